@@ -1,0 +1,17 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The pointer as the platform reports it for one frame, in screen pixels of the game's screen
+/// (origin bottom-left, y up, like the engine's screen space). The window maps the mouse to it;
+/// tests set it directly.
+/// </summary>
+public struct PointerState
+{
+    public Vector2 Position;
+    /// <summary>Whether the primary button (or a touch) is held.</summary>
+    public bool Pressed;
+    /// <summary>False when the pointer is outside the screen or no pointer exists.</summary>
+    public bool Present;
+}

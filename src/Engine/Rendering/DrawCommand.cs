@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>What one draw command paints.</summary>
+public enum DrawKind : byte
+{
+    /// <summary>A quad, filled with <see cref="DrawCommand.Tint"/> or textured and tinted.</summary>
+    Quad,
+    /// <summary>A line of text at <see cref="DrawCommand.FontSize"/> pixels.</summary>
+    Text,
+}
+
+/// <summary>
+/// One item of a frame's draw list, in screen pixels (origin top-left, y down).
+/// The engine fills these from cameras, sprites and UI; a renderer only paints them in order.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    /// <summary>Centre of the quad, or the top-left corner of the text box.</summary>
+    public Vector2 Position;
+    /// <summary>Size of the quad in pixels (for text: the layout box).</summary>
+    public Vector2 Size;
+    /// <summary>Rotation in degrees, clockwise on screen, around <see cref="Position"/>.</summary>
+    public float RotationDegrees;
+    public Color Tint;
+    /// <summary>Texture to sample for a quad, or none for a flat colour.</summary>
+    public Texture2D? Texture;
+    /// <summary>Source rectangle inside the texture in pixels (x, y, w, h); zero size means the whole texture.</summary>
+    public Vector4 Source;
+    public string? Text;
+    public float FontSize;
+    /// <summary>Text alignment inside the box: 0 left, 1 centre, 2 right.</summary>
+    public byte Alignment;
+}
