@@ -1,0 +1,55 @@
+using Engine;
+
+namespace Desktop;
+
+/// <summary>The desktop executable: plays a game's content folder in a window or headless.</summary>
+public static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitErrorLogged = 1;
+    public const int ExitBadUsage = 2;
+
+    public static int Main(string[] args)
+    {
+        LaunchOptions options;
+        string contentPath;
+        try
+        {
+            options = CommandLine.Parse(args);
+            if (options.ShowHelp)
+            {
+                Console.Out.WriteLine(CommandLine.Usage);
+                return ExitOk;
+            }
+            contentPath = ContentLocator.Resolve(options.ContentPath);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return ExitBadUsage;
+        }
+
+        Play(options, contentPath);
+        return EngineLog.ErrorCount > 0 ? ExitErrorLogged : ExitOk;
+    }
+
+    private static void Play(LaunchOptions options, string contentPath)
+    {
+        if (options.Headless)
+        {
+            using var runner = new GameRunner(options, contentPath, new NullRenderer());
+            if (runner.Boot()) HeadlessDriver.Run(runner, options.Frames);
+            return;
+        }
+
+        using var window = DesktopWindow.Open(options.ScreenWidth, options.ScreenHeight);
+        if (window is null) return;
+        using (var runner = new GameRunner(options, contentPath, window.Renderer))
+        {
+            if (runner.Boot()) window.Run(runner, options.Frames);
+        }
+        if (options.ScreenshotPath is { } path && !window.Renderer.SaveScreenshot(path))
+            EngineLog.Error($"cannot write the screenshot to {Path.GetFullPath(path)}");
+    }
+}

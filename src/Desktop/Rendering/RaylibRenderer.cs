@@ -1,0 +1,135 @@
+using System.Numerics;
+using Engine;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Desktop;
+
+/// <summary>
+/// Paints the engine's draw list with raylib into a render texture of the game's own screen size,
+/// which the window then shows scaled. Needs an open raylib window.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private const float LineHeight = 1.15f;
+    // A sweep of destroyed textures walks the whole cache: twice a second is plenty.
+    private const int FramesBetweenSweeps = 30;
+
+    private readonly TextureCache _textures = new();
+    private readonly Utf8TextCache _text = new();
+    private readonly Font _font;
+    private RenderTexture2D _target;
+    private int _framesSinceSweep;
+
+    public RaylibRenderer()
+    {
+        _font = TextFont.Load();
+    }
+
+    /// <summary>The last frame, upside down as OpenGL stores it; none before the first frame.</summary>
+    public RenderTexture2D Target => _target;
+
+    public bool HasFrame => _target.Id != 0;
+
+    public void Render(DrawList frame, int screenWidth, int screenHeight)
+    {
+        EnsureTarget(screenWidth, screenHeight);
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(ToRaylib(frame.ClearColor));
+        foreach (ref readonly var command in frame.Items)
+        {
+            if (command.Kind == DrawKind.Quad) DrawQuad(command);
+            else DrawText(command);
+        }
+        Raylib.EndTextureMode();
+
+        if (++_framesSinceSweep >= FramesBetweenSweeps)
+        {
+            _framesSinceSweep = 0;
+            _textures.ReleaseDestroyed();
+        }
+    }
+
+    /// <summary>Writes the last frame to <paramref name="path"/> as a PNG at the game's screen size.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (!HasFrame) return false;
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (directory is not null) Directory.CreateDirectory(directory);
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        var written = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        return written;
+    }
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = default;
+        TextFont.Unload(_font);
+    }
+
+    private void EnsureTarget(int width, int height)
+    {
+        if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height) return;
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+    }
+
+    private void DrawQuad(in DrawCommand command)
+    {
+        var size = command.Size;
+        if (size.X == 0 || size.Y == 0) return;
+        var tint = ToRaylib(command.Tint);
+        if (command.Texture is null)
+        {
+            var flat = new Rectangle(command.Position.X, command.Position.Y, MathF.Abs(size.X), MathF.Abs(size.Y));
+            Raylib.DrawRectanglePro(flat, Vector2.Abs(size) / 2, command.RotationDegrees, tint);
+            return;
+        }
+
+        var texture = _textures.Get(command.Texture);
+        if (texture.Id == 0) return;
+        var source = command.Source;
+        if (source.Z == 0 || source.W == 0) source = new Vector4(0, 0, texture.Width, texture.Height);
+        // raylib mirrors on a negative source side, not on a negative destination.
+        if (size.X < 0) source.Z = -source.Z;
+        if (size.Y < 0) source.W = -source.W;
+        var dest = new Rectangle(command.Position.X, command.Position.Y, MathF.Abs(size.X), MathF.Abs(size.Y));
+        Raylib.DrawTexturePro(texture, new Rectangle(source.X, source.Y, source.Z, source.W), dest,
+            new Vector2(dest.Width, dest.Height) / 2, command.RotationDegrees, tint);
+    }
+
+    private void DrawText(in DrawCommand command)
+    {
+        if (string.IsNullOrEmpty(command.Text) || command.FontSize <= 0) return;
+        var lines = _text.Get(command.Text);
+        var tint = ToRaylib(command.Tint);
+        var y = command.Position.Y;
+        fixed (byte* start = lines)
+        {
+            var line = 0;
+            while (line < lines.Length)
+            {
+                var end = Array.IndexOf(lines, (byte)0, line);
+                var text = (sbyte*)(start + line);
+                var x = command.Position.X;
+                if (command.Alignment != 0)
+                {
+                    var width = Raylib.MeasureTextEx(_font, text, command.FontSize, 0).X;
+                    x += (command.Size.X - width) * (command.Alignment == 1 ? 0.5f : 1f);
+                }
+                Raylib.DrawTextEx(_font, text, new Vector2(x, y), command.FontSize, 0, tint);
+                y += command.FontSize * LineHeight;
+                line = end + 1;
+            }
+        }
+    }
+
+    private static RlColor ToRaylib(Engine.Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    private static byte ToByte(float component) => (byte)MathF.Round(Math.Clamp(component, 0f, 1f) * 255f);
+}

@@ -1,0 +1,60 @@
+using Engine;
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Desktop;
+
+/// <summary>
+/// The GPU copies of the engine's textures: each PNG is decoded and uploaded the first time it is
+/// painted and kept until its engine texture is destroyed.
+/// </summary>
+public sealed class TextureCache : IDisposable
+{
+    // Keyed by the engine object itself: two textures with equal bytes are still two assets.
+    private readonly Dictionary<Engine.Texture2D, RlTexture> _uploaded = new(ReferenceEqualityComparer.Instance);
+
+    public int Count => _uploaded.Count;
+
+    /// <summary>The uploaded texture, or one with <c>Id</c> 0 when the image cannot be decoded (logged once).</summary>
+    public RlTexture Get(Engine.Texture2D texture)
+    {
+        if (!_uploaded.TryGetValue(texture, out var uploaded))
+        {
+            uploaded = Upload(texture);
+            _uploaded.Add(texture, uploaded);
+        }
+        return uploaded;
+    }
+
+    /// <summary>Frees the GPU copies of textures the engine has destroyed.</summary>
+    public void ReleaseDestroyed()
+    {
+        foreach (var (texture, uploaded) in _uploaded)
+        {
+            if (!texture.IsDestroyed) continue;
+            if (uploaded.Id != 0) Raylib.UnloadTexture(uploaded);
+            _uploaded.Remove(texture);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var uploaded in _uploaded.Values)
+            if (uploaded.Id != 0) Raylib.UnloadTexture(uploaded);
+        _uploaded.Clear();
+    }
+
+    private static RlTexture Upload(Engine.Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromMemory(".png", texture.Encoded);
+        if (!Raylib.IsImageValid(image))
+        {
+            EngineLog.Error($"texture cannot be decoded. name:{texture.name}");
+            return default;
+        }
+        var uploaded = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
+        return uploaded;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>Reads the executable's arguments into <see cref="LaunchOptions"/>.</summary>
+public static class CommandLine
+{
+    /// <summary>Largest screen side accepted by <c>--size</c>; the game is rendered into a texture that big.</summary>
+    public const int MaxScreenSide = 8192;
+
+    public const string Usage =
+        """
+        usage: Desktop [CONTENT] [--headless] [--frames N] [--screenshot FILE] [--size WxH]
+                       [--safe-area X,Y,W,H] [--args A,B,...]
+
+          CONTENT              the game's content folder (default: the sample game in game/)
+          --headless           run without a window
+          --frames N           stop after N frames
+          --screenshot FILE    write a PNG of the last frame (needs the window)
+          --size WxH           the screen size the game sees (default 720x1280)
+          --safe-area X,Y,W,H  the screen's safe area in pixels from the bottom-left corner
+          --args A,B,...       the launch arguments handed to the game
+          --help               print this text
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; throws <see cref="UsageException"/> naming the first problem.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        var seen = new HashSet<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith('-'))
+            {
+                if (options.ContentPath is not null) throw new UsageException($"more than one content folder: '{options.ContentPath}' and '{arg}'");
+                options = options with { ContentPath = arg };
+                continue;
+            }
+            if (!seen.Add(arg)) throw new UsageException($"{arg} given twice");
+            options = arg switch
+            {
+                "--help" or "-h" => options with { ShowHelp = true },
+                "--headless" => options with { Headless = true },
+                "--frames" => options with { Frames = ParseFrames(Value(args, ref i)) },
+                "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
+                "--size" => ParseSize(options, Value(args, ref i)),
+                "--safe-area" => options with { SafeArea = ParseSafeArea(Value(args, ref i)) },
+                "--args" => options with { Arguments = ParseArguments(Value(args, ref i)) },
+                _ => throw new UsageException($"unknown option {arg}"),
+            };
+        }
+
+        if (options.Headless && options.ScreenshotPath is not null)
+            throw new UsageException("--screenshot needs the window; it cannot be used with --headless");
+        if (options.SafeArea is { } area) CheckInsideScreen(area, options);
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        var option = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new UsageException($"{option} needs a value");
+        return args[++i];
+    }
+
+    private static int ParseFrames(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+            throw new UsageException($"--frames wants a whole number of at least 1, not '{text}'");
+        return frames;
+    }
+
+    private static LaunchOptions ParseSize(LaunchOptions options, string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2
+            || !TryParseSide(parts[0], out var width)
+            || !TryParseSide(parts[1], out var height))
+            throw new UsageException($"--size wants WIDTHxHEIGHT in pixels (1 to {MaxScreenSide}), like 720x1280, not '{text}'");
+        return options with { ScreenWidth = width, ScreenHeight = height };
+    }
+
+    private static bool TryParseSide(string text, out int side) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out side) && side is >= 1 and <= MaxScreenSide;
+
+    private static SafeArea ParseSafeArea(string text)
+    {
+        var parts = text.Split(',');
+        var values = new float[4];
+        var valid = parts.Length == 4;
+        for (var i = 0; valid && i < 4; i++)
+            valid = float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) && float.IsFinite(values[i]);
+        if (!valid) throw new UsageException($"--safe-area wants four numbers X,Y,W,H, not '{text}'");
+        return new SafeArea(values[0], values[1], values[2], values[3]);
+    }
+
+    private static void CheckInsideScreen(SafeArea area, LaunchOptions options)
+    {
+        if (area.X < 0 || area.Y < 0 || area.Width <= 0 || area.Height <= 0
+            || area.X + area.Width > options.ScreenWidth || area.Y + area.Height > options.ScreenHeight)
+            throw new UsageException(
+                $"--safe-area {area.X},{area.Y},{area.Width},{area.Height} is not inside the {options.ScreenWidth}x{options.ScreenHeight} screen");
+    }
+
+    private static string[] ParseArguments(string text) => text.Length == 0 ? [] : text.Split(',');
+}

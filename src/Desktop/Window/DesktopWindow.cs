@@ -1,0 +1,93 @@
+using System.Numerics;
+using Engine;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>
+/// The portrait raylib window. The game renders at its own screen size into a texture, which the
+/// window shows scaled to fit; the mouse is mapped back to the game's screen pixels.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    public const string Title = "Game host";
+    // A frame that took longer (a dragged window, a breakpoint) counts as this long, so the game
+    // does not jump ahead by seconds.
+    private const float MaxFrameTime = 0.25f;
+
+    private readonly int _screenWidth;
+    private readonly int _screenHeight;
+
+    private DesktopWindow(int screenWidth, int screenHeight)
+    {
+        _screenWidth = screenWidth;
+        _screenHeight = screenHeight;
+        Renderer = new RaylibRenderer();
+    }
+
+    public RaylibRenderer Renderer { get; }
+
+    /// <summary>Opens the window for a game screen of the given size; none (with the reason logged) when no window can be opened.</summary>
+    public static DesktopWindow? Open(int screenWidth, int screenHeight)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var (width, height) = WindowLayout.FitWindow(screenWidth, screenHeight, 0, 0);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            EngineLog.Error("cannot open a window (is there a display?); use --headless to run without one");
+            return null;
+        }
+        FitToMonitor(screenWidth, screenHeight);
+        Raylib.SetTargetFPS(HeadlessDriver.FramesPerSecond);
+        return new DesktopWindow(screenWidth, screenHeight);
+    }
+
+    /// <summary>Steps <paramref name="runner"/> once a displayed frame until the window closes, the runner stops or <paramref name="frames"/> have run.</summary>
+    public void Run(GameRunner runner, int? frames)
+    {
+        for (var frame = 0; (frames is null || frame < frames) && !Raylib.WindowShouldClose(); frame++)
+        {
+            var layout = new WindowLayout(_screenWidth, _screenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            runner.Pointer = layout.ToPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+            // raylib reports no frame time before the first displayed frame.
+            var deltaTime = frame == 0 ? 1f / HeadlessDriver.FramesPerSecond : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            if (!runner.Step(deltaTime)) break;
+            Present(layout);
+        }
+    }
+
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void Present(WindowLayout layout)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (Renderer.HasFrame)
+        {
+            var texture = Renderer.Target.Texture;
+            var dest = layout.Destination;
+            // The render texture is stored upside down: a negative source height flips it back.
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
+                new Rectangle(dest.X, dest.Y, dest.Z, dest.W), Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+        // Whatever is drawn here, after the game, lies over it in window pixels (an error screen, for one).
+        Raylib.EndDrawing();
+    }
+
+    private static void FitToMonitor(int screenWidth, int screenHeight)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var monitorWidth = Raylib.GetMonitorWidth(monitor);
+        var monitorHeight = Raylib.GetMonitorHeight(monitor);
+        var (width, height) = WindowLayout.FitWindow(screenWidth, screenHeight, monitorWidth, monitorHeight);
+        Raylib.SetWindowSize(width, height);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (monitorWidth - width) / 2), (int)origin.Y + Math.Max(0, (monitorHeight - height) / 2));
+    }
+}

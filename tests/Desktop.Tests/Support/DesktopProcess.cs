@@ -1,0 +1,40 @@
+using System.Diagnostics;
+
+namespace GameHost.Desktop.Tests;
+
+/// <summary>Runs the built Desktop executable with <c>dotnet</c> and collects what it printed.</summary>
+public static class DesktopProcess
+{
+    // A guard against a hung run, not a measurement.
+    private static readonly TimeSpan _limit = TimeSpan.FromMinutes(2);
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr)
+    {
+        public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}";
+    }
+
+    public static Result Run(IEnumerable<string> args, string? display = null, string? workingDirectory = null)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
+        foreach (var arg in args) info.ArgumentList.Add(arg);
+        if (display is null) info.Environment.Remove("DISPLAY");
+        else info.Environment["DISPLAY"] = display;
+
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(_limit))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Desktop {string.Join(' ', args)} did not finish within {_limit}");
+        }
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+}

@@ -1,0 +1,15 @@
+namespace GameHost.Desktop.Tests;
+
+/// <summary>
+/// A test that needs a display: runs when DISPLAY is set or Xvfb is on PATH, and is skipped otherwise,
+/// except under CI (CI=true), where a missing display fails the test instead of hiding it.
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public const string SkipReason = "no display and no Xvfb (apt-get install xvfb libgl1-mesa-dri)";
+
+    public WindowFactAttribute()
+    {
+        if (!TestDisplay.Available && !TestDisplay.RunningInCi) Skip = SkipReason;
+    }
+}
