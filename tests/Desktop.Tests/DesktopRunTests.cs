@@ -1,0 +1,46 @@
+namespace GameHost.Desktop.Tests;
+
+/// <summary>Runs of the built executable, headless.</summary>
+public class DesktopRunTests
+{
+    [Fact]
+    public void AHeadlessRunOfTheSampleGameStopsAfterItsFramesWithExitCodeZero()
+    {
+        var run = DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "30"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("[error]", run.Stdout);
+        Assert.Equal("", run.Stderr);
+    }
+
+    [Fact]
+    public void WithoutAContentFolderItPlaysTheSampleGameOfTheRepositoryItIsRunIn()
+    {
+        var run = DesktopProcess.Run(["--headless", "--frames", "1"], workingDirectory: Path.Combine(Repository.Root, "src"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+    }
+
+    [Theory]
+    [InlineData("unknown option --fast", "--headless", "--fast")]
+    [InlineData("--frames wants a whole number", "--headless", "--frames", "many")]
+    [InlineData("content folder not found", "/no/such/game", "--headless")]
+    public void BadUsageAndMissingContentExitWithCodeTwoAndSayWhyOnStderr(string message, params string[] args)
+    {
+        var run = DesktopProcess.Run(args);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(message, run.Stderr);
+        Assert.Contains("usage: Desktop", run.Stderr);
+        Assert.Equal("", run.Stdout);
+    }
+
+    [Fact]
+    public void HelpPrintsTheUsageAndSucceeds()
+    {
+        var run = DesktopProcess.Run(["--help"]);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("--safe-area X,Y,W,H", run.Stdout);
+    }
+}
