@@ -1,0 +1,33 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Engine;
+
+/// <summary>
+/// The <c>catalog.json</c> of a content archive:
+/// <c>{ "version": 1, "entries": [ { "address": "...", "type": "...", "labels": ["..."] } ] }</c>.
+/// The files themselves are stored under <c>content/</c> + address, so no address can clash with the catalog.
+/// </summary>
+internal sealed class ArchiveCatalog
+{
+    public const string FileName = "catalog.json";
+    public const string ContentFolder = "content/";
+    public const int CurrentVersion = 1;
+
+    [JsonPropertyName("version")] public int Version { get; set; }
+    [JsonPropertyName("entries")] public List<Item> Entries { get; set; } = [];
+
+    public sealed class Item
+    {
+        [JsonPropertyName("address")] public string Address { get; set; } = "";
+        [JsonPropertyName("type")] public string Type { get; set; } = "";
+        [JsonPropertyName("labels")] public List<string> Labels { get; set; } = [];
+    }
+
+    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
+
+    public static ArchiveCatalog FromJson(Stream json) =>
+        JsonSerializer.Deserialize<ArchiveCatalog>(json, Options) ?? throw new JsonException("the catalog is null");
+
+    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+}

@@ -1,0 +1,93 @@
+using System.IO.Compression;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// Content served from one archive written by <see cref="ArchiveWriter"/>. The archive is opened and
+/// its catalog checked when the provider is made; reads are serialised, since a zip is one stream.
+/// </summary>
+public sealed class ArchiveContentProvider : IContentProvider, IDisposable
+{
+    private readonly ZipArchive _zip;
+    private readonly Dictionary<string, ZipArchiveEntry> _files = new(StringComparer.Ordinal);
+
+    /// <exception cref="InvalidDataException">The file is not a readable archive or its catalog is damaged; the message names the archive.</exception>
+    /// <exception cref="FileNotFoundException">There is no such file.</exception>
+    public ArchiveContentProvider(string path)
+    {
+        Name = Path.GetFullPath(path);
+        if (!File.Exists(Name)) throw new FileNotFoundException($"content archive not found: {Name}", Name);
+        try
+        {
+            _zip = ZipFile.OpenRead(Name);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"content archive {Name} is damaged: {e.Message}", e);
+        }
+        try
+        {
+            Entries = ReadCatalog();
+        }
+        catch
+        {
+            _zip.Dispose();
+            throw;
+        }
+    }
+
+    public string Name { get; }
+
+    public IReadOnlyList<ContentEntry> Entries { get; }
+
+    public byte[] Read(string address)
+    {
+        if (!_files.TryGetValue(address, out var file)) throw new FileNotFoundException($"no file \"{address}\" in content archive {Name}");
+        lock (_zip)
+        {
+            try
+            {
+                using var stream = file.Open();
+                var bytes = new MemoryStream(checked((int)file.Length));
+                stream.CopyTo(bytes);
+                return bytes.ToArray();
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                throw new InvalidDataException($"asset \"{address}\" in content archive {Name} is damaged: {e.Message}", e);
+            }
+        }
+    }
+
+    public void Dispose() => _zip.Dispose();
+
+    private List<ContentEntry> ReadCatalog()
+    {
+        var catalogFile = _zip.GetEntry(ArchiveCatalog.FileName)
+            ?? throw new InvalidDataException($"content archive {Name} has no {ArchiveCatalog.FileName}");
+        ArchiveCatalog catalog;
+        try
+        {
+            using var stream = catalogFile.Open();
+            catalog = ArchiveCatalog.FromJson(stream);
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException)
+        {
+            throw new InvalidDataException($"content archive {Name}: {ArchiveCatalog.FileName} is damaged: {e.Message}", e);
+        }
+        if (catalog.Version != ArchiveCatalog.CurrentVersion)
+            throw new InvalidDataException($"content archive {Name}: catalog version {catalog.Version} is not {ArchiveCatalog.CurrentVersion}");
+
+        var entries = new List<ContentEntry>(catalog.Entries.Count);
+        foreach (var item in catalog.Entries.OrderBy(i => i.Address, StringComparer.Ordinal))
+        {
+            var file = _zip.GetEntry(ArchiveCatalog.ContentFolder + item.Address)
+                ?? throw new InvalidDataException($"content archive {Name}: the catalog lists \"{item.Address}\" but the archive has no such file");
+            if (!_files.TryAdd(item.Address, file))
+                throw new InvalidDataException($"content archive {Name}: the catalog lists \"{item.Address}\" twice");
+            entries.Add(new ContentEntry(item.Address, item.Labels, item.Type));
+        }
+        return entries;
+    }
+}

@@ -1,0 +1,45 @@
+using System.IO.Compression;
+
+namespace Engine;
+
+/// <summary>Writes a content archive that <see cref="ArchiveContentProvider"/> reads.</summary>
+public static class ArchiveWriter
+{
+    /// <summary>
+    /// Writes <paramref name="entries"/> and their catalog to <paramref name="archivePath"/>, replacing
+    /// the file only once the whole archive is written. <paramref name="typeOf"/> names each entry's
+    /// asset type for the catalog (<see cref="AssetStore.AssetTypeOf"/> of the store that serves the content).
+    /// </summary>
+    /// <exception cref="ArgumentException">An address is empty or appears twice.</exception>
+    public static void Write(string archivePath, IEnumerable<ArchiveEntry> entries, Func<string, byte[], Type> typeOf)
+    {
+        var sorted = entries.OrderBy(e => e.Address, StringComparer.Ordinal).ToList();
+        var catalog = new ArchiveCatalog { Version = ArchiveCatalog.CurrentVersion };
+        for (var i = 0; i < sorted.Count; i++)
+        {
+            var entry = sorted[i];
+            if (entry.Address.Length == 0) throw new ArgumentException("an archive entry has an empty address", nameof(entries));
+            if (i > 0 && sorted[i - 1].Address == entry.Address)
+                throw new ArgumentException($"the address \"{entry.Address}\" appears twice", nameof(entries));
+            catalog.Entries.Add(new ArchiveCatalog.Item
+            {
+                Address = entry.Address,
+                Type = typeOf(entry.Address, entry.Bytes).FullName ?? "",
+                Labels = [.. entry.Labels],
+            });
+        }
+
+        var temporary = archivePath + ".tmp";
+        using (var zip = ZipFile.Open(temporary, ZipArchiveMode.Create))
+        {
+            foreach (var entry in sorted)
+            {
+                using var stream = zip.CreateEntry(ArchiveCatalog.ContentFolder + entry.Address, CompressionLevel.Optimal).Open();
+                stream.Write(entry.Bytes);
+            }
+            using var catalogStream = zip.CreateEntry(ArchiveCatalog.FileName).Open();
+            catalogStream.Write(catalog.ToJson());
+        }
+        File.Move(temporary, archivePath, overwrite: true);
+    }
+}

@@ -1,0 +1,91 @@
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// The content folder's <c>content.json</c>: the scene the executable boots and label patterns, e.g.
+/// <c>{ "firstScene": "scenes/main.scene.json", "labels": { "ui": ["ui/**/*.png"] } }</c>.
+/// Every file under <c>lua/</c> carries the label "lua" whatever the manifest says.
+/// </summary>
+public sealed class ContentManifest
+{
+    /// <summary>The manifest's address at the content root.</summary>
+    public const string Address = "content.json";
+
+    /// <summary>The label of every script.</summary>
+    public const string LuaLabel = "lua";
+
+    private readonly (string Label, ContentGlob Glob)[] _globs;
+
+    private ContentManifest(string? firstScene, IReadOnlyDictionary<string, IReadOnlyList<string>> labels)
+    {
+        FirstScene = firstScene;
+        Labels = labels;
+        _globs = labels.SelectMany(l => l.Value.Select(p => (l.Key, new ContentGlob(p)))).ToArray();
+    }
+
+    /// <summary>The address of the scene to boot, or null when the content has no scene.</summary>
+    public string? FirstScene { get; }
+
+    /// <summary>Label → address patterns, as written in the manifest.</summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<string>> Labels { get; }
+
+    /// <summary>
+    /// Reads the manifest of <paramref name="content"/>; without a <c>content.json</c> the first scene
+    /// is the first <c>*.scene.json</c> by address. Throws <see cref="InvalidDataException"/> naming the
+    /// file for bad JSON or a first scene that is not in the content.
+    /// </summary>
+    public static ContentManifest Read(IContentProvider content)
+    {
+        var addresses = content.Entries.Select(e => e.Address).ToList();
+        var bytes = addresses.Contains(Address) ? content.Read(Address) : null;
+        return Parse(bytes, addresses, $"{content.Name}/{Address}");
+    }
+
+    internal static ContentManifest Parse(byte[]? json, IReadOnlyList<string> addresses, string fileName)
+    {
+        string? firstScene = null;
+        var labels = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
+        if (json is not null)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(json);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the root must be an object");
+                foreach (var property in doc.RootElement.EnumerateObject())
+                {
+                    switch (property.Name)
+                    {
+                        case "firstScene":
+                            firstScene = property.Value.GetString();
+                            break;
+                        case "labels":
+                            foreach (var label in property.Value.EnumerateObject())
+                                labels[label.Name] = label.Value.EnumerateArray().Select(p => p.GetString() ?? "").ToArray();
+                            break;
+                    }
+                }
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or InvalidDataException)
+            {
+                throw new InvalidDataException($"{fileName}: {e.Message}", e);
+            }
+            if (firstScene is not null && !addresses.Contains(firstScene))
+                throw new InvalidDataException($"{fileName}: firstScene \"{firstScene}\" is not in the content");
+        }
+        firstScene ??= addresses.Where(a => a.EndsWith(".scene.json", StringComparison.Ordinal)).Order(StringComparer.Ordinal).FirstOrDefault();
+        return new ContentManifest(firstScene, labels);
+    }
+
+    /// <summary>The labels of the file at <paramref name="address"/>: "lua" under <c>lua/</c>, then the manifest's in order.</summary>
+    public IReadOnlyList<string> LabelsOf(string address)
+    {
+        var result = new List<string>();
+        if (address.StartsWith(LuaLabel + "/", StringComparison.Ordinal)) result.Add(LuaLabel);
+        foreach (var (label, glob) in _globs)
+        {
+            if (glob.IsMatch(address) && !result.Contains(label)) result.Add(label);
+        }
+        return result;
+    }
+}
