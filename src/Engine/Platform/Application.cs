@@ -1,0 +1,56 @@
+namespace Engine;
+
+/// <summary>
+/// Facts about the running game: its name and version, the platform, where it may store data,
+/// and the frame rate it asks for. The host calls <see cref="Configure"/> once at boot.
+/// </summary>
+public static class Application
+{
+    /// <summary>The platform the host is running on.</summary>
+    public static RuntimePlatform platform { get; } = DetectPlatform();
+
+    /// <summary>True on phones and tablets.</summary>
+    public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    /// <summary>The game's name; also the name of its data folder.</summary>
+    public static string productName { get; private set; } = "GameHost";
+
+    /// <summary>The game's version text.</summary>
+    public static string version { get; private set; } = "0.0.0";
+
+    /// <summary>
+    /// The per-user folder where the game keeps data between runs (saves, settings):
+    /// the local application data folder followed by <see cref="productName"/>. It is created when first written.
+    /// </summary>
+    public static string persistentDataPath =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), productName);
+
+    /// <summary>The frame rate the game asks for; -1 (the default) leaves it to the host.</summary>
+    public static int targetFrameRate { get; set; } = -1;
+
+    /// <summary>
+    /// Names the game and its version. The name becomes a folder name, so it must be a single
+    /// path segment. Settings already opened under the previous name are dropped.
+    /// </summary>
+    public static void Configure(string productName, string version)
+    {
+        ArgumentNullException.ThrowIfNull(productName);
+        ArgumentNullException.ThrowIfNull(version);
+        if (productName.Trim().Length == 0 || productName is "." or ".." ||
+            productName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || productName.Contains('/') || productName.Contains('\\'))
+            throw new ArgumentException($"product name '{productName}' cannot be a folder name", nameof(productName));
+        Application.productName = productName;
+        Application.version = version;
+        PlayerPrefs.Reopen();
+    }
+
+    private static RuntimePlatform DetectPlatform()
+    {
+        if (OperatingSystem.IsAndroid()) return RuntimePlatform.Android;
+        if (OperatingSystem.IsIOS()) return RuntimePlatform.IPhonePlayer;
+        if (OperatingSystem.IsWindows()) return RuntimePlatform.WindowsPlayer;
+        if (OperatingSystem.IsMacOS()) return RuntimePlatform.OSXPlayer;
+        if (OperatingSystem.IsLinux()) return RuntimePlatform.LinuxPlayer;
+        return RuntimePlatform.Other;
+    }
+}
