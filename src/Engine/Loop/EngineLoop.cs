@@ -1,0 +1,316 @@
+namespace Engine;
+
+/// <summary>
+/// Owns the world (scenes, objects, behaviours, stepped tasks) and runs its frames. Creating a loop makes
+/// it <see cref="Current"/> and replaces the previous world: objects of an earlier loop stay with that
+/// loop and are no longer found, stepped or drawn, and the statics (<see cref="Time"/>, <see cref="Screen"/>,
+/// <see cref="GameObject.Find"/>) read the new loop. Tests make a new loop per test.
+/// </summary>
+/// <remarks>
+/// One <see cref="Step"/>: main-thread work → systems' PreUpdate (pointer events) → Start of behaviours due
+/// to start → fixed steps → Update → stepped tasks → LateUpdate → systems' PostLateUpdate (animations) →
+/// deferred destruction → systems' Draw → renderer → end-of-frame tasks. Behaviours run in creation
+/// order, over a snapshot taken after PreUpdate: what is added later in the frame runs from the next frame.
+/// A steady frame allocates nothing.
+/// </remarks>
+public sealed class EngineLoop
+{
+    private readonly IRenderer _renderer;
+    private readonly List<Behaviour> _behaviours = [];
+    private readonly List<GameObject> _objects = [];
+    private readonly List<EngineObject> _pendingDestroy = [];
+    private Behaviour[] _snapshot = new Behaviour[64];
+    private int _snapshotCount;
+    private IFrameSystem[] _systems = [];
+    private bool _stepping;
+    private bool _anyDestroyed;
+    private int _lifecycleSuspended;
+
+    /// <summary>Creates a world with an empty active scene and makes it <see cref="Current"/>.</summary>
+    public EngineLoop(IRenderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        _renderer = renderer;
+        Clock = new FrameClock();
+        Tasks = new TaskRunner(Clock);
+        Current = this;
+        Scenes = new SceneManager(this);
+    }
+
+    /// <summary>The loop whose world the engine's statics read; the most recently created one.</summary>
+    public static EngineLoop? Current { get; private set; }
+
+    /// <summary>Work that background threads hand to the main thread; drained at the start of each step.</summary>
+    public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>The loaded scenes.</summary>
+    public SceneManager Scenes { get; }
+
+    /// <summary>This frame's draw commands, rebuilt by the systems' Draw step and handed to the renderer.</summary>
+    public DrawList Frame { get; } = new();
+
+    /// <summary>The pointer as the platform reports it; set before each <see cref="Step"/>.</summary>
+    public PointerState Pointer { get; set; }
+
+    internal FrameClock Clock { get; }
+
+    internal ScreenMetrics ScreenMetrics { get; } = new();
+
+    internal TaskRunner Tasks { get; }
+
+    internal List<GameObject> Objects => _objects;
+
+    internal bool LifecycleSuspended => _lifecycleSuspended > 0;
+
+    /// <summary>Number of live behaviours in the world (destroyed ones leave at the end of their frame).</summary>
+    public int BehaviourCount => _behaviours.Count;
+
+    /// <summary>Adds a system; it runs after those added before it.</summary>
+    public void AddSystem(IFrameSystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        if (Array.IndexOf(_systems, system) >= 0) return;
+        _systems = [.. _systems, system];
+    }
+
+    public void RemoveSystem(IFrameSystem system) => _systems = Array.FindAll(_systems, s => s != system);
+
+    /// <summary>The first added system of type <typeparamref name="T"/>, or null.</summary>
+    public T? GetSystem<T>() where T : class, IFrameSystem
+    {
+        foreach (var s in _systems)
+        {
+            if (s is T match) return match;
+        }
+        return null;
+    }
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds (0 or more).</summary>
+    public void Step(float dt)
+    {
+        if (!(dt >= 0f) || !float.IsFinite(dt))
+            throw new ArgumentOutOfRangeException(nameof(dt), dt, "a frame lasts a finite number of seconds, 0 or more");
+        if (_stepping)
+            throw new InvalidOperationException("EngineLoop.Step was called during a frame; step the loop only from the platform's main loop");
+        _stepping = true;
+        try
+        {
+            Clock.BeginFrame(dt);
+            DrainMainThread();
+            for (var i = 0; i < _systems.Length; i++) RunSystem(_systems[i], SystemStep.PreUpdate);
+            TakeSnapshot();
+            RunStarts();
+            RunFixedSteps();
+            RunBehaviours(Behaviour.Callback.Update);
+            Tasks.ResumeFrame();
+            RunBehaviours(Behaviour.Callback.LateUpdate);
+            for (var i = 0; i < _systems.Length; i++) RunSystem(_systems[i], SystemStep.PostLateUpdate);
+            CarryOutDestruction();
+            Frame.Clear();
+            for (var i = 0; i < _systems.Length; i++) RunSystem(_systems[i], SystemStep.Draw);
+            _renderer.Render(Frame, ScreenMetrics.Width, ScreenMetrics.Height);
+            Tasks.ResumeEndOfFrame();
+        }
+        finally
+        {
+            Array.Clear(_snapshot, 0, _snapshotCount);
+            _snapshotCount = 0;
+            _stepping = false;
+        }
+    }
+
+    private void DrainMainThread()
+    {
+        while (true)
+        {
+            try
+            {
+                MainThread.Drain();
+                return;
+            }
+            catch (Exception e)
+            {
+                // Drain keeps the items after a failing one queued; go on with them.
+                EngineLog.Error($"main-thread work failed: {e}");
+            }
+        }
+    }
+
+    private enum SystemStep : byte { PreUpdate, PostLateUpdate, Draw }
+
+    private void RunSystem(IFrameSystem system, SystemStep step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case SystemStep.PreUpdate: system.PreUpdate(); break;
+                case SystemStep.PostLateUpdate: system.PostLateUpdate(); break;
+                case SystemStep.Draw: system.Draw(Frame); break;
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"{step} of {system.GetType().Name} failed: {e}");
+        }
+    }
+
+    private void TakeSnapshot()
+    {
+        if (_snapshot.Length < _behaviours.Count) _snapshot = new Behaviour[Math.Max(_behaviours.Count, _snapshot.Length * 2)];
+        _behaviours.CopyTo(_snapshot);
+        _snapshotCount = _behaviours.Count;
+    }
+
+    private void RunStarts()
+    {
+        for (var i = 0; i < _snapshotCount; i++)
+        {
+            var b = _snapshot[i];
+            if (b.NeedsStart) b.RunStart();
+        }
+    }
+
+    private void RunFixedSteps()
+    {
+        var steps = Clock.TakeFixedSteps();
+        for (var s = 0; s < steps; s++)
+        {
+            Clock.InFixedStep = true;
+            try
+            {
+                RunBehaviours(Behaviour.Callback.FixedUpdate);
+            }
+            finally
+            {
+                Clock.InFixedStep = false;
+            }
+            Clock.AdvanceFixedTime();
+        }
+    }
+
+    private void RunBehaviours(Behaviour.Callback callback)
+    {
+        for (var i = 0; i < _snapshotCount; i++)
+        {
+            var b = _snapshot[i];
+            if (b.Runs) b.Invoke(callback);
+        }
+    }
+
+    internal void Register(GameObject obj) => _objects.Add(obj);
+
+    internal void Register(Behaviour behaviour) => _behaviours.Add(behaviour);
+
+    internal void RequestDestroy(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case GameObject go:
+                if (go.DestroyRequested) return;
+                go.DestroyRequested = true;
+                break;
+            case Component c:
+                if (c.DestroyRequested) return;
+                c.DestroyRequested = true;
+                break;
+            default:
+                if (_pendingDestroy.Contains(obj)) return;
+                break;
+        }
+        _pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Carries out the destruction requested during the frame (and any requested while doing so).</summary>
+    private void CarryOutDestruction()
+    {
+        // Not a foreach: OnDestroy may request more destruction.
+        for (var i = 0; i < _pendingDestroy.Count; i++) DestroyNow(_pendingDestroy[i]);
+        _pendingDestroy.Clear();
+        if (!_anyDestroyed) return;
+        _anyDestroyed = false;
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _objects.RemoveAll(static o => o.IsDestroyed);
+    }
+
+    /// <summary>Destroys <paramref name="obj"/> at once: OnDisable of its behaviours, then OnDestroy, then it counts as absent.</summary>
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        _anyDestroyed = true;
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyHierarchy(go);
+                break;
+            case Component c:
+                DestroyComponent(c);
+                break;
+            default:
+                DestroyDetached(obj);
+                break;
+        }
+    }
+
+    private static void DestroyHierarchy(GameObject root)
+    {
+        var subtree = ListPool<GameObject>.Rent();
+        root.CollectSubtree(subtree);
+        foreach (var o in subtree) o.IsBeingDestroyed = true;
+        var components = ListPool<Component>.Rent();
+        foreach (var o in subtree) components.AddRange(o.Components);
+        foreach (var c in components)
+        {
+            if (c is Behaviour b) b.BeginDestroy();
+        }
+        foreach (var c in components)
+        {
+            if (c is Behaviour b) b.FinishDestroy();
+        }
+        root.transform.Detach();
+        foreach (var o in subtree)
+        {
+            // Components added by OnDisable / OnDestroy go down with their object.
+            foreach (var c in o.Components) c.IsDestroyed = true;
+            o.IsDestroyed = true;
+        }
+        ListPool<Component>.Return(components);
+        ListPool<GameObject>.Return(subtree);
+    }
+
+    private static void DestroyComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            b.BeginDestroy();
+            b.FinishDestroy();
+        }
+        if (c.IsAttached) c.gameObject.Components.Remove(c);
+        c.IsDestroyed = true;
+    }
+
+    /// <summary>Destroys an engine object that lives outside any scene (an asset) at once.</summary>
+    internal static void DestroyDetached(EngineObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        if (obj is DataAsset asset) asset.CarryOutDestroy();
+        obj.IsDestroyed = true;
+    }
+
+    /// <summary>Holds lifecycle callbacks back while many objects are created whose references must be complete before their first Awake.</summary>
+    internal void SuspendLifecycle() => _lifecycleSuspended++;
+
+    internal void ResumeLifecycle() => _lifecycleSuspended--;
+
+    /// <summary>
+    /// Destroys every object of every scene now, surviving objects included, in hierarchy order: the end
+    /// of the run. The loop can still be stepped afterwards (with an empty world).
+    /// </summary>
+    public void Shutdown()
+    {
+        if (_stepping) throw new InvalidOperationException("EngineLoop.Shutdown was called during a frame; call it after the last step");
+        Scenes.DestroyAll();
+        _pendingDestroy.Clear();
+        CarryOutDestruction();
+    }
+}

@@ -1,0 +1,301 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Position, rotation and scale of a <see cref="GameObject"/>, relative to its parent, and the object's
+/// place in the hierarchy. Every object has exactly one; it cannot be destroyed on its own.
+/// A subclass (for example a UI rectangle) replaces the plain transform when it is added with
+/// <see cref="GameObject.AddComponent{T}()"/>: local values, parent and children carry over.
+/// </summary>
+/// <remarks>
+/// Matrices follow System.Numerics (row vectors): a point maps to the world as
+/// <c>Vector3.Transform(p, localToWorldMatrix)</c>, and <c>local = scale * rotation * translation</c>.
+/// </remarks>
+public class Transform : Component
+{
+    private Transform? _parent;
+    private readonly List<Transform> _children = [];
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    /// <summary>The parent transform, or null for a root. Setting it keeps the world placement, like <c>SetParent(value)</c>.</summary>
+    public Transform? parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    /// <summary>The topmost transform of this hierarchy.</summary>
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int childCount => _children.Count;
+
+    /// <summary>The child at <paramref name="index"/>, in sibling order.</summary>
+    public Transform GetChild(int index)
+    {
+        if ((uint)index >= (uint)_children.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), $"child index {index} is out of range: '{OwnerName}' has {_children.Count} children");
+        return _children[index];
+    }
+
+    internal List<Transform> Children => _children;
+
+    /// <summary>This transform's index among its parent's children (or among its scene's roots).</summary>
+    public int GetSiblingIndex() => Siblings()?.IndexOf(this) ?? 0;
+
+    /// <summary>Moves this transform to <paramref name="index"/> among its siblings (clamped); sibling order is drawing order in UI.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        var siblings = Siblings();
+        if (siblings is null) return;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        OnTransformChanged();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    private List<Transform>? Siblings() => _parent?._children ?? (IsAttached ? gameObject.scene?.RootTransforms : null);
+
+    /// <summary>Finds a descendant by name, or by a path of names separated by "/" ("Panel/Button").</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var child in current._children)
+            {
+                if (!child.IsDestroyed && child.OwnerName == part) { next = child; break; }
+            }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>True when this transform is <paramref name="ancestor"/> or lies below it.</summary>
+    public bool IsChildOf(Transform ancestor)
+    {
+        for (var t = this; t is not null; t = t._parent)
+        {
+            if (t == ancestor) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Makes <paramref name="newParent"/> the parent, keeping the world placement.</summary>
+    public void SetParent(Transform? newParent) => SetParent(newParent, true);
+
+    /// <summary>
+    /// Makes <paramref name="newParent"/> the parent (null: a root of the object's scene). With
+    /// <paramref name="worldPositionStays"/> the world position, rotation and scale are kept and the local
+    /// values change; without it the local values are kept and the world placement follows the new parent.
+    /// </summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays)
+    {
+        if (newParent == _parent) return;
+        if (newParent is not null)
+        {
+            if (newParent.IsDestroyed)
+                throw new ArgumentException($"cannot parent '{OwnerName}' to '{newParent.OwnerName}': that object is destroyed", nameof(newParent));
+            if (newParent.IsChildOf(this))
+                throw new InvalidOperationException(
+                    $"cannot parent '{OwnerName}' to '{newParent.OwnerName}': it lies below '{OwnerName}'; move it out first");
+        }
+        Vector3 worldPosition = default, worldScale = default;
+        Quaternion worldRotation = default;
+        if (worldPositionStays)
+        {
+            worldPosition = position;
+            worldRotation = rotation;
+            worldScale = lossyScale;
+        }
+
+        var owner = gameObject;
+        if (_parent is not null) _parent._children.Remove(this);
+        else owner.scene?.RootTransforms.Remove(this);
+        _parent = newParent;
+        if (newParent is not null)
+        {
+            newParent._children.Add(this);
+            owner.MoveToScene(newParent.gameObject.scene);
+        }
+        else
+        {
+            owner.scene?.RootTransforms.Add(this);
+        }
+
+        if (worldPositionStays)
+        {
+            _localPosition = newParent is null ? worldPosition : newParent.InverseTransformPoint(worldPosition);
+            _localRotation = newParent is null ? worldRotation : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * worldRotation);
+            _localScale = newParent is null ? worldScale : SafeDivide(worldScale, newParent.lossyScale);
+        }
+        OnTransformChanged();
+        owner.RefreshActiveInHierarchy();
+    }
+
+    /// <summary>Position relative to the parent.</summary>
+    public virtual Vector3 localPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            OnTransformChanged();
+        }
+    }
+
+    /// <summary>Rotation relative to the parent. A zero quaternion is stored as identity; others are normalised.</summary>
+    public virtual Quaternion localRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = NormalizeRotation(value);
+            OnTransformChanged();
+        }
+    }
+
+    /// <summary>Scale relative to the parent.</summary>
+    public virtual Vector3 localScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            OnTransformChanged();
+        }
+    }
+
+    /// <summary>Rotation relative to the parent as Euler angles in degrees (applied Z, then X, then Y), each in [0, 360).</summary>
+    public Vector3 localEulerAngles
+    {
+        get => EulerAngles.FromQuaternion(localRotation);
+        set => localRotation = EulerAngles.ToQuaternion(value);
+    }
+
+    /// <summary>World position.</summary>
+    public Vector3 position
+    {
+        get => _parent is null ? localPosition : _parent.TransformPoint(localPosition);
+        set => localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quaternion rotation
+    {
+        get => _parent is null ? localRotation : _parent.rotation * localRotation;
+        set => localRotation = _parent is null ? value : Quaternion.Inverse(_parent.rotation) * value;
+    }
+
+    /// <summary>World rotation as Euler angles in degrees (applied Z, then X, then Y), each in [0, 360).</summary>
+    public Vector3 eulerAngles
+    {
+        get => EulerAngles.FromQuaternion(rotation);
+        set => rotation = EulerAngles.ToQuaternion(value);
+    }
+
+    /// <summary>World scale, as the product of the local scales up the hierarchy (exact without rotated, non-uniform parents).</summary>
+    public Vector3 lossyScale => _parent is null ? localScale : _parent.lossyScale * localScale;
+
+    /// <summary>The local x axis in world space.</summary>
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+
+    /// <summary>The local y axis in world space.</summary>
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    /// <summary>The local z axis in world space.</summary>
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+
+    /// <summary>Maps local points to the parent's space: scale, then rotation, then translation.</summary>
+    public Matrix4x4 localMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    /// <summary>Maps local points to world points.</summary>
+    public Matrix4x4 localToWorldMatrix => _parent is null ? localMatrix : localMatrix * _parent.localToWorldMatrix;
+
+    /// <summary>Maps world points to local points (zero when a scale on the way is zero).</summary>
+    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inverse) ? inverse : default;
+
+    /// <summary>Maps a point from this transform's space to world space.</summary>
+    public Vector3 TransformPoint(Vector3 point)
+    {
+        var inParent = Vector3.Transform(point * localScale, localRotation) + localPosition;
+        return _parent is null ? inParent : _parent.TransformPoint(inParent);
+    }
+
+    /// <summary>Maps a world point into this transform's space. A zero scale component maps to 0 on that axis.</summary>
+    public Vector3 InverseTransformPoint(Vector3 point)
+    {
+        var inParent = _parent is null ? point : _parent.InverseTransformPoint(point);
+        return SafeDivide(Vector3.Transform(inParent - localPosition, Quaternion.Inverse(localRotation)), localScale);
+    }
+
+    /// <summary>Rotates a direction from this transform's space to world space (scale is ignored).</summary>
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, rotation);
+
+    /// <summary>Rotates a world direction into this transform's space (scale is ignored).</summary>
+    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(rotation));
+
+    /// <summary>
+    /// Called after the local values, the parent or the sibling order changed. Subclasses that cache
+    /// layout mark it stale here; keep it cheap, it runs on every assignment.
+    /// </summary>
+    protected virtual void OnTransformChanged() { }
+
+    /// <summary>Takes over <paramref name="replaced"/>'s place: local values, parent link and children.</summary>
+    internal void TakePlaceOf(Transform replaced)
+    {
+        _localPosition = replaced._localPosition;
+        _localRotation = replaced._localRotation;
+        _localScale = replaced._localScale;
+        _parent = replaced._parent;
+        var siblings = replaced.Siblings();
+        if (siblings is not null)
+        {
+            var index = siblings.IndexOf(replaced);
+            if (index >= 0) siblings[index] = this;
+        }
+        _children.AddRange(replaced._children);
+        foreach (var child in _children) child._parent = this;
+        replaced._children.Clear();
+        replaced._parent = null;
+    }
+
+    /// <summary>Unlinks this transform from its parent or scene when its object is destroyed.</summary>
+    internal void Detach()
+    {
+        if (_parent is not null) _parent._children.Remove(this);
+        else if (IsAttached) gameObject.scene?.RootTransforms.Remove(this);
+        _parent = null;
+    }
+
+    /// <summary>Links a new root into its scene's root list.</summary>
+    internal void AttachAsRoot(Scene scene) => scene.RootTransforms.Add(this);
+
+    private static Quaternion NormalizeRotation(Quaternion q)
+    {
+        var lengthSquared = q.LengthSquared();
+        if (lengthSquared < 1e-12f || !float.IsFinite(lengthSquared)) return Quaternion.Identity;
+        return MathF.Abs(lengthSquared - 1f) < 1e-6f ? q : Quaternion.Normalize(q);
+    }
+
+    private static Vector3 SafeDivide(Vector3 value, Vector3 divisor) => new(
+        divisor.X == 0 ? 0 : value.X / divisor.X,
+        divisor.Y == 0 ? 0 : value.Y / divisor.Y,
+        divisor.Z == 0 ? 0 : value.Z / divisor.Z);
+}
