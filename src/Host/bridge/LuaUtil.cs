@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Game;
+
+/// <summary>
+/// Small helpers scripts call through <c>Host.LuaUtil</c>: identifiers, JSON strings, the device
+/// region, directories and the platform. Failures are raised as host errors, which scripts see as
+/// Lua errors they can catch with <c>pcall</c>.
+/// </summary>
+public static class LuaUtil
+{
+    /// <summary>Region number reported for the culture-independent (invariant) culture.</summary>
+    public const int InvariantGeoId = 244;
+
+    /// <summary>
+    /// Reads one JSON value: a JSON string gives its text with escapes resolved; JSON null and
+    /// unreadable text give nil; a number, boolean, object or array is an error.
+    /// </summary>
+    public static string? JsonParseString(string? raw)
+    {
+        if (raw is null) return null;
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(raw);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        using (doc)
+        {
+            return doc.RootElement.ValueKind switch
+            {
+                JsonValueKind.String => doc.RootElement.GetString(),
+                JsonValueKind.Null => null,
+                var kind => throw new InvalidCastException($"json value is {kind.ToString().ToLowerInvariant()}, not a string"),
+            };
+        }
+    }
+
+    /// <summary>
+    /// A new random identifier (version-4 UUID) as text in <paramref name="format"/>: "D" (the default,
+    /// also for nil or ""), "N", "B", "P" or "X", either case. Hexadecimal digits are lower case.
+    /// </summary>
+    public static string GuidString(string? format = null) => NewGuid().ToString(string.IsNullOrEmpty(format) ? "D" : format);
+
+    /// <summary>
+    /// Whether <paramref name="guid"/>, white space around it ignored, is an identifier written exactly in
+    /// <paramref name="format"/> (nil or "" means "D"). False for nil and for an unknown format.
+    /// </summary>
+    public static bool GuidIsValid(string? guid, string? format = null) =>
+        guid is not null && Guid.TryParseExact(guid.Trim(), string.IsNullOrEmpty(format) ? "D" : format, out _);
+
+    /// <summary>
+    /// A new random identifier as 16 bytes: the three leading fields each little-endian, then the
+    /// eight single bytes, so the version is the high half of byte 7 and the variant the top bits of byte 8.
+    /// </summary>
+    public static byte[] GuidBytes() => NewGuid().ToByteArray();
+
+    /// <summary>
+    /// The geographical location identifier of the current culture's region; 244 for the invariant
+    /// culture. A culture naming only a language has no region and is an error.
+    /// </summary>
+    public static int GetGeoID()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        if (culture.Name.Length == 0) return InvariantGeoId;
+        if (culture.IsNeutralCulture)
+            throw new ArgumentException($"culture {culture.Name} names no region");
+        return new RegionInfo(culture.Name).GeoId;
+    }
+
+    /// <summary>True when a file or a directory exists at <paramref name="path"/>.</summary>
+    public static bool ISExists(string path) => File.Exists(path) || Directory.Exists(path);
+
+    /// <summary>Creates the directory and every missing parent; an existing directory is left as it is.</summary>
+    public static void CreateDirectory(string path) => Directory.CreateDirectory(path);
+
+    /// <summary>Removes the directory, which must exist and be empty.</summary>
+    public static void RemoveDirectory(string path) => Directory.Delete(path, recursive: false);
+
+    /// <summary>Whether the host runs on iOS.</summary>
+    public static bool IsIosPlat() => OperatingSystem.IsIOS();
+
+    /// <summary>Whether the host runs on Android.</summary>
+    public static bool IsAndPlat() => OperatingSystem.IsAndroid();
+
+    /// <summary>
+    /// 16 random bytes laid out as a GUID's fields, with the version (0100 in the high bits of the
+    /// third field) and the RFC 4122 variant (10 in the high bits of the first single byte) set.
+    /// </summary>
+    private static Guid NewGuid()
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        RandomNumberGenerator.Fill(bytes);
+        bytes[7] = (byte)((bytes[7] & 0x0F) | 0x40);
+        bytes[8] = (byte)((bytes[8] & 0x3F) | 0x80);
+        return new Guid(bytes);
+    }
+}
