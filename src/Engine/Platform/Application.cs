@@ -25,6 +25,9 @@ public static class Application
     public static string persistentDataPath =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), productName);
 
+    /// <summary>True while an engine loop runs the game.</summary>
+    public static bool isPlaying => EngineLoop.Current is not null;
+
     /// <summary>The frame rate the game asks for; -1 (the default) leaves it to the host.</summary>
     public static int targetFrameRate { get; set; } = -1;
 
