@@ -51,7 +51,10 @@ public sealed class ArchiveContentProvider : IContentProvider, IDisposable
                 using var stream = file.Open();
                 var bytes = new MemoryStream(checked((int)file.Length));
                 stream.CopyTo(bytes);
-                return bytes.ToArray();
+                var data = bytes.ToArray();
+                if (data.Length != file.Length || Crc32.Compute(data) != file.Crc32)
+                    throw new InvalidDataException("its checksum does not match");
+                return data;
             }
             catch (Exception e) when (e is InvalidDataException or IOException)
             {

@@ -55,8 +55,9 @@ internal sealed class AssetOperation
         if (Released) throw new InvalidOperationException($"cannot attach a completion handler: the handle of {Name} was released");
         if (Delivered)
         {
-            // Never run inside the caller's `+=`: a handler attached late runs on the next drain.
-            Store.MainThread.Post(() =>
+            // Never inside the caller's `+=`: a late handler is queued like a completion, so a group
+            // made after it was attached still completes after it.
+            Store.Enqueue(() =>
             {
                 if (!Released) AssetStore.RunHandler(invoke, this);
             });

@@ -137,7 +137,7 @@ public sealed class AssetStore : IAssetResolver
         }
         foreach (var member in members)
         {
-            if (member.Op is null || member.Op.Store != this) Enqueue(MemberSettled);
+            if (member.Op is null || member.Op.Store != this || member.Op.Delivered) Enqueue(MemberSettled);
             else member.Op.WhenSettled(MemberSettled);
         }
         return new AssetHandle(op);
@@ -489,7 +489,7 @@ public sealed class AssetStore : IAssetResolver
             ? error
             : new InvalidDataException($"cannot load \"{address}\": {error.Message}", error);
 
-    private void Enqueue(Action completion)
+    internal void Enqueue(Action completion)
     {
         lock (_completions) _completions.Enqueue(completion);
         MainThread.Post(DeliverCompletions);

@@ -1,0 +1,157 @@
+using System.IO.Compression;
+using System.Text;
+using Engine;
+
+namespace GameHost.Engine.Tests.Assets;
+
+public class ArchiveTests
+{
+    private static ContentFixture MakeContent()
+    {
+        var content = new ContentFixture(
+            ("content.json", """{ "labels": { "ui": ["ui/*.png"] } }"""),
+            ("lua/main.lua", "print('hi')"),
+            ("notes/a.txt", "some text to compress, some text to compress, some text to compress"),
+            ("scenes/main.scene.json", "{}"));
+        content.Write("ui/icon.png", ContentFixture.Png(3, 5));
+        return content;
+    }
+
+    private static string Pack(ContentFixture content)
+    {
+        var folder = new FolderContentProvider(content.Root);
+        var archive = Path.Combine(content.Root, "..", Guid.NewGuid().ToString("N") + ".zip");
+        ArchiveWriter.Write(archive, folder.Entries.Select(e => new ArchiveEntry(e.Address, folder.Read(e.Address), e.Labels)),
+            content.Store.AssetTypeOf);
+        return archive;
+    }
+
+    [Fact]
+    public void An_archive_reads_back_the_same_catalog_and_bytes_and_serves_the_store()
+    {
+        using var content = MakeContent();
+        var folder = new FolderContentProvider(content.Root);
+        var path = Pack(content);
+        try
+        {
+            using var archive = new ArchiveContentProvider(path);
+
+            Assert.Equal(folder.Entries.Select(e => (e.Address, string.Join(",", e.Labels))),
+                archive.Entries.Select(e => (e.Address, string.Join(",", e.Labels))));
+            foreach (var entry in folder.Entries) Assert.Equal(folder.Read(entry.Address), archive.Read(entry.Address));
+            Assert.Equal(typeof(Texture2D).FullName, archive.Entries.Single(e => e.Address == "ui/icon.png").TypeName);
+            Assert.Equal(typeof(SceneInstance).FullName, archive.Entries.Single(e => e.Address == "scenes/main.scene.json").TypeName);
+            Assert.Equal("scenes/main.scene.json", ContentManifest.Read(archive).FirstScene);
+
+            var store = new AssetStore(archive, new MainThreadQueue());
+            Assert.Equal(5, store.LoadAssetAsync<Texture2D>("ui/icon.png").WaitForCompletion().height);
+            var ui = store.LoadResourceLocationsAsync(["ui", "lua"], MergeMode.Union, null).WaitForCompletion();
+            Assert.Equal(["lua/main.lua", "ui/icon.png"], ui.Select(l => l.PrimaryKey));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void The_writer_refuses_duplicate_addresses_and_leaves_no_file()
+    {
+        using var content = MakeContent();
+        var path = Path.Combine(content.Root, "out.zip");
+        ArchiveEntry[] entries = [new("a.txt", [1], []), new("a.txt", [2], [])];
+
+        var error = Assert.Throws<ArgumentException>(() => ArchiveWriter.Write(path, entries, content.Store.AssetTypeOf));
+
+        Assert.Contains("a.txt", error.Message);
+        Assert.False(File.Exists(path));
+    }
+
+    public static TheoryData<string, string> Damages => new()
+    {
+        { "not a zip", "damaged" },
+        { "truncated", "damaged" },
+        { "no catalog", "no catalog.json" },
+        { "bad catalog", "catalog.json is damaged" },
+        { "missing file", "\"notes/a.txt\" but the archive has no such file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_archive_fails_to_open_with_a_message_naming_it(string damage, string expected)
+    {
+        using var content = MakeContent();
+        var path = Pack(content);
+        try
+        {
+            Damage(path, damage);
+
+            var error = Assert.Throws<InvalidDataException>(() => new ArchiveContentProvider(path));
+
+            Assert.Contains(Path.GetFullPath(path), error.Message);
+            Assert.Contains(expected, error.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_entry_fails_its_load_with_a_message_naming_the_asset_and_the_archive()
+    {
+        using var content = MakeContent();
+        var path = Pack(content);
+        try
+        {
+            // Flip bytes inside the compressed data of one entry: the archive still opens.
+            var bytes = File.ReadAllBytes(path);
+            var name = Encoding.ASCII.GetBytes("content/notes/a.txt");
+            var header = bytes.AsSpan().IndexOf(name);
+            for (var i = header + name.Length + 2; i < header + name.Length + 12; i++) bytes[i] ^= 0x5A;
+            File.WriteAllBytes(path, bytes);
+            using var archive = new ArchiveContentProvider(path);
+            var store = new AssetStore(archive, new MainThreadQueue());
+
+            var load = store.LoadAssetAsync<TextAsset>("notes/a.txt");
+            load.WaitForCompletion();
+
+            Assert.Equal(AssetOperationStatus.Failed, load.Status);
+            Assert.Contains("notes/a.txt", load.OperationException!.Message);
+            Assert.Contains(Path.GetFullPath(path), load.OperationException.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    private static void Damage(string path, string damage)
+    {
+        switch (damage)
+        {
+            case "not a zip":
+                File.WriteAllText(path, "this is not an archive");
+                break;
+            case "truncated":
+                var bytes = File.ReadAllBytes(path);
+                File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+                break;
+            default:
+                using (var zip = ZipFile.Open(path, ZipArchiveMode.Update))
+                {
+                    if (damage == "missing file") zip.GetEntry("content/notes/a.txt")!.Delete();
+                    else
+                    {
+                        zip.GetEntry("catalog.json")!.Delete();
+                        if (damage == "bad catalog")
+                        {
+                            using var writer = new StreamWriter(zip.CreateEntry("catalog.json").Open());
+                            writer.Write("{ \"version\": 1, \"entries\": [ {");
+                        }
+                    }
+                }
+                break;
+        }
+    }
+}
