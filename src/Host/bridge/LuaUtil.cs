@@ -1,18 +1,73 @@
 using System.Globalization;
+using System.Numerics;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Engine;
 
 namespace Game;
 
 /// <summary>
-/// Small helpers scripts call through <c>Host.LuaUtil</c>: identifiers, JSON strings, the device
-/// region, directories and the platform. Failures are raised as host errors, which scripts see as
+/// Small helpers scripts call through <c>Host.LuaUtil</c>: transforms, identifiers, JSON strings, the
+/// device region, directories and the platform. Failures are raised as host errors, which scripts see as
 /// Lua errors they can catch with <c>pcall</c>.
 /// </summary>
 public static class LuaUtil
 {
     /// <summary>Region number reported for the culture-independent (invariant) culture.</summary>
     public const int InvariantGeoId = 244;
+
+    /// <summary>
+    /// Makes <paramref name="tf"/> the parent of <paramref name="go"/>'s transform (nil: a root), keeping its
+    /// local position, rotation and scale, so its world placement follows the new parent.
+    /// </summary>
+    public static void SetParent(GameObject go, Transform? tf)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        go.transform.SetParent(tf, worldPositionStays: false);
+    }
+
+    /// <summary>Makes <paramref name="tf"/> the parent of the transform of <paramref name="component"/>'s object, keeping local values.</summary>
+    public static void SetParent(Component component, Transform? tf)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        component.transform.SetParent(tf, worldPositionStays: false);
+    }
+
+    /// <summary>Sets the world position.</summary>
+    public static void SetPositionTF(Transform t, float x, float y, float z = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        t.position = new Vector3(x, y, z);
+    }
+
+    /// <summary>The world position, as three numbers.</summary>
+    public static void GetPositionTF(Transform t, out float x, out float y, out float z)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        var p = t.position;
+        (x, y, z) = (p.X, p.Y, p.Z);
+    }
+
+    /// <summary>Sets the world rotation from Euler angles in degrees.</summary>
+    public static void SetEulerAnglesTF(Transform t, float x, float y, float z)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        t.eulerAngles = new Vector3(x, y, z);
+    }
+
+    /// <summary>Sets the position relative to the parent.</summary>
+    public static void SetLocalPositionTF(Transform t, float x, float y, float z = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        t.localPosition = new Vector3(x, y, z);
+    }
+
+    /// <summary>Sets the scale relative to the parent.</summary>
+    public static void SetLocalScaleTF(Transform t, float x, float y, float z = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        t.localScale = new Vector3(x, y, z);
+    }
 
     /// <summary>
     /// Reads one JSON value: a JSON string gives its text with escapes resolved; JSON null and
