@@ -1,4 +1,5 @@
 using Desktop;
+using Engine;
 
 namespace GameHost.Desktop.Tests;
 
@@ -27,7 +28,7 @@ public class CommandLineTests
         Assert.True(options.Headless);
         Assert.Equal(30, options.Frames);
         Assert.Equal((1080, 1920), (options.ScreenWidth, options.ScreenHeight));
-        Assert.Equal(new SafeArea(0, 102.5f, 1080, 1700), options.SafeArea);
+        Assert.Equal(new Rect(0, 102.5f, 1080, 1700), options.SafeArea);
         Assert.Equal(["lang=en", "", "debug"], options.Arguments);
     }
 

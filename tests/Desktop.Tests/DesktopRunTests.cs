@@ -24,7 +24,7 @@ public class DesktopRunTests
     [Theory]
     [InlineData("unknown option --fast", "--headless", "--fast")]
     [InlineData("--frames wants a whole number", "--headless", "--frames", "many")]
-    [InlineData("content folder not found", "/no/such/game", "--headless")]
+    [InlineData("content not found", "/no/such/game", "--headless")]
     public void BadUsageAndMissingContentExitWithCodeTwoAndSayWhyOnStderr(string message, params string[] args)
     {
         var run = DesktopProcess.Run(args);

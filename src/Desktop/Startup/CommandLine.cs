@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace Desktop;
 
@@ -85,7 +86,7 @@ public static class CommandLine
     private static bool TryParseSide(string text, out int side) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out side) && side is >= 1 and <= MaxScreenSide;
 
-    private static SafeArea ParseSafeArea(string text)
+    private static Rect ParseSafeArea(string text)
     {
         var parts = text.Split(',');
         var values = new float[4];
@@ -93,15 +94,15 @@ public static class CommandLine
         for (var i = 0; valid && i < 4; i++)
             valid = float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) && float.IsFinite(values[i]);
         if (!valid) throw new UsageException($"--safe-area wants four numbers X,Y,W,H, not '{text}'");
-        return new SafeArea(values[0], values[1], values[2], values[3]);
+        return new Rect(values[0], values[1], values[2], values[3]);
     }
 
-    private static void CheckInsideScreen(SafeArea area, LaunchOptions options)
+    private static void CheckInsideScreen(Rect area, LaunchOptions options)
     {
-        if (area.X < 0 || area.Y < 0 || area.Width <= 0 || area.Height <= 0
-            || area.X + area.Width > options.ScreenWidth || area.Y + area.Height > options.ScreenHeight)
-            throw new UsageException(
-                $"--safe-area {area.X},{area.Y},{area.Width},{area.Height} is not inside the {options.ScreenWidth}x{options.ScreenHeight} screen");
+        if (area.x < 0 || area.y < 0 || area.width <= 0 || area.height <= 0
+            || area.x + area.width > options.ScreenWidth || area.y + area.height > options.ScreenHeight)
+            throw new UsageException(string.Create(CultureInfo.InvariantCulture,
+                $"--safe-area {area.x},{area.y},{area.width},{area.height} is not inside the {options.ScreenWidth}x{options.ScreenHeight} screen"));
     }
 
     private static string[] ParseArguments(string text) => text.Length == 0 ? [] : text.Split(',');

@@ -1,13 +1,13 @@
 namespace Desktop;
 
-/// <summary>Finds the content folder to play.</summary>
+/// <summary>Finds the content to play: a content folder or a packed archive.</summary>
 public static class ContentLocator
 {
     public const string SampleGameFolder = "game";
     private const string RepositoryMarker = "GameHost.slnx";
 
     /// <summary>
-    /// The full path of <paramref name="contentPath"/>, or, when none is given, of the sample game
+    /// The full path of <paramref name="contentPath"/> (a folder or an archive file), or, when none is given, of the sample game
     /// in the repository that holds the executable or the current directory. Throws
     /// <see cref="UsageException"/> when there is no such folder.
     /// </summary>
@@ -16,7 +16,7 @@ public static class ContentLocator
         if (contentPath is not null)
         {
             var full = Path.GetFullPath(contentPath);
-            if (!Directory.Exists(full)) throw new UsageException($"content folder not found: {full}");
+            if (!Directory.Exists(full) && !File.Exists(full)) throw new UsageException($"content not found: {full}");
             return full;
         }
         return FindSampleGame(AppContext.BaseDirectory) ?? FindSampleGame(Directory.GetCurrentDirectory())

@@ -2,36 +2,78 @@ using Engine;
 
 namespace Desktop;
 
-/// <summary>Boots the game in a content folder and steps it one frame at a time.</summary>
+/// <summary>
+/// Boots the game in a content folder or archive and steps it one frame at a time. The same runner
+/// serves the window and headless runs; only the renderer and the pace differ.
+/// </summary>
 public sealed class GameRunner : IDisposable
 {
-    private readonly LaunchOptions _options;
-    private readonly IRenderer _renderer;
-    private readonly DrawList _frame = new();
+    private IContentProvider? _content;
 
     public GameRunner(LaunchOptions options, string contentPath, IRenderer renderer)
     {
-        _options = options;
+        Options = options;
         ContentPath = contentPath;
-        _renderer = renderer;
+        Loop = new EngineLoop(renderer);
+        Screen.width = options.ScreenWidth;
+        Screen.height = options.ScreenHeight;
+        if (options.SafeArea is { } safeArea) Screen.safeArea = safeArea;
     }
+
+    public LaunchOptions Options { get; }
 
     public string ContentPath { get; }
 
-    /// <summary>The pointer for the next frame, in the game's screen pixels.</summary>
-    public PointerState Pointer { get; set; }
+    public EngineLoop Loop { get; }
 
-    /// <summary>Loads the first scene; false (with the reason logged) when the game cannot start.</summary>
-    public bool Boot() => true;
+    /// <summary>The asset store over the content, once <see cref="Boot"/> has opened it.</summary>
+    public AssetStore? Store { get; private set; }
+
+    /// <summary>Opens the content and loads its first scene; false (with the reason logged) when the game cannot start.</summary>
+    public bool Boot()
+    {
+        ContentManifest manifest;
+        try
+        {
+            _content = File.Exists(ContentPath) ? new ArchiveContentProvider(ContentPath) : new FolderContentProvider(ContentPath);
+            manifest = ContentManifest.Read(_content);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"cannot open the content: {e.Message}");
+            return false;
+        }
+        if (manifest.FirstScene is null)
+        {
+            EngineLog.Error($"no scene to start in {_content.Name}");
+            return false;
+        }
+
+        Store = new AssetStore(_content, Loop.MainThread);
+        AssetStore.Current = Store;
+        return true;
+    }
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds; false when the run must stop.</summary>
     public bool Step(float deltaTime)
     {
-        _renderer.Render(_frame, _options.ScreenWidth, _options.ScreenHeight);
-        return true;
+        try
+        {
+            Loop.Step(deltaTime);
+            return true;
+        }
+        catch (Exception e)
+        {
+            // The loop contains the game's own failures; one that escapes it leaves the world in an unknown state.
+            EngineLog.Error($"the frame failed, stopping: {e}");
+            return false;
+        }
     }
 
     public void Dispose()
     {
+        Loop.Shutdown();
+        if (AssetStore.Current == Store) AssetStore.Current = null;
+        (_content as IDisposable)?.Dispose();
     }
 }

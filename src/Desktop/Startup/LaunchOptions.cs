@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Desktop;
 
 /// <summary>How one run of the executable was asked to go, as read from the command line.</summary>
@@ -23,7 +25,7 @@ public sealed record LaunchOptions
     public int ScreenHeight { get; init; } = DefaultScreenHeight;
 
     /// <summary>The safe area in screen pixels (x, y from the bottom-left, width, height), or none for the whole screen.</summary>
-    public SafeArea? SafeArea { get; init; }
+    public Rect? SafeArea { get; init; }
 
     /// <summary>The launch arguments handed to the game.</summary>
     public IReadOnlyList<string> Arguments { get; init; } = [];

@@ -50,7 +50,7 @@ public sealed class DesktopWindow : IDisposable
         for (var frame = 0; (frames is null || frame < frames) && !Raylib.WindowShouldClose(); frame++)
         {
             var layout = new WindowLayout(_screenWidth, _screenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            runner.Pointer = layout.ToPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+            runner.Loop.Pointer = layout.ToPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
             // raylib reports no frame time before the first displayed frame.
             var deltaTime = frame == 0 ? 1f / HeadlessDriver.FramesPerSecond : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
             if (!runner.Step(deltaTime)) break;
