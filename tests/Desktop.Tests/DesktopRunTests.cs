@@ -35,6 +35,21 @@ public class DesktopRunTests
         Assert.Equal("", run.Stdout);
     }
 
+    [Theory]
+    [InlineData("content.json", "{ \"firstScene\": ", "[error] cannot open the content")]
+    [InlineData("content.json", "{ \"firstScene\": \"scenes/none.scene.json\" }", "firstScene \"scenes/none.scene.json\" is not in the content")]
+    [InlineData("readme.txt", "no scene here", "[error] no scene to start in")]
+    public void ContentThatCannotStartEndsTheRunWithCodeOneAndSaysWhy(string file, string text, string message)
+    {
+        using var content = new TempFolder();
+        content.Write(file, text);
+
+        var run = DesktopProcess.Run([content.Path, "--headless", "--frames", "5"]);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains(message, run.Stdout);
+    }
+
     [Fact]
     public void HelpPrintsTheUsageAndSucceeds()
     {

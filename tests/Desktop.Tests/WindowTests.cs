@@ -3,14 +3,14 @@ namespace GameHost.Desktop.Tests;
 /// <summary>The executable in a real window (under Xvfb when there is no display), checked through its screenshots.</summary>
 public class WindowTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("desktop-window-").FullName;
+    private readonly TempFolder _dir = new();
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     [WindowFact]
     public void TheScreenshotIsTheLastFrameAtTheGamesOwnSize()
     {
-        var shot = Path.Combine(_dir, "nested", "shot.png");
+        var shot = Path.Combine(_dir.Path, "nested", "shot.png");
 
         var run = DesktopProcess.Run([Repository.SampleGame, "--frames", "30", "--screenshot", shot, "--size", "600x1000"], TestDisplay.Display);
 
