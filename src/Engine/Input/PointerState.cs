@@ -14,4 +14,6 @@ public struct PointerState
     public bool Pressed;
     /// <summary>False when the pointer is outside the screen or no pointer exists.</summary>
     public bool Present;
+    /// <summary>Scroll-wheel movement during the frame, in notches (y positive away from the user).</summary>
+    public Vector2 Scroll;
 }

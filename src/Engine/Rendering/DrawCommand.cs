@@ -31,6 +31,10 @@ public struct DrawCommand
     public Vector4 Source;
     public string? Text;
     public float FontSize;
-    /// <summary>Text alignment inside the box: 0 left, 1 centre, 2 right.</summary>
+    /// <summary>Text alignment inside the box: 0 left, 1 centre, 2 right. Lines are <see cref="FontSize"/> pixels apart.</summary>
     public byte Alignment;
+    /// <summary>Mirrors the quad's texture horizontally (before the rotation); a vertical mirror is a horizontal one turned by 180 degrees.</summary>
+    public bool FlipX;
+    /// <summary>Scissor rectangle in screen pixels (x, y from the top-left, width, height) that the command is clipped to; zero size means no clipping.</summary>
+    public Vector4 Clip;
 }

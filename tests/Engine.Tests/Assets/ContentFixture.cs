@@ -18,7 +18,7 @@ internal sealed class ContentFixture : IDisposable
     }
 
     public string Root { get; }
-    public MainThreadQueue MainThread { get; } = new();
+    public MainThreadQueue MainThread { get; set; } = new();
 
     /// <summary>The store over the folder, made on first use (so files written before count).</summary>
     public AssetStore Store => _store ??= new AssetStore(Content ?? new FolderContentProvider(Root), MainThread);
@@ -34,14 +34,17 @@ internal sealed class ContentFixture : IDisposable
     }
 
     /// <summary>Drains the main-thread queue until <paramref name="done"/> holds; fails after a generous bound.</summary>
-    public void DrainUntil(Func<bool> done)
+    public void DrainUntil(Func<bool> done) => RepeatUntil(MainThread.Drain, done);
+
+    /// <summary>Runs <paramref name="step"/> until <paramref name="done"/> holds; fails after a generous bound.</summary>
+    public static void RepeatUntil(Action step, Func<bool> done)
     {
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (true)
         {
-            MainThread.Drain();
+            step();
             if (done()) return;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the condition did not hold within 20 s of draining");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the condition did not hold within 20 s");
             Thread.Sleep(1);
         }
     }

@@ -1,0 +1,107 @@
+namespace Engine;
+
+/// <summary>
+/// The frame system of cameras, sprites, canvases and pointer events for one <see cref="EngineLoop"/>.
+/// In PreUpdate it lays root canvases out to the screen and lets the current <see cref="EventSystem"/>
+/// deliver pointer events; in Draw it fills the frame's draw list. It joins its loop the first time a
+/// camera, canvas, sprite or event system needs it (<see cref="Of(EngineLoop)"/>).
+/// </summary>
+public sealed class PresentationSystem : IFrameSystem
+{
+    private static PresentationSystem? _last;
+
+    private readonly EngineLoop _loop;
+    private readonly RenderQueue _queue = new();
+    private readonly DrawListBuilder _builder = new();
+
+    private PresentationSystem(EngineLoop loop)
+    {
+        _loop = loop;
+    }
+
+    /// <summary>The system of the current loop, or none when no camera, canvas, sprite or event system made one yet.</summary>
+    public static PresentationSystem? Current
+    {
+        get
+        {
+            var loop = EngineLoop.Current;
+            if (loop is null) return null;
+            if (_last?._loop == loop) return _last;
+            var system = loop.GetSystem<PresentationSystem>();
+            if (system is not null) _last = system;
+            return system;
+        }
+    }
+
+    /// <summary>The system of <paramref name="loop"/>, added to the loop when it has none.</summary>
+    public static PresentationSystem Of(EngineLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        if (_last?._loop == loop) return _last;
+        var system = loop.GetSystem<PresentationSystem>();
+        if (system is null)
+        {
+            system = new PresentationSystem(loop);
+            loop.AddSystem(system);
+        }
+        _last = system;
+        return system;
+    }
+
+    internal static PresentationSystem Of(GameObject go) => Of(go.Loop);
+
+    /// <summary>Enabled cameras, in the order they were enabled.</summary>
+    internal List<Camera> Cameras { get; } = new();
+
+    /// <summary>Enabled event systems; the first is the current one.</summary>
+    internal List<EventSystem> EventSystems { get; } = new();
+
+    void IFrameSystem.PreUpdate()
+    {
+        var events = EventSystems.Count > 0 ? EventSystems[0] : null;
+        if (events is null) return;
+        _queue.Gather(_loop, Cameras);
+        LayOutCanvases();
+        try
+        {
+            events.Process(_loop.Pointer, _queue);
+        }
+        finally
+        {
+            _queue.Clear();
+        }
+    }
+
+    void IFrameSystem.Draw(DrawList frame)
+    {
+        _queue.Gather(_loop, Cameras);
+        try
+        {
+            LayOutCanvases();
+            var graphics = _queue.Graphics;
+            for (var i = 0; i < graphics.Length; i++)
+            {
+                // A rebuild runs the graphic's own code, which may throw; the others still draw.
+                try
+                {
+                    graphics[i].RebuildIfDirty();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Error($"rebuilding {graphics[i].GetType().Name} on '{graphics[i].name}' failed: {e}");
+                }
+            }
+            _builder.Build(frame, _queue, Camera.main);
+        }
+        finally
+        {
+            _queue.Clear();
+        }
+    }
+
+    private void LayOutCanvases()
+    {
+        var canvases = _queue.Canvases;
+        for (var i = 0; i < canvases.Length; i++) canvases[i].Canvas.LayOutToScreen();
+    }
+}

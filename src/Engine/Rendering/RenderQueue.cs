@@ -1,0 +1,152 @@
+namespace Engine;
+
+/// <summary>
+/// What the world draws, gathered in one walk of the loaded scenes and put in drawing order: enabled
+/// cameras by depth, sprites by sorting order then hierarchy order, root canvases by sorting order then
+/// hierarchy order, each with its graphics in hierarchy order (parents before children). Arrays are
+/// reused, so gathering allocates nothing once they are large enough.
+/// </summary>
+internal sealed class RenderQueue
+{
+    internal struct SpriteEntry
+    {
+        public SpriteRenderer Renderer;
+        public int SortingOrder;
+        public int HierarchyIndex;
+    }
+
+    internal struct CanvasEntry
+    {
+        public Canvas Canvas;
+        public int SortingOrder;
+        public int HierarchyIndex;
+        /// <summary>Range of this canvas's graphics in <see cref="Graphics"/>.</summary>
+        public int FirstGraphic;
+        public int GraphicCount;
+    }
+
+    private Camera[] _cameras = new Camera[4];
+    private SpriteEntry[] _sprites = new SpriteEntry[64];
+    private CanvasEntry[] _canvases = new CanvasEntry[4];
+    private Graphic[] _graphics = new Graphic[64];
+    private int _hierarchyIndex;
+
+    public int CameraCount { get; private set; }
+    public int SpriteCount { get; private set; }
+    public int CanvasCount { get; private set; }
+    public int GraphicCount { get; private set; }
+
+    public ReadOnlySpan<Camera> Cameras => _cameras.AsSpan(0, CameraCount);
+    public ReadOnlySpan<SpriteEntry> Sprites => _sprites.AsSpan(0, SpriteCount);
+    public ReadOnlySpan<CanvasEntry> Canvases => _canvases.AsSpan(0, CanvasCount);
+    public ReadOnlySpan<Graphic> Graphics => _graphics.AsSpan(0, GraphicCount);
+
+    /// <summary>Gathers and sorts everything drawable in <paramref name="loop"/>'s scenes.</summary>
+    public void Gather(EngineLoop loop, List<Camera> enabledCameras)
+    {
+        Clear();
+        for (var i = 0; i < enabledCameras.Count; i++)
+        {
+            var c = enabledCameras[i];
+            if (c.isActiveAndEnabled) Append(ref _cameras, CameraCount++, c);
+        }
+        _cameras.AsSpan(0, CameraCount).Sort(default(CameraOrder));
+
+        _hierarchyIndex = 0;
+        var scenes = loop.Scenes;
+        for (var s = 0; s < scenes.sceneCount; s++) VisitRoots(scenes.GetSceneAt(s));
+        VisitRoots(scenes.SurvivingScene);
+
+        _sprites.AsSpan(0, SpriteCount).Sort(default(SpriteOrder));
+        _canvases.AsSpan(0, CanvasCount).Sort(default(CanvasOrder));
+    }
+
+    /// <summary>Drops the references gathered last, so the queue keeps nothing alive between frames.</summary>
+    public void Clear()
+    {
+        Array.Clear(_cameras, 0, CameraCount);
+        Array.Clear(_sprites, 0, SpriteCount);
+        Array.Clear(_canvases, 0, CanvasCount);
+        Array.Clear(_graphics, 0, GraphicCount);
+        CameraCount = SpriteCount = CanvasCount = GraphicCount = 0;
+    }
+
+    private void VisitRoots(Scene scene)
+    {
+        var roots = scene.RootTransforms;
+        for (var i = 0; i < roots.Count; i++) Visit(roots[i], -1);
+    }
+
+    // No user code runs during the walk, so reading the live child and component lists is safe.
+    private void Visit(Transform t, int canvasEntry)
+    {
+        if (t.IsDestroyed) return;
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        var index = _hierarchyIndex++;
+        var components = go.Components;
+        if (canvasEntry < 0)
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not Canvas canvas || !canvas.isActiveAndEnabled) continue;
+                canvasEntry = CanvasCount;
+                Append(ref _canvases, CanvasCount++, new CanvasEntry
+                {
+                    Canvas = canvas, SortingOrder = canvas.sortingOrder, HierarchyIndex = index, FirstGraphic = GraphicCount,
+                });
+                break;
+            }
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case SpriteRenderer sr when sr.isActiveAndEnabled && EngineObject.IsAlive(sr.sprite):
+                    Append(ref _sprites, SpriteCount++, new SpriteEntry { Renderer = sr, SortingOrder = sr.sortingOrder, HierarchyIndex = index });
+                    break;
+                case Graphic g when canvasEntry >= 0 && g.isActiveAndEnabled:
+                    Append(ref _graphics, GraphicCount++, g);
+                    _canvases[canvasEntry].GraphicCount++;
+                    break;
+            }
+        }
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i], canvasEntry);
+    }
+
+    private static void Append<T>(ref T[] items, int index, T item)
+    {
+        if (index == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[index] = item;
+    }
+
+    private readonly struct CameraOrder : IComparer<Camera>
+    {
+        public int Compare(Camera? a, Camera? b)
+        {
+            var byDepth = a!.depth.CompareTo(b!.depth);
+            return byDepth != 0 ? byDepth : a.InstanceId.CompareTo(b.InstanceId);
+        }
+    }
+
+    private readonly struct SpriteOrder : IComparer<SpriteEntry>
+    {
+        public int Compare(SpriteEntry a, SpriteEntry b)
+        {
+            var bySorting = a.SortingOrder.CompareTo(b.SortingOrder);
+            if (bySorting != 0) return bySorting;
+            var byHierarchy = a.HierarchyIndex.CompareTo(b.HierarchyIndex);
+            return byHierarchy != 0 ? byHierarchy : a.Renderer.InstanceId.CompareTo(b.Renderer.InstanceId);
+        }
+    }
+
+    private readonly struct CanvasOrder : IComparer<CanvasEntry>
+    {
+        public int Compare(CanvasEntry a, CanvasEntry b)
+        {
+            var bySorting = a.SortingOrder.CompareTo(b.SortingOrder);
+            return bySorting != 0 ? bySorting : a.HierarchyIndex.CompareTo(b.HierarchyIndex);
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Engine;
+
+/// <summary>The kind of <see cref="CanvasGeometry"/>.</summary>
+public enum CanvasGeometryKind : byte
+{
+    None,
+    Quad,
+    Text,
+}
