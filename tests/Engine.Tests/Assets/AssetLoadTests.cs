@@ -89,7 +89,7 @@ public class AssetLoadTests
 
         Assert.Null(handle.Result);
         foreach (var word in words) Assert.Contains(word, handle.OperationException!.Message);
-        Assert.Equal(0, Math.Max(0, content.Store.ReferenceCount(address)));
+        Assert.Equal(0, System.Math.Max(0, content.Store.ReferenceCount(address)));
     }
 
     [Fact]
