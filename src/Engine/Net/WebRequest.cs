@@ -90,6 +90,10 @@ public sealed class WebRequest : IDisposable
     /// <summary>A response header's value (several values joined by ", "), or null.</summary>
     public string? GetResponseHeader(string name) => _responseHeaders.GetValueOrDefault(name);
 
+    /// <summary>Starts the request; the current <see cref="EngineLoop"/> delivers its completion.</summary>
+    /// <exception cref="InvalidOperationException">The request was sent before, or no engine loop exists.</exception>
+    public WebRequestOperation Send() => Send(WebSocketClient.CurrentMainThread());
+
     /// <summary>
     /// Starts the request and returns the operation to wait on. Completion and certificate
     /// verdicts are delivered through <paramref name="mainThread"/>.

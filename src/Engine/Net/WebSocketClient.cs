@@ -47,6 +47,13 @@ public sealed class WebSocketClient
         _mainThread = mainThread;
     }
 
+    /// <summary>Creates a connection whose events the current <see cref="EngineLoop"/> delivers.</summary>
+    /// <exception cref="InvalidOperationException">No engine loop exists.</exception>
+    public WebSocketClient(string url) : this(url, CurrentMainThread()) { }
+
+    internal static MainThreadQueue CurrentMainThread() =>
+        EngineLoop.Current?.MainThread ?? throw new InvalidOperationException("no engine loop is running");
+
     /// <summary>The address this connection was created for.</summary>
     public Uri Address => _uri;
 
