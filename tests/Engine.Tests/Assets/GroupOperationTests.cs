@@ -8,6 +8,9 @@ public class GroupOperationTests
     public void A_group_completes_only_after_every_member_completed_and_its_handlers_ran()
     {
         using var content = new ContentFixture(("lua/a.lua", "a"), ("lua/b.lua", "b"));
+        var gated = new GatedContent(new FolderContentProvider(content.Root));
+        gated.Close("lua/b.lua");
+        content.Content = gated;
         var store = content.Store;
         var seen = new Dictionary<string, AssetHandle>();
         var members = new List<AssetHandle>();
@@ -23,6 +26,7 @@ public class GroupOperationTests
         var group = store.CreateGroupOperation(members, releaseOnCompletion: false);
         var seenWhenGroupDone = -1;
         group.Completed += _ => seenWhenGroupDone = seen.Count;
+        gated.Open("lua/b.lua");
 
         content.DrainUntilDone(group);
 
