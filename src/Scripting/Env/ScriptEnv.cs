@@ -1,0 +1,561 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Engine;
+
+namespace Scripting;
+
+/// <summary>
+/// One Lua 5.4 virtual machine with the binding layer: host classes under the global <c>Host</c>,
+/// host objects as userdata, <c>print</c> to the engine log, <c>require</c> through custom loaders,
+/// and an error handler slot used by every protected call. Use it on one thread only.
+/// </summary>
+public sealed unsafe class ScriptEnv : IDisposable
+{
+    private const int ExpectedLuaVersion = 504;
+
+    private static readonly object s_initLock = new();
+    private static readonly List<Action<ScriptEnv, ObjectTranslator>> s_initializers = [];
+    private static readonly object s_registryLock = new();
+    private static ScriptEnv?[] s_byId = new ScriptEnv?[8];
+
+    private readonly int _id;
+    private readonly List<CustomLoader> _loaders = [];
+    private readonly object _releaseLock = new();
+    private List<int> _pendingReleases = [];
+    private List<int> _releasing = [];
+    private ScriptTable? _global;
+    private bool _disposed;
+
+    internal readonly int ErrorHandlerRef;
+    internal readonly int HelpersRef;
+    internal readonly int GetRef;
+    internal readonly int SetRef;
+    internal readonly int ToStringRef;
+    internal readonly int WrapRef;
+    internal readonly int BuiltinsRef;
+
+    /// <summary>Creates the environment and runs every registered initialiser, in registration order.</summary>
+    /// <exception cref="InvalidOperationException">The native Lua library is not Lua 5.4.</exception>
+    public ScriptEnv()
+    {
+        IntPtr L = LuaApi.lua_newstate(&LuaAllocator.Allocate, null);
+        if (L == IntPtr.Zero) throw new InvalidOperationException("the native Lua library could not create a state");
+        double version = LuaApi.lua_version(L);
+        if (version != ExpectedLuaVersion)
+        {
+            LuaApi.lua_close(L);
+            throw new InvalidOperationException(
+                $"the native Lua library reports interface version {version}; this binding needs {ExpectedLuaVersion}");
+        }
+        State = L;
+        LuaApi.lua_atpanic(L, &Panic);
+        LuaApi.luaL_openlibs(L);
+        _id = RegisterId(this);
+        // The extra space before the state (copied into every coroutine) maps a state to its environment.
+        *(int*)(L - IntPtr.Size) = _id;
+
+        try
+        {
+            LuaApi.lua_createtable(L, 0, 8);
+            BuiltinsRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            LuaApi.lua_pushcclosure(L, &DefaultErrorHandler, 0);
+            ErrorHandlerRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+
+            int status = LuaApi.LoadBuffer(L, Encoding.UTF8.GetBytes(Bootstrap.Source), "=binding");
+            if (status != LuaApi.LUA_OK) throw new InvalidOperationException("binding bootstrap failed: " + LuaApi.ToText(L, -1));
+            LuaApi.lua_pushlightuserdata(L, EntryPoint.Marker);
+            LuaApi.lua_pushcclosure(L, &Log, 0);
+            LuaApi.lua_pushcclosure(L, &FindInCustomLoaders, 0);
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, BuiltinsRef);
+            if (LuaApi.lua_pcallk(L, 4, 1, 0, 0, 0) != LuaApi.LUA_OK)
+                throw new InvalidOperationException("binding bootstrap failed: " + LuaApi.ToText(L, -1));
+            HelpersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            GetRef = HelperRef("get");
+            SetRef = HelperRef("set");
+            ToStringRef = HelperRef("tostring");
+            WrapRef = HelperRef("wrap");
+
+            Translator = new ObjectTranslator(this);
+
+            Action<ScriptEnv, ObjectTranslator>[] initializers;
+            lock (s_initLock) initializers = [.. s_initializers];
+            foreach (var init in initializers) init(this, Translator);
+        }
+        catch
+        {
+            Close();
+            throw;
+        }
+    }
+
+    /// <summary>The native state; valid until <see cref="Dispose"/>.</summary>
+    public IntPtr State { get; private set; }
+
+    /// <summary>The binding layer of this environment.</summary>
+    public ObjectTranslator Translator { get; } = null!;
+
+    /// <summary>True once <see cref="Dispose"/> has closed the state.</summary>
+    public bool IsDisposed => _disposed;
+
+    /// <summary>The globals table (<c>_G</c>).</summary>
+    public ScriptTable Global
+    {
+        get
+        {
+            IntPtr L = CheckState();
+            if (_global is null)
+            {
+                LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
+                _global = new ScriptTable(this, LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX));
+            }
+            return _global;
+        }
+    }
+
+    /// <summary>
+    /// Adds an initialiser for every environment created from now on; it runs at the end of the
+    /// environment's creation, after the built-in modules and the error handler are in place.
+    /// </summary>
+    public static void AddInitializer(Action<ScriptEnv, ObjectTranslator> initializer)
+    {
+        ArgumentNullException.ThrowIfNull(initializer);
+        lock (s_initLock) s_initializers.Add(initializer);
+    }
+
+    /// <summary>Appends a loader that <c>require</c> consults after the built-in modules.</summary>
+    public void AddLoader(CustomLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        CheckState();
+        _loaders.Add(loader);
+    }
+
+    /// <summary>
+    /// Makes <c>require(name)</c> call <paramref name="open"/> the first time; its one result is the
+    /// module. The function follows the binding's error convention (see <see cref="EntryPoint"/>).
+    /// </summary>
+    public void AddBuiltin(string name, delegate* unmanaged[Cdecl]<IntPtr, int> open)
+    {
+        IntPtr L = CheckState();
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, BuiltinsRef);
+        LuaApi.PushString(L, name);
+        PushWrapped(open, -1, -1);
+        LuaApi.lua_rawset(L, -3);
+        LuaApi.lua_settop(L, top);
+    }
+
+    /// <summary>Adds a built-in module whose value is already on top of the stack (popped).</summary>
+    internal void AddBuiltinValue(string name)
+    {
+        IntPtr L = State;
+        int value = LuaApi.lua_absindex(L, -1);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, BuiltinsRef);
+        LuaApi.PushString(L, name);
+        PushHelper("constant");
+        LuaApi.lua_pushvalue(L, value);
+        CallOrThrow(1, 1, value - 1);
+        LuaApi.lua_rawset(L, -3);
+        LuaApi.lua_settop(L, value - 1);
+    }
+
+    /// <summary>
+    /// Compiles <paramref name="chunk"/> under <paramref name="chunkName"/> and runs it in a
+    /// protected call; returns its results. <paramref name="env"/>, when given, becomes the chunk's
+    /// globals table.
+    /// </summary>
+    /// <exception cref="ScriptError">Compilation or execution failed.</exception>
+    public object?[] DoString(string chunk, string chunkName = "chunk", ScriptTable? env = null)
+    {
+        IntPtr L = CheckState();
+        int top = LuaApi.lua_gettop(L);
+        if (LuaApi.LoadBuffer(L, Encoding.UTF8.GetBytes(chunk), chunkName) != LuaApi.LUA_OK) ThrowTop(top);
+        if (env is not null)
+        {
+            env.Push(L);
+            if (LuaApi.lua_setupvalue(L, -2, 1) == null) LuaApi.lua_settop(L, -2);
+        }
+        CallOrThrow(0, LuaApi.LUA_MULTRET, top);
+        return PopResults(top);
+    }
+
+    /// <summary>
+    /// Loads <paramref name="file"/> through the custom loaders and runs it with
+    /// <c>...</c> = (file, nil, args...). The chunk is not entered into <c>package.loaded</c>.
+    /// </summary>
+    /// <exception cref="ScriptError">No loader has the file, it does not compile, or it fails.</exception>
+    public void CallFileWithStringArgs(string file, string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        ArgumentNullException.ThrowIfNull(args);
+        IntPtr L = CheckState();
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, ErrorHandlerRef);
+        bool loaded = false;
+        foreach (var loader in _loaders)
+        {
+            string path = file;
+            byte[]? bytes = loader(ref path);
+            if (bytes is null) continue;
+            if (LuaApi.LoadBuffer(L, bytes, "@" + path) != LuaApi.LUA_OK) ThrowTop(top);
+            loaded = true;
+            break;
+        }
+        if (!loaded)
+        {
+            LuaApi.lua_settop(L, top);
+            throw new ScriptError("no such file '" + file + "' in CustomLoaders!");
+        }
+        LuaApi.PushString(L, file);
+        LuaApi.lua_pushnil(L);
+        foreach (string arg in args) LuaApi.PushString(L, arg);
+        int handler = top + 1;
+        if (LuaApi.lua_type(L, handler) != LuaApi.LUA_TFUNCTION) handler = 0;
+        if (LuaApi.lua_pcallk(L, args.Length + 2, 0, handler, 0, 0) != LuaApi.LUA_OK) ThrowTop(top);
+        LuaApi.lua_settop(L, top);
+    }
+
+    /// <summary>
+    /// Stores the value of the global <paramref name="globalName"/> (read in a protected call) as the
+    /// error handler of every later protected call, including those of callbacks made earlier.
+    /// </summary>
+    /// <exception cref="ScriptError">Reading the global failed.</exception>
+    public void ReplaceLuaErrorFunc(string globalName)
+    {
+        IntPtr L = CheckState();
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, GetRef);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
+        LuaApi.PushString(L, globalName);
+        CallOrThrow(2, 1, top);
+        LuaApi.lua_rawseti(L, LuaApi.LUA_REGISTRYINDEX, ErrorHandlerRef);
+        LuaApi.lua_settop(L, top);
+    }
+
+    /// <summary>
+    /// Main-thread housekeeping, once a frame: releases the references whose holders the managed
+    /// collector finalized, and drops a bounded number of destroyed engine objects from the cache.
+    /// </summary>
+    public void Tick()
+    {
+        IntPtr L = CheckState();
+        List<int> batch;
+        lock (_releaseLock)
+        {
+            if (_pendingReleases.Count == 0)
+            {
+                batch = _releasing;
+            }
+            else
+            {
+                batch = _pendingReleases;
+                _pendingReleases = _releasing;
+                _releasing = batch;
+            }
+        }
+        foreach (int r in batch) LuaApi.luaL_unref(L, LuaApi.LUA_REGISTRYINDEX, r);
+        batch.Clear();
+        Translator.Housekeeping();
+    }
+
+    /// <summary>One complete collection cycle of the Lua heap.</summary>
+    public void FullGc()
+    {
+        LuaApi.lua_gc(CheckState(), LuaApi.LUA_GCCOLLECT, 0);
+    }
+
+    /// <summary>Kilobytes in use by the Lua heap.</summary>
+    public int MemoryKb => LuaApi.lua_gc(CheckState(), LuaApi.LUA_GCCOUNT, 0);
+
+    /// <summary>A new empty table.</summary>
+    public ScriptTable NewTable()
+    {
+        IntPtr L = CheckState();
+        LuaApi.lua_createtable(L, 0, 0);
+        return new ScriptTable(this, LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>
+    /// Collects both heaps, releases what they freed, reports script callbacks still alive, and
+    /// closes the state. A disposed environment is not used again.
+    /// </summary>
+    public void Dispose()
+    {
+        if (!_disposed)
+        {
+            FullGc();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        if (!_disposed)
+        {
+            Tick();
+            int alive = Translator.AliveBridgeCount;
+            if (alive > 0) EngineLog.Error($"script env disposed while {alive} script callbacks are still alive");
+            Close();
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
+
+    // ---- internals used by references, the translator and bridges ----
+
+    internal static ScriptEnv FromState(IntPtr L)
+    {
+        int id = *(int*)(L - IntPtr.Size);
+        return s_byId[id] ?? throw new InvalidOperationException("the Lua state belongs to no live environment");
+    }
+
+    internal IntPtr CheckState()
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(ScriptEnv));
+        return State;
+    }
+
+    /// <summary>Queues a registry reference for release by the next <see cref="Tick"/>; safe on any thread.</summary>
+    internal void QueueRelease(int reference)
+    {
+        lock (_releaseLock)
+        {
+            if (_disposed) return;
+            _pendingReleases.Add(reference);
+        }
+    }
+
+    /// <summary>Releases a reference now (main thread only).</summary>
+    internal void Release(int reference)
+    {
+        if (_disposed) return;
+        LuaApi.luaL_unref(State, LuaApi.LUA_REGISTRYINDEX, reference);
+    }
+
+    /// <summary>Calls the function below <paramref name="nargs"/> arguments with the error handler; true on success.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool PCall(int nargs, int nresults)
+    {
+        IntPtr L = State;
+        int func = LuaApi.lua_gettop(L) - nargs;
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, ErrorHandlerRef);
+        LuaApi.lua_rotate(L, func, 1);
+        int handler = func;
+        if (LuaApi.lua_type(L, handler) != LuaApi.LUA_TFUNCTION) handler = 0;
+        int status = LuaApi.lua_pcallk(L, nargs, nresults, handler, 0, 0);
+        // The handler stays below the results (or the error value) until the caller resets the stack;
+        // remove it so the results sit where the function was.
+        LuaApi.lua_rotate(L, func, -1);
+        LuaApi.lua_settop(L, -2);
+        return status == LuaApi.LUA_OK;
+    }
+
+    /// <summary>PCall that, on failure, raises the error value and resets the stack to <paramref name="top"/>.</summary>
+    internal void CallOrThrow(int nargs, int nresults, int top)
+    {
+        if (!PCall(nargs, nresults)) ThrowTop(top);
+    }
+
+    /// <summary>Raises the error value on top of the stack after resetting the stack to <paramref name="top"/>.</summary>
+    [DoesNotReturn]
+    internal void ThrowTop(int top)
+    {
+        Exception error = ErrorFromValue(-1);
+        LuaApi.lua_settop(State, top);
+        ExceptionDispatchInfo.Throw(error);
+    }
+
+    /// <summary>The host-side error for a Lua error value (a host error that passed through comes back as itself).</summary>
+    internal Exception ErrorFromValue(int idx)
+    {
+        IntPtr L = State;
+        idx = LuaApi.lua_absindex(L, idx);
+        int type = LuaApi.lua_type(L, idx);
+        if (type == LuaApi.LUA_TNIL || type == LuaApi.LUA_TNONE) return new ScriptError("Unknown Lua Error");
+        if (type == LuaApi.LUA_TUSERDATA && Translator.ToObject(L, idx) is Exception hostError) return hostError;
+        string? text = LuaApi.ToText(L, idx);
+        if (text is not null) return new ScriptError(text);
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, ToStringRef);
+        LuaApi.lua_pushvalue(L, idx);
+        text = LuaApi.lua_pcallk(L, 1, 1, 0, 0, 0) == LuaApi.LUA_OK ? LuaApi.ToText(L, -1) : null;
+        LuaApi.lua_settop(L, top);
+        return new ScriptError(text ?? "(error object is a " + LuaApi.TypeName(type) + " value)");
+    }
+
+    /// <summary>Pushes the Lua wrapper (made by the bootstrap's factory) around a C function.</summary>
+    internal void PushWrapped(delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nargs, int nresults)
+    {
+        IntPtr L = State;
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, WrapRef);
+        LuaApi.lua_pushcclosure(L, fn, 0);
+        LuaApi.lua_pushinteger(L, nargs);
+        LuaApi.lua_pushinteger(L, nresults);
+        if (LuaApi.lua_pcallk(L, 3, 1, 0, 0, 0) != LuaApi.LUA_OK) ThrowTop(top);
+    }
+
+    /// <summary>Pushes one of the bootstrap's helper functions.</summary>
+    internal void PushHelper(string name)
+    {
+        IntPtr L = State;
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, HelpersRef);
+        LuaApi.PushString(L, name);
+        LuaApi.lua_rawget(L, -2);
+        LuaApi.lua_remove(L, -2);
+    }
+
+    /// <summary>Pops the values above <paramref name="top"/> as host values.</summary>
+    internal object?[] PopResults(int top)
+    {
+        IntPtr L = State;
+        int n = LuaApi.lua_gettop(L) - top;
+        if (n <= 0)
+        {
+            LuaApi.lua_settop(L, top);
+            return [];
+        }
+        var results = new object?[n];
+        for (int i = 0; i < n; i++) results[i] = Translator.ToAny(L, top + 1 + i);
+        LuaApi.lua_settop(L, top);
+        return results;
+    }
+
+    private int HelperRef(string name)
+    {
+        PushHelper(name);
+        return LuaApi.luaL_ref(State, LuaApi.LUA_REGISTRYINDEX);
+    }
+
+    private void Close()
+    {
+        IntPtr L = State;
+        lock (_releaseLock)
+        {
+            _disposed = true;
+            _pendingReleases.Clear();
+        }
+        if (L != IntPtr.Zero)
+        {
+            LuaApi.lua_close(L);
+            State = IntPtr.Zero;
+        }
+        Translator?.OnClosed();
+        UnregisterId(_id);
+    }
+
+    private static int RegisterId(ScriptEnv env)
+    {
+        lock (s_registryLock)
+        {
+            for (int i = 1; i < s_byId.Length; i++)
+            {
+                if (s_byId[i] is null)
+                {
+                    s_byId[i] = env;
+                    return i;
+                }
+            }
+            int id = s_byId.Length;
+            var grown = new ScriptEnv?[id * 2];
+            Array.Copy(s_byId, grown, id);
+            grown[id] = env;
+            s_byId = grown;
+            return id;
+        }
+    }
+
+    private static void UnregisterId(int id)
+    {
+        if (id <= 0) return;
+        lock (s_registryLock) s_byId[id] = null;
+    }
+
+    // ---- C functions of the environment ----
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Panic(IntPtr L)
+    {
+        string message = "unprotected Lua error";
+        try
+        {
+            message += ": " + (LuaApi.ToText(L, -1) ?? "(not a string)");
+        }
+        catch (Exception)
+        {
+            // keep the plain message
+        }
+        Environment.FailFast(message);
+        return 0;
+    }
+
+    /// <summary>Starting error handler: a traceback for text errors, any other value unchanged.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int DefaultErrorHandler(IntPtr L)
+    {
+        try
+        {
+            int type = LuaApi.lua_type(L, 1);
+            if (type == LuaApi.LUA_TSTRING || type == LuaApi.LUA_TNUMBER)
+            {
+                string? msg = LuaApi.ToText(L, 1);
+                LuaApi.luaL_traceback(L, L, msg, 1);
+                return 1;
+            }
+        }
+        catch (Exception)
+        {
+            // fall through: report the error value as it is
+        }
+        LuaApi.lua_settop(L, 1);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Log(IntPtr L)
+    {
+        try
+        {
+            EngineLog.Info("LUA: " + (LuaApi.ToText(L, 1) ?? ""));
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return EntryPoint.HostError(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FindInCustomLoaders(IntPtr L)
+    {
+        try
+        {
+            return FromState(L).FindInCustomLoadersCore(L);
+        }
+        catch (Exception e)
+        {
+            return EntryPoint.HostError(L, e);
+        }
+    }
+
+    private int FindInCustomLoadersCore(IntPtr L)
+    {
+        string name = LuaApi.ToText(L, 1) ?? "";
+        foreach (var loader in _loaders)
+        {
+            string path = name;
+            byte[]? bytes = loader(ref path);
+            if (bytes is null) continue;
+            if (LuaApi.LoadBuffer(L, bytes, "@" + path) != LuaApi.LUA_OK)
+            {
+                string message = LuaApi.ToText(L, -1) ?? "";
+                return EntryPoint.Error(L, $"error loading module {name} from CustomLoader, {message}");
+            }
+            LuaApi.PushString(L, path);
+            return 2;
+        }
+        // require puts "\n\t" before each searcher's message itself.
+        LuaApi.PushString(L, "no such file '" + name + "' in CustomLoaders!");
+        return 1;
+    }
+}

@@ -1,0 +1,219 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Scripting;
+
+public sealed unsafe partial class ObjectTranslator
+{
+    private readonly int[] _packedMeta = new int[9];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int PackedMetatable(PackedKind kind) => _packedMeta[(int)kind];
+
+    private void InitPacked()
+    {
+        IntPtr L = _env.State;
+        for (int k = 1; k <= 8; k++)
+        {
+            var kind = (PackedKind)k;
+            LuaApi.lua_createtable(L, 0, 10);
+            int meta = LuaApi.lua_gettop(L);
+            SetField(meta, "__name", () => LuaApi.PushString(L, kind.ToString()));
+            SetField(meta, "__index", () => _env.PushWrapped(&PackedIndex, 2, 1));
+            SetField(meta, "__newindex", () => _env.PushWrapped(&PackedNewIndex, 3, 0));
+            SetField(meta, "__tostring", () => _env.PushWrapped(&PackedToString, 1, 1));
+            SetField(meta, "__eq", () => _env.PushWrapped(&PackedEquals, 2, 1));
+            if (kind is PackedKind.Vector2 or PackedKind.Vector3 or PackedKind.Vector4 or PackedKind.Color)
+            {
+                SetField(meta, "__add", () => _env.PushWrapped(&PackedAdd, 2, 1));
+                SetField(meta, "__sub", () => _env.PushWrapped(&PackedSub, 2, 1));
+                SetField(meta, "__mul", () => _env.PushWrapped(&PackedMul, 2, 1));
+                SetField(meta, "__div", () => _env.PushWrapped(&PackedDiv, 2, 1));
+                SetField(meta, "__unm", () => _env.PushWrapped(&PackedUnm, -1, 1));
+            }
+            _packedMeta[k] = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+        }
+    }
+
+    private static int FieldIndex(PackedKind kind, string? key)
+    {
+        if (key is null) return -1;
+        string[] fields = PackedValue.FieldsOf(kind);
+        for (int i = 0; i < fields.Length; i++)
+            if (fields[i] == key) return i;
+        return -1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PackedIndex(IntPtr L)
+    {
+        try
+        {
+            if (!PackedValue.TryKind(L, 1, out var kind)) return EntryPoint.Error(L, "packed value expected");
+            float* p = PackedValue.Block(L, 1, kind);
+            int f = FieldIndex(kind, LuaApi.ToStringOrNull(L, 2));
+            if (f < 0)
+            {
+                LuaApi.lua_pushnil(L);
+                return 1;
+            }
+            if (PackedValue.IsComposite(kind))
+            {
+                var half = PackedValue.HalfKind(kind);
+                PackedValue.Push(L, half, p + f * PackedValue.FloatCount(half));
+            }
+            else
+            {
+                LuaApi.lua_pushnumber(L, p[f]);
+            }
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return EntryPoint.HostError(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PackedNewIndex(IntPtr L)
+    {
+        try
+        {
+            if (!PackedValue.TryKind(L, 1, out var kind)) return EntryPoint.Error(L, "packed value expected");
+            float* p = PackedValue.Block(L, 1, kind);
+            string? key = LuaApi.ToStringOrNull(L, 2);
+            int f = FieldIndex(kind, key);
+            if (f < 0) return EntryPoint.Error(L, $"{kind} has no field '{key}'");
+            if (PackedValue.IsComposite(kind))
+            {
+                var half = PackedValue.HalfKind(kind);
+                if (!PackedValue.Read(L, 3, half, p + f * PackedValue.FloatCount(half)))
+                    return EntryPoint.Error(L, PackedValue.ReadError(L, 3, half));
+                PackedValue.Normalize(kind, p);
+                return 0;
+            }
+            if (!LuaApi.TryNumber(L, 3, out double v)) return EntryPoint.BadArgument(L, 3, 3, "__newindex", "number");
+            p[f] = (float)v;
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return EntryPoint.HostError(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PackedToString(IntPtr L)
+    {
+        try
+        {
+            if (!PackedValue.TryKind(L, 1, out var kind)) return EntryPoint.Error(L, "packed value expected");
+            LuaApi.PushString(L, PackedValue.Format(kind, PackedValue.Block(L, 1, kind)));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return EntryPoint.HostError(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PackedEquals(IntPtr L)
+    {
+        try
+        {
+            bool equal = PackedValue.TryKind(L, 1, out var a) && PackedValue.TryKind(L, 2, out var b) && a == b;
+            if (equal)
+            {
+                float* x = PackedValue.Block(L, 1, a), y = PackedValue.Block(L, 2, a);
+                for (int i = 0; i < PackedValue.FloatCount(a) && equal; i++) equal = x[i] == y[i];
+            }
+            LuaApi.lua_pushboolean(L, equal ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return EntryPoint.HostError(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PackedAdd(IntPtr L) => Arithmetic(L, '+');
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PackedSub(IntPtr L) => Arithmetic(L, '-');
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PackedMul(IntPtr L) => Arithmetic(L, '*');
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PackedDiv(IntPtr L) => Arithmetic(L, '/');
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PackedUnm(IntPtr L)
+    {
+        try
+        {
+            if (!PackedValue.TryKind(L, 1, out var kind)) return EntryPoint.Error(L, "packed value expected");
+            float* src = PackedValue.Block(L, 1, kind);
+            float* r = stackalloc float[4];
+            int n = PackedValue.FloatCount(kind);
+            for (int i = 0; i < n; i++) r[i] = -src[i];
+            PackedValue.Push(L, kind, r);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return EntryPoint.HostError(L, e);
+        }
+    }
+
+    /// <summary>Component-wise arithmetic of two blocks of one kind, or of a block and a number (for * and /).</summary>
+    private static int Arithmetic(IntPtr L, char op)
+    {
+        try
+        {
+            bool leftIsBlock = PackedValue.TryKind(L, 1, out var kind);
+            if (!leftIsBlock && !PackedValue.TryKind(L, 2, out kind)) return EntryPoint.Error(L, "packed value expected");
+            int n = PackedValue.FloatCount(kind);
+            float* a = stackalloc float[4];
+            float* b = stackalloc float[4];
+            if (!Operand(L, 1, kind, n, a, op) || !Operand(L, 2, kind, n, b, op))
+                return EntryPoint.Error(L, $"attempt to perform arithmetic '{op}' on {kind} and {EntryPoint.DescribeValue(L, leftIsBlock ? 2 : 1)}");
+            float* r = stackalloc float[4];
+            for (int i = 0; i < n; i++)
+            {
+                r[i] = op switch
+                {
+                    '+' => a[i] + b[i],
+                    '-' => a[i] - b[i],
+                    '*' => a[i] * b[i],
+                    _ => a[i] / b[i],
+                };
+            }
+            PackedValue.Push(L, kind, r);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return EntryPoint.HostError(L, e);
+        }
+    }
+
+    private static bool Operand(IntPtr L, int idx, PackedKind kind, int n, float* dst, char op)
+    {
+        float* p = PackedValue.Block(L, idx, kind);
+        if (p != null)
+        {
+            for (int i = 0; i < n; i++) dst[i] = p[i];
+            return true;
+        }
+        // A scalar scales every component; adding a scalar to a vector is not meaningful.
+        if ((op == '*' || op == '/') && LuaApi.TryNumber(L, idx, out double s))
+        {
+            for (int i = 0; i < n; i++) dst[i] = (float)s;
+            return true;
+        }
+        return false;
+    }
+}
