@@ -8,7 +8,8 @@ namespace Engine;
 /// or else the topmost sprite) and delivers, through <see cref="ExecuteEvents"/>:
 /// <list type="bullet">
 /// <item>exit and enter to the objects the pointer left and reached (each object up to the common ancestor);</item>
-/// <item>on a press: down (to the nearest object that handles it), initialize potential drag;</item>
+/// <item>on a press: down to the nearest object that handles it (a press that nothing handles goes to
+/// the nearest click handler, which alone can then be clicked), initialize potential drag;</item>
 /// <item>while pressed and moving: begin drag once the pointer moved <see cref="pixelDragThreshold"/>
 /// pixels from the press, then drag on every move;</item>
 /// <item>on release: up, drop (when dragging), end drag, then click when the release is over the object
@@ -109,11 +110,22 @@ public class EventSystem : Behaviour
         data.pointerCurrentRaycast = hit;
         var over = hit.gameObject;
 
-        if (pressed && !_wasPressed) Press(data, over);
-        if (!pressed && _wasPressed) Release(data, over);
+        // A touch enters what it lands on before pressing it, and releases before it leaves.
+        if (pressed && !_wasPressed)
+        {
+            HandleExitAndEnter(data, over);
+            Press(data, over);
+        }
+        else if (!pressed && _wasPressed)
+        {
+            Release(data, over);
+            HandleExitAndEnter(data, over);
+        }
+        else
+        {
+            HandleExitAndEnter(data, over);
+        }
         _wasPressed = pressed;
-
-        HandleExitAndEnter(data, over);
         if (pressed) Drag(data);
         if (over is not null && data.IsScrolling()) ExecuteEvents.ExecuteHierarchy(over, data, EventTriggerType.Scroll);
         if (EngineObject.IsAlive(currentSelectedGameObject))
