@@ -69,6 +69,59 @@ public static class LuaUtil
         t.localScale = new Vector3(x, y, z);
     }
 
+    /// <summary>The size delta: the rectangle's size minus the size of the area between its anchors.</summary>
+    public static void GetSizeDeltaRTF(RectTransform rt, out float x, out float y)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        var v = rt.sizeDelta;
+        (x, y) = (v.X, v.Y);
+    }
+
+    /// <summary>Sets the size delta.</summary>
+    public static void SetSizeDeltaRTF(RectTransform rt, float x, float y)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        rt.sizeDelta = new Vector2(x, y);
+    }
+
+    /// <summary>The position of the pivot relative to the anchors' reference point.</summary>
+    public static void GetAnchoredPositionRTF(RectTransform rt, out float x, out float y)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        var v = rt.anchoredPosition;
+        (x, y) = (v.X, v.Y);
+    }
+
+    /// <summary>Sets the anchored position.</summary>
+    public static void SetAnchoredPositionRTF(RectTransform rt, float x, float y)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        rt.anchoredPosition = new Vector2(x, y);
+    }
+
+    /// <summary>The width and the height of the computed rectangle.</summary>
+    public static void GetRectWHRTF(RectTransform rt, out float x, out float y)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        var r = rt.rect;
+        (x, y) = (r.width, r.height);
+    }
+
+    /// <summary>
+    /// Appends a new entry of kind <paramref name="evt_id"/> (0 pointer enter … 16 cancel) whose only
+    /// callback is <paramref name="func"/>. Earlier entries, also of the same kind, stay.
+    /// </summary>
+    public static void EventTriggerAdd(EventTrigger ev_trig, int evt_id, Action<BaseEventData> func)
+    {
+        ArgumentNullException.ThrowIfNull(ev_trig);
+        ArgumentNullException.ThrowIfNull(func);
+        if (!Enum.IsDefined((EventTriggerType)evt_id))
+            throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "evt_id: {0} invalid", evt_id));
+        var entry = new EventTrigger.Entry { eventID = (EventTriggerType)evt_id };
+        entry.callback.Add(func);
+        ev_trig.triggers.Add(entry);
+    }
+
     /// <summary>
     /// Reads one JSON value: a JSON string gives its text with escapes resolved; JSON null and
     /// unreadable text give nil; a number, boolean, object or array is an error.
