@@ -65,10 +65,7 @@ public readonly struct AssetHandle : IEnumerator
         return IsValid ? Op.Result : null;
     }
 
-    /// <summary>The typed view of this handle.</summary>
-    public AssetHandle<T> Convert<T>() => Op is null ? default : new AssetHandle<T>(Op);
-
-    private AssetOperation ValidOp => IsValid
+    internal AssetOperation ValidOp => IsValid
         ? Op!
         : throw new InvalidOperationException(Op is null
             ? "the asset handle is empty: no operation was started for it"

@@ -38,8 +38,7 @@ public readonly struct AssetHandle<T> : IEnumerator
         add
         {
             ArgumentNullException.ThrowIfNull(value);
-            if (!IsValid) _ = Untyped.Result; // throws the invalid-handle error
-            Untyped.Op!.AddHandler(value, op => value(new AssetHandle<T>(op)));
+            Untyped.ValidOp.AddHandler(value, op => value(new AssetHandle<T>(op)));
         }
         remove
         {

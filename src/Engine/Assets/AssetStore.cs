@@ -102,7 +102,11 @@ public sealed class AssetStore : IAssetResolver
     public AssetHandle<T> LoadAssetAsync<T>(string address) => new(StartLoad(address, typeof(T)));
 
     /// <summary>Loads the asset of a location found by <see cref="LoadResourceLocationsAsync"/>.</summary>
-    public AssetHandle<T> LoadAssetAsync<T>(AssetLocation location) => LoadAssetAsync<T>(location.PrimaryKey);
+    public AssetHandle<T> LoadAssetAsync<T>(AssetLocation location)
+    {
+        ArgumentNullException.ThrowIfNull(location);
+        return LoadAssetAsync<T>(location.PrimaryKey);
+    }
 
     /// <summary>
     /// An operation that completes once every member has completed and every member's completion
@@ -153,7 +157,7 @@ public sealed class AssetStore : IAssetResolver
     public AssetHandle<SceneInstance> LoadSceneAsync(string address, LoadSceneMode mode = LoadSceneMode.Single, bool activateOnLoad = true, int priority = 100)
     {
         var op = new AssetOperation(this, $"scene \"{address}\"");
-        if (!_entries.ContainsKey(address)) return FailSoon<SceneInstance>(op, MissingAsset(address));
+        if (!IsListed(address)) return FailSoon<SceneInstance>(op, MissingAsset(address));
         if (mode != LoadSceneMode.Single)
             return FailSoon<SceneInstance>(op, new NotSupportedException($"cannot load scene \"{address}\": only single-mode scene loads are supported"));
         if (!activateOnLoad)
@@ -316,7 +320,7 @@ public sealed class AssetStore : IAssetResolver
     private AssetOperation StartLoad(string address, Type requiredType)
     {
         var op = new AssetOperation(this, $"\"{address}\"") { RequiredType = requiredType };
-        if (!_entries.ContainsKey(address))
+        if (!IsListed(address))
         {
             FailSoon<object>(op, MissingAsset(address));
             return op;
@@ -482,7 +486,11 @@ public sealed class AssetStore : IAssetResolver
         return new AssetHandle<T>(op);
     }
 
-    private static KeyNotFoundException MissingAsset(string address) => new($"no asset at address \"{address}\"");
+    // Scripts may pass nil: that is a failed load like any unknown address, not an error thrown at them.
+    private bool IsListed(string? address) => address is not null && _entries.ContainsKey(address);
+
+    private static KeyNotFoundException MissingAsset(string? address) =>
+        new(address is null ? "no asset at address null" : $"no asset at address \"{address}\"");
 
     private static Exception NameAddress(string address, Exception error) =>
         error.Message.Contains(address, StringComparison.Ordinal)

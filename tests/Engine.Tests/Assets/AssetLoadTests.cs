@@ -60,8 +60,9 @@ public class AssetLoadTests
         Assert.Equal(1, calls);
     }
 
-    public static TheoryData<string, string, string[]> Failures => new()
+    public static TheoryData<string?, string, string[]> Failures => new()
     {
+        { null, "object", ["no asset at address null"] },
         // address, requested type, words the message must contain
         { "images/missing.png", nameof(Texture2D), ["no asset at address", "images/missing.png"] },
         { "Images/Hero.png", nameof(Texture2D), ["no asset at address", "Images/Hero.png"] },
@@ -72,15 +73,15 @@ public class AssetLoadTests
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_failed_load_completes_as_failed_with_a_message_naming_the_address(string address, string type, string[] words)
+    public void A_failed_load_completes_as_failed_with_a_message_naming_the_address(string? address, string type, string[] words)
     {
         using var content = new ContentFixture(("images/broken.png", "not png"), ("scenes/main.scene.json", "{}"));
         content.Write("images/hero.png", ContentFixture.Png(1, 1));
         AssetHandle handle = type switch
         {
-            nameof(Texture2D) => content.Store.LoadAssetAsync<Texture2D>(address),
-            nameof(TextAsset) => content.Store.LoadAssetAsync<TextAsset>(address),
-            _ => content.Store.LoadAssetAsync<object>(address),
+            nameof(Texture2D) => content.Store.LoadAssetAsync<Texture2D>(address!),
+            nameof(TextAsset) => content.Store.LoadAssetAsync<TextAsset>(address!),
+            _ => content.Store.LoadAssetAsync<object>(address!),
         };
         var handlerSawFailure = false;
         handle.Completed += h => handlerSawFailure = h.Status == AssetOperationStatus.Failed;
@@ -89,7 +90,7 @@ public class AssetLoadTests
 
         Assert.Null(handle.Result);
         foreach (var word in words) Assert.Contains(word, handle.OperationException!.Message);
-        Assert.Equal(0, System.Math.Max(0, content.Store.ReferenceCount(address)));
+        Assert.Equal(0, System.Math.Max(0, content.Store.ReferenceCount(address ?? "")));
     }
 
     [Fact]
