@@ -35,6 +35,21 @@ public class AssetReferenceTests
         reference.ReleaseAsset();
     }
 
+    [Serializable]
+    public class Holder
+    {
+        public AssetReference icon = new();
+    }
+
+    [Fact]
+    public void A_reference_is_a_serialized_field_holding_its_address()
+    {
+        var holder = JsonUtility.FromJson<Holder>("""{ "icon": { "RuntimeKey": "images/a.png" } }""");
+
+        Assert.Equal("images/a.png", holder.icon.RuntimeKey);
+        Assert.Equal("images/a.png", JsonUtility.FromJson<Holder>(JsonUtility.ToJson(holder)).icon.RuntimeKey);
+    }
+
     [Fact]
     public void Loading_without_a_current_store_fails_clearly()
     {
