@@ -8,7 +8,7 @@ namespace Game;
 /// scrambled (a precompiled chunk passed through the scramble transform, first byte <see cref="ENC_TAG"/>).
 /// Scrambled bytes are unscrambled once, on the first read of <see cref="bytes"/>.
 /// </summary>
-public sealed class LuaAsset : EngineObject
+public sealed class LuaAsset : DataAsset
 {
     /// <summary>First byte of a scrambled container.</summary>
     public const byte ENC_TAG = 155;
@@ -78,14 +78,37 @@ public sealed class LuaAsset : EngineObject
     internal byte[]? storedBytes => m_Bytes;
 
     /// <summary>A new plain container holding a copy of <paramref name="bytes"/> (null gives an empty container).</summary>
-    public static LuaAsset CreateFromBytes(byte[]? bytes) => new() { m_Bytes = bytes?.ToArray() };
+    public static LuaAsset CreateFromBytes(byte[]? bytes) => Create(bytes?.ToArray());
 
     /// <summary>A new scrambled container for a precompiled chunk.</summary>
     /// <exception cref="InvalidDataException">"must begin with to_enc_tag": the input is not a chunk that can be scrambled.</exception>
     public static LuaAsset CreateFromBytesEnc(byte[] bytes)
     {
         if (!CanEnc(bytes)) throw new InvalidDataException("must begin with to_enc_tag");
-        return new LuaAsset { m_Bytes = _sEncProc(bytes) };
+        return Create(_sEncProc(bytes));
+    }
+
+    /// <summary>
+    /// Makes the asset store load every <c>.lua</c> file (source, precompiled or scrambled) as a
+    /// LuaAsset named after its address.
+    /// </summary>
+    public static void RegisterLoader(AssetStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        // The store hands over a fresh array per load, so it is kept without a copy.
+        store.RegisterLoader(".lua", typeof(LuaAsset), (address, stored) =>
+        {
+            var asset = Create(stored);
+            asset.name = address;
+            return asset;
+        }, threadSafe: true);
+    }
+
+    private static LuaAsset Create(byte[]? stored)
+    {
+        var asset = CreateInstance<LuaAsset>();
+        asset.m_Bytes = stored;
+        return asset;
     }
 
     /// <summary>Same as <see cref="text"/>.</summary>

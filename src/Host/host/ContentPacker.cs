@@ -1,0 +1,89 @@
+using System.Text;
+using Engine;
+using KeraLua;
+
+namespace Game;
+
+/// <summary>
+/// Builds the shipped archive of a content folder: every script under <c>lua/</c> precompiled (and
+/// scrambled when asked), every other file as it is, and the catalog. Annotation files for editors
+/// (<c>*.d.lua</c> and the <c>meta/</c> folder) stay out.
+/// </summary>
+public static class ContentPacker
+{
+    /// <summary>What one pack did.</summary>
+    public sealed record Result(int Scripts, int OtherFiles, int Skipped);
+
+    /// <summary>
+    /// Packs the content folder <paramref name="contentDir"/> into <paramref name="archivePath"/>.
+    /// <paramref name="strip"/> drops the scripts' debug information (tracebacks then lose line numbers
+    /// and the script's address); <paramref name="scramble"/> stores them scrambled with
+    /// <see cref="LuaAsset.ENC_BYTES"/>, which the game must use as well.
+    /// </summary>
+    /// <exception cref="InvalidDataException">A script does not compile; the message names it. No archive is written.</exception>
+    public static Result Pack(string contentDir, string archivePath, bool scramble, bool strip)
+    {
+        var content = new FolderContentProvider(contentDir);
+        var store = new AssetStore(content, new MainThreadQueue());
+        LuaAsset.RegisterLoader(store);
+
+        var entries = new List<ArchiveEntry>(content.Entries.Count);
+        int scripts = 0, skipped = 0;
+        foreach (var entry in content.Entries)
+        {
+            if (IsAnnotation(entry.Address))
+            {
+                skipped++;
+                continue;
+            }
+            var bytes = content.Read(entry.Address);
+            if (IsScript(entry.Address))
+            {
+                bytes = PackScript(entry.Address, bytes, scramble, strip);
+                scripts++;
+            }
+            entries.Add(new ArchiveEntry(entry.Address, bytes, entry.Labels));
+        }
+        ArchiveWriter.Write(archivePath, entries, store.AssetTypeOf);
+        return new Result(scripts, entries.Count - scripts, skipped);
+    }
+
+    /// <summary>
+    /// Compiles a script to a precompiled chunk named "@" + <paramref name="address"/>, the name the
+    /// loader gives it, so error messages name the script as they do when it runs from source.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The script does not compile.</exception>
+    public static byte[] Precompile(string address, byte[] source, bool strip)
+    {
+        using var lua = new Lua(openLibs: false) { Encoding = Encoding.UTF8 };
+        if (lua.LoadBuffer(source, "@" + address, "t") != LuaStatus.OK)
+            throw new InvalidDataException($"script \"{address}\" does not compile: {lua.ToString(-1)}");
+        var output = new MemoryStream(source.Length);
+        LuaWriter writer = (_, p, size, _) =>
+        {
+            unsafe
+            {
+                output.Write(new ReadOnlySpan<byte>((void*)p, checked((int)size)));
+            }
+            return 0;
+        };
+        var status = lua.Dump(writer, IntPtr.Zero, strip);
+        GC.KeepAlive(writer);
+        if (status != 0) throw new InvalidDataException($"script \"{address}\" could not be precompiled (status {status})");
+        return output.ToArray();
+    }
+
+    private static byte[] PackScript(string address, byte[] stored, bool scramble, bool strip)
+    {
+        // A container that is already a chunk (plain or scrambled) is taken as it is, unscrambled.
+        var plain = LuaAsset.CreateFromBytes(stored).bytes!;
+        var chunk = LuaAsset.CanEnc(plain) ? plain : Precompile(address, plain, strip);
+        return scramble ? LuaAsset.CreateFromBytesEnc(chunk).storedBytes! : chunk;
+    }
+
+    private static bool IsScript(string address) =>
+        address.StartsWith(LuaManager.ADDR_ROOT + "/", StringComparison.Ordinal) && address.EndsWith(".lua", StringComparison.Ordinal);
+
+    private static bool IsAnnotation(string address) =>
+        address.EndsWith(".d.lua", StringComparison.Ordinal) || address.StartsWith("meta/", StringComparison.Ordinal);
+}

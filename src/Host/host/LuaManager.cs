@@ -1,0 +1,217 @@
+using System.Collections;
+using Engine;
+using Scripting;
+
+namespace Game;
+
+/// <summary>
+/// Owns the process's one script environment and what it needs from the host: the loader that serves
+/// <c>require</c> from the preloaded script assets, the entry into <c>main</c>, the per-frame tick, the
+/// two-sided garbage collection and the release of data-asset instance tables. Made and destroyed by
+/// <see cref="GameBehavior"/>; everything else reaches it through <see cref="sInst"/>.
+/// </summary>
+public sealed class LuaManager
+{
+    /// <summary>First segment of every script address.</summary>
+    public const string ADDR_ROOT = "lua";
+
+    /// <summary>File name of a directory module.</summary>
+    public const string REQ_DIR_NAME = "init.lua";
+
+    /// <summary>Asset-store label of every script asset.</summary>
+    public const string LUA_LABEL = "lua";
+
+    private static LuaManager? _sInst;
+
+    private ScriptEnv? _luaenv;
+    private AssetHandle _loadop;
+    private Dictionary<string, AssetHandle<LuaAsset>>? _preload_lua;
+    private readonly HashSet<LuaSOProxy> _so_proxy_has_lua;
+    // Also the lock of the queue: the collector's finalizer thread appends to it.
+    private readonly Queue<LuaSOProxy> _so_gc_queue;
+
+    private LuaManager()
+    {
+        _so_proxy_has_lua = [];
+        _so_gc_queue = new Queue<LuaSOProxy>();
+        // Initialisers run while the environment is created, so they must be registered before it.
+        BuiltinModules.sAddToIniter();
+        _luaenv = new ScriptEnv();
+        _luaenv.AddLoader(_sLoadLuaRequire);
+    }
+
+    /// <summary>The manager, between <see cref="sCreateInst"/> and <see cref="sDestroyInst"/>.</summary>
+    public static LuaManager? sInst => _sInst;
+
+    /// <summary>The script environment; null once the manager is disposed.</summary>
+    public ScriptEnv? luaEnv => _luaenv;
+
+    /// <summary>Makes a new manager (and its script environment) and stores it as <see cref="sInst"/>.</summary>
+    public static void sCreateInst() => _sInst = new LuaManager();
+
+    /// <summary>Disposes the manager, if there is one, and clears <see cref="sInst"/>.</summary>
+    public static void sDestroyInst()
+    {
+        if (_sInst is null) return;
+        _sInst.Dispose();
+        _sInst = null;
+    }
+
+    /// <summary>
+    /// Runs the script <c>main</c>: with at least one argument through
+    /// <see cref="ScriptEnv.CallFileWithStringArgs"/> (<c>...</c> is "main", nil, the arguments),
+    /// otherwise as <c>require('main')</c>.
+    /// </summary>
+    /// <exception cref="ScriptError">main was not found, did not compile or failed.</exception>
+    public void InitMainLua(string[]? args)
+    {
+        var env = Env;
+        if (args is { Length: > 0 }) env.CallFileWithStringArgs("main", args);
+        else env.DoString("require('main')", "chunk");
+    }
+
+    /// <summary>Per-frame work: the environment's housekeeping, then the release of collected data assets' tables.</summary>
+    public void Tick()
+    {
+        _luaenv?.Tick();
+        // The lock is held across the releases: a finalizer appending meanwhile waits for the drain.
+        lock (_so_gc_queue)
+        {
+            while (_so_gc_queue.Count > 0)
+            {
+                var sop = _so_gc_queue.Dequeue();
+                if (_so_proxy_has_lua.Remove(sop)) sop.UnityOnDestroy(true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// One pass of two-sided collection: managed collection and its finalizers, a tick that releases
+    /// what they queued, then a full collection of the script heap.
+    /// </summary>
+    public void GCBothSide()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Tick();
+        _luaenv?.FullGc();
+    }
+
+    /// <summary>Registers (<paramref name="is_add"/>) or unregisters a proxy that holds an instance table; true when the set changed.</summary>
+    public bool LuaSOAttach(LuaSOProxy sop, bool is_add) => is_add ? _so_proxy_has_lua.Add(sop) : _so_proxy_has_lua.Remove(sop);
+
+    /// <summary>Queues a proxy for release on the main thread; safe on the finalizer thread.</summary>
+    public void LuaSOEnqueueGC(LuaSOProxy sop)
+    {
+        lock (_so_gc_queue) _so_gc_queue.Enqueue(sop);
+    }
+
+    /// <summary>
+    /// The preload, as a stepped task: finds every script asset labelled "lua", loads them all into the
+    /// preload map and waits for the whole group. The task cannot be restarted.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">"already preload": a preload map exists.</exception>
+    public IEnumerator PreloadCSCo()
+    {
+        if (_preload_lua is not null) throw new InvalidOperationException("already preload");
+        var store = Store;
+        var query = store.LoadResourceLocationsAsync([LUA_LABEL], MergeMode.Union, typeof(LuaAsset));
+        _AssignOp(query);
+        yield return query;
+
+        var locations = query.Result;
+        var map = _preload_lua = new Dictionary<string, AssetHandle<LuaAsset>>(StringComparer.Ordinal);
+        var loads = new List<AssetHandle>(locations.Count);
+        foreach (var location in locations)
+        {
+            var load = store.LoadAssetAsync<LuaAsset>(location);
+            var address = location.PrimaryKey;
+            // Failed loads are entered too: a require of them then reports the load's error.
+            load.Completed += done => map.Add(address, done);
+            loads.Add(load);
+        }
+        var group = store.CreateGroupOperation(loads, releaseOnCompletion: true);
+        _AssignOp(group);
+        yield return group;
+    }
+
+    /// <summary>Releases every preloaded script and drops the preload map.</summary>
+    public void PreloadClear()
+    {
+        if (_preload_lua is null) return;
+        foreach (var handle in _preload_lua.Values) Store.Release(handle);
+        _preload_lua = null;
+    }
+
+    /// <summary>
+    /// The plain bytes of the preloaded script at <paramref name="addr"/>, or null when there is no
+    /// preload map or no such script. <paramref name="noexcept"/> has no effect.
+    /// </summary>
+    /// <exception cref="NullReferenceException">The script failed to load.</exception>
+    public byte[]? TryLoadLuaBytes(string addr, bool noexcept)
+    {
+        if (_preload_lua is null || !_preload_lua.TryGetValue(addr, out var handle)) return null;
+        var asset = handle.Result ?? throw new NullReferenceException(
+            $"script \"{addr}\" did not load: {handle.OperationException?.Message ?? "it holds no script"}");
+        return asset.bytes;
+    }
+
+    /// <summary>
+    /// The loader of <c>require</c>: module a.b is served by lua/a/b.lua or else lua/a/b/init.lua, and
+    /// <paramref name="filepath"/> becomes that address (the chunk's name).
+    /// </summary>
+    private static byte[]? _sLoadLuaRequire(ref string filepath)
+    {
+        var manager = _sInst ?? throw new NullReferenceException("no LuaManager serves script loads");
+        var p = filepath.Replace('.', '/');
+        var a = ADDR_ROOT + "/" + p + ".lua";
+        var bytes = manager.TryLoadLuaBytes(a, false);
+        if (bytes is null)
+        {
+            a = ADDR_ROOT + "/" + p + "/" + REQ_DIR_NAME;
+            bytes = manager.TryLoadLuaBytes(a, false);
+            if (bytes is null) return null;
+        }
+        filepath = a;
+        return bytes;
+    }
+
+    private void Dispose()
+    {
+        PreloadClear();
+        _AssignOp(default);
+        if (_luaenv is null) return;
+        _LuaSOClear();
+        _luaenv.Tick();
+        try
+        {
+            _luaenv.Dispose();
+        }
+        catch (InvalidOperationException e)
+        {
+            EngineLog.Error(e.Message);
+        }
+        _luaenv = null;
+    }
+
+    private void _AssignOp(AssetHandle op)
+    {
+        if (_loadop.IsValid) Store.Release(_loadop);
+        _loadop = op;
+    }
+
+    private void _LuaSOClear()
+    {
+        if (_so_proxy_has_lua.Count > 0)
+        {
+            // A snapshot: a release may unregister other proxies.
+            foreach (var sop in _so_proxy_has_lua.ToArray()) sop.UnityOnDestroy(true);
+            _so_proxy_has_lua.Clear();
+        }
+        lock (_so_gc_queue) _so_gc_queue.Clear();
+    }
+
+    private ScriptEnv Env => _luaenv ?? throw new InvalidOperationException("the LuaManager is disposed");
+
+    private static AssetStore Store => AssetStore.Current ?? throw new InvalidOperationException("no asset store is set (AssetStore.Current)");
+}

@@ -1,0 +1,102 @@
+using System.Collections;
+using System.Text;
+using Engine;
+using Game;
+
+namespace GameHost.Host.Tests.HostCore;
+
+/// <summary>
+/// A headless world over a temporary content folder: an engine loop with a null renderer, an asset
+/// store serving the folder (scripts as LuaAssets) and a log that keeps every line.
+/// </summary>
+internal sealed class HostWorld : IDisposable
+{
+    public const float FrameTime = 1f / 60;
+
+    public HostWorld(params (string Address, object Content)[] files)
+    {
+        Root = Directory.CreateTempSubdirectory("host-core-").FullName;
+        foreach (var (address, content) in files) Write(address, content);
+        EngineLog.SetSinks(Log);
+        EngineLog.ResetErrorCount();
+        Loop = new EngineLoop(new NullRenderer());
+        Store = new AssetStore(new FolderContentProvider(Root), Loop.MainThread);
+        LuaAsset.RegisterLoader(Store);
+        AssetStore.Current = Store;
+    }
+
+    public string Root { get; }
+    public EngineLoop Loop { get; }
+    public AssetStore Store { get; }
+    public CapturingLogSink Log { get; } = new();
+
+    /// <summary>The text of every "print" line, in order.</summary>
+    public List<string> Printed => Log.Messages(LogLevel.Info)
+        .Where(m => m.StartsWith("LUA: ", StringComparison.Ordinal)).Select(m => m[5..]).ToList();
+
+    public List<string> Errors => Log.Messages(LogLevel.Error).ToList();
+
+    public void Write(string address, object content)
+    {
+        var path = Path.Combine(Root, address);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, content as byte[] ?? Encoding.UTF8.GetBytes((string)content));
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Loop.Step(FrameTime);
+    }
+
+    /// <summary>Runs a stepped task to its end, stepping the loop while it waits; its errors are thrown here.</summary>
+    public void Run(IEnumerator task)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(task);
+        StepUntil(() =>
+        {
+            // Advance the task as far as it goes without a frame.
+            while (stack.Count > 0)
+            {
+                var top = stack.Peek();
+                if (!top.MoveNext()) stack.Pop();
+                else if (top.Current is IEnumerator nested) stack.Push(nested);
+                else return false;
+            }
+            return true;
+        }, () => $"a task waiting on {stack.Peek()}");
+    }
+
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds. Loads finish on background threads, so frames
+    /// are spaced by a millisecond; a run that takes longer than 10 seconds is a hung test.
+    /// </summary>
+    public void StepUntil(Func<bool> done, Func<string>? what = null)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"still waiting after 10 s: {what?.Invoke() ?? "condition"}");
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>A manager whose scripts are preloaded.</summary>
+    public LuaManager Preloaded()
+    {
+        LuaManager.sCreateInst();
+        var manager = LuaManager.sInst!;
+        Run(manager.PreloadCSCo());
+        return manager;
+    }
+
+    public void Dispose()
+    {
+        Loop.Shutdown();
+        LuaManager.sDestroyInst();
+        if (AssetStore.Current == Store) AssetStore.Current = null;
+        EngineLog.SetSinks(new ConsoleLogSink());
+        Directory.Delete(Root, recursive: true);
+    }
+}
