@@ -17,6 +17,16 @@ public static class LuaUtil
     public const int InvariantGeoId = 244;
 
     /// <summary>
+    /// Makes the global function named <paramref name="globalName"/> the error handler of the host's
+    /// script environment: it turns every later script error into the text the host reports.
+    /// </summary>
+    public static void ReplaceLuaErrorFunc(string globalName)
+    {
+        var env = LuaManager.sInst?.luaEnv ?? throw new NullReferenceException("no lua manager");
+        env.ReplaceLuaErrorFunc(globalName);
+    }
+
+    /// <summary>
     /// Makes <paramref name="tf"/> the parent of <paramref name="go"/>'s transform (nil: a root), keeping its
     /// local position, rotation and scale, so its world placement follows the new parent.
     /// </summary>
