@@ -39,6 +39,8 @@ public class DesktopRunTests
     [InlineData("content.json", "{ \"firstScene\": ", "[error] cannot open the content")]
     [InlineData("content.json", "{ \"firstScene\": \"scenes/none.scene.json\" }", "firstScene \"scenes/none.scene.json\" is not in the content")]
     [InlineData("readme.txt", "no scene here", "[error] no scene to start in")]
+    [InlineData("scenes/broken.scene.json", "{ \"version\": 1, \"objects\": [", "[error] cannot load the first scene: scenes/broken.scene.json")]
+    [InlineData("scenes/broken.scene.json", "{ \"version\": 1, \"objects\": [ { \"name\": \"no id\" } ] }", "every object needs an \"id\"")]
     public void ContentThatCannotStartEndsTheRunWithCodeOneAndSaysWhy(string file, string text, string message)
     {
         using var content = new TempFolder();

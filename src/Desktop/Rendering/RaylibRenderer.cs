@@ -11,7 +11,6 @@ namespace Desktop;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
-    private const float LineHeight = 1.15f;
     // A sweep of destroyed textures walks the whole cache: twice a second is plenty.
     private const int FramesBetweenSweeps = 30;
 
@@ -123,7 +122,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                     x += (command.Size.X - width) * (command.Alignment == 1 ? 0.5f : 1f);
                 }
                 Raylib.DrawTextEx(_font, text, new Vector2(x, y), command.FontSize, 0, tint);
-                y += command.FontSize * LineHeight;
+                // Lines are one font size apart, as the engine laid the text box out.
+                y += command.FontSize;
                 line = end + 1;
             }
         }

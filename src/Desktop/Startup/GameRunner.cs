@@ -49,9 +49,20 @@ public sealed class GameRunner : IDisposable
             return false;
         }
 
-        Store = new AssetStore(_content, Loop.MainThread);
+        Store = new AssetStore(_content, Loop.MainThread) { SceneActivator = Loop.Scenes };
+        Loop.Scenes.Assets = Store;
         AssetStore.Current = Store;
-        return true;
+        return LoadFirstScene(Store, manifest.FirstScene);
+    }
+
+    private static bool LoadFirstScene(AssetStore store, string address)
+    {
+        // The handle is kept for the whole run: the scene's assets stay counted while it is loaded.
+        var load = store.LoadSceneAsync(address);
+        load.WaitForCompletion();
+        if (load.OperationException is not { } failure) return true;
+        EngineLog.Error($"cannot load the first scene: {failure.Message}");
+        return false;
     }
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds; false when the run must stop.</summary>
