@@ -96,9 +96,10 @@ public class Camera : Behaviour
         var r = pixelRect;
         var halfHeight = HalfHeightAt(v.Z);
         var halfWidth = halfHeight * aspect;
+        // Scale first and add the viewport's centre after, so a view of one unit per pixel maps exactly.
         return new Vector3(
-            r.x + (v.X / halfWidth + 1f) * 0.5f * r.width,
-            r.y + (v.Y / halfHeight + 1f) * 0.5f * r.height,
+            r.x + r.width * 0.5f + v.X * (r.width * 0.5f / halfWidth),
+            r.y + r.height * 0.5f + v.Y * (r.height * 0.5f / halfHeight),
             v.Z);
     }
 
@@ -108,9 +109,9 @@ public class Camera : Behaviour
         var r = pixelRect;
         var halfHeight = HalfHeightAt(screenPoint.Z);
         var halfWidth = halfHeight * aspect;
-        var nx = r.width > 0f ? (screenPoint.X - r.x) / r.width * 2f - 1f : 0f;
-        var ny = r.height > 0f ? (screenPoint.Y - r.y) / r.height * 2f - 1f : 0f;
-        return FromView(new Vector3(nx * halfWidth, ny * halfHeight, screenPoint.Z));
+        var x = r.width > 0f ? (screenPoint.X - r.x - r.width * 0.5f) * (halfWidth / (r.width * 0.5f)) : 0f;
+        var y = r.height > 0f ? (screenPoint.Y - r.y - r.height * 0.5f) * (halfHeight / (r.height * 0.5f)) : 0f;
+        return FromView(new Vector3(x, y, screenPoint.Z));
     }
 
     /// <summary>

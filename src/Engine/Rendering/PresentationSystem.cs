@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// The frame system of cameras, sprites, canvases and pointer events for one <see cref="EngineLoop"/>.
 /// In PreUpdate it lays root canvases out to the screen and lets the current <see cref="EventSystem"/>
-/// deliver pointer events; in Draw it fills the frame's draw list. It joins its loop the first time a
+/// deliver pointer events; in PostLateUpdate it advances colour fades; in Draw it fills the frame's draw list. It joins its loop the first time a
 /// camera, canvas, sprite or event system needs it (<see cref="Of(EngineLoop)"/>).
 /// </summary>
 public sealed class PresentationSystem : IFrameSystem
@@ -56,6 +56,14 @@ public sealed class PresentationSystem : IFrameSystem
     /// <summary>Enabled event systems; the first is the current one.</summary>
     internal List<EventSystem> EventSystems { get; } = new();
 
+    // Colour fades run here rather than as stepped tasks so that a button's tint changes allocate nothing.
+    private readonly List<Graphic> _fades = new();
+
+    internal void StartFade(Graphic graphic)
+    {
+        if (!_fades.Contains(graphic)) _fades.Add(graphic);
+    }
+
     void IFrameSystem.PreUpdate()
     {
         var events = EventSystems.Count > 0 ? EventSystems[0] : null;
@@ -69,6 +77,16 @@ public sealed class PresentationSystem : IFrameSystem
         finally
         {
             _queue.Clear();
+        }
+    }
+
+    void IFrameSystem.PostLateUpdate()
+    {
+        for (var i = _fades.Count - 1; i >= 0; i--)
+        {
+            if (_fades[i].AdvanceFade()) continue;
+            _fades[i] = _fades[^1];
+            _fades.RemoveAt(_fades.Count - 1);
         }
     }
 

@@ -29,6 +29,9 @@ internal sealed class RenderQueue
     private SpriteEntry[] _sprites = new SpriteEntry[64];
     private CanvasEntry[] _canvases = new CanvasEntry[4];
     private Graphic[] _graphics = new Graphic[64];
+    private Camera[] _cameraScratch = new Camera[4];
+    private SpriteEntry[] _spriteScratch = new SpriteEntry[64];
+    private CanvasEntry[] _canvasScratch = new CanvasEntry[4];
     private int _hierarchyIndex;
 
     public int CameraCount { get; private set; }
@@ -50,15 +53,15 @@ internal sealed class RenderQueue
             var c = enabledCameras[i];
             if (c.isActiveAndEnabled) Append(ref _cameras, CameraCount++, c);
         }
-        _cameras.AsSpan(0, CameraCount).Sort(default(CameraOrder));
+        StableSort.Sort(_cameras, CameraCount, ref _cameraScratch, default(CameraOrder));
 
         _hierarchyIndex = 0;
         var scenes = loop.Scenes;
         for (var s = 0; s < scenes.sceneCount; s++) VisitRoots(scenes.GetSceneAt(s));
         VisitRoots(scenes.SurvivingScene);
 
-        _sprites.AsSpan(0, SpriteCount).Sort(default(SpriteOrder));
-        _canvases.AsSpan(0, CanvasCount).Sort(default(CanvasOrder));
+        StableSort.Sort(_sprites, SpriteCount, ref _spriteScratch, default(SpriteOrder));
+        StableSort.Sort(_canvases, CanvasCount, ref _canvasScratch, default(CanvasOrder));
     }
 
     /// <summary>Drops the references gathered last, so the queue keeps nothing alive between frames.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 
 namespace Engine;
@@ -13,7 +12,12 @@ public abstract class Graphic : Behaviour
     private Color _color = Color.white;
     private bool _geometryDirty = true;
     private CanvasRenderer? _canvasRenderer;
-    private Coroutine? _fade;
+    private bool _fading;
+    private Color _fadeFrom;
+    private Color _fadeTo;
+    private float _fadeDuration;
+    private float _fadeElapsed;
+    private bool _fadeIgnoresTimeScale;
 
     /// <summary>The graphic's own colour; the canvas renderer's colour tints it.</summary>
     public virtual Color color
@@ -87,13 +91,19 @@ public abstract class Graphic : Behaviour
             useRGB ? targetColor.g : from.g,
             useRGB ? targetColor.b : from.b,
             useAlpha ? targetColor.a : from.a);
-        StopFade();
+        _fading = false;
         if (duration <= 0f || !isActiveAndEnabled)
         {
             renderer.SetColor(to);
             return;
         }
-        _fade = StartCoroutine(Fade(renderer, from, to, duration, ignoreTimeScale));
+        _fadeFrom = from;
+        _fadeTo = to;
+        _fadeDuration = duration;
+        _fadeElapsed = 0f;
+        _fadeIgnoresTimeScale = ignoreTimeScale;
+        _fading = true;
+        PresentationSystem.Of(gameObject).StartFade(this);
     }
 
     /// <summary>Fades only the canvas renderer's alpha, as <see cref="CrossFadeColor"/> does.</summary>
@@ -117,7 +127,7 @@ public abstract class Graphic : Behaviour
 
     protected override void OnDisable()
     {
-        _fade = null;
+        _fading = false;
     }
 
     /// <summary>Rebuilds the geometry if something changed since the last frame.</summary>
@@ -128,21 +138,13 @@ public abstract class Graphic : Behaviour
         UpdateGeometry();
     }
 
-    private void StopFade()
+    /// <summary>Moves a fade in progress on by this frame's time; false once the fade is over or was stopped.</summary>
+    internal bool AdvanceFade()
     {
-        if (_fade is null) return;
-        StopCoroutine(_fade);
-        _fade = null;
-    }
-
-    private static IEnumerator Fade(CanvasRenderer renderer, Color from, Color to, float duration, bool ignoreTimeScale)
-    {
-        var elapsed = 0f;
-        while (elapsed < duration)
-        {
-            elapsed += ignoreTimeScale ? Time.unscaledDeltaTime : Time.deltaTime;
-            if (IsAlive(renderer)) renderer.SetColor(Color.Lerp(from, to, elapsed / duration));
-            yield return null;
-        }
+        if (!_fading || !IsAlive(this) || !isActiveAndEnabled) return _fading = false;
+        _fadeElapsed += _fadeIgnoresTimeScale ? Time.unscaledDeltaTime : Time.deltaTime;
+        var done = _fadeElapsed >= _fadeDuration;
+        canvasRenderer.SetColor(done ? _fadeTo : Color.Lerp(_fadeFrom, _fadeTo, _fadeElapsed / _fadeDuration));
+        return _fading = !done;
     }
 }
