@@ -11,6 +11,7 @@ namespace Game;
 /// <c>main</c> with <see cref="_gameArgs"/>; then it ticks the manager and calls <see cref="updateFunc"/>
 /// every frame, and calls <see cref="destroyFunc"/> once when it is destroyed.
 /// </summary>
+[ScriptExport]
 public sealed class GameBehavior : Behaviour
 {
     /// <summary>The update hook, called every frame.</summary>
@@ -25,7 +26,8 @@ public sealed class GameBehavior : Behaviour
     private static GameBehavior? _sInst;
 
     /// <summary>The launch arguments, authored in the first scene; <c>main</c> gets them.</summary>
-    public string[]? _gameArgs;
+    [SerializeField]
+    internal string[]? _gameArgs;
 
     private ScreenFitSO? _screen_fit;
     private AssetHandle<SceneInstance> _scene_ophandle;
@@ -88,7 +90,15 @@ public sealed class GameBehavior : Behaviour
     /// <summary>Starts loading the asset at <paramref name="address"/>, waiting for it when <paramref name="isSync"/> is true.</summary>
     public ResOp LoadAsset(string address, bool isSync) => ResOp.Load(Store, address, isSync);
 
+    /// <summary>
+    /// Replaces the authored launch arguments, for a launcher that takes them from its command line.
+    /// Call it before the host's first frame.
+    /// </summary>
+    [ScriptHidden]
+    public void OverrideGameArgs(string[] args) => _gameArgs = args;
+
     /// <summary>Makes <paramref name="so"/> the current screen fit, warning when a live one is replaced.</summary>
+    [ScriptHidden]
     public void ScreenFitSOSet(ScreenFitSO so)
     {
         if (IsAlive(_screen_fit)) EngineLog.Warning("screenFitso set to already existed so, replace it");
@@ -96,6 +106,7 @@ public sealed class GameBehavior : Behaviour
     }
 
     /// <summary>Drops the current screen fit if it is <paramref name="so"/>.</summary>
+    [ScriptHidden]
     public void ScreenFitSOClear(ScreenFitSO so)
     {
         if (ReferenceEquals(_screen_fit, so)) _screen_fit = null;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Scripting;
 
 namespace Game.Util;
 
@@ -8,6 +9,7 @@ namespace Game.Util;
 /// completed), read the object with <see cref="TryGet"/>, and release it with <see cref="Dispose"/>:
 /// nothing else releases it, and an undisposed ResOp keeps its asset loaded.
 /// </summary>
+[ScriptExport]
 public sealed class ResOp : IDisposable, IEnumerator
 {
     private string? _address;

@@ -21,7 +21,9 @@ internal sealed class HostWorld : IDisposable
         EngineLog.ResetErrorCount();
         Loop = new EngineLoop(new NullRenderer());
         Store = new AssetStore(new FolderContentProvider(Root), Loop.MainThread);
-        LuaAsset.RegisterLoader(Store);
+        HostRuntime.Install(Store);
+        Store.SceneActivator = Loop.Scenes;
+        Loop.Scenes.Assets = Store;
         AssetStore.Current = Store;
     }
 
@@ -80,6 +82,21 @@ internal sealed class HostWorld : IDisposable
             Step();
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>A host on a new object of the active scene, booted (its first frame not run yet).</summary>
+    public GameBehavior Boot(string[]? args = null)
+    {
+        var host = new GameObject("Game").AddComponent<GameBehavior>();
+        host._gameArgs = args;
+        return host;
+    }
+
+    /// <summary>Steps until <paramref name="count"/> lines were printed.</summary>
+    public List<string> StepUntilPrinted(int count = 1)
+    {
+        StepUntil(() => Printed.Count >= count, () => $"{count} printed lines; the log: {string.Join(" | ", Log.Lines.Select(l => l.Message))}");
+        return Printed;
     }
 
     /// <summary>A manager whose scripts are preloaded.</summary>

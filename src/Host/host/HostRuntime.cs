@@ -1,0 +1,48 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// What an engine world needs before it can run a game on this host: the names under which scene
+/// files find the host's components and data assets, and the asset loader of scripts.
+/// </summary>
+public static class HostRuntime
+{
+    private static int _s_types_registered;
+
+    /// <summary>
+    /// The first scene of a game whose content has none: a camera and the host, so a content folder
+    /// holding only <c>lua/main.lua</c> runs.
+    /// </summary>
+    public const string DefaultSceneJson = """
+        {
+          "version": 1,
+          "name": "default",
+          "objects": [
+            { "id": 1, "name": "Main Camera", "components": [ { "type": "Camera" } ] },
+            { "id": 2, "name": "Game", "components": [ { "type": "GameBehavior" } ] }
+          ]
+        }
+        """;
+
+    /// <summary>Registers the host's serialized types (once per process) and the script loader with <paramref name="store"/>.</summary>
+    public static void Install(AssetStore store)
+    {
+        RegisterTypes();
+        LuaAsset.RegisterLoader(store);
+    }
+
+    /// <summary>Registers every component and data asset of the host with <see cref="SerializedTypes"/>, once per process.</summary>
+    public static void RegisterTypes()
+    {
+        if (Interlocked.Exchange(ref _s_types_registered, 1) == 1) return;
+        SerializedTypes.RegisterAll(typeof(HostRuntime).Assembly);
+    }
+
+    /// <summary>Loads <see cref="DefaultSceneJson"/> as the active scene of <paramref name="loop"/>.</summary>
+    public static Scene LoadDefaultScene(EngineLoop loop)
+    {
+        RegisterTypes();
+        return loop.Scenes.LoadScene("default.scene.json", System.Text.Encoding.UTF8.GetBytes(DefaultSceneJson));
+    }
+}
