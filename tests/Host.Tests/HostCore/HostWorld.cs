@@ -13,14 +13,20 @@ internal sealed class HostWorld : IDisposable
 {
     public const float FrameTime = 1f / 60;
 
-    public HostWorld(params (string Address, object Content)[] files)
+    public HostWorld(params (string Address, object Content)[] files) : this(root => new FolderContentProvider(root), files)
+    {
+    }
+
+    /// <summary>A world whose content is what <paramref name="open"/> makes of the folder holding <paramref name="files"/>.</summary>
+    public HostWorld(Func<string, IContentProvider> open, params (string Address, object Content)[] files)
     {
         Root = Directory.CreateTempSubdirectory("host-core-").FullName;
         foreach (var (address, content) in files) Write(address, content);
         EngineLog.SetSinks(Log);
         EngineLog.ResetErrorCount();
         Loop = new EngineLoop(new NullRenderer());
-        Store = new AssetStore(new FolderContentProvider(Root), Loop.MainThread);
+        Content = open(Root);
+        Store = new AssetStore(Content, Loop.MainThread);
         HostRuntime.Install(Store);
         Store.SceneActivator = Loop.Scenes;
         Loop.Scenes.Assets = Store;
@@ -29,6 +35,7 @@ internal sealed class HostWorld : IDisposable
 
     public string Root { get; }
     public EngineLoop Loop { get; }
+    public IContentProvider Content { get; }
     public AssetStore Store { get; }
     public CapturingLogSink Log { get; } = new();
 
@@ -114,6 +121,7 @@ internal sealed class HostWorld : IDisposable
         LuaManager.sDestroyInst();
         if (AssetStore.Current == Store) AssetStore.Current = null;
         EngineLog.SetSinks(new ConsoleLogSink());
+        (Content as IDisposable)?.Dispose();
         Directory.Delete(Root, recursive: true);
     }
 }
