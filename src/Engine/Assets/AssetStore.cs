@@ -21,7 +21,7 @@ public sealed class AssetStore : IAssetResolver
     private readonly Dictionary<string, ContentEntry> _entries = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LoadedAsset> _loaded = new(StringComparer.Ordinal);
     private readonly Queue<Action> _completions = new();
-    private readonly ConcurrentDictionary<string, Type?> _peekedTypes = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Type> _peekedTypes = new(StringComparer.Ordinal);
     private readonly Stack<(string Address, List<AssetHandle> Dependencies)> _constructing = new();
     private readonly AssetLoader _fallbackLoader = new("", typeof(TextAsset), (address, bytes) => new TextAsset(address, bytes), true);
     private AssetLoader[] _loaders = [];
@@ -37,6 +37,9 @@ public sealed class AssetStore : IAssetResolver
         RegisterLoader(".png", typeof(Texture2D), (address, bytes) => Texture2D.FromPng(bytes, address), threadSafe: true);
         RegisterLoader(".txt", typeof(TextAsset), (address, bytes) => new TextAsset(address, bytes), threadSafe: true);
         RegisterLoader(".json", typeof(TextAsset), (address, bytes) => new TextAsset(address, bytes), threadSafe: true);
+        // Main thread: reading a data asset resolves its asset fields through this store and runs its Awake.
+        AddLoader(new AssetLoader(".asset.json", typeof(DataAsset), (address, bytes) => DataAssetFile.Read(address, bytes, this),
+            ThreadSafe: false, DataAssetFile.PeekType));
         RegisterLoader(".scene.json", typeof(SceneInstance),
             (address, _) => throw new InvalidOperationException($"\"{address}\" is a scene: load it with LoadSceneAsync"), threadSafe: true);
     }
@@ -296,13 +299,20 @@ public sealed class AssetStore : IAssetResolver
             var matches = keys.Count(k => k == entry.Address || entry.Labels.Contains(k));
             if (mode == MergeMode.Union ? matches == 0 : matches < keys.Length) continue;
             var loader = FindLoader(entry.Address, loaders);
-            var resourceType = loader.PeekType is null
-                ? loader.AssetType
-                : _peekedTypes.GetOrAdd(entry.Address, a => TryRead(a) is { } bytes ? Peek(loader, bytes) : null) ?? loader.AssetType;
+            var resourceType = loader.PeekType is null ? loader.AssetType : PeekedType(entry.Address, loader) ?? loader.AssetType;
             if (type is null || type.IsAssignableFrom(resourceType))
                 result.Add(new AssetLocation(entry.Address, resourceType, entry.Labels));
         }
         return result;
+    }
+
+    // Only found types are kept: a type registered after a first query still shows up in the next one.
+    private Type? PeekedType(string address, AssetLoader loader)
+    {
+        if (_peekedTypes.TryGetValue(address, out var known)) return known;
+        var type = TryRead(address) is { } bytes ? Peek(loader, bytes) : null;
+        if (type is not null) _peekedTypes[address] = type;
+        return type;
     }
 
     private byte[]? TryRead(string address)
