@@ -143,6 +143,22 @@ public sealed class SceneLoadTests : IDisposable
     }
 
     [Fact]
+    public void Rect_objects_get_the_ui_transform_and_its_fields()
+    {
+        var scene = Load("""
+            { "version": 1, "objects": [
+              { "id": 1, "name": "Canvas", "rect": true },
+              { "id": 2, "name": "Panel", "parent": 1,
+                "components": [ { "type": "RectTransform", "fields": { "sizeDelta": [300, 40] } } ] } ] }
+            """);
+        var canvas = Assert.Single(scene.GetRootGameObjects());
+        Assert.IsType<RectTransform>(canvas.transform);
+        var panel = (RectTransform)canvas.transform.GetChild(0);
+        Assert.Equal(new Vector2(300, 40), panel.sizeDelta);
+        Assert.Same(panel, panel.gameObject.GetComponent<Transform>());
+    }
+
+    [Fact]
     public void Additive_mode_keeps_the_active_scene()
     {
         var first = _world.Loop.Scenes.GetActiveScene();
