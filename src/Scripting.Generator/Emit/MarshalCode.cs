@@ -1,0 +1,154 @@
+using GameHost.Scripting.Generator.Models;
+
+namespace GameHost.Scripting.Generator.Emit
+{
+    /// <summary>The C# snippets that move one value of a given kind across the Lua stack.</summary>
+    internal static class MarshalCode
+    {
+        private const string Api = "global::Scripting.LuaApi";
+        private const string Args = "global::Scripting.ScriptArgs";
+        private const string Packed = "global::Scripting.PackedValue";
+
+        /// <summary>
+        /// Statements reading the value at stack index <paramref name="idx"/> into a new local
+        /// <paramref name="var"/>; <paramref name="bad"/> formats the failure return for an expected type name.
+        /// </summary>
+        public static string Read(TypeModel t, string var, string idx, System.Func<string, string> bad)
+        {
+            string tmp = "t_" + var;
+            switch (t.Kind)
+            {
+                case MarshalKind.Bool:
+                    return $"if ({Api}.lua_type(L, {idx}) > {Api}.LUA_TBOOLEAN) {bad("boolean")} bool {var} = {Api}.lua_toboolean(L, {idx}) != 0;";
+                case MarshalKind.Char:
+                case MarshalKind.SByte:
+                case MarshalKind.Byte:
+                case MarshalKind.Int16:
+                case MarshalKind.UInt16:
+                case MarshalKind.Int32:
+                case MarshalKind.UInt32:
+                case MarshalKind.Int64:
+                case MarshalKind.UInt64:
+                case MarshalKind.Enum:
+                    return $"if (!{Api}.TryInteger(L, {idx}, out long {tmp})) {bad("number")} {t.FullName} {var} = unchecked(({t.FullName}){tmp});";
+                case MarshalKind.Single:
+                case MarshalKind.Double:
+                    return $"if (!{Api}.TryNumber(L, {idx}, out double {tmp})) {bad("number")} {t.FullName} {var} = ({t.FullName}){tmp};";
+                case MarshalKind.String:
+                    return $"if (!{Args}.TryString(L, {idx}, out string {var})) {bad("string")}";
+                case MarshalKind.Bytes:
+                    return $"if (!{Args}.TryBytes(L, {idx}, out byte[] {var})) {bad("string")}";
+                case MarshalKind.ByteSpan:
+                    return $"if (!{Args}.TryByteSpan(L, {idx}, out global::Scripting.ByteSpan {var})) {bad("string")}";
+                case MarshalKind.Object:
+                    return $"object {var} = tr.ToAny(L, {idx});";
+                case MarshalKind.Class:
+                    return $"if (!tr.TryGetObject<{t.FullName}>(L, {idx}, out {t.FullName} {var})) {bad(t.ScriptName)}";
+                case MarshalKind.Delegate:
+                    return $"if (!tr.TryGetDelegate<{t.FullName}>(L, {idx}, out {t.FullName} {var})) {bad("function")}";
+                case MarshalKind.Packed:
+                    return $"if (!{Packed}.TryRead(L, {idx}, out {t.FullName} {var})) return global::Scripting.EntryPoint.Error(L, {Packed}.ReadError(L, {idx}, global::Scripting.PackedKind.{t.PackedKind}));";
+                default:
+                    return $"if (!tr.TryToType(L, {idx}, typeof({t.FullName}), out object {tmp})) {bad(t.ScriptName)} {t.FullName} {var} = ({t.FullName}){tmp};";
+            }
+        }
+
+        /// <summary>An expression that is true when the value at <paramref name="idx"/> fits the kind (overload choice).</summary>
+        public static string Fits(TypeModel t, string idx)
+        {
+            switch (t.Kind)
+            {
+                case MarshalKind.Bool:
+                    return $"{Api}.lua_type(L, {idx}) == {Api}.LUA_TBOOLEAN";
+                case MarshalKind.String:
+                case MarshalKind.Bytes:
+                case MarshalKind.ByteSpan:
+                    return $"{Args}.IsStringOrNil(L, {idx})";
+                case MarshalKind.Object:
+                    return "true";
+                case MarshalKind.Class:
+                    return $"tr.TryGetObject<{t.FullName}>(L, {idx}, out _)";
+                case MarshalKind.Delegate:
+                    return $"{Args}.IsFunctionOrNil(L, {idx})";
+                case MarshalKind.Packed:
+                    return $"{Args}.IsPackedOrTable(L, {idx}, global::Scripting.PackedKind.{t.PackedKind})";
+                case MarshalKind.Other:
+                    return $"tr.TryToType(L, {idx}, typeof({t.FullName}), out _)";
+                default:
+                    return $"{Api}.lua_type(L, {idx}) == {Api}.LUA_TNUMBER";
+            }
+        }
+
+        /// <summary>A statement pushing the value of expression <paramref name="e"/>.</summary>
+        public static string Push(TypeModel t, string e)
+        {
+            switch (t.Kind)
+            {
+                case MarshalKind.Bool:
+                    return $"{Api}.lua_pushboolean(L, {e} ? 1 : 0);";
+                case MarshalKind.Char:
+                case MarshalKind.SByte:
+                case MarshalKind.Byte:
+                case MarshalKind.Int16:
+                case MarshalKind.UInt16:
+                case MarshalKind.Int32:
+                case MarshalKind.UInt32:
+                case MarshalKind.Int64:
+                case MarshalKind.UInt64:
+                case MarshalKind.Enum:
+                    return $"{Api}.lua_pushinteger(L, unchecked((long){e}));";
+                case MarshalKind.Single:
+                case MarshalKind.Double:
+                    return $"{Api}.lua_pushnumber(L, {e});";
+                case MarshalKind.String:
+                    return $"{Api}.PushString(L, {e});";
+                case MarshalKind.Bytes:
+                    return $"{Args}.PushBytes(L, {e});";
+                case MarshalKind.ByteSpan:
+                    return $"{Api}.PushBytes(L, {e}.Span);";
+                case MarshalKind.Class:
+                    return $"tr.PushObject(L, {e});";
+                case MarshalKind.Packed:
+                    return $"{Packed}.Push(L, {e});";
+                default:
+                    return $"tr.PushAny(L, {e});";
+            }
+        }
+
+        /// <summary>Statements reading a callback's result at stack index <paramref name="idx"/> into local <c>r</c> (simple kinds: their zero value when absent).</summary>
+        public static string ReadResult(TypeModel t, string idx)
+        {
+            switch (t.Kind)
+            {
+                case MarshalKind.Bool:
+                    return $"bool r = {Api}.lua_toboolean(L, {idx}) != 0;";
+                case MarshalKind.Char:
+                case MarshalKind.SByte:
+                case MarshalKind.Byte:
+                case MarshalKind.Int16:
+                case MarshalKind.UInt16:
+                case MarshalKind.Int32:
+                case MarshalKind.UInt32:
+                case MarshalKind.Int64:
+                case MarshalKind.UInt64:
+                case MarshalKind.Enum:
+                    return $"{Api}.TryInteger(L, {idx}, out long t_r); {t.FullName} r = unchecked(({t.FullName})t_r);";
+                case MarshalKind.Single:
+                case MarshalKind.Double:
+                    return $"{Api}.TryNumber(L, {idx}, out double t_r); {t.FullName} r = ({t.FullName})t_r;";
+                case MarshalKind.String:
+                    return $"string r = {Api}.ToStringOrNull(L, {idx});";
+                case MarshalKind.Bytes:
+                    return $"{Args}.TryBytes(L, {idx}, out byte[] r);";
+                case MarshalKind.Object:
+                    return $"object r = tr.ToAny(L, {idx});";
+                case MarshalKind.Class:
+                    return $"tr.TryGetObject<{t.FullName}>(L, {idx}, out {t.FullName} r);";
+                case MarshalKind.Packed:
+                    return $"if (!{Packed}.TryRead(L, {idx}, out {t.FullName} r)) {{ string m_r = {Packed}.ReadError(L, {idx}, global::Scripting.PackedKind.{t.PackedKind}); {Api}.lua_settop(L, top); throw new global::System.InvalidCastException(m_r); }}";
+                default:
+                    return $"{t.FullName} r = tr.TryToType(L, {idx}, typeof({t.FullName}), out object t_r) && t_r is {t.FullName} c_r ? c_r : default;";
+            }
+        }
+    }
+}

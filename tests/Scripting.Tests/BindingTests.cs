@@ -1,0 +1,203 @@
+using System.Numerics;
+using Engine;
+using GameHost.Scripting.Tests.Fixtures;
+using Scripting;
+
+namespace GameHost.Scripting.Tests;
+
+public class BindingTests
+{
+    [Fact]
+    public void Classes_are_reached_by_namespace_and_constructed_by_calling_the_class_table()
+    {
+        using var env = new ScriptEnv();
+        object?[] r = env.DoString(@"
+            local C = Host.Game.Counter
+            local a, b, c = C(), C(5), C('n')
+            return a.Value, b.Value, c.Value, c.Name, C.MAX, Host.Game.Counter == C, Host.Nope")
+;
+        Assert.Equal(new object?[] { 0L, 5L, 3L, "n", 99L, true, null }, r);
+    }
+
+    [Theory]
+    [InlineData("Host.Game.NoCtor()", "Game.NoCtor does not have a constructor!")]
+    [InlineData("Host.LuaUtil()", "LuaUtil does not have a constructor!")]
+    [InlineData("Host.Game.Counter(true)", "invalid arguments to Game.Counter constructor!")]
+    [InlineData("Host.Game.Counter(1):Describe(true)", "invalid arguments to Game.Counter.Describe!")]
+    [InlineData("Host.LuaUtil.SetPositionTF(Host.Game.Counter())", "invalid arguments to LuaUtil.SetPositionTF!")]
+    [InlineData("Host.Game.Counter(1):Add(1, nil, 3)", "bad argument #2 to 'Add' (number expected, got nil)")]
+    [InlineData("Host.Game.Counter(1):Add(1, 2, {})", "bad argument #3 to 'Add' (number expected, got table)")]
+    [InlineData("Host.Game.Counter(1).Add(nil, 1, 2, 3)", "calling 'Add' on bad self (Game.Counter expected, got nil)")]
+    [InlineData("Host.Game.Counter(1):Keep(Host.Game.Counter())", "bad argument #1 to 'Keep' (Game.Thing expected, got Game.Counter)")]
+    [InlineData("Host.Game.Counter(1).Value = 'x'", "bad argument #1 to 'Value' (number expected, got string)")]
+    [InlineData("Host.Game.Counter(1).Nope = 1", "Game.Counter has no writable member 'Nope'")]
+    [InlineData("Host.Game.Counter(1):Secret()", "attempt to call a nil value (method 'Secret')")]
+    public void Binding_errors_use_the_fixed_texts(string chunk, string expected)
+    {
+        using var env = new ScriptEnv();
+        var e = Assert.Throws<ScriptError>(() => env.DoString(chunk));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Overloads_and_defaults_are_chosen_by_count_and_lua_types()
+    {
+        using var env = new ScriptEnv();
+        object?[] r = env.DoString(@"
+            local c = Host.Game.Counter(4)
+            return c:Describe(1), c:Describe('s'), c:Describe(c), c:Describe(1, 2), c:WithDefault(1), c:WithDefault(1, 2)");
+        Assert.Equal(new object?[] { "number 1", "string s", "counter 4", "two 3", 11L, 3L }, r);
+    }
+
+    [Fact]
+    public void Out_parameters_follow_the_result_and_static_members_live_on_the_class()
+    {
+        using var env = new ScriptEnv();
+        object?[] r = env.DoString(@"
+            local c = Host.Game.Counter()
+            local ok, q, rem = c:TryDivide(7, 2)
+            local c2 = Host.Game.Counter(2)
+            local d = Host.Game.DerivedCounter() d.Value = 8
+            Host.LuaUtil.SetPositionTF(c2, 1, 2)
+            return ok, q, rem, Host.Game.Counter.Shared.Value, c2.Position.z, c2.Position.y, c2:Doubled(), d:Doubled()");
+        Assert.Equal(new object?[] { true, 3L, 1L, 7L, 0.0, 2.0, 4L, 16L }, r);
+    }
+
+    [Fact]
+    public void Derived_classes_inherit_registered_members()
+    {
+        using var env = new ScriptEnv();
+        object?[] r = env.DoString("local d = Host.Game.DerivedCounter() d.Value = 1 d:Add(1, 1, 1) return d.Value, d:Extra(), d:Describe(2)");
+        Assert.Equal(new object?[] { 4L, 1004L, "number 2" }, r);
+    }
+
+    [Fact]
+    public void Host_objects_keep_one_identity_and_destroyed_engine_objects_are_nil()
+    {
+        using var env = new ScriptEnv();
+        var thing = new Thing();
+        env.Global.Set("thing", thing);
+        object?[] r = env.DoString(@"
+            local c = Host.Game.Counter()
+            c.Other = c
+            return c.Other == c, c:Keep(thing) == thing, c:Identity(thing) == thing, rawequal(c:Keep(thing), thing)");
+        Assert.Equal(new object?[] { true, true, true, true }, r);
+        Assert.Same(thing, env.Global.Get<Thing>("thing"));
+
+        thing.Destroy();
+        object?[] after = env.DoString("return Host.Game.Counter():Keep(thing)");
+        Assert.Null(after[0]);
+        Assert.Null(env.Global.Get<Thing>("thing"));
+        env.Global.Set("again", thing);
+        Assert.Equal(true, env.DoString("return again == nil")[0]);
+    }
+
+    [Fact]
+    public void Dropped_objects_are_collected_and_their_slots_freed()
+    {
+        using var env = new ScriptEnv();
+        env.DoString("for i = 1, 1000 do local c = Host.Game.Counter(i) end");
+        env.FullGc();
+        env.FullGc();
+        Assert.True(env.Translator.ObjectCount < 10, "objects left: " + env.Translator.ObjectCount);
+    }
+
+    [Fact]
+    public void Push_replacements_apply_per_exact_runtime_type()
+    {
+        using var env = new ScriptEnv();
+        var proxy = new Counter(42);
+        env.Translator.AddPushReplacement(typeof(Thing), _ => proxy);
+        env.Translator.AddPushReplacement(typeof(DerivedCounter), _ => null);
+        env.Global.Set("t", new Thing());
+        env.Global.Set("d", new DerivedCounter());
+        env.Global.Set("c", new Counter(1));
+        Assert.Equal(new object?[] { 42L, true, 1L }, env.DoString("return t.Value, d == nil, c.Value"));
+    }
+
+    [Fact]
+    public void Host_errors_reach_scripts_as_catchable_errors_and_come_back_unchanged()
+    {
+        using var env = new ScriptEnv();
+        object?[] r = env.DoString(@"
+            local ok, e = pcall(function() Host.Game.Counter():Fail('bad state') end)
+            return ok, tostring(e), 'x' .. e, e .. 'y'");
+        Assert.Equal(new object?[] { false, "host error: bad state", "xhost error: bad state", "host error: bad statey" }, r);
+
+        var thrown = Assert.Throws<InvalidOperationException>(() => env.DoString("Host.Game.Counter():Fail('through')"));
+        Assert.Equal("through", thrown.Message);
+    }
+
+    [Fact]
+    public void Nested_script_errors_inside_host_calls_are_caught_thousands_of_times()
+    {
+        using var log = new LogCapture();
+        using var env = new ScriptEnv();
+        int top = TestFunctions.Top(env);
+        object?[] r = env.DoString(@"
+            local c = Host.Game.Counter()
+            local caught, last = 0, nil
+            for i = 1, 5000 do
+              local ok, e = pcall(c.CallBack, c, function(x)
+                if x % 2 == 0 then error('inner ' .. x) end
+                return c:CallBack(function(y) error('deeper ' .. y) end, x)
+              end, i)
+              if not ok then caught = caught + 1 last = tostring(e) end
+            end
+            return caught, last, c:CallBack(function(x) return x * 2 end, 21)");
+        Assert.Equal(5000L, r[0]);
+        Assert.Contains("inner 5000", (string)r[1]!);
+        Assert.Equal(42L, r[2]);
+        Assert.Equal(top, TestFunctions.Top(env));
+    }
+
+    [Fact]
+    public void Bytes_cross_as_binary_strings_and_byte_spans_read_in_place()
+    {
+        using var env = new ScriptEnv();
+        object?[] r = env.DoString(@"
+            local c = Host.Game.Counter()
+            local s = 'a\0b\255'
+            return c:Length(s), c:FirstByte('\255x'), c:Echo(s) == s, #c:Echo(s), c:Echo(nil)");
+        Assert.Equal(new object?[] { 4L, 255L, true, 4L, null }, r);
+        env.Global.Set("bin", new byte[] { 0, 1, 2 });
+        Assert.Equal(3L, env.DoString("return #bin")[0]);
+        Assert.Equal(new byte[] { 0, 1, 2 }, env.Global.Get<byte[]>("bin"));
+    }
+
+    [Fact]
+    public void Enums_cross_as_numbers_and_class_tables_stand_for_types()
+    {
+        using var env = new ScriptEnv();
+        var c = new Counter();
+        env.Global.Set("c", c);
+        env.DoString("c.Mode = 5 c.FieldType = Host.Game.Thing");
+        Assert.Equal(Mode.Run, c.Mode);
+        Assert.Equal(typeof(Thing), c.FieldType);
+        Assert.Equal(true, env.DoString("return c.FieldType == Host.Game.Thing and c.Mode == 5")[0]);
+    }
+
+    [Fact]
+    public void Released_references_are_freed_by_tick()
+    {
+        using var env = new ScriptEnv();
+        env.DoString("collectgarbage('stop')");
+        int before = RegistrySize(env);
+        MakeGarbageReferences(env, 50);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        int queued = RegistrySize(env);
+        env.Tick();
+        int after = RegistrySize(env);
+        Assert.True(queued >= before + 50, $"{before} {queued}");
+        Assert.True(after <= before + 1, $"{before} {after}");
+    }
+
+    private static void MakeGarbageReferences(ScriptEnv env, int n)
+    {
+        for (int i = 0; i < n; i++) _ = env.NewTable();
+    }
+
+    private static int RegistrySize(ScriptEnv env) =>
+        Convert.ToInt32(env.DoString("local n = 0 for k, v in pairs(debug.getregistry()) do if type(k) == 'number' and type(v) ~= 'number' then n = n + 1 end end return n")[0]);
+}
