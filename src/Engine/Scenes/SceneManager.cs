@@ -105,7 +105,8 @@ public sealed class SceneManager : ISceneActivator
 
     internal void DestroyAll()
     {
-        foreach (var scene in _loaded) DestroyRoots(scene);
+        // A copy: OnDestroy handlers may load or create scenes.
+        foreach (var scene in _loaded.ToArray()) DestroyRoots(scene);
         DestroyRoots(SurvivingScene);
     }
 }

@@ -92,9 +92,12 @@ internal sealed class TaskRunner
             }
             var top = task.Top;
             bool running;
+            object? current = null;
             try
             {
+                // Current only while running: a finished waitable may refuse to give one.
                 running = top.MoveNext();
+                if (running) current = top.Current;
             }
             catch (Exception e)
             {
@@ -113,7 +116,7 @@ internal sealed class TaskRunner
                 }
                 continue;
             }
-            switch (top.Current)
+            switch (current)
             {
                 case WaitForEndOfFrame:
                     task.WaitingForEndOfFrame = true;

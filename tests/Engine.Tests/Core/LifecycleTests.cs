@@ -244,7 +244,22 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_loop_objects_cannot_be_made()
+    public void Shutdown_destroys_every_object_including_surviving_ones()
+    {
+        var kept = new GameObject("kept");
+        kept.AddComponent<Probe>();
+        GameObject.DontDestroyOnLoad(kept);
+        new GameObject("plain").AddComponent<Probe>();
+        _world.Step();
+        Calls.Clear();
+        _world.Loop.Shutdown();
+        Assert.Equal("plain.OnDisable plain.OnDestroy kept.OnDisable kept.OnDestroy", string.Join(" ", Calls));
+        Assert.False(EngineObject.IsAlive(kept));
+        Assert.Equal(0, _world.Loop.BehaviourCount);
+    }
+
+    [Fact]
+    public void A_new_loop_replaces_the_previous_world()
     {
         var world2 = new EngineLoop(new NullRenderer());
         Assert.Same(world2, EngineLoop.Current);

@@ -32,6 +32,13 @@ public sealed class SteppedTaskTests : IDisposable
         public void Reset() => throw new NotSupportedException();
     }
 
+    private sealed class ThrowingCurrent : IEnumerator
+    {
+        public object Current => throw new InvalidOperationException("no current value");
+        public bool MoveNext() => true;
+        public void Reset() => throw new NotSupportedException();
+    }
+
     private void Frame(string label)
     {
         _trace.Add(label);
@@ -158,15 +165,23 @@ public sealed class SteppedTaskTests : IDisposable
                 yield return null;
             }
         }
+        IEnumerator BadWaitable()
+        {
+            yield return new ThrowingCurrent();
+        }
         var failing = host.StartCoroutine(Failing());
+        var badWait = host.StartCoroutine(BadWaitable());
         host.StartCoroutine(Healthy());
         _trace.Clear();
         _world.Step(2);
         Assert.True(failing.IsDone);
+        Assert.True(badWait.IsDone);
         Assert.Equal(["update", "healthy", "update", "healthy"], _trace);
-        var error = Assert.Single(_world.Errors);
-        Assert.StartsWith("stepped task of Host on 'host' failed", error);
-        Assert.Contains("step failed", error);
+        var errors = _world.Errors.ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.StartsWith("stepped task of Host on 'host' failed", errors[0]);
+        Assert.Contains("no current value", errors[0]);
+        Assert.Contains("step failed", errors[1]);
     }
 
     public static TheoryData<string> StopCases => ["disabled", "deactivated", "destroyed", "StopCoroutine", "StopAllCoroutines"];
