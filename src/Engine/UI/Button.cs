@@ -28,7 +28,7 @@ public class Button : Behaviour, IPointerClickHandler, IPointerDownHandler, IPoi
         }
     }
 
-    /// <summary>The graphic that shows the button's state, or none.</summary>
+    /// <summary>The graphic that shows the button's state; when none is set, the graphic on the button's object.</summary>
     public Graphic? targetGraphic { get; set; }
 
     /// <summary>The tints of the button's states.</summary>
@@ -76,11 +76,6 @@ public class Button : Behaviour, IPointerClickHandler, IPointerDownHandler, IPoi
         ApplyTint(false);
     }
 
-    protected override void Awake()
-    {
-        targetGraphic ??= GetComponent<Graphic>();
-    }
-
     protected override void OnEnable() => ApplyTint(true);
 
     protected override void OnDisable()
@@ -92,8 +87,10 @@ public class Button : Behaviour, IPointerClickHandler, IPointerDownHandler, IPoi
 
     private void ApplyTint(bool instant)
     {
-        var graphic = targetGraphic;
-        if (!IsAlive(graphic) || !IsAttached) return;
+        if (!IsAttached) return;
+        // Looked up late: the graphic is often added after the button.
+        var graphic = targetGraphic ??= GetComponent<Graphic>();
+        if (!IsAlive(graphic)) return;
         var block = colors;
         var tint = !_interactable ? block.disabledColor
             : _pressed ? block.pressedColor

@@ -1,6 +1,7 @@
 namespace Engine;
 
 /// <summary>The tints a <see cref="Button"/> fades its target graphic to in each of its states.</summary>
+[Serializable]
 public struct ColorBlock : IEquatable<ColorBlock>
 {
     public Color normalColor;

@@ -235,6 +235,14 @@ public sealed class PointerEventTests : IDisposable
         _scene.Pointer(420, 380);
         Assert.Equal("coin.Enter coin.Down coin.InitDrag coin.Up coin.Click1", Take());
         Assert.Same(_scene.Camera, _scene.Events.pointerEventData!.pressEventCamera);
+
+        // Letterboxed to x = 90 ... 630 (still one unit per pixel): the sprite reaches into the bar, where nothing is hit.
+        _scene.Camera.rect = new Rect(0.125f, 0f, 0.75f, 1f);
+        _scene.SpriteAt("edge", 120, 400);
+        _scene.Pointer(80, 400);
+        Assert.Null(_scene.UnderPointer);
+        _scene.Pointer(100, 400);
+        Assert.Equal("edge", _scene.UnderPointer?.name);
     }
 
     [Fact]
