@@ -421,6 +421,12 @@ public sealed class AssetStore : IAssetResolver
             op.Succeed(asset);
             return;
         }
+        // Scenes reference images from sprite fields: an image asked for as a sprite is its whole-image sprite.
+        if (asset is Texture2D texture && op.RequiredType == typeof(Sprite))
+        {
+            op.Succeed(op.Entry!.Sprite ??= Sprite.Create(texture));
+            return;
+        }
         DropCount(op);
         op.Fail(new InvalidCastException(
             $"asset \"{op.Entry!.Address}\" is a {asset.GetType().Name}, not a {op.RequiredType.Name}"));

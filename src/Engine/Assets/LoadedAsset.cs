@@ -12,6 +12,9 @@ internal sealed class LoadedAsset(string address)
     public object? Asset { get; set; }
     public int RefCount { get; set; }
 
+    /// <summary>The whole-image sprite of a loaded texture, made the first time a load asks for a sprite.</summary>
+    public Sprite? Sprite { get; set; }
+
     /// <summary>Loads started while the asset was loading; completed together.</summary>
     public List<AssetOperation> Waiting { get; } = [];
 

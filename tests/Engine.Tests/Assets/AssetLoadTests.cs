@@ -135,6 +135,21 @@ public class AssetLoadTests
     }
 
     [Fact]
+    public void An_image_asked_for_as_a_sprite_is_one_whole_image_sprite_of_its_texture()
+    {
+        using var content = new ContentFixture();
+        content.Write("images/ball.png", ContentFixture.Png(64, 32));
+
+        var texture = content.Store.LoadAssetAsync<Texture2D>("images/ball.png").WaitForCompletion();
+        var sprite = content.Store.LoadAssetAsync<Sprite>("images/ball.png").WaitForCompletion();
+
+        Assert.Same(texture, sprite.texture);
+        Assert.Equal((64f, 32f), (sprite.rect.width, sprite.rect.height));
+        Assert.Same(sprite, content.Store.Resolve("images/ball.png", typeof(Sprite)));
+        Assert.Equal(3, content.Store.ReferenceCount("images/ball.png"));
+    }
+
+    [Fact]
     public void A_handle_is_a_waitable_for_stepped_tasks()
     {
         using var content = new ContentFixture(("a.txt", "a"));
