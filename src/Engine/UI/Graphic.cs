@@ -66,7 +66,7 @@ public abstract class Graphic : Behaviour
         canvasRenderer.SetGeometry(geometry);
     }
 
-    /// <summary>Fills what the graphic draws; the base fills a flat quad of <see cref="color"/>.</summary>
+    /// <summary>Fills what the graphic draws: it receives a flat quad of <see cref="color"/>, which subclasses texture or turn into text.</summary>
     protected virtual void OnPopulateGeometry(ref CanvasGeometry geometry)
     {
     }

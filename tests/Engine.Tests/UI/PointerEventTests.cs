@@ -184,6 +184,26 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
+    public void Scroll_goes_to_the_nearest_handler_and_a_vanished_pointer_releases_without_a_click()
+    {
+        var list = _scene.Box("list", 0, 0, 400, 400);
+        var scrolled = Vector2.Zero;
+        var entry = new EventTrigger.Entry { eventID = EventTriggerType.Scroll };
+        entry.callback.Add(e => scrolled += ((PointerEventData)e).scrollDelta);
+        list.gameObject.AddComponent<EventTrigger>().triggers.Add(entry);
+        _scene.Box("row", 0, 0, 100, 100, list.transform).gameObject.AddComponent<Recorder>();
+
+        _scene.World.Loop.Pointer = new PointerState { Position = new Vector2(50, 50), Present = true, Scroll = new Vector2(0, -2) };
+        _scene.World.Step();
+        Assert.Equal(new Vector2(0, -2), scrolled);
+
+        _scene.Pointer(50, 50, pressed: true);
+        _scene.World.Loop.Pointer = new PointerState { Position = new Vector2(50, 50), Pressed = true, Present = false };
+        _scene.World.Step();
+        Assert.Equal("row.Enter row.Down row.InitDrag row.Up row.Exit", Take());
+    }
+
+    [Fact]
     public void Quick_clicks_on_one_object_count_up()
     {
         _scene.Box("a", 0, 0, 100, 100).gameObject.AddComponent<Recorder>();
