@@ -23,6 +23,9 @@ namespace GameHost.Scripting.Generator
             ["global::System.Numerics.Vector4"] = "Vector4",
             ["global::System.Numerics.Quaternion"] = "Quaternion",
             ["global::Engine.Color"] = "Color",
+            ["global::Engine.Bounds"] = "Bounds",
+            ["global::Engine.Ray"] = "Ray",
+            ["global::Engine.Ray2D"] = "Ray2D",
         };
 
         /// <summary>Model of a type carrying [ScriptExport].</summary>

@@ -76,6 +76,12 @@ public class Counter
 
     public Vector3 Scale(Vector3 v, float s) => v * s;
 
+    public Ray PassRay(Ray r) => r;
+
+    public Ray2D PassRay2D(Ray2D r) => r;
+
+    public Bounds PassBounds(Bounds b) => b;
+
     public Color Tint(Color c) => new(c.r, c.g, c.b, 0.5f);
 
     public int Length(ByteSpan data) => data.Length;

@@ -56,6 +56,26 @@ public class PackedValueTests
     }
 
     [Fact]
+    public void Rays_normalise_their_direction_and_bounds_default_missing_halves_to_zero()
+    {
+        using var env = new ScriptEnv();
+        env.Global.Set("c", new Counter());
+        object?[] r = env.DoString(@"
+            local ray = c:PassRay({origin = {x = 1}, direction = {z = 2}})
+            local tiny = c:PassRay({direction = {x = 0.000001}})
+            local r2 = c:PassRay2D({direction = {x = 3, y = 4}})
+            local b = c:PassBounds({center = {x = 1, y = 2, z = 3}})
+            local packed = c:PassRay(ray)
+            packed.direction = {y = 5}
+            return ray.direction.z, ray.origin.x, tiny.direction.x, r2.direction.y, b.center.z, b.extents.x, b.extents.y, packed.direction.y");
+        Assert.Equal(new object?[] { 1.0, 1.0, 0.0, 0.8f, 3.0, 0.0, 0.0, 1.0 },
+            r.Select(o => o is double d && Math.Abs(d - 0.8) < 1e-6 ? (object)0.8f : o).ToArray());
+        env.Global.Set("b", new Bounds(new Vector3(1, 1, 1), new Vector3(2, 4, 6)));
+        Assert.Equal(new object?[] { 3.0, "Bounds((1, 1, 1), (1, 2, 3))" }, env.DoString("return b.extents.z, tostring(b)"));
+        Assert.Equal(new Bounds(new Vector3(1, 1, 1), new Vector3(2, 4, 6)), env.Global.Get<Bounds>("b"));
+    }
+
+    [Fact]
     public void Colors_use_rgba_fields()
     {
         using var env = new ScriptEnv();

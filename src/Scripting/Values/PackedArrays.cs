@@ -16,6 +16,9 @@ public static class PackedArrays
             case Vector4[] a: PackedValue.Push(L, a[i]); return true;
             case Color[] a: PackedValue.Push(L, a[i]); return true;
             case Quaternion[] a: PackedValue.Push(L, a[i]); return true;
+            case Bounds[] a: PackedValue.Push(L, a[i]); return true;
+            case Ray[] a: PackedValue.Push(L, a[i]); return true;
+            case Ray2D[] a: PackedValue.Push(L, a[i]); return true;
             default: return false;
         }
     }
@@ -37,6 +40,9 @@ public static class PackedArrays
             case Vector4[] a: { ok = PackedValue.TryRead(L, valueIdx, out Vector4 v); if (ok) a[i] = v; kind = PackedKind.Vector4; break; }
             case Color[] a: { ok = PackedValue.TryRead(L, valueIdx, out Color v); if (ok) a[i] = v; kind = PackedKind.Color; break; }
             case Quaternion[] a: { ok = PackedValue.TryRead(L, valueIdx, out Quaternion v); if (ok) a[i] = v; kind = PackedKind.Quaternion; break; }
+            case Bounds[] a: { ok = PackedValue.TryRead(L, valueIdx, out Bounds v); if (ok) a[i] = v; kind = PackedKind.Bounds; break; }
+            case Ray[] a: { ok = PackedValue.TryRead(L, valueIdx, out Ray v); if (ok) a[i] = v; kind = PackedKind.Ray; break; }
+            case Ray2D[] a: { ok = PackedValue.TryRead(L, valueIdx, out Ray2D v); if (ok) a[i] = v; kind = PackedKind.Ray2D; break; }
             default: return false;
         }
         if (!ok) error = PackedValue.ReadError(L, valueIdx, kind);

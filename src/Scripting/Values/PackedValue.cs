@@ -239,6 +239,98 @@ public static unsafe partial class PackedValue
         return ok;
     }
 
+    public static void Push(IntPtr L, Bounds v)
+    {
+        float* p = stackalloc float[6];
+        Flatten(v, p);
+        Push(L, PackedKind.Bounds, p);
+    }
+
+    public static void Push(IntPtr L, Ray v)
+    {
+        float* p = stackalloc float[6];
+        Flatten(v, p);
+        Push(L, PackedKind.Ray, p);
+    }
+
+    public static void Push(IntPtr L, Ray2D v)
+    {
+        float* p = stackalloc float[4];
+        Flatten(v, p);
+        Push(L, PackedKind.Ray2D, p);
+    }
+
+    public static bool TryRead(IntPtr L, int idx, out Bounds v)
+    {
+        float* p = stackalloc float[6];
+        bool ok = Read(L, idx, PackedKind.Bounds, p);
+        v = ok ? ToBounds(p) : default;
+        return ok;
+    }
+
+    /// <summary>The direction goes through the engine's ray, which normalises it.</summary>
+    public static bool TryRead(IntPtr L, int idx, out Ray v)
+    {
+        float* p = stackalloc float[6];
+        bool ok = Read(L, idx, PackedKind.Ray, p);
+        v = ok ? ToRay(p) : default;
+        return ok;
+    }
+
+    public static bool TryRead(IntPtr L, int idx, out Ray2D v)
+    {
+        float* p = stackalloc float[4];
+        bool ok = Read(L, idx, PackedKind.Ray2D, p);
+        v = ok ? ToRay2D(p) : default;
+        return ok;
+    }
+
+    public static bool Update(IntPtr L, int idx, Bounds v)
+    {
+        float* p = stackalloc float[6];
+        Flatten(v, p);
+        return Update(L, idx, PackedKind.Bounds, p);
+    }
+
+    public static bool Update(IntPtr L, int idx, Ray v)
+    {
+        float* p = stackalloc float[6];
+        Flatten(v, p);
+        return Update(L, idx, PackedKind.Ray, p);
+    }
+
+    public static bool Update(IntPtr L, int idx, Ray2D v)
+    {
+        float* p = stackalloc float[4];
+        Flatten(v, p);
+        return Update(L, idx, PackedKind.Ray2D, p);
+    }
+
+    // Composite layouts are written field by field: the engine structs do not promise their memory order.
+    private static void Flatten(Bounds v, float* p)
+    {
+        *(Vector3*)p = v.center;
+        *(Vector3*)(p + 3) = v.extents;
+    }
+
+    private static void Flatten(Ray v, float* p)
+    {
+        *(Vector3*)p = v.origin;
+        *(Vector3*)(p + 3) = v.direction;
+    }
+
+    private static void Flatten(Ray2D v, float* p)
+    {
+        *(Vector2*)p = v.origin;
+        *(Vector2*)(p + 2) = v.direction;
+    }
+
+    private static Bounds ToBounds(float* p) => new() { center = *(Vector3*)p, extents = *(Vector3*)(p + 3) };
+
+    private static Ray ToRay(float* p) => new(*(Vector3*)p, *(Vector3*)(p + 3));
+
+    private static Ray2D ToRay2D(float* p) => new(*(Vector2*)p, *(Vector2*)(p + 2));
+
     public static bool Update(IntPtr L, int idx, Vector2 v) => Update(L, idx, PackedKind.Vector2, (float*)&v);
     public static bool Update(IntPtr L, int idx, Vector3 v) => Update(L, idx, PackedKind.Vector3, (float*)&v);
     public static bool Update(IntPtr L, int idx, Vector4 v) => Update(L, idx, PackedKind.Vector4, (float*)&v);
@@ -254,6 +346,9 @@ public static unsafe partial class PackedValue
         [typeof(Vector4)] = PackedKind.Vector4,
         [typeof(Color)] = PackedKind.Color,
         [typeof(Quaternion)] = PackedKind.Quaternion,
+        [typeof(Bounds)] = PackedKind.Bounds,
+        [typeof(Ray)] = PackedKind.Ray,
+        [typeof(Ray2D)] = PackedKind.Ray2D,
     };
 
     /// <summary>True for the host types that travel as packed values.</summary>
@@ -298,6 +393,9 @@ public static unsafe partial class PackedValue
         PackedKind.Vector4 => *(Vector4*)p,
         PackedKind.Color => *(Color*)p,
         PackedKind.Quaternion => *(Quaternion*)p,
+        PackedKind.Bounds => ToBounds(p),
+        PackedKind.Ray => ToRay(p),
+        PackedKind.Ray2D => ToRay2D(p),
         _ => null,
     };
 
@@ -310,6 +408,9 @@ public static unsafe partial class PackedValue
             case Vector4 v4: *(Vector4*)p = v4; break;
             case Color c: *(Color*)p = c; break;
             case Quaternion q: *(Quaternion*)p = q; break;
+            case Bounds bo: Flatten(bo, p); break;
+            case Ray ray: Flatten(ray, p); break;
+            case Ray2D ray2: Flatten(ray2, p); break;
         }
     }
 
