@@ -31,6 +31,8 @@ public sealed class GameBehavior : Behaviour
 
     private ScreenFitSO? _screen_fit;
     private AssetHandle<SceneInstance> _scene_ophandle;
+    private Coroutine? _first_frame;
+    private bool _main_started;
 
     /// <summary>The single host, from its creation to the end of its teardown.</summary>
     public static GameBehavior? sInst => _sInst;
@@ -43,6 +45,14 @@ public sealed class GameBehavior : Behaviour
 
     /// <summary>The teardown hook, set by scripts.</summary>
     public DestroyFunc? destroyFunc { get; set; }
+
+    /// <summary>
+    /// From 0 to 1 while the first frame's preload runs, for a loading screen; null before the first
+    /// frame and once <c>main</c> was started (or the preload failed).
+    /// </summary>
+    [ScriptHidden]
+    public float? LoadingProgress =>
+        _first_frame is { IsDone: false } && !_main_started ? LuaManager.sInst?.PreloadProgress ?? 0f : null;
 
     /// <summary>
     /// Runs <paramref name="gc_add_step"/> + 1 passes (at least one) of two-sided garbage collection,
@@ -119,7 +129,7 @@ public sealed class GameBehavior : Behaviour
         LuaManager.sCreateInst();
     }
 
-    protected override void Start() => StartCoroutine(FirstFrame());
+    protected override void Start() => _first_frame = StartCoroutine(FirstFrame());
 
     protected override void Update()
     {
@@ -151,6 +161,7 @@ public sealed class GameBehavior : Behaviour
     private IEnumerator FirstFrame()
     {
         yield return LuaManager.sInst!.PreloadCSCo();
+        _main_started = true;
         LuaManager.sInst!.InitMainLua(_gameArgs);
     }
 

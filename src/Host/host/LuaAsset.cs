@@ -43,9 +43,9 @@ public sealed class LuaAsset : DataAsset
     public static void SetEncBytes(ReadOnlySpan<byte> table)
     {
         if (table.Length != EncBytesLength)
-            throw new ArgumentException($"enc bytes must be {EncBytesLength} bytes, got {table.Length}", nameof(table));
+            throw new ArgumentException($"the scramble table must be {EncBytesLength} bytes, not {table.Length}");
         if ((table[0] ^ TO_ENC_TAG) != ENC_TAG)
-            throw new ArgumentException($"enc bytes must begin with 0x{TO_ENC_TAG ^ ENC_TAG:x2}", nameof(table));
+            throw new ArgumentException($"the scramble table must begin with 0x{TO_ENC_TAG ^ ENC_TAG:x2}, so scrambled chunks begin with {ENC_TAG}");
         _encBytes = table.ToArray();
     }
 

@@ -46,6 +46,12 @@ public sealed class LuaManager
     /// <summary>The script environment; null once the manager is disposed.</summary>
     public ScriptEnv? luaEnv => _luaenv;
 
+    /// <summary>
+    /// How far the preload is, from 0 to 1, for a loading bar: 0 until the scripts are found, then the
+    /// share of them loaded.
+    /// </summary>
+    public float PreloadProgress => _preload_lua is null ? 0f : _loadop.PercentComplete;
+
     /// <summary>Makes a new manager (and its script environment) and stores it as <see cref="sInst"/>.</summary>
     public static void sCreateInst() => _sInst = new LuaManager();
 

@@ -24,8 +24,12 @@ public class GameBehaviorTests
         Assert.NotNull(LuaManager.sInst);
         Assert.Same(world.Loop.Scenes.SurvivingScene, host.gameObject.scene);
         Assert.Empty(world.Printed);
+        Assert.Null(host.LoadingProgress);
+        world.Step();
+        Assert.InRange(host.LoadingProgress ?? -1, 0f, 1f);
 
         Assert.Equal(["rules\tmain\tnil\ta\tb"], world.StepUntilPrinted());
+        Assert.Null(host.LoadingProgress);
     }
 
     [Fact]

@@ -1,0 +1,41 @@
+using Engine;
+using Game;
+
+namespace Desktop;
+
+/// <summary>
+/// Starts the game host in the runner's world: the host's types and script loader before the first
+/// scene, the built-in first scene for content that has none, the launch arguments, and the overlay
+/// that shows the loading bar and script errors.
+/// </summary>
+public static class HostBoot
+{
+    /// <summary>Prepares <paramref name="store"/> to serve the host: scene type names and scripts.</summary>
+    public static void Install(AssetStore store) => HostRuntime.Install(store);
+
+    /// <summary>
+    /// The first scene of content without one: a camera and the host, when the content has a
+    /// <c>lua/main.lua</c> to run. False (with the reason logged) when there is nothing to start.
+    /// </summary>
+    public static bool LoadDefaultScene(EngineLoop loop, IContentProvider content)
+    {
+        if (!content.Entries.Any(e => e.Address is "lua/main.lua" or "lua/main/init.lua"))
+        {
+            EngineLog.Error($"no scene to start in {content.Name}, and no lua/main.lua to run");
+            return false;
+        }
+        HostRuntime.LoadDefaultScene(loop);
+        return true;
+    }
+
+    /// <summary>Called once the first scene is loaded: hands over the launch arguments and adds the overlay.</summary>
+    public static void Started(EngineLoop loop, LaunchOptions options)
+    {
+        var host = GameBehavior.sInst;
+        if (host is null) EngineLog.Warning("the first scene has no GameBehavior: no script will run");
+        else if (options.Arguments.Count > 0) host.OverrideGameArgs([.. options.Arguments]);
+        // After the presentation system, so the overlay is painted over the game.
+        PresentationSystem.Of(loop);
+        loop.AddSystem(HostOverlay.Attach());
+    }
+}

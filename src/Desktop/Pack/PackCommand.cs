@@ -1,0 +1,77 @@
+using Game;
+
+namespace Desktop;
+
+/// <summary>
+/// <c>Desktop pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]</c>: builds the
+/// shipped archive of a content folder, which the executable then plays as it plays the folder.
+/// </summary>
+public static class PackCommand
+{
+    public const string Name = "pack";
+
+    public const string Usage =
+        """
+        usage: Desktop pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]
+
+          CONTENT          the game's content folder
+          -o ARCHIVE       the archive to write (replaced once it is complete)
+          --scramble       store the precompiled scripts scrambled
+          --strip          drop the scripts' debug information (tracebacks lose file names and lines)
+          --enc-bytes HEX  the scramble table, 16 hex digits (the game must be played with the same)
+        """;
+
+    /// <summary>Runs the command on the arguments after "pack"; returns the exit code.</summary>
+    public static int Run(IReadOnlyList<string> args)
+    {
+        string? content = null, archive = null;
+        bool scramble = false, strip = false;
+        try
+        {
+            for (var i = 0; i < args.Count; i++)
+            {
+                switch (args[i])
+                {
+                    case "-o" or "--output": archive = Value(args, ref i); break;
+                    case "--scramble": scramble = true; break;
+                    case "--strip": strip = true; break;
+                    case "--enc-bytes": EncBytesOption.Apply(Value(args, ref i)); break;
+                    case "--help" or "-h":
+                        Console.Out.WriteLine(Usage);
+                        return Program.ExitOk;
+                    case var arg when arg.StartsWith('-'): throw new UsageException($"unknown option {arg}");
+                    case var arg when content is null: content = arg; break;
+                    case var arg: throw new UsageException($"more than one content folder: '{content}' and '{arg}'");
+                }
+            }
+            if (content is null) throw new UsageException("pack needs the content folder");
+            if (archive is null) throw new UsageException("pack needs the archive to write: -o ARCHIVE");
+            if (!Directory.Exists(content)) throw new UsageException($"content folder not found: {Path.GetFullPath(content)}");
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            Console.Error.WriteLine(Usage);
+            return Program.ExitBadUsage;
+        }
+
+        try
+        {
+            var result = ContentPacker.Pack(content, archive, scramble, strip);
+            Console.Out.WriteLine($"packed {result.Scripts} scripts and {result.OtherFiles} other files into {Path.GetFullPath(archive)}"
+                + (result.Skipped > 0 ? $" ({result.Skipped} annotation files left out)" : ""));
+            return Program.ExitOk;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return Program.ExitErrorLogged;
+        }
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith('-')) throw new UsageException($"{args[i]} needs a value");
+        return args[++i];
+    }
+}
