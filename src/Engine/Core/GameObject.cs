@@ -17,8 +17,17 @@ public sealed class GameObject : EngineObject
     private Scene _scene;
 
     /// <summary>Creates an active root object in the active scene.</summary>
-    public GameObject(string name = "GameObject") : this(name, null)
+    public GameObject(string name = "GameObject") : this(name, (Scene?)null)
     {
+    }
+
+    /// <summary>
+    /// Creates an active root object in the active scene and adds <paramref name="components"/> in order
+    /// (a transform type among them, such as a UI rectangle, replaces the plain transform).
+    /// </summary>
+    public GameObject(string name, params Type[] components) : this(name, (Scene?)null)
+    {
+        foreach (var type in components) AddComponent(type);
     }
 
     internal GameObject(string name, Scene? scene)

@@ -127,6 +127,10 @@ public sealed class TransformTests : IDisposable
         Assert.Same(wide, child.parent);
         Assert.Same(wide, middle.gameObject.GetComponent<Transform>());
         Assert.Throws<InvalidOperationException>(() => middle.gameObject.AddComponent<WideTransform>());
+
+        var made = new GameObject("made", typeof(WideTransform), typeof(Marker));
+        Assert.IsType<WideTransform>(made.transform);
+        Assert.NotNull(made.GetComponent<Marker>());
     }
 
     private sealed class Marker : Behaviour
