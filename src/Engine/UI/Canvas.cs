@@ -3,15 +3,22 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// The root of a UI tree, drawn over the world in screen space. A root canvas's rectangle covers the
-/// screen (it is laid out by the canvas: anchors stretched, no offsets, pivot in the centre), so its
-/// world space is screen pixels with the origin bottom-left. Root canvases are drawn by
-/// <see cref="sortingOrder"/>, lowest first; a canvas inside another draws as part of it.
+/// The root of a UI tree, drawn over the world in screen space. A root canvas covers the screen: it
+/// places its rectangle itself (centred on the screen, unrotated, pivot in the centre, its size the
+/// screen's divided by <see cref="scaleFactor"/>, scaled by that factor), so world space under it is
+/// screen pixels with the origin bottom-left. Root canvases are drawn by <see cref="sortingOrder"/>,
+/// lowest first; a canvas inside another draws as part of it.
 /// </summary>
 public class Canvas : Behaviour
 {
     /// <summary>Draw order among root canvases: higher draws later, over lower ones. Ties go by hierarchy order.</summary>
     public int sortingOrder { get; set; }
+
+    /// <summary>
+    /// Screen pixels per UI unit of a root canvas (1 by default); a <see cref="CanvasScaler"/> on the
+    /// canvas's object sets it every frame.
+    /// </summary>
+    public float scaleFactor { get; set; } = 1f;
 
     /// <summary>True when no canvas lies above this one.</summary>
     public bool isRootCanvas => FindParentCanvas() is null;
@@ -44,12 +51,28 @@ public class Canvas : Behaviour
     internal void LayOutToScreen()
     {
         if (transform is not RectTransform rt || !isRootCanvas) return;
-        if (rt.anchorMin != Vector2.Zero) rt.anchorMin = Vector2.Zero;
-        if (rt.anchorMax != Vector2.One) rt.anchorMax = Vector2.One;
-        if (rt.pivot != new Vector2(0.5f)) rt.pivot = new Vector2(0.5f);
-        if (rt.sizeDelta != Vector2.Zero) rt.sizeDelta = Vector2.Zero;
-        if (rt.anchoredPosition != Vector2.Zero) rt.anchoredPosition = Vector2.Zero;
+        float width = Screen.width, height = Screen.height;
+        var scaler = GetComponent<CanvasScaler>();
+        if (scaler is { isActiveAndEnabled: true }) scaleFactor = scaler.ScaleFor(width, height);
+        var factor = scaleFactor > 0f && float.IsFinite(scaleFactor) ? scaleFactor : 1f;
+
         rt.Refresh();
+        var centre = new Vector2(0.5f);
+        if (rt.anchorMin != centre) rt.anchorMin = centre;
+        if (rt.anchorMax != centre) rt.anchorMax = centre;
+        if (rt.pivot != centre) rt.pivot = centre;
+        var size = new Vector2(width, height) / factor;
+        if (rt.sizeDelta != size) rt.sizeDelta = size;
+        // Placed in world terms, so that a canvas under a plain object still covers the screen.
+        var position = new Vector3(width * 0.5f, height * 0.5f, rt.position.Z);
+        if (rt.position != position) rt.position = position;
+        if (rt.rotation != Quaternion.Identity) rt.rotation = Quaternion.Identity;
+        var parentScale = rt.parent?.lossyScale ?? Vector3.One;
+        if (parentScale.X != 0f && parentScale.Y != 0f)
+        {
+            var scale = new Vector3(factor / parentScale.X, factor / parentScale.Y, rt.localScale.Z);
+            if (rt.localScale != scale) rt.localScale = scale;
+        }
     }
 
     private Canvas? FindParentCanvas()

@@ -160,6 +160,36 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(new Vector4(0, 0, 0, 0), frame[2].Clip);
     }
 
+    [Fact]
+    public void A_scaled_canvas_keeps_the_design_layout_on_another_screen()
+    {
+        Screen.width = 1080;
+        Screen.height = 2640;
+        var holder = new GameObject("ui root");
+        holder.transform.position = new Vector3(500, 500, 0);
+        holder.transform.localScale = new Vector3(2, 2, 1);
+        _scene.Canvas.transform.SetParent(holder.transform, false);
+        var scaler = _scene.Canvas.gameObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(720, 1280);
+        var corner = _scene.Box("corner", 0, 0, 100, 50);
+        var rt = (RectTransform)corner.transform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.One;
+        rt.anchoredPosition = Vector2.Zero;
+
+        var quad = Assert.Single(Frame());
+
+        Assert.Equal(1.5f, _scene.Canvas.scaleFactor);
+        Assert.Equal(new Vector2(720, 1760), _scene.Canvas.rectTransform.rect.size);
+        // 100 x 50 design units in the top-right corner are 150 x 75 pixels there.
+        Assert.Equal(new Vector2(150, 75), quad.Size);
+        Assert.Equal(new Vector2(1080 - 75, 37.5f), quad.Position);
+
+        scaler.matchWidthOrHeight = 1;
+        Frame();
+        Assert.Equal(2640f / 1280f, _scene.Canvas.scaleFactor, 5);
+    }
+
     private sealed class Invisible : Graphic
     {
         protected override void UpdateGeometry()
