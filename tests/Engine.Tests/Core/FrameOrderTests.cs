@@ -1,0 +1,111 @@
+using System.Collections;
+using Engine;
+
+namespace GameHost.Engine.Tests.Core;
+
+public sealed class FrameOrderTests : IDisposable
+{
+    private static readonly List<string> Order = [];
+    private readonly TestWorld _world = new();
+
+    public FrameOrderTests() => Order.Clear();
+
+    public void Dispose() => _world.Dispose();
+
+    private sealed class Recorder : Behaviour
+    {
+        protected override void Start() => Order.Add("Start");
+        protected override void FixedUpdate() => Order.Add("FixedUpdate");
+        protected override void Update() => Order.Add("Update");
+        protected override void LateUpdate() => Order.Add("LateUpdate");
+        protected override void OnDestroy() => Order.Add("OnDestroy");
+
+        public IEnumerator Task()
+        {
+            while (true)
+            {
+                yield return null;
+                Order.Add("task");
+                yield return new WaitForEndOfFrame();
+                Order.Add("end-of-frame task");
+            }
+        }
+    }
+
+    private sealed class System : IFrameSystem
+    {
+        public void PreUpdate() => Order.Add("PreUpdate");
+        public void PostLateUpdate() => Order.Add("PostLateUpdate");
+        public void Draw(DrawList frame)
+        {
+            Order.Add("Draw");
+            frame.Add(new DrawCommand { Kind = DrawKind.Quad });
+        }
+    }
+
+    private sealed class Renderer(Func<int> commands) : IRenderer
+    {
+        public void Render(DrawList frame, int screenWidth, int screenHeight) =>
+            Order.Add($"Render {commands()} at {screenWidth}x{screenHeight}");
+    }
+
+    [Fact]
+    public void One_step_runs_its_phases_in_order()
+    {
+        var loop = new EngineLoop(new Renderer(() => EngineLoop.Current!.Frame.Count));
+        loop.AddSystem(new System());
+        Screen.width = 360;
+        Screen.height = 640;
+        var recorder = new GameObject("r").AddComponent<Recorder>();
+        recorder.StartCoroutine(recorder.Task());
+        loop.MainThread.Post(() =>
+        {
+            Order.Add("main-thread work");
+            GameObject.Destroy(new GameObject("doomed").AddComponent<Recorder>());
+        });
+
+        loop.Step(0.02f);
+
+        Assert.Equal(
+            [
+                "main-thread work", "PreUpdate", "Start", "FixedUpdate", "Update", "task", "LateUpdate",
+                "PostLateUpdate", "OnDestroy", "Draw", "Render 1 at 360x640", "end-of-frame task",
+            ],
+            Order);
+    }
+
+    [Fact]
+    public void A_failing_system_step_is_logged_and_the_frame_goes_on()
+    {
+        _world.Loop.AddSystem(new Failing());
+        _world.Loop.AddSystem(new System());
+        _world.Step();
+        Assert.Equal(["PreUpdate", "PostLateUpdate", "Draw"], Order);
+        Assert.StartsWith("PreUpdate of Failing failed", Assert.Single(_world.Errors));
+        Assert.Same(_world.Loop.GetSystem<System>(), _world.Loop.GetSystem<System>());
+    }
+
+    private sealed class Failing : IFrameSystem
+    {
+        public void PreUpdate() => throw new InvalidOperationException("broken system");
+    }
+
+    [Fact]
+    public void The_screen_defaults_to_a_portrait_phone_and_its_safe_area_follows_until_set()
+    {
+        Assert.Equal((720, 1280), (Screen.width, Screen.height));
+        Assert.Equal(new Rect(0, 0, 720, 1280), Screen.safeArea);
+        Screen.width = 1080;
+        Assert.Equal(new Rect(0, 0, 1080, 1280), Screen.safeArea);
+        Screen.safeArea = new Rect(0, 60, 1080, 1150);
+        Screen.height = 1920;
+        Assert.Equal(new Rect(0, 60, 1080, 1150), Screen.safeArea);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Screen.width = 0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Screen.safeArea = new Rect(0, 0, -1, 10));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.timeScale = -1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.fixedDeltaTime = 0);
+
+        _ = new EngineLoop(new NullRenderer());
+        Assert.Equal(720, Screen.width);
+    }
+}
