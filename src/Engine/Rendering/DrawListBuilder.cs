@@ -76,12 +76,16 @@ internal sealed class DrawListBuilder
         {
             var command = QuadFromCorners(lowerLeft, upperLeft, lowerRight);
             command.Tint = tint;
-            command.Texture = geometry.Texture;
-            command.Source = geometry.Source;
+            // A sprite released since the graphic was built leaves a flat quad rather than a dead texture.
+            if (EngineObject.IsAlive(geometry.Texture))
+            {
+                command.Texture = geometry.Texture;
+                command.Source = geometry.Source;
+            }
             frame.Add(command);
             return;
         }
-        frame.Add(TextCommand(geometry, tint, upperLeft, lowerRight, rt.lossyScale.Y));
+        if (geometry.FontSize > 0f) frame.Add(TextCommand(geometry, tint, upperLeft, lowerRight, rt.lossyScale.Y));
     }
 
     /// <summary>A text box from the rectangle's upper-left and lower-right corners; text is laid out upright.</summary>

@@ -215,6 +215,8 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(new Vector4(0, 0, 64, 64), quad.Source);
         Assert.Equal(new Vector2(50, 1230), quad.Position);
 
+        GameObject.Destroy(image.sprite.texture);
+        Assert.Null(Assert.Single(Frame()).Texture);
         image.sprite = null;
         Assert.Null(Assert.Single(Frame()).Texture);
     }
