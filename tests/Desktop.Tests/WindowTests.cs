@@ -3,19 +3,64 @@ namespace GameHost.Desktop.Tests;
 /// <summary>The executable in a real window (under Xvfb when there is no display), checked through its screenshots.</summary>
 public class WindowTests : IDisposable
 {
+    // The sample's ball sprite, its text and the camera's background colour (game/scenes/main.scene.json).
+    private static readonly (byte R, byte G, byte B) Ball = (240, 112, 32);
+    private static readonly (byte R, byte G, byte B) Background = (0x14, 0x1a, 0x29);
+
     private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
 
     [WindowFact]
-    public void TheScreenshotIsTheLastFrameAtTheGamesOwnSize()
+    public void TheSampleGamesSpriteAndTitleAreOnTheScreenshot()
     {
-        var shot = Path.Combine(_dir.Path, "nested", "shot.png");
+        var image = Screenshot([Repository.SampleGame, "--frames", "30"]);
 
-        var run = DesktopProcess.Run([Repository.SampleGame, "--frames", "30", "--screenshot", shot, "--size", "600x1000"], TestDisplay.Display);
+        Assert.Equal((720, 1280), (image.Width, image.Height));
+        // The ball: 256 pixels wide, in the middle of the screen.
+        foreach (var (x, y) in new[] { (360, 640), (260, 640), (460, 640), (360, 540), (360, 740) })
+            AssertColour(Ball, image, x, y);
+        foreach (var (x, y) in new[] { (360, 500), (200, 640), (5, 5), (715, 1275) })
+            AssertColour(Background, image, x, y);
+        // The white title "Game host", centred in the band 160 to 256 pixels from the top.
+        Assert.InRange(CountWhite(image, 0, 150, 720, 120), 1000, 720 * 120 / 2);
+        Assert.Equal(0, CountWhite(image, 0, 300, 720, 180));
+    }
 
-        Assert.True(run.ExitCode == 0, run.ToString());
-        var image = PngImage.Load(shot);
+    [WindowFact]
+    public void TheGameSeesTheScreenSizeOfTheCommandLineAndTheScreenshotHasIt()
+    {
+        var image = Screenshot([Repository.SampleGame, "--frames", "10", "--size", "600x1000"], Path.Combine("nested", "shot.png"));
+
         Assert.Equal((600, 1000), (image.Width, image.Height));
+        AssertColour(Ball, image, 300, 500);
+        AssertColour(Background, image, 300, 360);
+    }
+
+    private PngImage Screenshot(string[] args, string file = "shot.png")
+    {
+        var shot = Path.Combine(_dir.Path, file);
+        var run = DesktopProcess.Run([.. args, "--screenshot", shot], TestDisplay.Display);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        return PngImage.Load(shot);
+    }
+
+    private static void AssertColour((byte R, byte G, byte B) expected, PngImage image, int x, int y)
+    {
+        var (r, g, b, a) = image[x, y];
+        var close = Math.Abs(r - expected.R) <= 3 && Math.Abs(g - expected.G) <= 3 && Math.Abs(b - expected.B) <= 3 && a == 255;
+        Assert.True(close, $"pixel ({x}, {y}) is ({r}, {g}, {b}, {a}), expected {expected}");
+    }
+
+    private static int CountWhite(PngImage image, int left, int top, int width, int height)
+    {
+        var count = 0;
+        for (var y = top; y < top + height; y++)
+            for (var x = left; x < left + width; x++)
+            {
+                var (r, g, b, _) = image[x, y];
+                if (r > 200 && g > 200 && b > 200) count++;
+            }
+        return count;
     }
 }

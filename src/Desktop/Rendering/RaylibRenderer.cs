@@ -18,6 +18,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Utf8TextCache _text = new();
     private readonly Font _font;
     private RenderTexture2D _target;
+    private Vector4 _clip;
     private int _framesSinceSweep;
 
     public RaylibRenderer()
@@ -35,11 +36,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         EnsureTarget(screenWidth, screenHeight);
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(ToRaylib(frame.ClearColor));
+        // Colour blends as usual, but coverage adds up in alpha, so the frame stays as opaque as its
+        // clear colour instead of turning see-through at every soft edge.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         foreach (ref readonly var command in frame.Items)
         {
+            SetClip(command.Clip);
             if (command.Kind == DrawKind.Quad) DrawQuad(command);
             else DrawText(command);
         }
+        SetClip(Vector4.Zero);
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
         if (++_framesSinceSweep >= FramesBetweenSweeps)
@@ -81,12 +89,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void DrawQuad(in DrawCommand command)
     {
         var size = command.Size;
-        if (size.X == 0 || size.Y == 0) return;
+        if (size.X <= 0 || size.Y <= 0) return;
         var tint = ToRaylib(command.Tint);
+        var dest = new Rectangle(command.Position.X, command.Position.Y, size.X, size.Y);
         if (command.Texture is null)
         {
-            var flat = new Rectangle(command.Position.X, command.Position.Y, MathF.Abs(size.X), MathF.Abs(size.Y));
-            Raylib.DrawRectanglePro(flat, Vector2.Abs(size) / 2, command.RotationDegrees, tint);
+            Raylib.DrawRectanglePro(dest, size / 2, command.RotationDegrees, tint);
             return;
         }
 
@@ -94,12 +102,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (texture.Id == 0) return;
         var source = command.Source;
         if (source.Z == 0 || source.W == 0) source = new Vector4(0, 0, texture.Width, texture.Height);
-        // raylib mirrors on a negative source side, not on a negative destination.
-        if (size.X < 0) source.Z = -source.Z;
-        if (size.Y < 0) source.W = -source.W;
-        var dest = new Rectangle(command.Position.X, command.Position.Y, MathF.Abs(size.X), MathF.Abs(size.Y));
-        Raylib.DrawTexturePro(texture, new Rectangle(source.X, source.Y, source.Z, source.W), dest,
-            new Vector2(dest.Width, dest.Height) / 2, command.RotationDegrees, tint);
+        // raylib mirrors the image for a negative source width.
+        if (command.FlipX) source.Z = -source.Z;
+        Raylib.DrawTexturePro(texture, new Rectangle(source.X, source.Y, source.Z, source.W), dest, size / 2, command.RotationDegrees, tint);
+    }
+
+    /// <summary>Clips to the command's rectangle; a change flushes raylib's batch, so it happens only when the rectangle changes.</summary>
+    private void SetClip(Vector4 clip)
+    {
+        if (clip.Z <= 0 || clip.W <= 0) clip = Vector4.Zero;
+        if (clip == _clip) return;
+        if (_clip != Vector4.Zero) Raylib.EndScissorMode();
+        _clip = clip;
+        if (clip == Vector4.Zero) return;
+        var left = (int)MathF.Floor(clip.X);
+        var top = (int)MathF.Floor(clip.Y);
+        Raylib.BeginScissorMode(left, top, (int)MathF.Ceiling(clip.X + clip.Z) - left, (int)MathF.Ceiling(clip.Y + clip.W) - top);
     }
 
     private void DrawText(in DrawCommand command)
