@@ -18,9 +18,11 @@ public static class EulerAngles
         return qy * qx * qz;
     }
 
-    /// <summary>Angles in degrees, each in [0, 360), that <see cref="ToQuaternion"/> turns back into <paramref name="rotation"/>.</summary>
+    /// <summary>Angles in degrees, each in [0, 360), that <see cref="ToQuaternion"/> turns back into <paramref name="rotation"/> (zero for a zero or non-finite quaternion).</summary>
     public static Vector3 FromQuaternion(Quaternion rotation)
     {
+        var lengthSquared = rotation.LengthSquared();
+        if (!(lengthSquared > 1e-12f) || !float.IsFinite(lengthSquared)) return Vector3.Zero;
         var q = Quaternion.Normalize(rotation);
         float x = q.X, y = q.Y, z = q.Z, w = q.W;
         // Entries of the rotation matrix Ry * Rx * Rz (column vectors), read by row and column.

@@ -101,6 +101,10 @@ public sealed class TransformTests : IDisposable
         // Z first (x axis → y axis), then X (y axis → z axis).
         Near(Vector3.UnitZ, Vector3.Transform(Vector3.UnitX, EulerAngles.ToQuaternion(new Vector3(90, 0, 90))));
         Near(new Vector3(0, 0, 270), EulerAngles.FromQuaternion(EulerAngles.ToQuaternion(new Vector3(0, 0, -90))));
+        Assert.Equal(Vector3.Zero, EulerAngles.FromQuaternion(default));
+        var t = new GameObject("t").transform;
+        t.localRotation = default;
+        Assert.Equal(Quaternion.Identity, t.localRotation);
     }
 
     private sealed class WideTransform : Transform
