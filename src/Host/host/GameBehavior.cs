@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Engine;
 using Game.Util;
 using Scripting;
@@ -139,22 +140,29 @@ public sealed class GameBehavior : Behaviour
 
     protected override void OnDestroy()
     {
-        if (destroyFunc is { } teardown)
-        {
-            try
-            {
-                teardown();
-            }
-            catch (ScriptError e)
-            {
-                EngineLog.Error("lua ex:" + e.Message);
-            }
-        }
+        CallTeardownHook();
         destroyFunc = null;
         updateFunc = null;
         ClearSceneOpHandle();
         LuaManager.sDestroyInst();
         _sInst = null;
+    }
+
+    // Its own frame: the disposal of the environment counts the script callbacks still referenced,
+    // and a local holding the hook must be gone by then.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CallTeardownHook()
+    {
+        var teardown = destroyFunc;
+        if (teardown is null) return;
+        try
+        {
+            teardown();
+        }
+        catch (ScriptError e)
+        {
+            EngineLog.Error("lua ex:" + e.Message);
+        }
     }
 
     /// <summary>The first-frame task: the preload, then main. An iterator, so it cannot be reset.</summary>

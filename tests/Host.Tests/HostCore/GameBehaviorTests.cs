@@ -77,24 +77,6 @@ public class GameBehaviorTests
     }
 
     [Fact]
-    public void TeardownHookErrorIsLoggedOnceAndTheManagerIsStillDisposed()
-    {
-        using var world = new HostWorld(("lua/main.lua", "return"));
-        var host = world.Boot();
-        var env = LuaManager.sInst!.luaEnv!;
-        var teardown = (ScriptFunction)env.DoString("return function() error('bye', 0) end")[0]!;
-        host.destroyFunc = () => teardown.Call();
-        host.updateFunc = () => { };
-
-        GameObject.Destroy(host.gameObject);
-        world.Step();
-
-        var error = Assert.Single(world.Errors);
-        Assert.StartsWith("lua ex:bye", error);
-        AssertTornDown(host, env);
-    }
-
-    [Fact]
     public void TeardownWithoutHooksStillDisposesTheManager()
     {
         using var world = new HostWorld();
@@ -236,5 +218,63 @@ public class GameBehaviorTests
         Assert.Null(LuaManager.sInst);
         Assert.Null(GameBehavior.sInst);
         Assert.True(env.IsDisposed);
+    }
+}
+
+public class GameBehaviorScriptTests
+{
+    [Fact]
+    public void ScriptsInstallTheHooksThroughTheHost()
+    {
+        using var world = new HostWorld(("lua/main.lua", """
+            local host = Host.Game.GameBehavior.sInst
+            local frames = 0
+            host.updateFunc = function()
+              frames = frames + 1
+              if frames == 3 then print('frame', frames) end
+            end
+            host.destroyFunc = function() error('bye') end
+            print('main', host == Host.Game.GameBehavior.sInst)
+            """));
+        var host = world.Boot();
+        var env = LuaManager.sInst!.luaEnv!;
+
+        Assert.Equal(["main\ttrue", "frame\t3"], world.StepUntilPrinted(2));
+        world.Loop.Shutdown();
+
+        // One line: the callbacks were released before the environment was disposed.
+        var error = Assert.Single(world.Errors);
+        Assert.StartsWith("lua ex:lua/main.lua:7: bye", error);
+        Assert.Contains("stack traceback:", error);
+        Assert.Null(host.updateFunc);
+        Assert.Null(host.destroyFunc);
+        Assert.Null(LuaManager.sInst);
+        Assert.Null(GameBehavior.sInst);
+        Assert.True(env.IsDisposed);
+    }
+
+    [Fact]
+    public void ScriptsLoadAssetsAndScenes()
+    {
+        using var world = new HostWorld(
+            ("data/hello.txt", "hello"),
+            ("scenes/next.scene.json", """{ "version": 1, "objects": [ { "id": 1, "name": "Level" } ] }"""),
+            ("lua/main.lua", """
+                local host = Host.Game.GameBehavior.sInst
+                local op = host:LoadAsset('data/hello.txt', true)
+                local asset, type, err = op:TryGet()
+                print(op.address, asset ~= nil, tostring(err))
+                op:Dispose()
+                print(op.address, select(3, op:TryGet()))
+                local empty = Host.Game.Util.ResOp('x')
+                print(select(3, empty:TryGet()))
+                host:LoadSceneAsync('scenes/none.scene.json', function(ok, message) print('none', ok, message ~= nil) end)
+                host:LoadSceneAsync('scenes/next.scene.json', function(ok, message) print('next', ok, message) end)
+                """));
+        world.Boot();
+
+        Assert.Equal(
+            ["data/hello.txt\ttrue\tnil", "nil\tinvalid ophandle", "invalid ophandle", "none\tfalse\ttrue", "next\ttrue\tnil"],
+            world.StepUntilPrinted(5));
     }
 }
