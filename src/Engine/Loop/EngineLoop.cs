@@ -35,6 +35,8 @@ public sealed class EngineLoop
         Tasks = new TaskRunner(Clock);
         Current = this;
         Scenes = new SceneManager(this);
+        // Pointer events must be the first step of every frame, ahead of systems that join later.
+        PresentationSystem.Of(this);
     }
 
     /// <summary>The loop whose world the engine's statics read; the most recently created one.</summary>
