@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Engine;
+using Scripting;
 
 namespace Game;
 
@@ -11,6 +12,7 @@ namespace Game;
 /// device region, directories and the platform. Failures are raised as host errors, which scripts see as
 /// Lua errors they can catch with <c>pcall</c>.
 /// </summary>
+[ScriptExport("")]
 public static class LuaUtil
 {
     /// <summary>Region number reported for the culture-independent (invariant) culture.</summary>

@@ -1,0 +1,68 @@
+// Engine classes the scripts of a portrait 2D game use, registered for scripts by the source generator.
+// Scripts reach each one as Host.<C# namespace>.<Name>, e.g. Host.Engine.GameObject.
+
+using Scripting;
+
+// Scene objects, components, transforms.
+[assembly: ScriptExportType(typeof(Engine.EngineObject))]
+[assembly: ScriptExportType(typeof(Engine.GameObject))]
+[assembly: ScriptExportType(typeof(Engine.Component))]
+[assembly: ScriptExportType(typeof(Engine.Behaviour))]
+[assembly: ScriptExportType(typeof(Engine.Transform))]
+[assembly: ScriptExportType(typeof(Engine.RectTransform))]
+[assembly: ScriptExportType(typeof(Engine.Scene))]
+
+// Math and value types.
+[assembly: ScriptExportType(typeof(Engine.Color))]
+[assembly: ScriptExportType(typeof(Engine.Rect))]
+[assembly: ScriptExportType(typeof(Engine.Bounds))]
+[assembly: ScriptExportType(typeof(Engine.Ray))]
+[assembly: ScriptExportType(typeof(Engine.Ray2D))]
+// Mathf waits for the generator to write infinite float constants.
+//[assembly: ScriptExportType(typeof(Engine.Mathf))]
+[assembly: ScriptExportType(typeof(Engine.Random))]
+
+// Application, screen, time, platform, stored settings, logging.
+[assembly: ScriptExportType(typeof(Engine.Application))]
+[assembly: ScriptExportType(typeof(Engine.RuntimePlatform))]
+[assembly: ScriptExportType(typeof(Engine.SystemInfo))]
+[assembly: ScriptExportType(typeof(Engine.Screen))]
+[assembly: ScriptExportType(typeof(Engine.Time))]
+[assembly: ScriptExportType(typeof(Engine.PlayerPrefs))]
+[assembly: ScriptExportType(typeof(Engine.EngineLog))]
+
+// Rendering: cameras, sprites, textures.
+[assembly: ScriptExportType(typeof(Engine.Camera))]
+[assembly: ScriptExportType(typeof(Engine.Sprite))]
+[assembly: ScriptExportType(typeof(Engine.SpriteRenderer))]
+[assembly: ScriptExportType(typeof(Engine.Texture2D))]
+
+// UI controls and graphics.
+[assembly: ScriptExportType(typeof(Engine.Canvas))]
+[assembly: ScriptExportType(typeof(Engine.Graphic))]
+[assembly: ScriptExportType(typeof(Engine.Image))]
+[assembly: ScriptExportType(typeof(Engine.Text))]
+[assembly: ScriptExportType(typeof(Engine.TextAnchor))]
+[assembly: ScriptExportType(typeof(Engine.Button))]
+
+// Pointer and event system.
+[assembly: ScriptExportType(typeof(Engine.BaseEventData))]
+[assembly: ScriptExportType(typeof(Engine.PointerEventData))]
+[assembly: ScriptExportType(typeof(Engine.EventSystem))]
+[assembly: ScriptExportType(typeof(Engine.EventTrigger))]
+[assembly: ScriptExportType(typeof(Engine.EventTriggerType))]
+
+// Stepped tasks and their waits.
+[assembly: ScriptExportType(typeof(Engine.Coroutine))]
+[assembly: ScriptExportType(typeof(Engine.WaitForSeconds))]
+[assembly: ScriptExportType(typeof(Engine.WaitForSecondsRealtime))]
+[assembly: ScriptExportType(typeof(Engine.WaitForEndOfFrame))]
+[assembly: ScriptExportType(typeof(Engine.WaitUntil))]
+[assembly: ScriptExportType(typeof(Engine.WaitWhile))]
+
+// Vector and quaternion types travel as packed values; their class tables (constructors, constants,
+// static helpers) sit beside the engine's own types.
+[assembly: ScriptExportType(typeof(System.Numerics.Vector2), "Engine")]
+[assembly: ScriptExportType(typeof(System.Numerics.Vector3), "Engine")]
+[assembly: ScriptExportType(typeof(System.Numerics.Vector4), "Engine")]
+[assembly: ScriptExportType(typeof(System.Numerics.Quaternion), "Engine")]
