@@ -37,6 +37,25 @@ public class WindowTests : IDisposable
         AssertColour(Background, image, 300, 360);
     }
 
+    [WindowFact]
+    public void AnImageThatCannotBeDecodedIsReportedAndEndsTheRunWithCodeOne()
+    {
+        using var content = new TempFolder();
+        // A PNG header the engine accepts, over pixel data that is not there.
+        var header = Convert.FromHexString("89504E470D0A1A0A0000000D4948445200000010000000100806000000");
+        File.WriteAllBytes(Path.Combine(content.Path, "broken.png"), [.. header, .. new byte[40]]);
+        content.Write("scenes/main.scene.json", """
+            { "version": 1, "objects": [
+              { "id": 1, "transform": { "position": [0, 0, -10] }, "components": [ { "type": "Camera" } ] },
+              { "id": 2, "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "asset": "broken.png" } } } ] } ] }
+            """);
+
+        var run = DesktopProcess.Run([content.Path, "--frames", "5"], TestDisplay.Display);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("[error] texture cannot be decoded. name:broken.png", run.Stdout);
+    }
+
     private PngImage Screenshot(string[] args, string file = "shot.png")
     {
         var shot = Path.Combine(_dir.Path, file);
