@@ -152,6 +152,41 @@ public class BindingTests
     }
 
     [Fact]
+    public void Host_calls_from_coroutines_work_and_yielding_inside_a_callback_fails_cleanly()
+    {
+        using var env = new ScriptEnv();
+        int top = TestFunctions.Top(env);
+        object?[] r = env.DoString(@"
+            local c = Host.Game.Counter(2)
+            local co = coroutine.wrap(function()
+              coroutine.yield(c:CallBack(function(x) return x + 1 end, 1))
+              return pcall(c.CallBack, c, function(x) coroutine.yield(x) end, 5)
+            end)
+            local first = co()
+            local ok, e = co()
+            return first, ok, tostring(e):find('attempt to yield', 1, true) ~= nil");
+        Assert.Equal(new object?[] { 2L, false, true }, r);
+        Assert.Equal(top, TestFunctions.Top(env));
+    }
+
+    [Fact]
+    public void Table_fields_honour_metatables_in_protected_reads()
+    {
+        using var env = new ScriptEnv();
+        var t = (ScriptTable)env.DoString(@"
+            local base = { greet = function(self, n) return 'hi ' .. n end, level = 3 }
+            return setmetatable({}, { __index = base, __newindex = function(t, k, v) rawset(t, k, v * 2) end })")[0]!;
+        Assert.Equal(3, t.Get<int>("level"));
+        t.Set("x", 5);
+        Assert.Equal(10, t.Get<int>("x"));
+        var greet = t.Get<Func<ScriptTable, string, string>>("greet")!;
+        Assert.Equal("hi bob", greet(t, "bob"));
+        var failing = (ScriptTable)env.DoString("return setmetatable({}, { __index = function() error('no way', 0) end })")[0]!;
+        Assert.StartsWith("no way", Assert.Throws<ScriptError>(() => failing.Get<int>("x")).Message);
+        Assert.Throws<InvalidCastException>(() => t.Get<int>("greet"));
+    }
+
+    [Fact]
     public void Bytes_cross_as_binary_strings_and_byte_spans_read_in_place()
     {
         using var env = new ScriptEnv();
