@@ -49,7 +49,20 @@ public static class Program
         {
             if (runner.Boot()) window.Run(runner, options.Frames);
         }
-        if (options.ScreenshotPath is { } path && !window.Renderer.SaveScreenshot(path))
-            EngineLog.Error($"cannot write the screenshot to {Path.GetFullPath(path)}");
+        if (options.ScreenshotPath is { } path) SaveScreenshot(window.Renderer, Path.GetFullPath(path));
+    }
+
+    private static void SaveScreenshot(RaylibRenderer renderer, string path)
+    {
+        try
+        {
+            var png = renderer.EncodeScreenshot();
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, png);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            EngineLog.Error($"cannot write the screenshot {path}: {e.Message}");
+        }
     }
 }

@@ -30,7 +30,7 @@ public class WindowTests : IDisposable
     [WindowFact]
     public void TheGameSeesTheScreenSizeOfTheCommandLineAndTheScreenshotHasIt()
     {
-        var image = Screenshot([Repository.SampleGame, "--frames", "10", "--size", "600x1000"], Path.Combine("nested", "shot.png"));
+        var image = Screenshot([Repository.SampleGame, "--frames", "10", "--size", "600x1000"], Path.Combine("nested", "shot.image"));
 
         Assert.Equal((600, 1000), (image.Width, image.Height));
         AssertColour(Ball, image, 300, 500);
@@ -54,6 +54,17 @@ public class WindowTests : IDisposable
 
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("[error] texture cannot be decoded. name:broken.png", run.Stdout);
+    }
+
+    [WindowFact]
+    public void AScreenshotThatCannotBeWrittenIsAnError()
+    {
+        var blocked = _dir.Write("file", "not a folder");
+
+        var run = DesktopProcess.Run([Repository.SampleGame, "--frames", "2", "--screenshot", Path.Combine(blocked, "shot.png")], TestDisplay.Display);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("[error] cannot write the screenshot", run.Stdout);
     }
 
     private PngImage Screenshot(string[] args, string file = "shot.png")

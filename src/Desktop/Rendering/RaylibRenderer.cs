@@ -57,17 +57,27 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    /// <summary>Writes the last frame to <paramref name="path"/> as a PNG at the game's screen size.</summary>
-    public bool SaveScreenshot(string path)
+    /// <summary>The last frame as a PNG file at the game's screen size, whatever the name's extension.</summary>
+    /// <exception cref="InvalidOperationException">No frame was rendered yet.</exception>
+    public byte[] EncodeScreenshot()
     {
-        if (!HasFrame) return false;
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (directory is not null) Directory.CreateDirectory(directory);
+        if (!HasFrame) throw new InvalidOperationException("no frame was rendered");
         var image = Raylib.LoadImageFromTexture(_target.Texture);
-        Raylib.ImageFlipVertical(ref image);
-        var written = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        return written;
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            int size;
+            byte* png;
+            fixed (byte* fileType = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)fileType, &size);
+            if (png is null) throw new InvalidOperationException("the frame could not be encoded as PNG");
+            var bytes = new ReadOnlySpan<byte>(png, size).ToArray();
+            Raylib.MemFree(png);
+            return bytes;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     public void Dispose()
