@@ -14,6 +14,15 @@ public sealed unsafe class PacketCodec
         fixed (byte* s = _state) PacketLib.pstate_reset(s);
     }
 
+    /// <summary>True once encryption is switched on.</summary>
+    public bool IsActive
+    {
+        get
+        {
+            fixed (byte* s = _state) return ((PacketState*)s)->IsActive;
+        }
+    }
+
     /// <summary>Sets the send key and receive key (see <see cref="PacketLib.pstate_encrypt_set_key"/>).</summary>
     public void SetKey(ReadOnlySpan<byte> key)
     {

@@ -1,0 +1,16 @@
+namespace Server;
+
+/// <summary>The <c>ec</c> of a reply; a reply with an error carries no payload.</summary>
+public enum ErrorCode
+{
+    Ok = 0,
+    /// <summary>The payload is not the message the code expects.</summary>
+    BadRequest = 1,
+    /// <summary>Scores and rank need a signed-in player.</summary>
+    NotSignedIn = 2,
+    UnknownCode = 3,
+    /// <summary>Everything but Hello waits for encryption.</summary>
+    HandshakeRequired = 4,
+    /// <summary>A second Hello on an encrypted connection.</summary>
+    AlreadyEncrypted = 5,
+}
