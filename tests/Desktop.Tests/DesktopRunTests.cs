@@ -1,3 +1,5 @@
+using Engine;
+
 namespace GameHost.Desktop.Tests;
 
 /// <summary>Runs of the built executable, headless.</summary>
@@ -17,6 +19,20 @@ public class DesktopRunTests
     public void WithoutAContentFolderItPlaysTheSampleGameOfTheRepositoryItIsRunIn()
     {
         var run = DesktopProcess.Run(["--headless", "--frames", "1"], workingDirectory: Path.Combine(Repository.Root, "src"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+    }
+
+    [Fact]
+    public void AnArchiveOfTheSampleGamePlaysAsTheFolderDoes()
+    {
+        using var dir = new TempFolder();
+        var archive = Path.Combine(dir.Path, "game.zip");
+        var folder = new FolderContentProvider(Repository.SampleGame);
+        var store = new AssetStore(folder, new MainThreadQueue());
+        ArchiveWriter.Write(archive, folder.Entries.Select(e => new ArchiveEntry(e.Address, folder.Read(e.Address), e.Labels)), store.AssetTypeOf);
+
+        var run = DesktopProcess.Run([archive, "--headless", "--frames", "10"]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
     }
