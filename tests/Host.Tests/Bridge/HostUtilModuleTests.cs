@@ -119,4 +119,40 @@ public class HostUtilModuleTests
 
         Assert.Equal(new object?[] { true, true, true, 1L, 4L, 4L, 3L, null, "6,4", 2L }, r);
     }
+
+    [Fact]
+    public void Safecall_logs_the_error_with_its_traceback_and_returns_false_or_the_results()
+    {
+        using var w = new ScriptFixture();
+        var r = w.Run("""
+            local util = require('host.util')
+            local function deep() error('bad state') end
+            local ok = util.safecall(function() deep() end)
+            return ok, util.safecall(function(a, b) return a + b, 'x' end, 2, 3)
+            """);
+
+        Assert.Equal(new object?[] { false, true, 5L, "x" }, r);
+        var line = Assert.Single(w.Errors);
+        Assert.Contains("bad state", line);
+        Assert.Contains("stack traceback:", line);
+        Assert.Contains("in upvalue 'deep'", line);
+    }
+
+    [Fact]
+    public void A_failing_coroutine_task_is_logged_and_ends_while_the_frame_goes_on()
+    {
+        using var w = new ScriptFixture();
+        w.Run("""
+            local util = require('host.util')
+            local host = Host.Engine.GameObject('runner'):AddComponent(Host.Engine.EventTrigger)
+            steps = 0
+            util.start(host, function() coroutine.yield(); error('task broke') end)
+            util.start(host, function() while true do steps = steps + 1; coroutine.yield() end end)
+            """);
+
+        w.Step(3);
+
+        Assert.Contains(w.Errors, e => e.Contains("task broke"));
+        Assert.Equal(4L, w.Eval("return steps"));
+    }
 }
