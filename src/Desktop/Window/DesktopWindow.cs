@@ -15,13 +15,8 @@ public sealed class DesktopWindow : IDisposable
     // does not jump ahead by seconds.
     private const float MaxFrameTime = 0.25f;
 
-    private readonly int _screenWidth;
-    private readonly int _screenHeight;
-
-    private DesktopWindow(int screenWidth, int screenHeight)
+    private DesktopWindow()
     {
-        _screenWidth = screenWidth;
-        _screenHeight = screenHeight;
         Renderer = new RaylibRenderer();
     }
 
@@ -41,7 +36,7 @@ public sealed class DesktopWindow : IDisposable
         }
         FitToMonitor(screenWidth, screenHeight);
         Raylib.SetTargetFPS(HeadlessDriver.FramesPerSecond);
-        return new DesktopWindow(screenWidth, screenHeight);
+        return new DesktopWindow();
     }
 
     /// <summary>Steps <paramref name="runner"/> once a displayed frame until the window closes, the runner stops or <paramref name="frames"/> have run.</summary>
@@ -49,12 +44,13 @@ public sealed class DesktopWindow : IDisposable
     {
         for (var frame = 0; (frames is null || frame < frames) && !Raylib.WindowShouldClose(); frame++)
         {
-            var layout = new WindowLayout(_screenWidth, _screenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // The game may change its screen size while it runs: lay out what it has now.
+            var layout = new WindowLayout(Screen.width, Screen.height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runner.Loop.Pointer = layout.ToPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
             // raylib reports no frame time before the first displayed frame.
             var deltaTime = frame == 0 ? 1f / HeadlessDriver.FramesPerSecond : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
             if (!runner.Step(deltaTime)) break;
-            Present(layout);
+            Present();
         }
     }
 
@@ -64,14 +60,14 @@ public sealed class DesktopWindow : IDisposable
         Raylib.CloseWindow();
     }
 
-    private void Present(WindowLayout layout)
+    private void Present()
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (Renderer.HasFrame)
         {
             var texture = Renderer.Target.Texture;
-            var dest = layout.Destination;
+            var dest = new WindowLayout(texture.Width, texture.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Destination;
             // The render texture is stored upside down: a negative source height flips it back.
             Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
                 new Rectangle(dest.X, dest.Y, dest.Z, dest.W), Vector2.Zero, 0, Raylib_cs.Color.White);
