@@ -3,39 +3,103 @@ using Scripting;
 namespace Game;
 
 /// <summary>
-/// The script side of one script-bound data asset: the instance table the manager releases when the
-/// asset is collected or the manager is disposed.
+/// What scripts get for a <see cref="LuaSO"/>: <see cref="LuaInstance"/> binds the asset's instance
+/// table on first read. The proxy does not keep its asset alive; once the asset is destroyed or
+/// reclaimed the table is released ("OnDestroy" called) and <see cref="LuaInstance"/> fails with
+/// "already invalidate".
 /// </summary>
+[ScriptExport("Game.Util")]
 public sealed class LuaSOProxy
 {
+    private WeakReference<LuaSO>? _luaso;
     private ScriptTable? _lua_inst;
+    // Read by the finalizer thread (through UnityOnGC): acquire reads, release writes.
     private int _is_binded;
 
+    internal LuaSOProxy(LuaSO luaso) => _luaso = new WeakReference<LuaSO>(luaso);
+
+    /// <summary>A bound proxy whose asset is already gone, as the manager holds one after a reclamation.</summary>
     internal LuaSOProxy(ScriptTable luaInstance)
     {
         _lua_inst = luaInstance;
         _is_binded = 1;
     }
 
-    /// <summary>Releases the instance table: calls its "OnDestroy" and drops the reference, also when "OnDestroy" fails.</summary>
+    /// <summary>The asset's instance table, bound on first read; null while the asset has no script path.</summary>
+    /// <exception cref="InvalidOperationException">"already invalidate": the asset was destroyed or reclaimed.</exception>
+    public ScriptTable? LuaInstance
+    {
+        get
+        {
+            if (_lua_inst is not null) return _lua_inst;
+            LuaSO? so = null;
+            if (_luaso is null || !_luaso.TryGetTarget(out so)) throw new InvalidOperationException("already invalidate");
+            _lua_inst = _InitLua(so);
+            if (_lua_inst is null) return null;
+            Volatile.Write(ref _is_binded, 1);
+            LuaManager.sInst!.LuaSOAttach(this, true);
+            return _lua_inst;
+        }
+    }
+
+    /// <summary>
+    /// Releases the proxy on the main thread: from now on <see cref="LuaInstance"/> fails; a bound table
+    /// is unregistered (unless the manager itself is the caller, <paramref name="from_mgr"/>), its
+    /// "OnDestroy" called and the table released, also when "OnDestroy" fails.
+    /// </summary>
+    [ScriptHidden]
     public void UnityOnDestroy(bool from_mgr)
     {
-        if (_is_binded == 0) return;
+        _luaso = null;
+        if (Volatile.Read(ref _is_binded) == 0) return;
         var table = _lua_inst!;
         _lua_inst = null;
-        _is_binded = 0;
+        Volatile.Write(ref _is_binded, 0);
         if (!from_mgr) LuaManager.sInst?.LuaSOAttach(this, false);
+        LuaBinding.ReleaseInstance(table);
+    }
+
+    /// <summary>The asset was reclaimed (finalizer thread): a bound proxy is queued for release on the main thread.</summary>
+    [ScriptHidden]
+    public void UnityOnGC()
+    {
+        if (Volatile.Read(ref _is_binded) == 1) LuaManager.sInst?.LuaSOEnqueueGC(this);
+    }
+
+    /// <summary>"proxy (asset)", with nothing between the brackets once the asset is gone.</summary>
+    [ScriptHidden]
+    public override string ToString()
+    {
+        LuaSO? so = null;
+        _luaso?.TryGetTarget(out so);
+        return $"proxy ({so})";
+    }
+
+    private static ScriptTable? _InitLua(LuaSO so)
+    {
+        var path = so.LuaScriptPath;
+        if (string.IsNullOrEmpty(path)) return null;
+        var env = LuaBinding.CurrentEnv();
+        // Stored nowhere until it is bound: a failed attempt drops it and the next read starts over.
+        var inst = env.NewTable();
         try
         {
-            // "OnDestroy" gets the table itself, as every call of an instance table does.
-            if (table.Get<object>("OnDestroy") is ScriptFunction onDestroy)
+            using var module = LuaBinding.RequireModule(env, "return require '" + path + "'", path);
+            if (LuaBinding.ReadDefineList(module) is { } declared)
             {
-                using (onDestroy) onDestroy.Call(table);
+                LuaBinding.PlaceValues(inst, declared,
+                    so.SerializedObjValues?.Select(v => (v?.key, v?.value)),
+                    so.SerializedListObjValues?.Select(v => (v?.key, v?.value)),
+                    so.SerializedValues?.Select(v => (v?.key, v?.jsonStr)),
+                    LuaSO.JsonToValue);
             }
+            LuaBinding.Attach(module, inst, path);
+            return inst;
         }
-        finally
+        catch
         {
-            table.Dispose();
+            inst.Dispose();
+            throw;
         }
     }
 }

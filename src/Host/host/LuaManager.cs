@@ -35,6 +35,7 @@ public sealed class LuaManager
         _so_proxy_has_lua = [];
         _so_gc_queue = new Queue<LuaSOProxy>();
         // Initialisers run while the environment is created, so they must be registered before it.
+        LuaSO.sAddToIniter();
         BuiltinModules.sAddToIniter();
         _luaenv = new ScriptEnv();
         _luaenv.AddLoader(_sLoadLuaRequire);

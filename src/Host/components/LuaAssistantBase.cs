@@ -1,0 +1,39 @@
+using Engine;
+using Scripting;
+
+namespace Game;
+
+/// <summary>
+/// Base of the components that forward one kind of event to the instance table of the
+/// <see cref="LuaBehaviour"/> on the same scene object. The assistant looks its script function up
+/// once, when it is created (initialising the behaviour if it has not done so yet), and calls it with
+/// the instance table each time its event occurs.
+/// </summary>
+public abstract class LuaAssistantBase : Behaviour
+{
+    /// <summary>A script function called with the instance table and a pointer event.</summary>
+    public delegate void PointerFunc(ScriptTable inst, PointerEventData eventData);
+
+    /// <summary>The behaviour on the same scene object, found when the assistant is created.</summary>
+    protected LuaBehaviour? luaBehaviour;
+
+    /// <summary>Finds <see cref="luaBehaviour"/>. A derived class runs this first, then its own lookup.</summary>
+    protected override void Awake() => luaBehaviour = GetComponent<LuaBehaviour>();
+
+    /// <summary>
+    /// The typed callback of the instance table's function <paramref name="name"/> (metatables honoured),
+    /// or null when the table has none.
+    /// </summary>
+    /// <exception cref="NullReferenceException">There is no behaviour, or it has no instance table.</exception>
+    protected TFunc? LookUp<TFunc>(string name) where TFunc : Delegate
+    {
+        var behaviour = luaBehaviour ?? throw new NullReferenceException($"{GetType().Name} on '{gameObject.name}' has no LuaBehaviour beside it");
+        var inst = behaviour.LuaInstance ?? throw new NullReferenceException($"the LuaBehaviour on '{gameObject.name}' has no instance table for {GetType().Name}");
+        return inst.Get<TFunc>(name);
+    }
+
+    /// <summary>The instance table to call with, or null (nothing to call) when the behaviour has none.</summary>
+    /// <exception cref="NullReferenceException">There is no behaviour.</exception>
+    protected ScriptTable? Instance =>
+        (luaBehaviour ?? throw new NullReferenceException($"{GetType().Name} on '{gameObject.name}' has no LuaBehaviour beside it")).LuaInstance;
+}
