@@ -38,6 +38,45 @@ public class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void SpritesAreMirroredTurnedAndClippedToTheirCamerasViewport()
+    {
+        using var content = new TempFolder();
+        // Left half red, right half blue: which side lands where shows mirroring and turning.
+        File.WriteAllBytes(Path.Combine(content.Path, "halves.png"),
+            PngImage.Encode(100, 50, (x, _) => x < 50 ? ((byte)255, (byte)0, (byte)0, (byte)255) : ((byte)0, (byte)0, (byte)255, (byte)255)));
+        // The camera sees the lower half of the screen, 100 pixels a unit, its centre at (360, 960) from the top.
+        // Sprites are 200 x 100 pixels (scale 2).
+        content.Write("scenes/main.scene.json", """
+            { "version": 1, "objects": [
+              { "id": 1, "transform": { "position": [0, 0, -10] },
+                "components": [ { "type": "Camera", "fields": { "orthographicSize": 3.2, "backgroundColor": "#000000ff",
+                                                                  "rect": { "x": 0, "y": 0, "width": 1, "height": 0.5 } } } ] },
+              { "id": 2, "name": "Plain", "transform": { "position": [-2.2, -1, 0], "scale": [2, 2, 1] },
+                "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "asset": "halves.png" } } } ] },
+              { "id": 3, "name": "Mirrored", "transform": { "position": [0, -1, 0], "scale": [2, 2, 1] },
+                "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "asset": "halves.png" }, "flipX": true } } ] },
+              { "id": 4, "name": "Turned", "transform": { "position": [2.2, -1, 0], "rotation": [0, 0, 90], "scale": [2, 2, 1] },
+                "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "asset": "halves.png" } } } ] },
+              { "id": 5, "name": "On the viewport's top edge", "transform": { "position": [0, 3.2, 0], "scale": [2, 2, 1] },
+                "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "asset": "halves.png" } } } ] } ] }
+            """);
+        (byte, byte, byte) red = (255, 0, 0), blue = (0, 0, 255), black = (0, 0, 0);
+
+        var image = Screenshot([content.Path, "--frames", "3"]);
+
+        AssertColour(red, image, 90, 1060);
+        AssertColour(blue, image, 190, 1060);
+        AssertColour(blue, image, 310, 1060);
+        AssertColour(red, image, 410, 1060);
+        // Turned counter-clockwise: the right half now points up.
+        AssertColour(blue, image, 580, 1010);
+        AssertColour(red, image, 580, 1110);
+        AssertColour(black, image, 480, 1060);
+        AssertColour(red, image, 310, 660);
+        AssertColour(black, image, 310, 620);
+    }
+
+    [WindowFact]
     public void AnImageThatCannotBeDecodedIsReportedAndEndsTheRunWithCodeOne()
     {
         using var content = new TempFolder();
