@@ -77,6 +77,27 @@ public class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void EachLineOfARightAlignedTextEndsAtTheRightOfItsBox()
+    {
+        using var content = new TempFolder();
+        content.Write("scenes/main.scene.json", """
+            { "version": 1, "objects": [
+              { "id": 1, "transform": { "position": [0, 0, -10] },
+                "components": [ { "type": "Camera", "fields": { "backgroundColor": "#000000ff" } } ] },
+              { "id": 2, "rect": true, "components": [ { "type": "Canvas" } ] },
+              { "id": 3, "parent": 2, "rect": true, "components": [
+                { "type": "RectTransform", "fields": { "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "sizeDelta": [-40, 200], "anchoredPosition": [0, -100] } },
+                { "type": "Text", "fields": { "text": "I\nIIIIIIIIII", "fontSize": 60, "alignment": "UpperRight", "color": "#ffffffff" } } ] } ] }
+            """);
+
+        var image = Screenshot([content.Path, "--frames", "3"]);
+
+        // The box runs from x 20 to 700; the lines are 60 pixels apart from y 100.
+        Assert.InRange(RightmostWhite(image, 100, 160), 670, 700);
+        Assert.InRange(RightmostWhite(image, 160, 220), 670, 700);
+    }
+
+    [WindowFact]
     public void AnImageThatCannotBeDecodedIsReportedAndEndsTheRunWithCodeOne()
     {
         using var content = new TempFolder();
@@ -119,6 +140,14 @@ public class WindowTests : IDisposable
         var (r, g, b, a) = image[x, y];
         var close = Math.Abs(r - expected.R) <= 3 && Math.Abs(g - expected.G) <= 3 && Math.Abs(b - expected.B) <= 3 && a == 255;
         Assert.True(close, $"pixel ({x}, {y}) is ({r}, {g}, {b}, {a}), expected {expected}");
+    }
+
+    private static int RightmostWhite(PngImage image, int top, int bottom)
+    {
+        for (var x = image.Width - 1; x >= 0; x--)
+            for (var y = top; y < bottom; y++)
+                if (image[x, y] is { R: > 200, G: > 200, B: > 200 }) return x;
+        return -1;
     }
 
     private static int CountWhite(PngImage image, int left, int top, int width, int height)
