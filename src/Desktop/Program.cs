@@ -11,6 +11,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is [PackCommand.Name, .. var packArgs]) return PackCommand.Run(packArgs);
         LaunchOptions options;
         string contentPath;
         try

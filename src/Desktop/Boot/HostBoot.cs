@@ -10,8 +10,15 @@ namespace Desktop;
 /// </summary>
 public static class HostBoot
 {
-    /// <summary>Prepares <paramref name="store"/> to serve the host: scene type names and scripts.</summary>
-    public static void Install(AssetStore store) => HostRuntime.Install(store);
+    /// <summary>
+    /// Prepares <paramref name="store"/> to serve the host: scene type names, scripts, and the
+    /// scramble table of <c>--enc-bytes</c>.
+    /// </summary>
+    public static void Install(AssetStore store, LaunchOptions options)
+    {
+        if (options.EncBytes is { } table) LuaAsset.SetEncBytes(table);
+        HostRuntime.Install(store);
+    }
 
     /// <summary>
     /// The first scene of content without one: a camera and the host, when the content has a

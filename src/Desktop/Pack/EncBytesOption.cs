@@ -5,9 +5,9 @@ namespace Desktop;
 /// <summary>The <c>--enc-bytes HEX</c> option of playing and packing: the scramble table of the game's scripts.</summary>
 public static class EncBytesOption
 {
-    /// <summary>Sets <see cref="LuaAsset.ENC_BYTES"/> from 16 hex digits.</summary>
-    /// <exception cref="UsageException">The text is not 16 hex digits or does not keep the scramble tag.</exception>
-    public static void Apply(string hex)
+    /// <summary>Reads a scramble table from 16 hex digits.</summary>
+    /// <exception cref="UsageException">The text is not 16 hex digits or the table does not keep the scramble tag.</exception>
+    public static byte[] Parse(string hex)
     {
         byte[] table;
         try
@@ -20,11 +20,12 @@ public static class EncBytesOption
         }
         try
         {
-            LuaAsset.SetEncBytes(table);
+            LuaAsset.CheckEncBytes(table);
         }
         catch (ArgumentException e)
         {
             throw new UsageException($"--enc-bytes {hex}: {e.Message}");
         }
+        return table;
     }
 }

@@ -35,7 +35,7 @@ public static class PackCommand
                     case "-o" or "--output": archive = Value(args, ref i); break;
                     case "--scramble": scramble = true; break;
                     case "--strip": strip = true; break;
-                    case "--enc-bytes": EncBytesOption.Apply(Value(args, ref i)); break;
+                    case "--enc-bytes": LuaAsset.SetEncBytes(EncBytesOption.Parse(Value(args, ref i))); break;
                     case "--help" or "-h":
                         Console.Out.WriteLine(Usage);
                         return Program.ExitOk;

@@ -12,7 +12,8 @@ public static class CommandLine
     public const string Usage =
         """
         usage: Desktop [CONTENT] [--headless] [--frames N] [--screenshot FILE] [--size WxH]
-                       [--safe-area X,Y,W,H] [--args A,B,...]
+                       [--safe-area X,Y,W,H] [--args A,B,...] [--enc-bytes HEX]
+               Desktop pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]
 
           CONTENT              the game's content folder (default: the sample game in game/)
           --headless           run without a window
@@ -21,6 +22,8 @@ public static class CommandLine
           --size WxH           the screen size the game sees (default 720x1280)
           --safe-area X,Y,W,H  the screen's safe area in pixels from the bottom-left corner
           --args A,B,...       the launch arguments handed to the game
+          --enc-bytes HEX      the scramble table of the game's scripts, 16 hex digits
+          pack                 build the shipped archive of CONTENT (Desktop pack --help)
           --help               print this text
         """;
 
@@ -48,6 +51,7 @@ public static class CommandLine
                 "--size" => ParseSize(options, Value(args, ref i)),
                 "--safe-area" => options with { SafeArea = ParseSafeArea(Value(args, ref i)) },
                 "--args" => options with { Arguments = ParseArguments(Value(args, ref i)) },
+                "--enc-bytes" => options with { EncBytes = EncBytesOption.Parse(Value(args, ref i)) },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }

@@ -43,16 +43,13 @@ public sealed class GameRunner : IDisposable
             EngineLog.Error($"cannot open the content: {e.Message}");
             return false;
         }
-        if (manifest.FirstScene is null)
-        {
-            EngineLog.Error($"no scene to start in {_content.Name}");
-            return false;
-        }
-
         Store = new AssetStore(_content, Loop.MainThread) { SceneActivator = Loop.Scenes };
         Loop.Scenes.Assets = Store;
         AssetStore.Current = Store;
-        return LoadFirstScene(Store, manifest.FirstScene);
+        HostBoot.Install(Store, Options);
+        var started = manifest.FirstScene is null ? HostBoot.LoadDefaultScene(Loop, _content) : LoadFirstScene(Store, manifest.FirstScene);
+        if (started) HostBoot.Started(Loop, Options);
+        return started;
     }
 
     private static bool LoadFirstScene(AssetStore store, string address)

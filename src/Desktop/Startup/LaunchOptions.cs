@@ -30,6 +30,9 @@ public sealed record LaunchOptions
     /// <summary>The launch arguments handed to the game.</summary>
     public IReadOnlyList<string> Arguments { get; init; } = [];
 
+    /// <summary>The scramble table of the game's scripts (<c>--enc-bytes</c>), or none for the built-in one.</summary>
+    public byte[]? EncBytes { get; init; }
+
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }
 }

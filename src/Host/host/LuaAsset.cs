@@ -42,11 +42,18 @@ public sealed class LuaAsset : DataAsset
     /// <exception cref="ArgumentException">The table is not 8 bytes or its first entry is not 27 XOR 155.</exception>
     public static void SetEncBytes(ReadOnlySpan<byte> table)
     {
+        CheckEncBytes(table);
+        _encBytes = table.ToArray();
+    }
+
+    /// <summary>Checks that <paramref name="table"/> can be a scramble table (see <see cref="SetEncBytes"/>).</summary>
+    /// <exception cref="ArgumentException">The table is not 8 bytes or its first entry is not 27 XOR 155.</exception>
+    public static void CheckEncBytes(ReadOnlySpan<byte> table)
+    {
         if (table.Length != EncBytesLength)
             throw new ArgumentException($"the scramble table must be {EncBytesLength} bytes, not {table.Length}");
         if ((table[0] ^ TO_ENC_TAG) != ENC_TAG)
             throw new ArgumentException($"the scramble table must begin with 0x{TO_ENC_TAG ^ ENC_TAG:x2}, so scrambled chunks begin with {ENC_TAG}");
-        _encBytes = table.ToArray();
     }
 
     /// <summary>True when <paramref name="bytes"/> has at least 2 bytes and begins with 27: a chunk that can be scrambled.</summary>

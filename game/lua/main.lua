@@ -1,0 +1,34 @@
+-- The sample game: the first scene holds only the camera and the host; everything on the screen
+-- is built here, and the host's update hook animates it.
+local moons = require('sample.moons')
+local hud = require('sample.hud')
+
+local host = Host.Game.GameBehavior.sInst
+local LuaUtil = Host.LuaUtil
+
+-- The ball's image is loaded by address and waited for; the ResOp keeps it loaded until disposed.
+local image = host:LoadAsset('images/ball.png', true)
+local texture, _, err = image:TryGet()
+if texture == nil then error('no ball image: ' .. tostring(err)) end
+local sprite = Host.Engine.Sprite.Create(texture)
+
+local GameObject = Host.Engine.GameObject
+local ball = GameObject('Ball')
+ball:AddComponent(Host.Engine.SpriteRenderer).sprite = sprite
+LuaUtil.SetLocalScaleTF(ball.transform, 2, 2, 1)
+
+local ring = moons.new(sprite, 6, 2.6)
+hud.build('Game host', 'sample game')
+
+host.updateFunc = function()
+  ring:update(Host.Engine.Time.time)
+end
+
+host.destroyFunc = function()
+  image:Dispose()
+  print('sample game: bye')
+end
+
+-- Run with launch arguments, main gets ("main", nil, arguments...); required, ("main", its address).
+local args = { select(3, ...) }
+print('sample game: started', #args > 0 and table.concat(args, ',') or 'without arguments')

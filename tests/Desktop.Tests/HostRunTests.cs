@@ -1,0 +1,107 @@
+namespace GameHost.Desktop.Tests;
+
+/// <summary>Headless runs of games through the host: a folder with only scripts, its packed archive, script errors.</summary>
+public class HostRunTests
+{
+    private const string Main = "print('hello from main', select(3, ...))\nlocal host = Host.Game.GameBehavior.sInst\nhost.destroyFunc = function() print('bye') end";
+
+    [Fact]
+    public void AFolderWithOnlyMainRunsAndItsPrintsReachStandardOutput()
+    {
+        using var content = new TempFolder();
+        content.Write("lua/main.lua", Main);
+
+        var run = DesktopProcess.Run([content.Path, "--headless", "--frames", "10", "--args", "a,b"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("LUA: hello from main\ta\tb", run.Stdout);
+        Assert.Contains("LUA: bye", run.Stdout);
+    }
+
+    [Theory]
+    [InlineData("--scramble")]
+    [InlineData("--strip")]
+    public void APackedArchivePlaysAsTheFolder(string option)
+    {
+        using var content = new TempFolder();
+        content.Write("lua/main.lua", Main);
+        content.Write("lua/types.d.lua", "---@meta\nnot lua at all");
+        var archive = Path.Combine(content.Path, "..", Path.GetFileName(content.Path) + ".zip");
+        try
+        {
+            var pack = DesktopProcess.Run(["pack", content.Path, "-o", archive, option]);
+            Assert.True(pack.ExitCode == 0, pack.ToString());
+            Assert.Contains("packed 1 scripts and 0 other files", pack.Stdout);
+
+            var run = DesktopProcess.Run([archive, "--headless", "--frames", "10"]);
+
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.Contains("LUA: hello from main", run.Stdout);
+        }
+        finally
+        {
+            File.Delete(archive);
+        }
+    }
+
+    [Fact]
+    public void AScrambledArchiveNeedsItsOwnTable()
+    {
+        using var content = new TempFolder();
+        content.Write("lua/main.lua", Main);
+        var archive = Path.Combine(content.Path, "..", Path.GetFileName(content.Path) + ".zip");
+        try
+        {
+            var pack = DesktopProcess.Run(["pack", content.Path, "-o", archive, "--scramble", "--enc-bytes", "8011223344556677"]);
+            Assert.True(pack.ExitCode == 0, pack.ToString());
+
+            var right = DesktopProcess.Run([archive, "--headless", "--frames", "10", "--enc-bytes", "8011223344556677"]);
+            var wrong = DesktopProcess.Run([archive, "--headless", "--frames", "10"]);
+
+            Assert.True(right.ExitCode == 0, right.ToString());
+            Assert.True(wrong.ExitCode == 1, wrong.ToString());
+            Assert.Contains("error loading module main from CustomLoader", wrong.Stdout);
+        }
+        finally
+        {
+            File.Delete(archive);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "pack" }, "pack needs the content folder")]
+    [InlineData(new[] { "pack", "." }, "pack needs the archive to write")]
+    [InlineData(new[] { "pack", ".", "-o", "x.zip", "--enc-bytes", "00" }, "--enc-bytes 00: the scramble table must be 8 bytes")]
+    public void PackUsageErrorsExitWithCodeTwo(string[] args, string message)
+    {
+        var run = DesktopProcess.Run(args);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(message, run.Stderr);
+    }
+
+    [Fact]
+    public void AScriptThatDoesNotCompileStopsThePack()
+    {
+        using var content = new TempFolder();
+        content.Write("lua/main.lua", "local = 1");
+
+        var run = DesktopProcess.Run(["pack", content.Path, "-o", Path.Combine(content.Path, "out.zip")]);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("script \"lua/main.lua\" does not compile", run.Stderr);
+    }
+
+    [Fact]
+    public void AFailingMainIsLoggedWithItsTracebackAndTheRunEndsWithCodeOne()
+    {
+        using var content = new TempFolder();
+        content.Write("lua/main.lua", "local function start() error('no start') end\nstart()");
+
+        var run = DesktopProcess.Run([content.Path, "--headless", "--frames", "10"]);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("lua/main.lua:1: no start", run.Stdout);
+        Assert.Contains("lua/main.lua:2: in main chunk", run.Stdout);
+    }
+}
