@@ -69,6 +69,15 @@ public class DesktopRunTests
     }
 
     [Fact]
+    public void AWindowWithoutADisplayIsAnErrorNotACrash()
+    {
+        var run = DesktopProcess.Run([Repository.SampleGame, "--frames", "1"], display: null);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("[error] cannot open a window: no display", run.Stdout);
+    }
+
+    [Fact]
     public void HelpPrintsTheUsageAndSucceeds()
     {
         var run = DesktopProcess.Run(["--help"]);

@@ -25,13 +25,20 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Opens the window for a game screen of the given size; none (with the reason logged) when no window can be opened.</summary>
     public static DesktopWindow? Open(int screenWidth, int screenHeight)
     {
+        // raylib crashes the process when it cannot reach a display, so ask before it tries.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            EngineLog.Error("cannot open a window: no display (DISPLAY is not set); use --headless to run without one");
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = WindowLayout.FitWindow(screenWidth, screenHeight, 0, 0);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
-            EngineLog.Error("cannot open a window (is there a display?); use --headless to run without one");
+            EngineLog.Error("cannot open a window; use --headless to run without one");
             return null;
         }
         FitToMonitor(screenWidth, screenHeight);
