@@ -31,7 +31,15 @@ public static class Program
             return ExitBadUsage;
         }
 
-        Play(options, contentPath);
+        try
+        {
+            Play(options, contentPath);
+        }
+        catch (Exception e)
+        {
+            // A fault outside the frame loop's own containment: report it like any error, not as a crash.
+            EngineLog.Error($"the run failed: {e}");
+        }
         return EngineLog.ErrorCount > 0 ? ExitErrorLogged : ExitOk;
     }
 
