@@ -1,0 +1,32 @@
+using Scripting;
+
+namespace GameHost.Host.Tests.Bridge;
+
+/// <summary>The Lua annotation files the build writes to lua-meta/ beside the host's assembly.</summary>
+public class AnnotationFilesTests
+{
+    private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "lua-meta");
+
+    private static string Read(string scriptName) => File.ReadAllText(Path.Combine(Folder, scriptName + ".lua"));
+
+    [Fact]
+    public void The_build_writes_one_file_per_registered_class()
+    {
+        using var env = ScriptFixture.NewEnv();
+        var files = Directory.GetFiles(Folder, "*.lua").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal);
+
+        Assert.Equal(ScriptAnnotations.All.Keys.Order(StringComparer.Ordinal), files);
+        Assert.All(new[] { "LuaUtil", "Engine.GameObject", "Engine.Transform", "Engine.Vector3", "Engine.PlayerPrefs" },
+            name => Assert.StartsWith("---@meta", Read(name)));
+    }
+
+    [Theory]
+    [InlineData("LuaUtil", "---@param t Engine.Transform\n---@param x number\n---@param y number\n---@param z? number\nfunction LuaUtil.SetPositionTF(t, x, y, z) end")]
+    [InlineData("LuaUtil", "---@return number x\n---@return number y\n---@return number z\nfunction LuaUtil.GetPositionTF(t) end")]
+    [InlineData("LuaUtil", "---@param func fun(obj: Engine.BaseEventData)\nfunction LuaUtil.EventTriggerAdd(ev_trig, evt_id, func) end")]
+    [InlineData("LuaUtil", "Host.LuaUtil = LuaUtil")]
+    [InlineData("Engine.Transform", "---@field position Vector3")]
+    [InlineData("Engine.PlayerPrefs", "---@param key string\n---@param defaultValue? integer\n---@return integer\nfunction PlayerPrefs.GetInt(key, defaultValue) end")]
+    public void Known_members_appear_with_their_parameter_types(string scriptName, string expected) =>
+        Assert.Contains(expected, Read(scriptName).ReplaceLineEndings("\n"));
+}
