@@ -209,7 +209,41 @@ public class BindingTests
         env.DoString("c.Mode = 5 c.FieldType = Host.Game.Thing");
         Assert.Equal(Mode.Run, c.Mode);
         Assert.Equal(typeof(Thing), c.FieldType);
-        Assert.Equal(true, env.DoString("return c.FieldType == Host.Game.Thing and c.Mode == 5")[0]);
+        Assert.Equal(true, env.DoString("return c.FieldType == Host.Game.Thing and c.Mode == Host.Game.Mode.Run and Host.Game.Mode.Idle == 0")[0]);
+    }
+
+    [Fact]
+    public void Annotations_of_exported_classes_are_written_as_meta_files()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "annotations-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var files = ScriptAnnotations.WriteTo(dir);
+            string counter = File.ReadAllText(Path.Combine(dir, "Game.Counter.lua"));
+            Assert.Contains(Path.Combine(dir, "LuaUtil.lua"), files);
+            Assert.StartsWith("---@meta", counter);
+            Assert.Contains("---@class Game.Counter", counter);
+            Assert.Contains("---@field Position Vector3", counter);
+            Assert.Contains("---@param b? integer", counter);
+            Assert.Contains("---@return integer remainder", counter);
+            Assert.Contains("function Counter:TryDivide(a, b) end", counter);
+            Assert.DoesNotContain("Secret", counter);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Many_arguments_grow_the_stack_instead_of_overrunning_it()
+    {
+        using var env = new ScriptEnv();
+        var f = (ScriptFunction)env.DoString("return function(...) return select('#', ...) end")[0]!;
+        Assert.Equal(300L, f.Call(Enumerable.Range(0, 300).Select(i => (object?)i).ToArray())[0]);
+        env.AddLoader((ref string path) => System.Text.Encoding.UTF8.GetBytes("count = select('#', ...)"));
+        env.CallFileWithStringArgs("m", Enumerable.Range(0, 500).Select(i => i.ToString()).ToArray());
+        Assert.Equal(502L, env.Global.Get<long>("count"));
     }
 
     [Fact]

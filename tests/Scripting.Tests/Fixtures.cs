@@ -4,6 +4,7 @@ using Scripting;
 
 namespace GameHost.Scripting.Tests.Fixtures;
 
+[ScriptExport("Game")]
 public enum Mode
 {
     Idle,

@@ -193,6 +193,7 @@ public sealed unsafe class ScriptEnv : IDisposable
         ArgumentNullException.ThrowIfNull(args);
         IntPtr L = CheckState();
         int top = LuaApi.lua_gettop(L);
+        EnsureStack(args.Length + 4);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, ErrorHandlerRef);
         bool loaded = false;
         foreach (var loader in _loaders)
@@ -330,6 +331,12 @@ public sealed unsafe class ScriptEnv : IDisposable
     {
         if (_disposed) return;
         LuaApi.luaL_unref(State, LuaApi.LUA_REGISTRYINDEX, reference);
+    }
+
+    /// <summary>Makes room for <paramref name="n"/> more values; the API does not check pushes itself.</summary>
+    internal void EnsureStack(int n)
+    {
+        if (LuaApi.lua_checkstack(State, n) == 0) throw new ScriptError("stack overflow (cannot grow the Lua stack by " + n + ")");
     }
 
     /// <summary>Calls the function below <paramref name="nargs"/> arguments with the error handler; true on success.</summary>

@@ -17,6 +17,7 @@ public sealed class ScriptFunction : ScriptRef
     {
         IntPtr L = Env.CheckState();
         int top = LuaApi.lua_gettop(L);
+        Env.EnsureStack(args.Length + 3);
         Push(L);
         foreach (object? arg in args) Env.Translator.PushAny(L, arg);
         Env.CallOrThrow(args.Length, LuaApi.LUA_MULTRET, top);
