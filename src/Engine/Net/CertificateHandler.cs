@@ -14,7 +14,7 @@ public abstract class CertificateHandler : IDisposable
     /// Answers for the DER bytes of the server's certificate: true accepts it, false rejects it.
     /// The default rejects everything.
     /// </summary>
-    public virtual bool ValidateCertificate(byte[] certificateData) => false;
+    protected internal virtual bool ValidateCertificate(byte[] certificateData) => false;
 
     /// <summary>Ends the handler's use; repeating it does nothing.</summary>
     /// <remarks>Finalization stays on: subclasses with a finalizer still see it run.</remarks>

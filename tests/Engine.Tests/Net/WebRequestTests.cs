@@ -18,7 +18,7 @@ public class WebRequestTests
         public readonly List<int> Threads = [];
         public byte[]? Seen;
 
-        public override bool ValidateCertificate(byte[] certificateData)
+        protected internal override bool ValidateCertificate(byte[] certificateData)
         {
             Threads.Add(Environment.CurrentManagedThreadId);
             Seen = certificateData;

@@ -1,0 +1,76 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Scripting;
+
+namespace Game.Native;
+
+/// <summary>
+/// "cext.net": keypair() → private, public; public_key(private) → public;
+/// derive(private, peer_public, is_client) → the 64-byte key for <c>PacketSocket:EncryptSetKey</c>
+/// (see <see cref="KeyAgreement"/>).
+/// </summary>
+internal static unsafe class NetModule
+{
+    public static void AddFunctions(IntPtr L)
+    {
+        NativeModules.Add(L, "keypair", &KeyPair);
+        NativeModules.Add(L, "public_key", &PublicKey);
+        NativeModules.Add(L, "derive", &Derive);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int KeyPair(IntPtr L)
+    {
+        try
+        {
+            var (privateKey, publicKey) = KeyAgreement.CreateKeyPair();
+            LuaApi.PushBytes(L, privateKey);
+            LuaApi.PushBytes(L, publicKey);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            return EntryPoint.HostError(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PublicKey(IntPtr L)
+    {
+        try
+        {
+            if (!NativeModules.TryBytes(L, 1, out var privateKey)) return EntryPoint.BadArgument(L, 1, 1, "public_key", "string");
+            LuaApi.PushBytes(L, KeyAgreement.PublicKeyOf(privateKey));
+            return 1;
+        }
+        catch (ArgumentException e)
+        {
+            return EntryPoint.Error(L, "public_key: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            return EntryPoint.HostError(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Derive(IntPtr L)
+    {
+        try
+        {
+            if (!NativeModules.TryBytes(L, 1, out var privateKey)) return EntryPoint.BadArgument(L, 1, 1, "derive", "string");
+            if (!NativeModules.TryBytes(L, 2, out var peerPublic)) return EntryPoint.BadArgument(L, 2, 2, "derive", "string");
+            if (LuaApi.lua_type(L, 3) != LuaApi.LUA_TBOOLEAN) return EntryPoint.BadArgument(L, 3, 3, "derive", "boolean");
+            LuaApi.PushBytes(L, KeyAgreement.DeriveSessionKey(privateKey, peerPublic, LuaApi.lua_toboolean(L, 3) != 0));
+            return 1;
+        }
+        catch (ArgumentException e)
+        {
+            return EntryPoint.Error(L, "derive: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            return EntryPoint.HostError(L, e);
+        }
+    }
+}
