@@ -113,7 +113,7 @@ public sealed class LuaBehaviour : Behaviour
     public void triggerAnimationEvent(string evt, string param)
     {
         if (luaInstance is null) _InitLua();
-        if (eventFunc is null) return;
+        if (eventFunc is null || IsOrphaned) return;
         eventFunc(luaInstance!, evt, param);
     }
 
@@ -153,14 +153,19 @@ public sealed class LuaBehaviour : Behaviour
     protected override void OnEnable()
     {
         if (luaInstance is null) _InitLua();
-        onEnableFunc?.Invoke(luaInstance!);
+        if (onEnableFunc is null || IsOrphaned) return;
+        onEnableFunc(luaInstance!);
     }
 
     protected override void OnDisable()
     {
         if (luaInstance is null) _InitLua();
-        onDisableFunc?.Invoke(luaInstance!);
+        if (onDisableFunc is null || IsOrphaned) return;
+        onDisableFunc(luaInstance!);
     }
+
+    /// <summary>The table outlived its environment (objects destroyed after the manager): nothing can be called.</summary>
+    private bool IsOrphaned => luaInstance!.Env.IsDisposed;
 
     protected override void OnDestroy()
     {
