@@ -104,4 +104,34 @@ public class HostRunTests
         Assert.Contains("lua/main.lua:1: no start", run.Stdout);
         Assert.Contains("lua/main.lua:2: in main chunk", run.Stdout);
     }
+
+    [WindowFact]
+    public void TheWindowShowsALoadingBarWhileThePreloadRunsAndTheLatestErrorOverTheGame()
+    {
+        using var content = new TempFolder();
+        content.Write("lua/main.lua", "local host = Host.Game.GameBehavior.sInst\nhost.updateFunc = function() error('the hook failed') end");
+        var loading = Path.Combine(content.Path, "loading.png");
+        var failing = Path.Combine(content.Path, "failing.png");
+
+        var first = DesktopProcess.Run([content.Path, "--frames", "1", "--screenshot", loading], TestDisplay.Display);
+        var later = DesktopProcess.Run([content.Path, "--frames", "20", "--screenshot", failing], TestDisplay.Display);
+
+        Assert.True(first.ExitCode == 0, first.ToString());
+        Assert.True(later.ExitCode == 1, later.ToString());
+        // The first frame is always still preloading: the bar's frame lies across the lower quarter.
+        var bar = PngImage.Load(loading);
+        var (r, g, b, _) = bar[360, 960];
+        Assert.True(Math.Abs(r - 64) <= 8 && Math.Abs(g - 64) <= 8 && Math.Abs(b - 71) <= 8, $"bar pixel ({r}, {g}, {b})");
+        // The error panel: dark red across the top, with light text in it; the game is visible below.
+        var shot = PngImage.Load(failing);
+        (r, g, b, _) = shot[710, 8];
+        Assert.True(r > 50 && r > 4 * g && r > 4 * b, $"panel pixel ({r}, {g}, {b})");
+        var light = 0;
+        for (var y = 20; y < 60; y++)
+            for (var x = 20; x < 700; x++)
+                if (shot[x, y].R > 200 && shot[x, y].G > 160) light++;
+        Assert.True(light > 200, $"{light} light pixels of text in the panel");
+        (r, g, b, _) = shot[360, 1200];
+        Assert.True(b > r, $"below the panel ({r}, {g}, {b}) is the camera's blue, not the panel");
+    }
 }

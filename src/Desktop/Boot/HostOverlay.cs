@@ -26,6 +26,7 @@ internal sealed class HostOverlay : IFrameSystem, ILogSink
     private int _errorCount;
     private string? _panel;
     private int _panelWidth;
+    private int _panelLines;
 
     private HostOverlay()
     {
@@ -58,14 +59,16 @@ internal sealed class HostOverlay : IFrameSystem, ILogSink
         var width = Screen.width;
         var height = Screen.height;
         if (GameBehavior.sInst?.LoadingProgress is { } progress) DrawLoadingBar(frame, width, height, progress);
-        var panel = Panel(width);
+        var (panel, lines) = Panel(width);
         if (panel is null) return;
+        // As high as the text, so the game stays in sight below it.
+        var panelHeight = MathF.Min(height, lines * FontSize + 2 * Margin);
         frame.Add(new DrawCommand
         {
             Kind = DrawKind.Quad,
-            Position = new Vector2(width / 2f, height / 2f),
-            Size = new Vector2(width, height),
-            Tint = new Color(0.08f, 0f, 0f, 0.85f),
+            Position = new Vector2(width / 2f, panelHeight / 2f),
+            Size = new Vector2(width, panelHeight),
+            Tint = new Color(0.3f, 0.02f, 0.02f, 0.9f),
         });
         frame.Add(new DrawCommand
         {
@@ -83,6 +86,16 @@ internal sealed class HostOverlay : IFrameSystem, ILogSink
         var barWidth = width * 0.6f;
         var left = (width - barWidth) / 2f;
         var y = height * 0.75f;
+        frame.Add(new DrawCommand
+        {
+            Kind = DrawKind.Text,
+            Position = new Vector2(left, y - BarHeight - 2 * FontSize),
+            Size = new Vector2(barWidth, FontSize * 1.5f),
+            Tint = new Color(0.8f, 0.8f, 0.85f, 1f),
+            Text = "loading scripts",
+            FontSize = FontSize,
+            Alignment = 1,
+        });
         frame.Add(new DrawCommand
         {
             Kind = DrawKind.Quad,
@@ -103,22 +116,25 @@ internal sealed class HostOverlay : IFrameSystem, ILogSink
         }
     }
 
-    /// <summary>The error panel's text, rebuilt only when a new error was logged or the screen width changed.</summary>
-    private string? Panel(int width)
+    /// <summary>The error panel's text and its line count, rebuilt only when a new error was logged or the screen width changed.</summary>
+    private (string? Text, int Lines) Panel(int width)
     {
         lock (_lock)
         {
-            if (_latestError is null) return null;
-            if (_panel is not null && _panelWidth == width) return _panel;
-            var columns = Math.Max(20, (int)((width - 2 * Margin) / (FontSize * CharWidth)));
-            var header = _errorCount == 1 ? "error" : $"error (the latest of {_errorCount})";
-            _panel = Wrap(header + ": " + _latestError, columns, MaxPanelLines);
-            _panelWidth = width;
-            return _panel;
+            if (_latestError is null) return (null, 0);
+            if (_panel is null || _panelWidth != width)
+            {
+                var columns = Math.Max(20, (int)((width - 2 * Margin) / (FontSize * CharWidth)));
+                var header = _errorCount == 1 ? "error" : $"error (the latest of {_errorCount})";
+                _panel = Wrap(header + ": " + _latestError, columns, MaxPanelLines);
+                _panelWidth = width;
+                _panelLines = _panel.Count(c => c == '\n') + 1;
+            }
+            return (_panel, _panelLines);
         }
     }
 
-    /// <summary>Hard-wraps <paramref name="text"/> at <paramref name="columns"/>, leaving out the host's own stack frames.</summary>
+    /// <summary>Wraps <paramref name="text"/> at <paramref name="columns"/> (at a space when there is one), leaving out the host's own stack frames.</summary>
     internal static string Wrap(string text, int columns, int maxLines)
     {
         var result = new StringBuilder();
@@ -127,13 +143,21 @@ internal sealed class HostOverlay : IFrameSystem, ILogSink
         {
             // .NET frames say where the host was, not where the script failed.
             if (raw.StartsWith("   at ", StringComparison.Ordinal) || raw.StartsWith("--- End of", StringComparison.Ordinal)) continue;
-            for (var start = 0; start < raw.Length || start == 0; start += columns)
+            var rest = raw.AsSpan();
+            do
             {
                 if (lines == maxLines) return result.Append('…').ToString();
-                result.Append(raw.AsSpan(start, Math.Min(columns, raw.Length - start))).Append('\n');
+                var take = rest.Length;
+                if (take > columns)
+                {
+                    var space = rest[..columns].LastIndexOf(' ');
+                    take = space > 0 ? space + 1 : columns;
+                }
+                result.Append(rest[..take].TrimEnd(' ')).Append('\n');
+                rest = rest[take..];
                 lines++;
-                if (raw.Length == 0) break;
             }
+            while (!rest.IsEmpty);
         }
         return result.ToString().TrimEnd('\n');
     }
