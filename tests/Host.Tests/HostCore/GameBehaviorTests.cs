@@ -268,13 +268,15 @@ public class GameBehaviorScriptTests
                 print(op.address, select(3, op:TryGet()))
                 local empty = Host.Game.Util.ResOp('x')
                 print(select(3, empty:TryGet()))
+                print(pcall(Host.Game.Util.ResOp, {}))
                 host:LoadSceneAsync('scenes/none.scene.json', function(ok, message) print('none', ok, message ~= nil) end)
                 host:LoadSceneAsync('scenes/next.scene.json', function(ok, message) print('next', ok, message) end)
                 """));
         world.Boot();
 
         Assert.Equal(
-            ["data/hello.txt\ttrue\tnil", "nil\tinvalid ophandle", "invalid ophandle", "none\tfalse\ttrue", "next\ttrue\tnil"],
-            world.StepUntilPrinted(5));
+            ["data/hello.txt\ttrue\tnil", "nil\tinvalid ophandle", "invalid ophandle",
+             "false\tinvalid arguments to Game.Util.ResOp constructor!", "none\tfalse\ttrue", "next\ttrue\tnil"],
+            world.StepUntilPrinted(6));
     }
 }
