@@ -16,7 +16,8 @@ public sealed class ResOp : IDisposable, IEnumerator
     internal AssetHandle<EngineObject> opHandle;
 
     /// <summary>A ResOp that loads nothing (<see cref="TryGet"/> reports "invalid ophandle").</summary>
-    public ResOp(string? addr) => _address = addr;
+    // The default makes the script constructor check its arguments: one string or nil, nothing else.
+    public ResOp(string? addr = null) => _address = addr;
 
     /// <summary>The address that was asked for; null once disposed.</summary>
     public string? address => _address;
