@@ -59,7 +59,7 @@ internal static class LuaBinding
                     if (key is not long index) continue;
                     var info = value as ScriptTable ?? throw new InvalidCastException($"_DefineList[{index}] is a {TypeName(value)}, not an info table");
                     var name = info.Get<string>("name") ?? throw new ArgumentException($"_DefineList[{index}] has no name");
-                    if (!declared.TryAdd(name, info.Get<Type>("type"))) throw new ArgumentException($"_DefineList name repeated: {name}");
+                    if (!declared.TryAdd(name, ReadType(info, index))) throw new ArgumentException($"_DefineList name repeated: {name}");
                 }
             }
             finally
@@ -72,6 +72,19 @@ internal static class LuaBinding
             }
             return declared;
         }
+    }
+
+    /// <summary>
+    /// The "type" of an info table: a host type (a class table or a type object), or the name of a
+    /// supported value type, for the types that have no class table ("int", "List&lt;string&gt;").
+    /// </summary>
+    private static Type? ReadType(ScriptTable info, long index)
+    {
+        var value = info.Get<object>("type");
+        if (value is string name)
+            return WrapTypes.FromName(name) ?? throw new ArgumentException($"_DefineList[{index}] type \"{name}\" names no supported value type");
+        (value as IDisposable)?.Dispose();
+        return info.Get<Type>("type");
     }
 
     /// <summary>

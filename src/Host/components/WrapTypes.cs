@@ -19,6 +19,27 @@ internal static class WrapTypes
         typeof(List<Color>), typeof(List<Rect>), typeof(List<Bounds>), typeof(List<ResRef>),
     ];
 
+    /// <summary>The supported types by the names scripts may write for them in <c>_DefineList</c> ("int", "List&lt;Vector3&gt;").</summary>
+    private static readonly Dictionary<string, Type> ByName = Supported.ToDictionary(ScriptName, StringComparer.Ordinal);
+
+    /// <summary>The supported type named <paramref name="name"/>, or null.</summary>
+    public static Type? FromName(string name) => ByName.GetValueOrDefault(name);
+
+    private static string ScriptName(Type type)
+    {
+        if (type.IsGenericType) return "List<" + ScriptName(type.GetGenericArguments()[0]) + ">";
+        return Type.GetTypeCode(type) switch
+        {
+            TypeCode.Int32 => "int",
+            TypeCode.Int64 => "long",
+            TypeCode.Single => "float",
+            TypeCode.Double => "double",
+            TypeCode.Boolean => "bool",
+            TypeCode.String => "string",
+            _ => type.Name,
+        };
+    }
+
     /// <summary>Maps each supported type to <paramref name="wrapperDefinition"/> closed over it.</summary>
     public static Dictionary<Type, Type> BuildDict(Type wrapperDefinition)
     {

@@ -75,9 +75,10 @@ public class LuaBehaviourTests
         using var world = new ComponentWorld(("lua/values.lua", """
             local M = {}
             M._DefineList = {
-              { name = 'count', type = T.int }, { name = 'pos', type = T.Vector3 }, { name = 'target' },
+              { name = 'count', type = 'int' }, { name = 'pos', type = T.Vector3 }, { name = 'target' },
               { name = 'gone' }, { name = 'none' }, { name = 'items' }, { name = 'both', type = T.int },
-              { name = 'rot', type = T.Quaternion }, { name = 'unset', type = T.int }, { name = 'ref', type = T.ResRef },
+              { name = 'rot', type = T.Quaternion }, { name = 'unset', type = T.int }, { name = 'ref', type = Host.Game.Util.ResRef },
+              { name = 'names', type = 'List<string>' },
               note = { name = 'skipped' },
             }
             function M.__attach(mod, inst) print('attach', mod == M, inst.count, inst.target ~= nil, inst.items ~= nil) end
@@ -94,6 +95,7 @@ public class LuaBehaviourTests
                   { "key": "count", "jsonStr": "{\"obj\":3}" }, { "key": "pos", "jsonStr": "{\"obj\":{\"x\":1,\"y\":2,\"z\":3}}" },
                   { "key": "both", "jsonStr": "{\"obj\":7}" }, { "key": "extra2", "jsonStr": "{\"obj\":1}" },
                   { "key": "rot", "jsonStr": "{\"obj\":{\"x\":0,\"y\":0,\"z\":0,\"w\":1}}" },
+                  { "key": "names", "jsonStr": "{\"obj\":[\"a\",\"b\"]}" },
                   { "key": "ref", "jsonStr": "{\"obj\":{\"asset_ref\":{\"RuntimeKey\":\"a/b.png\"},\"name\":\"b\"}}" } ]
               """, active: false)}}
             """);
@@ -112,6 +114,7 @@ public class LuaBehaviourTests
         Assert.Same(behaviour.SerializedListObjValues![0].value, inst.Get<object>("items"));
         Assert.Equal(7L, inst.Get<object>("both"));
         Assert.Equal("b", inst.Get<Game.Util.ResRef>("ref")!.asset_name);
+        Assert.Equal(["a", "b"], inst.Get<List<string>>("names")!);
         foreach (var absent in new[] { "gone", "none", "extra", "extra2", "rot", "unset", "skipped" }) Assert.Null(inst.Get<object>(absent));
         var error = Assert.Single(world.Errors);
         Assert.Equal("must register System.Numerics.Quaternion in wrapTypeDict, because it is value type!", error);
@@ -120,6 +123,7 @@ public class LuaBehaviourTests
     [Theory]
     [InlineData("M._DefineList = { { name = 'a', type = T.int }, { name = 'a' } } function M.__attach() print('attach') end", "ArgumentException", false)]
     [InlineData("M._DefineList = { { type = T.int } } function M.__attach() print('attach') end", "ArgumentException", false)]
+    [InlineData("M._DefineList = { { name = 'a', type = 'List<float>' } } function M.__attach() print('attach') end", "names no supported value type", false)]
     [InlineData("M._DefineList = { { name = 'a', type = T.int } }", "has no __attach", true)]
     public void ABrokenModuleFailsTheBindingAtItsStep(string body, string expected, bool valuesPlaced)
     {
