@@ -1,21 +1,19 @@
--- The sample game: the first scene holds only the camera and the host; everything on the screen
--- is built here, and the host's update hook animates it.
+-- The sample game: the first scene holds the camera, the host and the ball (bound to
+-- lua/sample/ball.lua); the rest of the screen is built here, and the host's update hook animates it.
 local moons = require('sample.moons')
 local hud = require('sample.hud')
 
 local host = Host.Game.GameBehavior.sInst
 local LuaUtil = Host.LuaUtil
 
--- The ball's image is loaded by address and waited for; the ResOp keeps it loaded until disposed.
+-- The moons' image is loaded by address and waited for; the ResOp keeps it loaded until disposed.
 local image = host:LoadAsset('images/ball.png', true)
 local texture, _, err = image:TryGet()
 if texture == nil then error('no ball image: ' .. tostring(err)) end
 local sprite = Host.Engine.Sprite.Create(texture)
 
-local GameObject = Host.Engine.GameObject
-local ball = GameObject('Ball')
-ball:AddComponent(Host.Engine.SpriteRenderer).sprite = sprite
-LuaUtil.SetLocalScaleTF(ball.transform, 2, 2, 1)
+-- The ball is a bound object of the scene (lua/sample/ball.lua), waiting on the stage for the scripts.
+Host.Engine.GameObject.Find('Stage').transform:Find('Ball').gameObject:SetActive(true)
 
 local ring = moons.new(sprite, 6, 2.6)
 hud.build('Game host', 'sample game')

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Game;
 
 /// <summary>Calls the script's "FixedUpdate" with the instance table at every fixed time step.</summary>
@@ -16,7 +14,7 @@ public sealed class LuaFixedUpdateAssistant : LuaAssistantBase
     protected override void FixedUpdate()
     {
         if (Instance is not { } inst || fixedUpdateFunc is null) return;
-        fixedUpdateFunc(inst);
+        InstanceCalls.Call(fixedUpdateFunc, inst);
     }
 
     protected override void OnDestroy() => fixedUpdateFunc = null;

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Game;
 
 /// <summary>Calls the script's "LateUpdate" with the instance table every frame, after every per-frame update.</summary>
@@ -16,7 +14,7 @@ public sealed class LuaLateUpdateAssistant : LuaAssistantBase
     protected override void LateUpdate()
     {
         if (Instance is not { } inst || lateUpdateFunc is null) return;
-        lateUpdateFunc(inst);
+        InstanceCalls.Call(lateUpdateFunc, inst);
     }
 
     protected override void OnDestroy() => lateUpdateFunc = null;

@@ -17,7 +17,7 @@ public sealed class LuaOnPointerClickAssistant : LuaAssistantBase, IPointerClick
     public void OnPointerClick(PointerEventData eventData)
     {
         if (Instance is not { } inst || onPointerClickFunc is null) return;
-        onPointerClickFunc(inst, eventData);
+        InstanceCalls.Call(onPointerClickFunc, inst, eventData);
     }
 
     protected override void OnDestroy() => onPointerClickFunc = null;

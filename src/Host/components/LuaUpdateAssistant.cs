@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Game;
 
 /// <summary>Calls the script's "Update" with the instance table every frame.</summary>
@@ -16,7 +14,7 @@ public sealed class LuaUpdateAssistant : LuaAssistantBase
     protected override void Update()
     {
         if (Instance is not { } inst || updateFunc is null) return;
-        updateFunc(inst);
+        InstanceCalls.Call(updateFunc, inst);
     }
 
     protected override void OnDestroy() => updateFunc = null;
