@@ -15,8 +15,8 @@ namespace Game;
 [ScriptExport("")]
 public static class LuaUtil
 {
-    /// <summary>Region number reported for the culture-independent (invariant) culture.</summary>
-    public const int InvariantGeoId = 244;
+    // Region number reported for the culture-independent (invariant) culture.
+    private const int InvariantGeoId = 244;
 
     /// <summary>
     /// Makes the global function named <paramref name="globalName"/> the error handler of the host's
