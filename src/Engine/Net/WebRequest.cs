@@ -53,7 +53,10 @@ public sealed class WebRequest : IDisposable
     public static WebRequest Post(string url, string body, string contentType = "text/plain; charset=utf-8")
         => Post(url, System.Text.Encoding.UTF8.GetBytes(body), contentType);
 
+    /// <summary>The address asked for.</summary>
     public Uri Url { get; }
+
+    /// <summary>The HTTP method, e.g. "GET" or "POST".</summary>
     public string Method { get; }
 
     /// <summary>The bytes sent as the request body, or null for none.</summary>
@@ -71,7 +74,10 @@ public sealed class WebRequest : IDisposable
     /// <summary>The response body.</summary>
     public DownloadHandler DownloadHandler { get; } = new();
 
+    /// <summary>True once the outcome is known (set on the main thread).</summary>
     public bool IsDone { get; private set; }
+
+    /// <summary>How the request ended; <see cref="WebRequestResult.InProgress"/> until <see cref="IsDone"/>.</summary>
     public WebRequestResult Result { get; private set; }
 
     /// <summary>The HTTP status of the response; 0 when there was none.</summary>

@@ -19,7 +19,10 @@ public sealed class WebRequestOperation : IEnumerator
         _mainThread = mainThread;
     }
 
+    /// <summary>The request this operation runs.</summary>
     public WebRequest WebRequest { get; }
+
+    /// <summary>True once the request is done.</summary>
     public bool IsDone => WebRequest.IsDone;
 
     /// <summary>Raised on the main thread when the request is done; attached after that, it runs at once.</summary>
@@ -35,8 +38,10 @@ public sealed class WebRequestOperation : IEnumerator
 
     public object? Current => null;
 
+    /// <summary>True while the request runs, so a stepped task yielding this operation keeps waiting.</summary>
     public bool MoveNext() => !IsDone;
 
+    /// <exception cref="NotSupportedException">Always: a request cannot be run again.</exception>
     public void Reset() => throw new NotSupportedException();
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Text;
 using Engine;
 
@@ -47,6 +48,34 @@ public class WebRequestTests
         Assert.True(post.Send(_queue).WaitForCompletion(Wait));
         Assert.Equal("POST /submit  application/json {\"score\":5}", post.DownloadHandler.Text);
         Assert.Equal(Encoding.UTF8.GetBytes(post.DownloadHandler.Text), post.DownloadHandler.Data);
+    }
+
+    private sealed class Waiter : Behaviour
+    {
+        public string? Seen;
+
+        public IEnumerator Fetch(string url)
+        {
+            using var request = WebRequest.Get(url);
+            yield return request.Send(); // delivered by the engine loop's main-thread queue
+            Seen = request.DownloadHandler.Text;
+        }
+    }
+
+    [Fact]
+    public async Task A_stepped_task_waits_on_the_operation_and_the_engine_loop_delivers_it()
+    {
+        await using var server = EchoServer();
+        using var world = new TestWorld();
+        var waiter = new GameObject("waiter").AddComponent<Waiter>();
+        waiter.StartCoroutine(waiter.Fetch(server.HttpUrl + "task"));
+        var deadline = DateTime.UtcNow + Wait;
+        while (waiter.Seen is null && DateTime.UtcNow < deadline)
+        {
+            world.Step();
+            Thread.Sleep(2);
+        }
+        Assert.Equal("GET /task   ", waiter.Seen);
     }
 
     [Fact]
