@@ -18,6 +18,18 @@ public class HostUtilModuleTests
     }
 
     [Fact]
+    public void A_game_loader_added_later_serves_other_names_but_cannot_replace_a_shipped_module()
+    {
+        using var env = ScriptFixture.NewEnv();
+        env.AddLoader((ref string path) => path.StartsWith("host.", StringComparison.Ordinal)
+            ? System.Text.Encoding.UTF8.GetBytes("return 'from game'")
+            : null);
+
+        Assert.Equal("table", env.Eval("return type(require('host.util'))"));
+        Assert.Equal("from game", env.Eval("return require('host.other')"));
+    }
+
+    [Fact]
     public void Coroutine_enumerator_passes_yields_as_Current_and_ends_with_the_function()
     {
         using var env = ScriptFixture.NewEnv();
