@@ -45,6 +45,30 @@ public class AssistantTests
     }
 
     [Fact]
+    public void FrameAssistantsCallTheirScriptsWithoutAllocating()
+    {
+        using var world = new ComponentWorld(("lua/quiet.lua", """
+            return { __attach = function(mod, inst)
+              inst.n = 0
+              function inst.Update(self) self.n = self.n + 1 end
+              function inst.LateUpdate(self) self.n = self.n + 1 end
+            end }
+            """));
+        world.Load("""
+            { "id": 1, "name": "A", "components": [ { "type": "LuaBehaviour", "fields": { "LuaScriptPath": "quiet" } },
+              { "type": "LuaUpdateAssistant" }, { "type": "LuaLateUpdateAssistant" } ] }
+            """);
+        world.Step(10);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        world.Step(100);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(220L, world.Find("A").GetComponent<LuaBehaviour>()!.LuaInstance!.Get<object>("n"));
+    }
+
+    [Fact]
     public void AnAssistantWithoutABoundBehaviourFailsOnceCreatedAndOnEveryEvent()
     {
         using var world = new ComponentWorld();
