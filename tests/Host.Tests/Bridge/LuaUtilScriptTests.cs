@@ -231,6 +231,28 @@ public sealed class LuaUtilScriptTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("U.SetPositionTF(nil, 1, 2)", "(Parameter 't')")]
+    [InlineData("U.SetPositionTF(gone.transform, 1, 2)", "bad self")]
+    [InlineData("U.SetPositionTF(gone_t, 1, 2)", "(Parameter 't')")]
+    [InlineData("U.SetLocalScaleTF(live.transform, 'x', 1)", "invalid arguments to LuaUtil.SetLocalScaleTF!")]
+    [InlineData("U.GetRectWHRTF(live.transform)", "RectTransform")]
+    [InlineData("U.SetParent(gone, live.transform)", "(Parameter 'go')")]
+    [InlineData("U.EventTriggerAdd(nil, 4, print)", "(Parameter 'ev_trig')")]
+    [InlineData("U.CreateDirectory('')", "host error: ")]
+    public void Bad_arguments_and_destroyed_objects_give_catchable_errors(string call, string expected)
+    {
+        _w.Run("U = Host.LuaUtil live = Host.Engine.GameObject('live') gone = Host.Engine.GameObject('gone') gone_t = gone.transform");
+        _w.Run("Host.Engine.GameObject.Destroy(gone)");
+        _w.Step();
+
+        var r = _w.Run($"local ok, e = pcall(function() {call} end) return ok, tostring(e)");
+
+        Assert.Equal(false, r[0]);
+        Assert.Contains(expected, (string)r[1]!);
+        Assert.Equal(3L, _w.Eval("return 1 + 2"));
+    }
+
     [Fact]
     public void Platform_checks_answer_false_on_the_desktop() =>
         Assert.Equal(new object?[] { OperatingSystem.IsIOS(), OperatingSystem.IsAndroid() },
