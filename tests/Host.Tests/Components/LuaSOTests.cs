@@ -197,4 +197,23 @@ public class LuaSOTests
 
         Assert.Equal(["attach\t42\tnil\tnil", "proxy (hero (LuaSO))\t42"], world.Printed);
     }
+
+    [Fact]
+    public void ADataAssetInjectedIntoABehaviourArrivesAsItsProxy()
+    {
+        using var world = new ComponentWorld(
+            ("lua/hero.lua", Hero),
+            ("lua/holder.lua", """
+                return { _DefineList = { { name = 'hero' } }, __attach = function(mod, inst) print(tostring(inst.hero), inst.hero.LuaInstance.hp) end }
+                """),
+            ("data/hero.asset.json", """{ "version": 1, "type": "LuaSO", "fields": { "LuaScriptPath": "hero" } }"""));
+
+        world.Load("""
+            { "id": 1, "name": "Holder", "components": [ { "type": "LuaBehaviour", "fields": { "LuaScriptPath": "holder",
+              "SerializedObjValues": [ { "key": "hero", "value": { "asset": "data/hero.asset.json" } } ] } } ] }
+            """);
+
+        Assert.Equal(["attach\tnil\tnil\tnil", "proxy (hero (LuaSO))\tnil"], world.Printed);
+        Assert.IsType<LuaSOProxy>(world.Find("Holder").GetComponent<LuaBehaviour>()!.LuaInstance!.Get<object>("hero"));
+    }
 }
