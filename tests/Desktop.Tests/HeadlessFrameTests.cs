@@ -15,6 +15,13 @@ public class HeadlessFrameTests(ITestOutputHelper output)
         var options = new LaunchOptions { Headless = true };
         using var runner = new GameRunner(options, Repository.SampleGame, new NullRenderer());
         Assert.True(runner.Boot());
+        // The scripts load on background threads: frames alone do not wait for them, the clock does.
+        var started = Stopwatch.StartNew();
+        while (Game.GameBehavior.sInst?.updateFunc is null && started.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Assert.True(runner.Step(1f / 60));
+            Thread.Sleep(1);
+        }
         for (var i = 0; i < warmUp; i++) Assert.True(runner.Step(1f / 60));
 
         var clock = Stopwatch.StartNew();

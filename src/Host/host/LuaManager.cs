@@ -29,6 +29,8 @@ public sealed class LuaManager
     private readonly HashSet<LuaSOProxy> _so_proxy_has_lua;
     // Also the lock of the queue: the collector's finalizer thread appends to it.
     private readonly Queue<LuaSOProxy> _so_gc_queue;
+    // Scripts the preload found; counted here so a loading bar can read its progress every frame without allocating.
+    private int _preload_total;
 
     private LuaManager()
     {
@@ -49,9 +51,9 @@ public sealed class LuaManager
 
     /// <summary>
     /// How far the preload is, from 0 to 1, for a loading bar: 0 until the scripts are found, then the
-    /// share of them loaded.
+    /// share of them loaded. Reading it allocates nothing.
     /// </summary>
-    public float PreloadProgress => _preload_lua is null ? 0f : _loadop.PercentComplete;
+    public float PreloadProgress => _preload_lua is null ? 0f : _preload_lua.Count >= _preload_total ? 1f : (float)_preload_lua.Count / _preload_total;
 
     /// <summary>Makes a new manager (and its script environment) and stores it as <see cref="sInst"/>.</summary>
     public static void sCreateInst() => _sInst = new LuaManager();
@@ -128,6 +130,7 @@ public sealed class LuaManager
 
         var locations = query.Result;
         var map = _preload_lua = new Dictionary<string, AssetHandle<LuaAsset>>(StringComparer.Ordinal);
+        _preload_total = locations.Count;
         var loads = new List<AssetHandle>(locations.Count);
         foreach (var location in locations)
         {

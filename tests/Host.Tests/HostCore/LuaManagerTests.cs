@@ -91,14 +91,17 @@ public class LuaManagerTests
         LuaManager.sCreateInst();
         var manager = LuaManager.sInst!;
         Assert.Null(manager.TryLoadLuaBytes("lua/main.lua", false));
+        Assert.Equal(0f, manager.PreloadProgress);
 
         world.Run(manager.PreloadCSCo());
+        Assert.Equal(1f, manager.PreloadProgress);
         Assert.Equal("return 1"u8.ToArray(), manager.TryLoadLuaBytes("lua/main.lua", true));
         Assert.Null(manager.TryLoadLuaBytes("lua/readme.txt", false));
         Assert.Null(manager.TryLoadLuaBytes("lua/other.lua", false));
 
         manager.PreloadClear();
         Assert.Null(manager.TryLoadLuaBytes("lua/main.lua", false));
+        Assert.Equal(0f, manager.PreloadProgress);
         // After a clear a new preload is accepted.
         world.Run(manager.PreloadCSCo());
         Assert.NotNull(manager.TryLoadLuaBytes("lua/main.lua", false));
