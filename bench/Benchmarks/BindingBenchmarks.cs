@@ -25,6 +25,7 @@ public unsafe class BindingBenchmarks
     private ScriptEnv _env = null!;
     private Action _envCall = null!;
     private Action _envVector = null!;
+    private Action _envCallProperties = null!;
     private Func<double, double> _envCallback = null!;
 
     private NLua.Lua _nlua = null!;
@@ -51,8 +52,11 @@ public unsafe class BindingBenchmarks
         _env.Global.Set("v0", new Vector3(1, 2, 3));
         _envCall = ((ScriptFunction)_env.DoString(CallLoop)[0]!).Cast<Action>();
         _envVector = ((ScriptFunction)_env.DoString(VectorLoop)[0]!).Cast<Action>();
-        _env.DoString("o.Callback = (" + Square[7..] + ")");
-        _envCallback = target.Callback!;
+        var withProperties = new BindingBenchTargetWithProperties();
+        _env.Global.Set("p", withProperties);
+        _envCallProperties = ((ScriptFunction)_env.DoString(CallLoop.Replace("o:Add", "p:Add"))[0]!).Cast<Action>();
+        _env.DoString("p.Callback = (" + Square[7..] + ")");
+        _envCallback = withProperties.Callback!;
 
         _nlua = new NLua.Lua();
         _nlua["o"] = new BindingBenchTarget();
@@ -148,6 +152,9 @@ public unsafe class BindingBenchmarks
     public void HostMethod_ScriptEnv() => _envCall();
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("HostMethod3Numbers")]
+    public void HostMethod_ScriptEnv_ClassWithProperties() => _envCallProperties();
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("HostMethod3Numbers")]
     public void HostMethod_NLua() => _nluaCall.Call();
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("HostMethod3Numbers")]
@@ -184,7 +191,7 @@ public unsafe class BindingBenchmarks
     public double Callback_NLua()
     {
         double sum = 0;
-        for (int i = 0; i < N; i++) sum += (double)_nluaCallback.Call(i)[0];
+        for (int i = 0; i < N; i++) sum += Convert.ToDouble(_nluaCallback.Call(i)[0]);
         return sum;
     }
 

@@ -187,6 +187,39 @@ public class BindingTests
     }
 
     [Fact]
+    public void A_host_error_at_the_bottom_of_deep_nesting_comes_out_as_itself()
+    {
+        using var env = new ScriptEnv();
+        int top = TestFunctions.Top(env);
+        env.DoString(@"
+            c = Host.Game.Counter()
+            function rec(n)
+              if n == 0 then c:Fail('bottom') end
+              return c:CallBack(function(x) return rec(x - 1) end, n)
+            end");
+        object?[] caught = env.DoString("local ok, e = pcall(rec, 40) return ok, tostring(e)");
+        Assert.Equal(new object?[] { false, "host error: bottom" }, caught);
+        var e = Assert.Throws<InvalidOperationException>(() => env.DoString("rec(40)"));
+        Assert.Equal("bottom", e.Message);
+        Assert.Equal(top, TestFunctions.Top(env));
+        Assert.Equal(3L, env.DoString("return c:CallBack(function(x) return x end, 3)")[0]);
+    }
+
+    [Fact]
+    public void Failing_property_reads_and_tostring_metamethods_are_script_errors()
+    {
+        using var log = new LogCapture();
+        using var env = new ScriptEnv();
+        object?[] r = env.DoString(@"
+            local c = Host.Game.Counter()
+            local ok1, e1 = pcall(function() return c.Broken end)
+            local bad = setmetatable({}, {__tostring = function() error('no text', 0) end})
+            local ok2, e2 = pcall(print, bad)
+            return ok1, tostring(e1), ok2, e2");
+        Assert.Equal(new object?[] { false, "host error: index: 3 invalid", false, "no text" }, r);
+    }
+
+    [Fact]
     public void Bytes_cross_as_binary_strings_and_byte_spans_read_in_place()
     {
         using var env = new ScriptEnv();

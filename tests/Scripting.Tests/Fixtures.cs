@@ -71,6 +71,8 @@ public class Counter
 
     public void Fail(string message) => throw new InvalidOperationException(message);
 
+    public int Broken => throw new ArgumentException("index: 3 invalid");
+
     public int CallBack(Func<int, int> f, int x) => f(x);
 
     public void Invoke(Action a) => a();
