@@ -3,7 +3,7 @@
 
 using Scripting;
 
-// Scene objects, components, transforms.
+// Scene objects, components, transforms, text assets.
 [assembly: ScriptExportType(typeof(Engine.EngineObject))]
 [assembly: ScriptExportType(typeof(Engine.GameObject))]
 [assembly: ScriptExportType(typeof(Engine.Component))]
@@ -11,6 +11,7 @@ using Scripting;
 [assembly: ScriptExportType(typeof(Engine.Transform))]
 [assembly: ScriptExportType(typeof(Engine.RectTransform))]
 [assembly: ScriptExportType(typeof(Engine.Scene))]
+[assembly: ScriptExportType(typeof(Engine.TextAsset))]
 
 // Math and value types.
 [assembly: ScriptExportType(typeof(Engine.Color))]

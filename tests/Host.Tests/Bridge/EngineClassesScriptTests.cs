@@ -40,6 +40,8 @@ public sealed class EngineClassesScriptTests : IDisposable
             hero.transform.localRotation = E.Quaternion.CreateFromYawPitchRoll(0, 0, 0)
             note("child " .. hero.transform.childCount .. " " .. body.transform.parent.gameObject.name .. " " .. body.scene.name)
             note("same " .. tostring(body.transform.parent == hero.transform) .. " " .. tostring(hero:GetComponent(E.Transform) == hero.transform))
+            local level = E.TextAsset("levels/1.json", "\239\187\191{\"w\": 5}")
+            note("text " .. level.text .. " " .. #level.bytes)
 
             -- rendering: texture, sprite, sprite renderer
             local tex = E.Texture2D(64, 32, "\137PNG")
@@ -128,6 +130,7 @@ public sealed class EngineClassesScriptTests : IDisposable
         [
             "child 1 hero Untitled",
             "same true true",
+            "text {\"w\": 5} 11",
             "sprite 64x32 2.0 true",
             "ui Play ✓ 0.5 true true",
             "values 3.0 1.0 1.0 true 5.0 0.25 true",
