@@ -71,6 +71,29 @@ public class DelegateBridgeTests
     }
 
     [Fact]
+    public void Generated_and_generic_callbacks_allocate_nothing_per_call()
+    {
+        using var env = new ScriptEnv();
+        var f = (ScriptFunction)env.DoString("return function(self, a, b) return 1 end")[0]!;
+        var g = (ScriptFunction)env.DoString("return function(x) return x + 1 end")[0]!;
+        using var table = env.NewTable();
+        var generic = f.Cast<TableTextText>();
+        var generated = g.Cast<Func<int, int>>();
+        void Run(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                generic(table, "a", "b");
+                generated(i);
+            }
+        }
+        Run(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(1000);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
     public void A_kind_the_bridge_cannot_serve_fails_when_the_function_is_handed_over()
     {
         using var env = new ScriptEnv();

@@ -135,74 +135,113 @@ public abstract class DelegateBridgeBase
             .OrderBy(m => m.GetParameters().Length)
             .ToArray();
 
-    private void CallGeneric(int nresults, params object?[] args)
+    // The generic kinds push each argument by its run-time type; written out per arity so a call
+    // allocates nothing (no argument array).
+
+    private int BeginGeneric(out IntPtr L)
     {
-        IntPtr L = State;
-        int top = BeginCall(L);
-        foreach (object? a in args) Env.Translator.PushAny(L, a);
-        Call(L, args.Length, nresults, top);
+        L = State;
+        return BeginCall(L);
     }
 
-    private TResult? ReadGeneric<TResult>()
+    private void PushArg(IntPtr L, object? value) => Env.Translator.PushAny(L, value);
+
+    private void FinishAction(IntPtr L, int nargs, int top)
     {
-        IntPtr L = Env.State;
-        int top = LuaApi.lua_gettop(L);
+        Call(L, nargs, 0, top);
+        LuaApi.lua_settop(L, top);
+    }
+
+    private TResult? FinishFunc<TResult>(IntPtr L, int nargs, int top)
+    {
+        Call(L, nargs, 1, top);
         try
         {
-            return Env.Translator.TryToType(L, top, typeof(TResult), out object? v) ? (TResult?)v : default;
+            return Env.Translator.TryToType(L, top + 2, typeof(TResult), out object? v) ? (TResult?)v : default;
         }
         finally
         {
-            // Handler and result: the call left both above the height BeginCall noted.
-            LuaApi.lua_settop(L, top - 2);
+            LuaApi.lua_settop(L, top);
         }
     }
 
-    private void GenericAction() => EndGeneric(0);
+    private void GenericAction()
+    {
+        int top = BeginGeneric(out IntPtr L);
+        FinishAction(L, 0, top);
+    }
 
-    private void GenericAction<T1>(T1 a) => EndGeneric(0, a);
+    private void GenericAction<T1>(T1 a)
+    {
+        int top = BeginGeneric(out IntPtr L);
+        PushArg(L, a);
+        FinishAction(L, 1, top);
+    }
 
-    private void GenericAction<T1, T2>(T1 a, T2 b) => EndGeneric(0, a, b);
+    private void GenericAction<T1, T2>(T1 a, T2 b)
+    {
+        int top = BeginGeneric(out IntPtr L);
+        PushArg(L, a);
+        PushArg(L, b);
+        FinishAction(L, 2, top);
+    }
 
-    private void GenericAction<T1, T2, T3>(T1 a, T2 b, T3 c) => EndGeneric(0, a, b, c);
+    private void GenericAction<T1, T2, T3>(T1 a, T2 b, T3 c)
+    {
+        int top = BeginGeneric(out IntPtr L);
+        PushArg(L, a);
+        PushArg(L, b);
+        PushArg(L, c);
+        FinishAction(L, 3, top);
+    }
 
-    private void GenericAction<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) => EndGeneric(0, a, b, c, d);
+    private void GenericAction<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
+    {
+        int top = BeginGeneric(out IntPtr L);
+        PushArg(L, a);
+        PushArg(L, b);
+        PushArg(L, c);
+        PushArg(L, d);
+        FinishAction(L, 4, top);
+    }
 
     private TResult? GenericFunc<TResult>()
     {
-        CallGeneric(1);
-        return ReadGeneric<TResult>();
+        int top = BeginGeneric(out IntPtr L);
+        return FinishFunc<TResult>(L, 0, top);
     }
 
     private TResult? GenericFunc<T1, TResult>(T1 a)
     {
-        CallGeneric(1, a);
-        return ReadGeneric<TResult>();
+        int top = BeginGeneric(out IntPtr L);
+        PushArg(L, a);
+        return FinishFunc<TResult>(L, 1, top);
     }
 
     private TResult? GenericFunc<T1, T2, TResult>(T1 a, T2 b)
     {
-        CallGeneric(1, a, b);
-        return ReadGeneric<TResult>();
+        int top = BeginGeneric(out IntPtr L);
+        PushArg(L, a);
+        PushArg(L, b);
+        return FinishFunc<TResult>(L, 2, top);
     }
 
     private TResult? GenericFunc<T1, T2, T3, TResult>(T1 a, T2 b, T3 c)
     {
-        CallGeneric(1, a, b, c);
-        return ReadGeneric<TResult>();
+        int top = BeginGeneric(out IntPtr L);
+        PushArg(L, a);
+        PushArg(L, b);
+        PushArg(L, c);
+        return FinishFunc<TResult>(L, 3, top);
     }
 
     private TResult? GenericFunc<T1, T2, T3, T4, TResult>(T1 a, T2 b, T3 c, T4 d)
     {
-        CallGeneric(1, a, b, c, d);
-        return ReadGeneric<TResult>();
-    }
-
-    private void EndGeneric(int nresults, params object?[] args)
-    {
-        IntPtr L = State;
-        int top = LuaApi.lua_gettop(L);
-        CallGeneric(nresults, args);
-        LuaApi.lua_settop(L, top);
+        int top = BeginGeneric(out IntPtr L);
+        PushArg(L, a);
+        PushArg(L, b);
+        PushArg(L, c);
+        PushArg(L, d);
+        return FinishFunc<TResult>(L, 4, top);
     }
 }
