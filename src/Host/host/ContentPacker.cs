@@ -29,8 +29,11 @@ public static class ContentPacker
 
         var entries = new List<ArchiveEntry>(content.Entries.Count);
         int scripts = 0, skipped = 0;
+        // An archive written into the content folder must not pack itself the next time.
+        var output = Path.GetRelativePath(content.Name, Path.GetFullPath(archivePath)).Replace(Path.DirectorySeparatorChar, '/');
         foreach (var entry in content.Entries)
         {
+            if (entry.Address == output || entry.Address == output + ".tmp") continue;
             if (IsAnnotation(entry.Address))
             {
                 skipped++;

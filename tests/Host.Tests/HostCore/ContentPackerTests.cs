@@ -52,8 +52,13 @@ public class ContentPackerTests
         using var world = new HostWorld(root => Packed(root, scramble: false, strip: false), Game);
 
         var addresses = world.Content.Entries.Select(e => e.Address).ToList();
+        // Packing again over an archive in the folder leaves that archive out.
+        var again = Path.Combine(world.Root, "packed.zip");
+        ContentPacker.Pack(world.Root, again, scramble: false, strip: false);
+        using var repacked = new ArchiveContentProvider(again);
 
         Assert.Equal(["data/level.txt", "lua/broken.lua", "lua/main.lua", "lua/ui/init.lua"], addresses);
+        Assert.Equal(addresses, repacked.Entries.Select(e => e.Address));
         Assert.Equal(["lua"], world.Content.Entries.Single(e => e.Address == "lua/main.lua").Labels);
     }
 
