@@ -111,6 +111,15 @@ public class GeneratorTests
             ["GHS004:X.Same"]
         },
         {
+            "members named like keywords",
+            """
+            using Scripting;
+            namespace Game;
+            [ScriptExport] public class Kw { public int @event { get; set; } public void @class(int @in) { } }
+            """,
+            ["Game_Kw_Reg.g.cs:self.@class(@in: a0)", "Game_Kw_Reg.g.cs:self.@event = value;"]
+        },
+        {
             "a compilation without exports generates nothing",
             "namespace Game; public class Plain { }",
             ["!InternalGlobals_Gen.g.cs:"]

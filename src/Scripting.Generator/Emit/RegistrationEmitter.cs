@@ -174,8 +174,8 @@ namespace GameHost.Scripting.Generator.Emit
             string call = mode switch
             {
                 Mode.Constructor => $"new {c.FullName}({string.Join(", ", args)})",
-                Mode.Instance => $"self.{v.Name}({string.Join(", ", args)})",
-                _ => $"{c.FullName}.{v.Name}({string.Join(", ", args)})",
+                Mode.Instance => $"self.@{v.Name}({string.Join(", ", args)})",
+                _ => $"{c.FullName}.@{v.Name}({string.Join(", ", args)})",
             };
             int results = 0;
             if (v.Return.Kind == MarshalKind.Void)
@@ -205,12 +205,12 @@ namespace GameHost.Scripting.Generator.Emit
             w.Line("var tr = global::Scripting.ObjectTranslator.FromState(L);");
             if (p.IsStatic)
             {
-                w.Line(MarshalCode.Push(p.Type, $"{c.FullName}.{p.Name}"));
+                w.Line(MarshalCode.Push(p.Type, $"{c.FullName}.@{p.Name}"));
             }
             else
             {
                 ReadSelf(w, c, p.Name);
-                w.Line(MarshalCode.Push(p.Type, "self." + p.Name));
+                w.Line(MarshalCode.Push(p.Type, "self.@" + p.Name));
             }
             w.Line("return 1;");
             w.Close();
@@ -224,7 +224,7 @@ namespace GameHost.Scripting.Generator.Emit
             int idx = p.IsStatic ? 1 : 2;
             if (!p.IsStatic) ReadSelf(w, c, p.Name);
             w.Line(MarshalCode.Read(p.Type, "value", idx.ToString(), expected => $"return {Entry}.BadArgument(L, {idx}, 1, \"{p.Name}\", \"{expected}\");"));
-            w.Line(p.IsStatic ? $"{c.FullName}.{p.Name} = value;" : $"self.{p.Name} = value;");
+            w.Line(p.IsStatic ? $"{c.FullName}.@{p.Name} = value;" : $"self.@{p.Name} = value;");
             w.Line("return 0;");
             w.Close();
         }
