@@ -128,7 +128,8 @@ public sealed class LuaManager
         _AssignOp(query);
         yield return query;
 
-        var locations = query.Result;
+        var locations = query.Result ?? throw new InvalidOperationException(
+            $"cannot find the scripts: {query.OperationException?.Message ?? "the location query gave nothing"}");
         var map = _preload_lua = new Dictionary<string, AssetHandle<LuaAsset>>(StringComparer.Ordinal);
         _preload_total = locations.Count;
         var loads = new List<AssetHandle>(locations.Count);
