@@ -20,6 +20,15 @@ public class AnnotationFilesTests
             name => Assert.StartsWith("---@meta", Read(name)));
     }
 
+    [Fact]
+    public void The_shipped_modules_sit_beside_them_for_editors_to_resolve_require()
+    {
+        var name = "host.util";
+        var shipped = Game.HostLuaModules.Load(ref name)!;
+
+        Assert.Equal(shipped, File.ReadAllBytes(Path.Combine(Folder, "host", "util.lua")));
+    }
+
     [Theory]
     [InlineData("LuaUtil", "---@param t Engine.Transform\n---@param x number\n---@param y number\n---@param z? number\nfunction LuaUtil.SetPositionTF(t, x, y, z) end")]
     [InlineData("LuaUtil", "---@return number x\n---@return number y\n---@return number z\nfunction LuaUtil.GetPositionTF(t) end")]
