@@ -14,7 +14,7 @@ public sealed class LuaFixedUpdateAssistant : LuaAssistantBase
     protected override void FixedUpdate()
     {
         if (Instance is not { } inst || fixedUpdateFunc is null) return;
-        InstanceCalls.Call(fixedUpdateFunc, inst);
+        fixedUpdateFunc(inst);
     }
 
     protected override void OnDestroy() => fixedUpdateFunc = null;

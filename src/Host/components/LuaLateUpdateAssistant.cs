@@ -14,7 +14,7 @@ public sealed class LuaLateUpdateAssistant : LuaAssistantBase
     protected override void LateUpdate()
     {
         if (Instance is not { } inst || lateUpdateFunc is null) return;
-        InstanceCalls.Call(lateUpdateFunc, inst);
+        lateUpdateFunc(inst);
     }
 
     protected override void OnDestroy() => lateUpdateFunc = null;

@@ -17,7 +17,7 @@ public sealed class LuaOnDragAssistant : LuaAssistantBase, IDragHandler
     public void OnDrag(PointerEventData eventData)
     {
         if (Instance is not { } inst || onPointerFunc is null) return;
-        InstanceCalls.Call(onPointerFunc, inst, eventData);
+        onPointerFunc(inst, eventData);
     }
 
     protected override void OnDestroy() => onPointerFunc = null;

@@ -17,7 +17,7 @@ public sealed class LuaOnEndDragAssistant : LuaAssistantBase, IEndDragHandler
     public void OnEndDrag(PointerEventData eventData)
     {
         if (Instance is not { } inst || onEndDragFunc is null) return;
-        InstanceCalls.Call(onEndDragFunc, inst, eventData);
+        onEndDragFunc(inst, eventData);
     }
 
     protected override void OnDestroy() => onEndDragFunc = null;

@@ -17,7 +17,7 @@ public sealed class LuaOnPointerClickAssistant : LuaAssistantBase, IPointerClick
     public void OnPointerClick(PointerEventData eventData)
     {
         if (Instance is not { } inst || onPointerClickFunc is null) return;
-        InstanceCalls.Call(onPointerClickFunc, inst, eventData);
+        onPointerClickFunc(inst, eventData);
     }
 
     protected override void OnDestroy() => onPointerClickFunc = null;

@@ -17,7 +17,7 @@ public sealed class LuaOnPointerDownAssistant : LuaAssistantBase, IPointerDownHa
     public void OnPointerDown(PointerEventData eventData)
     {
         if (Instance is not { } inst || onPointerDownFunc is null) return;
-        InstanceCalls.Call(onPointerDownFunc, inst, eventData);
+        onPointerDownFunc(inst, eventData);
     }
 
     protected override void OnDestroy() => onPointerDownFunc = null;

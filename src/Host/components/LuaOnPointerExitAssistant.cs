@@ -17,7 +17,7 @@ public sealed class LuaOnPointerExitAssistant : LuaAssistantBase, IPointerExitHa
     public void OnPointerExit(PointerEventData eventData)
     {
         if (Instance is not { } inst || onPointerFunc is null) return;
-        InstanceCalls.Call(onPointerFunc, inst, eventData);
+        onPointerFunc(inst, eventData);
     }
 
     protected override void OnDestroy() => onPointerFunc = null;

@@ -14,7 +14,7 @@ public sealed class LuaUpdateAssistant : LuaAssistantBase
     protected override void Update()
     {
         if (Instance is not { } inst || updateFunc is null) return;
-        InstanceCalls.Call(updateFunc, inst);
+        updateFunc(inst);
     }
 
     protected override void OnDestroy() => updateFunc = null;
