@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Scripting;
 
+[assembly: ScriptExportType(typeof(System.Numerics.Vector3), "Game")]
+
 namespace GameHost.Scripting.Tests.Fixtures;
 
 [ScriptExport("Game")]
@@ -142,4 +144,13 @@ public static class LuaUtil
     public static void SetPositionTF(Counter c, float x, float y, float z = 0) => c.Position = new Vector3(x, y, z);
 
     public static int Doubled(this Counter c) => c.Value * 2;
+}
+
+/// <summary>Exposes a packed type's methods the way the host lists engine types.</summary>
+[ScriptExport("Game")]
+public static class VectorMath
+{
+    public static float Length(this Vector3 v) => v.Length();
+
+    public static Vector3 Up() => Vector3.UnitY;
 }

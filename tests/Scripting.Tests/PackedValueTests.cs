@@ -76,6 +76,17 @@ public class PackedValueTests
     }
 
     [Fact]
+    public void Registered_packed_types_have_constructors_statics_and_methods()
+    {
+        using var env = new ScriptEnv();
+        object?[] r = env.DoString(@"
+            local V = Host.Game.Vector3
+            local v = V(3, 4, 0)
+            return v:Length(), V.Dot(v, V(1, 0, 0)), Host.Game.VectorMath.Up().y, v.X, V.UnitZ.z");
+        Assert.Equal(new object?[] { 5.0, 3.0, 1.0, null, 1.0 }, r);
+    }
+
+    [Fact]
     public void Colors_use_rgba_fields()
     {
         using var env = new ScriptEnv();

@@ -35,6 +35,21 @@ public sealed unsafe partial class ObjectTranslator
         }
     }
 
+    /// <summary>A method of the packed type's registered class (v:Length() on a Vector3), or nil.</summary>
+    private void PushPackedMethod(IntPtr L, PackedKind kind)
+    {
+        if (!_classesByType.TryGetValue(PackedValue.TypeOf(kind), out var info))
+        {
+            LuaApi.lua_pushnil(L);
+            return;
+        }
+        EnsureBuilt(info);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, info.MethodsRef);
+        LuaApi.lua_pushvalue(L, 2);
+        LuaApi.lua_rawget(L, -2);
+        LuaApi.lua_remove(L, -2);
+    }
+
     private static int FieldIndex(PackedKind kind, string? key)
     {
         if (key is null) return -1;
@@ -54,7 +69,7 @@ public sealed unsafe partial class ObjectTranslator
             int f = FieldIndex(kind, LuaApi.ToStringOrNull(L, 2));
             if (f < 0)
             {
-                LuaApi.lua_pushnil(L);
+                FromState(L).PushPackedMethod(L, kind);
                 return 1;
             }
             if (PackedValue.IsComposite(kind))

@@ -351,6 +351,12 @@ public static unsafe partial class PackedValue
         [typeof(Ray2D)] = PackedKind.Ray2D,
     };
 
+    /// <summary>The host type of a packed kind.</summary>
+    public static Type TypeOf(PackedKind kind) => s_typeOfKind[(int)kind];
+
+    private static readonly Type[] s_typeOfKind =
+        [typeof(void), typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Color), typeof(Quaternion), typeof(Bounds), typeof(Ray), typeof(Ray2D)];
+
     /// <summary>True for the host types that travel as packed values.</summary>
     public static bool IsPackedType(Type type) => s_kindOfType.ContainsKey(type);
 
