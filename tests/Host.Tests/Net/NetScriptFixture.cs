@@ -43,6 +43,9 @@ internal sealed class NetScriptFixture : IDisposable
     public void Dispose()
     {
         Env.Dispose();
+        // Finalize the handlers this test made now, so their "certificate gc" lands in this test's log.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         Loop.Shutdown();
         EngineLog.SetSinks(new ConsoleLogSink());
     }
