@@ -37,8 +37,10 @@ public sealed class GameRunner : IDisposable
         {
             _content = File.Exists(ContentPath) ? new ArchiveContentProvider(ContentPath) : new FolderContentProvider(ContentPath);
             manifest = ContentManifest.Read(_content);
+            // Names the folder the game's saved settings live in.
+            Application.Configure(manifest.Name ?? DefaultProductName(ContentPath), manifest.Version ?? "1.0");
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
             EngineLog.Error($"cannot open the content: {e.Message}");
             return false;
@@ -50,6 +52,12 @@ public sealed class GameRunner : IDisposable
         var started = manifest.FirstScene is null ? HostBoot.LoadDefaultScene(Loop, _content) : LoadFirstScene(Store, manifest.FirstScene);
         if (started) HostBoot.Started(Loop, Options);
         return started;
+    }
+
+    private static string DefaultProductName(string contentPath)
+    {
+        var name = Path.GetFileNameWithoutExtension(Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentPath)));
+        return name.Length == 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 ? "GameHost" : name;
     }
 
     private static bool LoadFirstScene(AssetStore store, string address)
@@ -81,7 +89,21 @@ public sealed class GameRunner : IDisposable
     public void Dispose()
     {
         Loop.Shutdown();
+        SaveSettings();
         if (AssetStore.Current == Store) AssetStore.Current = null;
         (_content as IDisposable)?.Dispose();
+    }
+
+    private static void SaveSettings()
+    {
+        // Settings the game changed but did not save yet would be lost with the process.
+        try
+        {
+            PlayerPrefs.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"cannot save the game's settings: {e.Message}");
+        }
     }
 }

@@ -49,13 +49,19 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Steps <paramref name="runner"/> once a displayed frame until the window closes, the runner stops or <paramref name="frames"/> have run.</summary>
     public void Run(GameRunner runner, int? frames)
     {
+        var appliedRate = HeadlessDriver.FramesPerSecond;
         for (var frame = 0; (frames is null || frame < frames) && !Raylib.WindowShouldClose(); frame++)
         {
+            if (HeadlessDriver.FrameRate != appliedRate)
+            {
+                appliedRate = HeadlessDriver.FrameRate;
+                Raylib.SetTargetFPS(appliedRate);
+            }
             // The game may change its screen size while it runs: lay out what it has now.
             var layout = new WindowLayout(Screen.width, Screen.height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runner.Loop.Pointer = layout.ToPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
             // raylib reports no frame time before the first displayed frame.
-            var deltaTime = frame == 0 ? 1f / HeadlessDriver.FramesPerSecond : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            var deltaTime = frame == 0 ? 1f / appliedRate : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
             if (!runner.Step(deltaTime)) break;
             Present();
         }

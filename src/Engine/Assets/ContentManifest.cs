@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// The content folder's <c>content.json</c>: the scene the executable boots and label patterns, e.g.
-/// <c>{ "firstScene": "scenes/main.scene.json", "labels": { "ui": ["ui/**/*.png"] } }</c>.
+/// <c>{ "name": "MyGame", "version": "1.0", "firstScene": "scenes/main.scene.json", "labels": { "ui": ["ui/**/*.png"] } }</c>.
 /// Every file under <c>lua/</c> carries the label "lua" whatever the manifest says.
 /// </summary>
 public sealed class ContentManifest
@@ -17,15 +17,23 @@ public sealed class ContentManifest
 
     private readonly (string Label, ContentGlob Glob)[] _globs;
 
-    private ContentManifest(string? firstScene, IReadOnlyDictionary<string, IReadOnlyList<string>> labels)
+    private ContentManifest(string? firstScene, IReadOnlyDictionary<string, IReadOnlyList<string>> labels, string? name, string? version)
     {
         FirstScene = firstScene;
+        Name = name;
+        Version = version;
         Labels = labels;
         _globs = labels.SelectMany(l => l.Value.Select(p => (l.Key, new ContentGlob(p)))).ToArray();
     }
 
     /// <summary>The address of the scene to boot, or null when the content has no scene.</summary>
     public string? FirstScene { get; }
+
+    /// <summary>The game's name ("name"), which also names its data folder; null when the manifest has none.</summary>
+    public string? Name { get; }
+
+    /// <summary>The game's version text ("version"), or null.</summary>
+    public string? Version { get; }
 
     /// <summary>Label → address patterns, as written in the manifest.</summary>
     public IReadOnlyDictionary<string, IReadOnlyList<string>> Labels { get; }
@@ -45,6 +53,8 @@ public sealed class ContentManifest
     internal static ContentManifest Parse(byte[]? json, IReadOnlyList<string> addresses, string fileName)
     {
         string? firstScene = null;
+        string? name = null;
+        string? version = null;
         var labels = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
         if (json is not null)
         {
@@ -58,6 +68,12 @@ public sealed class ContentManifest
                     {
                         case "firstScene":
                             firstScene = property.Value.GetString();
+                            break;
+                        case "name":
+                            name = property.Value.GetString();
+                            break;
+                        case "version":
+                            version = property.Value.GetString();
                             break;
                         case "labels":
                             foreach (var label in property.Value.EnumerateObject())
@@ -74,7 +90,7 @@ public sealed class ContentManifest
                 throw new InvalidDataException($"{fileName}: firstScene \"{firstScene}\" is not in the content");
         }
         firstScene ??= addresses.Where(a => a.EndsWith(".scene.json", StringComparison.Ordinal)).Order(StringComparer.Ordinal).FirstOrDefault();
-        return new ContentManifest(firstScene, labels);
+        return new ContentManifest(firstScene, labels, name, version);
     }
 
     /// <summary>The labels of the file at <paramref name="address"/>: "lua" under <c>lua/</c>, then the manifest's in order.</summary>

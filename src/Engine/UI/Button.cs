@@ -16,6 +16,16 @@ public class Button : Behaviour, IPointerClickHandler, IPointerDownHandler, IPoi
     /// <summary>Called in order on each click.</summary>
     public List<Action> onClick { get; set; } = new();
 
+    /// <summary>Adds <paramref name="action"/> to the end of <see cref="onClick"/>; scripts use this to handle clicks.</summary>
+    public void AddListener(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        onClick.Add(action);
+    }
+
+    /// <summary>Removes the first occurrence of <paramref name="action"/> from <see cref="onClick"/>; false when it was not there.</summary>
+    public bool RemoveListener(Action action) => onClick.Remove(action);
+
     /// <summary>Whether the button reacts to the pointer. A button that is not interactable shows the disabled tint.</summary>
     public bool interactable
     {

@@ -7,7 +7,7 @@ namespace Game;
 /// <summary>
 /// Builds the shipped archive of a content folder: every script under <c>lua/</c> precompiled (and
 /// scrambled when asked), every other file as it is, and the catalog. Annotation files for editors
-/// (<c>*.d.lua</c> and the <c>meta/</c> folder) stay out.
+/// (<c>*.d.lua</c> and the <c>meta/</c> and <c>lua-meta/</c> folders) stay out.
 /// </summary>
 public static class ContentPacker
 {
@@ -88,5 +88,6 @@ public static class ContentPacker
         address.StartsWith(LuaManager.ADDR_ROOT + "/", StringComparison.Ordinal) && address.EndsWith(".lua", StringComparison.Ordinal);
 
     private static bool IsAnnotation(string address) =>
-        address.EndsWith(".d.lua", StringComparison.Ordinal) || address.StartsWith("meta/", StringComparison.Ordinal);
+        address.EndsWith(".d.lua", StringComparison.Ordinal) || address.StartsWith("meta/", StringComparison.Ordinal)
+        || address.StartsWith("lua-meta/", StringComparison.Ordinal);
 }

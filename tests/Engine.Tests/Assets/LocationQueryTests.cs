@@ -5,7 +5,7 @@ namespace GameHost.Engine.Tests.Assets;
 public class LocationQueryTests
 {
     private const string Manifest = """
-        { "firstScene": "scenes/b.scene.json",
+        { "name": "Query", "version": "2.5", "firstScene": "scenes/b.scene.json",
           "labels": { "ui": ["ui/**/*.png"], "hero": ["ui/hero/*", "chars/hero.png"] } }
         """;
 
@@ -68,16 +68,18 @@ public class LocationQueryTests
     }
 
     [Fact]
-    public void The_manifest_names_the_first_scene_or_defaults_to_the_first_scene_file()
+    public void The_manifest_names_the_game_and_the_first_scene_or_defaults_to_the_first_scene_file()
     {
         using var content = MakeContent();
-        Assert.Equal("scenes/b.scene.json", ContentManifest.Read(content.Store.Content).FirstScene);
+        var manifest = ContentManifest.Read(content.Store.Content);
+        Assert.Equal(("scenes/b.scene.json", "Query", "2.5"), (manifest.FirstScene, manifest.Name, manifest.Version));
 
         using var bare = new ContentFixture(("scenes/z.scene.json", "{}"), ("scenes/m.scene.json", "{}"));
         Assert.Equal("scenes/m.scene.json", ContentManifest.Read(new FolderContentProvider(bare.Root)).FirstScene);
 
         using var empty = new ContentFixture(("a.txt", ""));
-        Assert.Null(ContentManifest.Read(new FolderContentProvider(empty.Root)).FirstScene);
+        var none = ContentManifest.Read(new FolderContentProvider(empty.Root));
+        Assert.Equal((null, null, null), (none.FirstScene, none.Name, none.Version));
     }
 
     [Theory]

@@ -15,6 +15,7 @@ public class ContentPackerTests
         ("lua/broken.lua", "local function fail()\n  error('broken here')\nend\nfail()"),
         ("lua/host.d.lua", "---@meta\nthis is not lua"),
         ("meta/api.lua", "this is not lua either"),
+        ("lua-meta/Game.GameBehavior.lua", "---@meta\nnor this"),
         ("data/level.txt", "level one"),
     ];
 
@@ -119,7 +120,7 @@ public class ContentPackerTests
     {
         var archive = Path.Combine(root, "packed.zip");
         var result = ContentPacker.Pack(root, archive, scramble, strip);
-        Assert.Equal(new ContentPacker.Result(Scripts: 3, OtherFiles: 1, Skipped: 2), result);
+        Assert.Equal(new ContentPacker.Result(Scripts: 3, OtherFiles: 1, Skipped: 3), result);
         return new ArchiveContentProvider(archive);
     }
 
