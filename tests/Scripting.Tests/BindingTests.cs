@@ -220,6 +220,24 @@ public class BindingTests
     }
 
     [Fact]
+    public void Raw_entry_points_reached_through_debug_return_their_error_instead_of_crashing()
+    {
+        using var env = new ScriptEnv();
+        object?[] r = env.DoString(@"
+            local c = Host.Game.Counter(1)
+            local wrapper = c.Add
+            local _, raw = debug.getupvalue(wrapper, 1)
+            local _, marker = debug.getupvalue(wrapper, 2)
+            local a, b = raw(nil, 1, 2, 3)
+            local ok, e = pcall(c.Keep, c, marker)
+            return a == marker, b, ok, e");
+        Assert.Equal(true, r[0]);
+        Assert.Equal("calling 'Add' on bad self (Game.Counter expected, got nil)", r[1]);
+        Assert.Equal(false, r[2]);
+        Assert.Contains("Game.Thing expected, got userdata", (string)r[3]!);
+    }
+
+    [Fact]
     public void Bytes_cross_as_binary_strings_and_byte_spans_read_in_place()
     {
         using var env = new ScriptEnv();

@@ -37,8 +37,11 @@ local function factory(nargs, nres)
     local r, ret = {}, {}
     for i = 1, n do r[i] = "r" .. i end
     for i = 1, nres do ret[i] = "r" .. i end
+    -- With at most one result a success leaves r2 nil, and an error value is never nil or false:
+    -- a truth test is cheaper than comparing with the marker.
+    local failed = nres <= 1 and "r2" or "r1 == M"
     src = "local f, M, error = ... return function(" .. params .. ") local " .. tconcat(r, ", ")
-      .. " = f(" .. params .. ") if r1 == M then error(r2, 0) end return " .. tconcat(ret, ", ") .. " end"
+      .. " = f(" .. params .. ") if " .. failed .. " then error(r2, 0) end return " .. tconcat(ret, ", ") .. " end"
   end
   fac = load(src, "=wrapper", "t")
   factories[key] = fac

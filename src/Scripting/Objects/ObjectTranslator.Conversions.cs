@@ -241,7 +241,12 @@ public sealed unsafe partial class ObjectTranslator
         if (lt == LuaApi.LUA_TUSERDATA)
         {
             object? obj = ToObject(L, idx);
-            if (obj is null) return !type.IsValueType && UserdataTag.Header(L, idx) != null;
+            if (obj is null)
+            {
+                // A host object whose engine object was destroyed reads as null; other userdata do not convert.
+                int* header = UserdataTag.Header(L, idx);
+                return !type.IsValueType && header != null && header[0] == UserdataTag.Object;
+            }
             value = obj;
             return type.IsInstanceOfType(obj);
         }

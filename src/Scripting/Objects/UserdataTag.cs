@@ -21,9 +21,10 @@ public static unsafe class UserdataTag
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int* Header(IntPtr L, int idx)
     {
-        // A light userdata or a foreign block smaller than the header must not be read.
-        if (LuaApi.lua_type(L, idx) != LuaApi.LUA_TUSERDATA || LuaApi.lua_rawlen(L, idx) < HeaderSize) return null;
+        // Only a full userdata of at least the header's size may be read: lua_rawlen is 0 for a
+        // light userdata, and lua_touserdata is null for every other type.
         int* p = (int*)LuaApi.lua_touserdata(L, idx);
+        if (p == null || LuaApi.lua_rawlen(L, idx) < HeaderSize) return null;
         return (p[0] & MagicMask) == Magic ? p : null;
     }
 }

@@ -77,9 +77,10 @@ public static unsafe class EntryPoint
     private static int FallbackError(IntPtr L)
     {
         // Nothing may escape an entry point; a failure while reporting a failure still reports one.
+        // The error value must not be nil or false: wrappers of one result test it for truth.
         LuaApi.lua_settop(L, 0);
         LuaApi.lua_pushlightuserdata(L, Marker);
-        LuaApi.lua_pushnil(L);
+        LuaApi.lua_pushlightuserdata(L, Marker);
         return 2;
     }
 }

@@ -55,9 +55,9 @@ public static unsafe partial class PackedValue
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float* Block(IntPtr L, int idx, PackedKind kind)
     {
-        if (LuaApi.lua_type(L, idx) != LuaApi.LUA_TUSERDATA) return null;
+        // lua_rawlen is 0 for a light userdata, whose pointer must not be read.
         int* header = (int*)LuaApi.lua_touserdata(L, idx);
-        if (LuaApi.lua_rawlen(L, idx) != (nuint)(UserdataTag.HeaderSize + 4 * s_floatCount[(int)kind])) return null;
+        if (header == null || LuaApi.lua_rawlen(L, idx) != (nuint)(UserdataTag.HeaderSize + 4 * s_floatCount[(int)kind])) return null;
         return header[0] == UserdataTag.ForPacked(kind) ? (float*)(header + 2) : null;
     }
 
