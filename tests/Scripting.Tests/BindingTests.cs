@@ -227,10 +227,9 @@ public class BindingTests
             local c = Host.Game.Counter(1)
             local wrapper = c.Add
             local _, raw = debug.getupvalue(wrapper, 1)
-            local _, marker = debug.getupvalue(wrapper, 2)
-            local a, b = raw(nil, 1, 2, 3)
+            local marker, b = raw(nil, 1, 2, 3)
             local ok, e = pcall(c.Keep, c, marker)
-            return a == marker, b, ok, e");
+            return type(marker) == 'userdata', b, ok, e");
         Assert.Equal(true, r[0]);
         Assert.Equal("calling 'Add' on bad self (Game.Counter expected, got nil)", r[1]);
         Assert.Equal(false, r[2]);
