@@ -268,9 +268,6 @@ public sealed unsafe class ScriptEnv : IDisposable
         LuaApi.lua_gc(CheckState(), LuaApi.LUA_GCCOLLECT, 0);
     }
 
-    /// <summary>Kilobytes in use by the Lua heap.</summary>
-    public int MemoryKb => LuaApi.lua_gc(CheckState(), LuaApi.LUA_GCCOUNT, 0);
-
     /// <summary>A new empty table.</summary>
     public ScriptTable NewTable()
     {

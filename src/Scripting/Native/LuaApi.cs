@@ -29,14 +29,9 @@ public static unsafe partial class LuaApi
     public const int LUA_TTHREAD = 8;
 
     public const int LUA_OK = 0;
-    public const int LUA_ERRMEM = 4;
 
     public const int LUA_GCCOLLECT = 2;
     public const int LUA_GCCOUNT = 3;
-    public const int LUA_GCCOUNTB = 4;
-    public const int LUA_GCSTEP = 5;
-
-    public static int lua_upvalueindex(int i) => LUA_REGISTRYINDEX - i;
 
     // ---- state ----
     [LibraryImport(Lib)]
@@ -74,9 +69,6 @@ public static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial void lua_rotate(IntPtr L, int idx, int n);
 
-    [LibraryImport(Lib), SuppressGCTransition]
-    public static partial void lua_copy(IntPtr L, int fromidx, int toidx);
-
     [LibraryImport(Lib)]
     public static partial int lua_checkstack(IntPtr L, int n);
 
@@ -87,12 +79,6 @@ public static unsafe partial class LuaApi
     public static void lua_remove(IntPtr L, int idx)
     {
         lua_rotate(L, idx, -1);
-        lua_settop(L, -2);
-    }
-
-    public static void lua_replace(IntPtr L, int idx)
-    {
-        lua_copy(L, -1, idx);
         lua_settop(L, -2);
     }
 
@@ -128,12 +114,6 @@ public static unsafe partial class LuaApi
 
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial void* lua_topointer(IntPtr L, int idx);
-
-    [LibraryImport(Lib), SuppressGCTransition]
-    public static partial int lua_rawequal(IntPtr L, int idx1, int idx2);
-
-    [LibraryImport(Lib), SuppressGCTransition]
-    public static partial IntPtr lua_tothread(IntPtr L, int idx);
 
     // ---- push ----
     [LibraryImport(Lib), SuppressGCTransition]

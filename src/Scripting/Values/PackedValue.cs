@@ -360,9 +360,6 @@ public static unsafe partial class PackedValue
     /// <summary>True for the host types that travel as packed values.</summary>
     public static bool IsPackedType(Type type) => s_kindOfType.ContainsKey(type);
 
-    /// <summary>The packed kind of a host type.</summary>
-    public static bool TryKindOf(Type type, out PackedKind kind) => s_kindOfType.TryGetValue(type, out kind);
-
     internal static bool TryPushBoxed(IntPtr L, object value)
     {
         if (!s_kindOfType.TryGetValue(value.GetType(), out var kind)) return false;
