@@ -23,6 +23,13 @@ public class BindingTests
     [InlineData("Host.Game.NoCtor()", "Game.NoCtor does not have a constructor!")]
     [InlineData("Host.LuaUtil()", "LuaUtil does not have a constructor!")]
     [InlineData("Host.Game.Counter(true)", "invalid arguments to Game.Counter constructor!")]
+    [InlineData("Host.Game.Thing(1)", "invalid arguments to Game.Thing constructor!")]
+    [InlineData("Host.Game.Listener(1)", "invalid arguments to Game.Listener constructor!")]
+    [InlineData("Host.Game.Listener({})", "invalid arguments to Game.Listener constructor!")]
+    [InlineData("Host.Game.Listener()", "invalid arguments to Game.Listener constructor!")]
+    [InlineData("Host.Game.Listener(nil, 2)", "invalid arguments to Game.Listener constructor!")]
+    [InlineData("Host.Game.Label(1, nil)", "invalid arguments to Game.Label constructor!")]
+    [InlineData("Host.Game.Label('a', 1)", "invalid arguments to Game.Label constructor!")]
     [InlineData("Host.Game.Counter(1):Describe(true)", "invalid arguments to Game.Counter.Describe!")]
     [InlineData("Host.LuaUtil.SetPositionTF(Host.Game.Counter())", "invalid arguments to LuaUtil.SetPositionTF!")]
     [InlineData("Host.Game.Counter(1):Add(1, nil, 3)", "bad argument #2 to 'Add' (number expected, got nil)")]
@@ -37,6 +44,17 @@ public class BindingTests
         using var env = new ScriptEnv();
         var e = Assert.Throws<ScriptError>(() => env.DoString(chunk));
         Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Single_constructors_take_arguments_that_fit()
+    {
+        using var env = new ScriptEnv();
+        object?[] r = env.DoString(@"
+            local a, b = Host.Game.Listener(nil), Host.Game.Listener(function() return 1 end)
+            local l = Host.Game.Label('hi', function() end)
+            return a.Func == nil, b.Func ~= nil, l.Text, Host.Game.Label('x', nil).Clicked == nil, Host.Game.Thing() ~= nil");
+        Assert.Equal(new object?[] { true, true, "hi", true, true }, r);
     }
 
     [Fact]

@@ -128,6 +128,30 @@ public class NoCtor
 }
 
 [ScriptExport("Game")]
+public class Listener
+{
+    public Listener(ScriptFunction? func)
+    {
+        Func = func;
+    }
+
+    public ScriptFunction? Func { get; }
+}
+
+[ScriptExport("Game")]
+public class Label
+{
+    public Label(string text, Action? clicked)
+    {
+        Text = text;
+        Clicked = clicked;
+    }
+
+    public string Text { get; }
+    public Action? Clicked { get; }
+}
+
+[ScriptExport("Game")]
 public class Callbacks
 {
     public BoolFunc? Bool { get; set; }

@@ -72,6 +72,10 @@ namespace GameHost.Scripting.Generator.Emit
                     return $"{Args}.IsFunctionOrNil(L, {idx})";
                 case MarshalKind.Packed:
                     return $"{Args}.IsPackedOrTable(L, {idx}, global::Scripting.PackedKind.{t.PackedKind})";
+                case MarshalKind.Other when t.FullName == "global::Scripting.ScriptFunction":
+                    return $"{Args}.IsFunctionOrNil(L, {idx})";
+                case MarshalKind.Other when t.FullName == "global::Scripting.ScriptTable":
+                    return $"{Args}.IsTableOrNil(L, {idx})";
                 case MarshalKind.Other:
                     return $"tr.TryToType(L, {idx}, typeof({t.FullName}), out _)";
                 default:

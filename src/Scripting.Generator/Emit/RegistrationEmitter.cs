@@ -79,12 +79,11 @@ namespace GameHost.Scripting.Generator.Emit
             return w.ToString();
         }
 
-        /// <summary>Wrapper arity: exact for one variant without defaults, variadic otherwise.</summary>
+        /// <summary>Wrapper arity: exact for one method variant without defaults, variadic otherwise.</summary>
         private static (int Args, int Results) Arity(List<MethodModel> variants, Mode mode)
         {
             int self = mode == Mode.Static ? 0 : 1;
-            bool single = variants.Count == 1 && variants[0].Required == variants[0].Inputs;
-            int nargs = single ? self + variants[0].Inputs : -1;
+            int nargs = IsSingle(variants, mode) ? self + variants[0].Inputs : -1;
             int nres = mode == Mode.Constructor ? 1 : variants.Select(v => v.Results).Distinct().Count() == 1 ? variants[0].Results : -1;
             return (nargs, nres);
         }
@@ -108,8 +107,7 @@ namespace GameHost.Scripting.Generator.Emit
             int first = mode == Mode.Static ? 1 : 2;
             if (mode == Mode.Instance) ReadSelf(w, c, name);
             string func = mode == Mode.Constructor ? c.ScriptName : name;
-            bool single = variants.Count == 1 && variants[0].Required == variants[0].Inputs;
-            if (single)
+            if (IsSingle(variants, mode))
             {
                 EmitCall(w, c, variants[0], variants[0].Inputs, mode, first, func, strict: true);
                 w.Close();
@@ -133,6 +131,13 @@ namespace GameHost.Scripting.Generator.Emit
                 : $"return {Entry}.InvalidArguments(L, \"{c.ScriptFullName}\", \"{name}\");");
             w.Close();
         }
+
+        /// <summary>
+        /// One variant without defaults converts its arguments unchecked; constructors always check
+        /// count and types, so a construction that fits no constructor is refused by name.
+        /// </summary>
+        private static bool IsSingle(List<MethodModel> variants, Mode mode) =>
+            mode != Mode.Constructor && variants.Count == 1 && variants[0].Required == variants[0].Inputs;
 
         private static void ReadSelf(CodeWriter w, ClassModel c, string name)
         {

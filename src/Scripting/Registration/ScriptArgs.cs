@@ -49,6 +49,8 @@ public static unsafe class ScriptArgs
 
     public static bool IsFunctionOrNil(IntPtr L, int idx) => LuaApi.lua_type(L, idx) is LuaApi.LUA_TFUNCTION or LuaApi.LUA_TNIL or LuaApi.LUA_TNONE;
 
+    public static bool IsTableOrNil(IntPtr L, int idx) => LuaApi.lua_type(L, idx) is LuaApi.LUA_TTABLE or LuaApi.LUA_TNIL or LuaApi.LUA_TNONE;
+
     public static bool IsPackedOrTable(IntPtr L, int idx, PackedKind kind) =>
         PackedValue.Block(L, idx, kind) != null || LuaApi.lua_type(L, idx) == LuaApi.LUA_TTABLE;
 }

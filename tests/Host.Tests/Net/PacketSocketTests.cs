@@ -33,11 +33,13 @@ public class PacketSocketTests : IDisposable
     [InlineData("Host.Game.PacketSocket(5)")]
     [InlineData("Host.Game.PacketSocket('f')")]
     [InlineData("Host.Game.PacketSocket({})")]
+    [InlineData("Host.Game.PacketSocket()")]
+    [InlineData("Host.Game.PacketSocket(nil, 1)")]
     public void Constructor_takes_a_function_or_nil(string call)
     {
         var result = _f.Env.DoString($"local ok, e = pcall(function() return {call} end) return ok, tostring(e)");
         Assert.Equal(false, result[0]);
-        Assert.Contains("PacketSocket", (string)result[1]!);
+        Assert.Contains("invalid arguments to Game.PacketSocket constructor!", (string)result[1]!);
     }
 
     [Fact]

@@ -71,6 +71,7 @@ public class ResourceTests
             try(Host.Game.Util.ResOp, 1)
             try(Host.Game.Util.ResOp, 'a', 'b')
             local r = Host.Game.Util.ResRef()
+            try(Host.Game.Util.ResRef, 1)
             print(r.asset_name, r:IsValid())
             try(r.LoadAsset, r, true)
             try(function() return Host.Game.Util.LuaSOProxy() end)
@@ -83,6 +84,7 @@ public class ResourceTests
             "nil\tx",
             "false\tinvalid arguments to Game.Util.ResOp constructor!",
             "false\tinvalid arguments to Game.Util.ResOp constructor!",
+            "false\tinvalid arguments to Game.Util.ResRef constructor!",
             "\tfalse",
             "false\thost error: the ResRef \"\" references no asset",
             "false\tGame.Util.LuaSOProxy does not have a constructor!",
