@@ -268,6 +268,21 @@ public class BindingTests
         Assert.Equal(new byte[] { 0, 1, 2 }, env.Global.Get<byte[]>("bin"));
     }
 
+    [Theory]
+    [InlineData("nil")]
+    [InlineData("12")]
+    [InlineData("1.5")]
+    [InlineData("{ 1, 2 }")]
+    [InlineData("true")]
+    [InlineData("function() end")]
+    public void Byte_spans_from_values_other_than_strings_are_empty(string value)
+    {
+        using var env = new ScriptEnv();
+        object?[] r = env.DoString($"local v = {value} local c = Host.Game.Counter() return c:Length(v), c:FirstByte(v), math.type(v)");
+        Assert.Equal(new object?[] { 0L, 0L }, r[..2]);
+        Assert.Equal(value switch { "12" => "integer", "1.5" => "float", _ => null }, r[2]);
+    }
+
     [Fact]
     public void Enums_cross_as_numbers_and_class_tables_stand_for_types()
     {

@@ -62,9 +62,9 @@ namespace GameHost.Scripting.Generator.Emit
                     return $"{Api}.lua_type(L, {idx}) == {Api}.LUA_TBOOLEAN";
                 case MarshalKind.String:
                 case MarshalKind.Bytes:
-                case MarshalKind.ByteSpan:
                     return $"{Args}.IsStringOrNil(L, {idx})";
                 case MarshalKind.Object:
+                case MarshalKind.ByteSpan:
                     return "true";
                 case MarshalKind.Class:
                     return $"tr.TryGetObject<{t.FullName}>(L, {idx}, out _)";

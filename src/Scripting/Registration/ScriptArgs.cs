@@ -25,13 +25,13 @@ public static unsafe class ScriptArgs
         return true;
     }
 
-    /// <summary>A string's bytes in place (valid while the call runs), or nil (empty).</summary>
+    /// <summary>A string's bytes in place (valid while the call runs); any other value is the empty span. Never fails.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryByteSpan(IntPtr L, int idx, out ByteSpan value)
     {
-        int type = LuaApi.lua_type(L, idx);
         value = default;
-        if (type != LuaApi.LUA_TSTRING) return type is LuaApi.LUA_TNIL or LuaApi.LUA_TNONE;
+        // Not lua_tolstring on a number: it would turn the argument into a string in place.
+        if (LuaApi.lua_type(L, idx) != LuaApi.LUA_TSTRING) return true;
         nuint len;
         byte* p = LuaApi.lua_tostringraw(L, idx, &len);
         value = new ByteSpan(p, (int)len);
