@@ -347,11 +347,20 @@ namespace GameHost.Scripting.Generator
                 string s => SymbolDisplay.FormatLiteral(s, true),
                 char c => "(long)" + SymbolDisplay.FormatLiteral(c, true),
                 bool b => b ? "true" : "false",
-                float fl => SymbolDisplay.FormatPrimitive(fl, false, false) + "f",
-                double d => SymbolDisplay.FormatPrimitive(d, false, false) + "d",
+                float fl => NonFinite(fl, "global::System.Single") ?? SymbolDisplay.FormatPrimitive(fl, false, false) + "f",
+                double d => NonFinite(d, "global::System.Double") ?? SymbolDisplay.FormatPrimitive(d, false, false) + "d",
                 decimal m => SymbolDisplay.FormatPrimitive(m, false, false) + "m",
                 _ => "(long)" + SymbolDisplay.FormatPrimitive(value, false, false),
             };
+        }
+
+        /// <summary>Infinities and NaN have no literal form: they are named through their type.</summary>
+        private static string? NonFinite(double value, string type)
+        {
+            if (double.IsPositiveInfinity(value)) return type + ".PositiveInfinity";
+            if (double.IsNegativeInfinity(value)) return type + ".NegativeInfinity";
+            if (double.IsNaN(value)) return type + ".NaN";
+            return null;
         }
 
         private static string LuaTypeOfConstant(IFieldSymbol f) => f.ConstantValue switch

@@ -120,6 +120,22 @@ public class GeneratorTests
             ["Game_Kw_Reg.g.cs:self.@class(@in: a0)", "Game_Kw_Reg.g.cs:self.@event = value;"]
         },
         {
+            "non-finite floating-point constants are named through their type",
+            """
+            using Scripting;
+            namespace Game;
+            [ScriptExport] public static class Limits {
+                public const float Inf = float.PositiveInfinity, NegInf = float.NegativeInfinity, Big = float.MaxValue;
+                public const double Nan = double.NaN, DNegInf = double.NegativeInfinity;
+            }
+            """,
+            ["Game_Limits_Reg.g.cs:b.Constant(\"Inf\", global::System.Single.PositiveInfinity);",
+             "Game_Limits_Reg.g.cs:b.Constant(\"NegInf\", global::System.Single.NegativeInfinity);",
+             "Game_Limits_Reg.g.cs:b.Constant(\"Nan\", global::System.Double.NaN);",
+             "Game_Limits_Reg.g.cs:b.Constant(\"DNegInf\", global::System.Double.NegativeInfinity);",
+             "Game_Limits_Reg.g.cs:b.Constant(\"Big\", 3.4028235E+38f);"]
+        },
+        {
             "a compilation without exports generates nothing",
             "namespace Game; public class Plain { }",
             ["!InternalGlobals_Gen.g.cs:"]

@@ -19,8 +19,7 @@ using Scripting;
 [assembly: ScriptExportType(typeof(Engine.Bounds))]
 [assembly: ScriptExportType(typeof(Engine.Ray))]
 [assembly: ScriptExportType(typeof(Engine.Ray2D))]
-// Mathf waits for the generator to write infinite float constants.
-//[assembly: ScriptExportType(typeof(Engine.Mathf))]
+[assembly: ScriptExportType(typeof(Engine.Mathf))]
 [assembly: ScriptExportType(typeof(Engine.Random))]
 
 // Application, screen, time, platform, stored settings, logging.
