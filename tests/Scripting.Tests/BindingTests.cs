@@ -67,6 +67,21 @@ public class BindingTests
         Assert.Equal(new object?[] { "number 1", "string s", "counter 4", "two 3", 11L, 3L }, r);
     }
 
+    [Theory]
+    [InlineData("c:Pick(1, 5)", "int")]
+    [InlineData("c:Pick(1.0, 5.0)", "float")]
+    [InlineData("c:Pick(1, 5.5)", "float")]
+    [InlineData("c:Pick(2.0, 3)", "float")]
+    [InlineData("c:Take(2.5)", "double")]
+    [InlineData("c:Take(2)", "long")]
+    [InlineData("c:Take(2.0)", "double")]
+    [InlineData("c:Take(2 ^ 70)", "double")]
+    public void Lua_integers_prefer_integer_variants_and_floats_floating_point_ones(string call, string expected)
+    {
+        using var env = new ScriptEnv();
+        Assert.Equal(expected, env.DoString($"local c = Host.Game.Counter() return {call}")[0]);
+    }
+
     [Fact]
     public void Out_parameters_follow_the_result_and_static_members_live_on_the_class()
     {

@@ -64,6 +64,12 @@ public class Counter
 
     public int WithDefault(int a, int b = 10) => a + b;
 
+    public string Pick(float a, float b) => "float";
+    public string Pick(int a, int b) => "int";
+
+    public string Take(long a) => "long";
+    public string Take(double a) => "double";
+
     public bool TryDivide(int a, int b, out int quotient, out int remainder)
     {
         quotient = b == 0 ? 0 : a / b;

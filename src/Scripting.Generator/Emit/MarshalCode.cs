@@ -53,11 +53,29 @@ namespace GameHost.Scripting.Generator.Emit
             }
         }
 
-        /// <summary>An expression that is true when the value at <paramref name="idx"/> fits the kind (overload choice).</summary>
-        public static string Fits(TypeModel t, string idx)
+        /// <summary>
+        /// An expression that is true when the value at <paramref name="idx"/> fits the kind (overload
+        /// choice). With <paramref name="exact"/>, integer kinds take only Lua integers and floating-point
+        /// kinds only Lua floats.
+        /// </summary>
+        public static string Fits(TypeModel t, string idx, bool exact = false)
         {
             switch (t.Kind)
             {
+                case MarshalKind.Char:
+                case MarshalKind.SByte:
+                case MarshalKind.Byte:
+                case MarshalKind.Int16:
+                case MarshalKind.UInt16:
+                case MarshalKind.Int32:
+                case MarshalKind.UInt32:
+                case MarshalKind.Int64:
+                case MarshalKind.UInt64:
+                case MarshalKind.Enum:
+                    return exact ? $"{Api}.lua_isinteger(L, {idx}) != 0" : $"{Args}.IsIntegral(L, {idx})";
+                case MarshalKind.Single:
+                case MarshalKind.Double:
+                    return exact ? $"{Args}.IsFloat(L, {idx})" : $"{Api}.lua_type(L, {idx}) == {Api}.LUA_TNUMBER";
                 case MarshalKind.Bool:
                     return $"{Api}.lua_type(L, {idx}) == {Api}.LUA_TBOOLEAN";
                 case MarshalKind.String:

@@ -115,14 +115,22 @@ namespace GameHost.Scripting.Generator.Emit
             }
             w.Line($"int n = {Api}.lua_gettop(L) - {first - 1};");
             // More inputs first, so a call that fits a longer variant is not taken by a shorter one.
+            var candidates = new List<(MethodModel Variant, List<ParamModel> Inputs)>();
             foreach (var v in variants.OrderByDescending(v => v.Inputs))
-            {
                 for (int count = v.Inputs; count >= v.Required; count--)
+                    candidates.Add((v, v.Parameters.Where(p => !p.IsOut).Take(count).ToList()));
+            // Where an integer and a floating-point variant both fit, a first pass matches Lua integers
+            // and floats exactly; the second takes any number that converts, floating-point variants
+            // first, so mixed numbers go to them whatever the declaration order.
+            bool mixed = MixesIntegerAndFloat(candidates);
+            foreach (bool exact in mixed ? new[] { true, false } : new[] { false })
+            {
+                var order = mixed && !exact ? candidates.OrderBy(x => x.Inputs.Count(p => IsInteger(p.Type.Kind))).ToList() : candidates;
+                foreach (var (v, inputs) in order)
                 {
-                    var inputs = v.Parameters.Where(p => !p.IsOut).Take(count).ToList();
-                    var fits = inputs.Select((p, i) => MarshalCode.Fits(p.Type, (first + i).ToString())).Where(s => s != "true").ToList();
-                    w.Open($"if (n == {count}{string.Concat(fits.Select(f => " && " + f))})");
-                    EmitCall(w, c, v, count, mode, first, func, strict: false);
+                    var fits = inputs.Select((p, i) => MarshalCode.Fits(p.Type, (first + i).ToString(), exact)).Where(s => s != "true").ToList();
+                    w.Open($"if (n == {inputs.Count}{string.Concat(fits.Select(f => " && " + f))})");
+                    EmitCall(w, c, v, inputs.Count, mode, first, func, strict: false);
                     w.Close();
                 }
             }
@@ -131,6 +139,23 @@ namespace GameHost.Scripting.Generator.Emit
                 : $"return {Entry}.InvalidArguments(L, \"{c.ScriptFullName}\", \"{name}\");");
             w.Close();
         }
+
+        /// <summary>True when two candidates of one argument count take an integer and a floating-point value at the same position.</summary>
+        private static bool MixesIntegerAndFloat(List<(MethodModel Variant, List<ParamModel> Inputs)> candidates)
+        {
+            foreach (var a in candidates)
+                foreach (var b in candidates)
+                {
+                    if (a.Inputs.Count != b.Inputs.Count) continue;
+                    for (int i = 0; i < a.Inputs.Count; i++)
+                        if (IsInteger(a.Inputs[i].Type.Kind) && IsFloat(b.Inputs[i].Type.Kind)) return true;
+                }
+            return false;
+        }
+
+        private static bool IsInteger(MarshalKind k) => k is >= MarshalKind.Char and <= MarshalKind.UInt64 || k == MarshalKind.Enum;
+
+        private static bool IsFloat(MarshalKind k) => k is MarshalKind.Single or MarshalKind.Double;
 
         /// <summary>
         /// One variant without defaults converts its arguments unchecked; constructors always check

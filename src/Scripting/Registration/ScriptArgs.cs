@@ -45,6 +45,14 @@ public static unsafe class ScriptArgs
         else LuaApi.PushBytes(L, bytes);
     }
 
+    /// <summary>A Lua integer, or a float with an exact integer value (3.0 but not 3.5); not a numeric string.</summary>
+    public static bool IsIntegral(IntPtr L, int idx) =>
+        LuaApi.lua_type(L, idx) == LuaApi.LUA_TNUMBER && LuaApi.TryInteger(L, idx, out _);
+
+    /// <summary>A number that is a Lua float, not a Lua integer.</summary>
+    public static bool IsFloat(IntPtr L, int idx) =>
+        LuaApi.lua_type(L, idx) == LuaApi.LUA_TNUMBER && LuaApi.lua_isinteger(L, idx) == 0;
+
     public static bool IsStringOrNil(IntPtr L, int idx) => LuaApi.lua_type(L, idx) is LuaApi.LUA_TSTRING or LuaApi.LUA_TNIL or LuaApi.LUA_TNONE;
 
     public static bool IsFunctionOrNil(IntPtr L, int idx) => LuaApi.lua_type(L, idx) is LuaApi.LUA_TFUNCTION or LuaApi.LUA_TNIL or LuaApi.LUA_TNONE;

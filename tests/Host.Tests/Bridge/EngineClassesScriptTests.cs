@@ -89,7 +89,8 @@ public sealed class EngineClassesScriptTests : IDisposable
               tostring(rect:Contains(E.Vector2(5, 5)) and b:Contains(E.Vector3(2.5, 0, 0))), tostring(E.Vector3(3, 4, 0):Length()),
               E.Color.Lerp(E.Color.black, E.Color.white, 0.25).g, tostring(roll >= 0 and roll <= 1)))
             note("math " .. tostring(E.Mathf.Infinity == math.huge) .. " " .. tostring(E.Mathf.NegativeInfinity == -math.huge)
-              .. " " .. E.Mathf.Clamp(5, 0, 3) .. " " .. E.Mathf.Clamp(0.5, 0, 0.25))
+              .. " " .. E.Mathf.Clamp(5, 0, 3) .. " " .. E.Mathf.Clamp(0.5, 0, 0.25)
+              .. " " .. math.type(E.Random.Range(1, 5)) .. " " .. math.type(E.Random.Range(1.0, 5.0)))
 
             -- application, platform, screen, time, stored settings, logging
             E.PlayerPrefs.SetInt("coins", 12)
@@ -136,7 +137,7 @@ public sealed class EngineClassesScriptTests : IDisposable
             "sprite 64x32 2.0 true",
             "ui Play ✓ 0.5 true true",
             "values 3.0 1.0 3.0 true 5.0 0.25 true",
-            "math true true 3.0 0.25",
+            "math true true 3 0.25 integer float",
             $"app {_product[..19]} 2.0.1 true 720x1280 true 12 true",
             "task start 0",
             "task waited 6",
