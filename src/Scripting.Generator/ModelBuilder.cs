@@ -45,7 +45,7 @@ namespace GameHost.Scripting.Generator
                 if (attribute.AttributeClass?.ToDisplayString() != ExportTypeAttribute) continue;
                 if (attribute.ConstructorArguments.Length == 0 || attribute.ConstructorArguments[0].Value is not INamedTypeSymbol type) continue;
                 string? ns = attribute.ConstructorArguments.Length > 1 ? attribute.ConstructorArguments[1].Value as string : null;
-                models.Add(Build(type, ns, attribute.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation(), compilation, ct));
+                models.Add(Build(type, ns, attribute.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation(), compilation, ct, HiddenNames(attribute)));
             }
             return new EquatableArray<ClassModel>(models);
         }
@@ -68,10 +68,23 @@ namespace GameHost.Scripting.Generator
                 {
                     if (attribute.AttributeClass?.ToDisplayString() != ExportTypeAttribute) continue;
                     if (attribute.ConstructorArguments.Length > 0 && attribute.ConstructorArguments[0].Value is INamedTypeSymbol listed)
-                        found.AddRange(Build(listed, null, null, compilation, ct).Delegates);
+                        found.AddRange(Build(listed, null, null, compilation, ct, HiddenNames(attribute)).Delegates);
                 }
             }
             return new EquatableArray<DelegateModel>(found.Distinct());
+        }
+
+        /// <summary>The member names given by the HiddenMembers argument of an assembly-level listing.</summary>
+        private static HashSet<string> HiddenNames(AttributeData attribute)
+        {
+            var names = new HashSet<string>();
+            foreach (var named in attribute.NamedArguments)
+            {
+                if (named.Key != "HiddenMembers" || named.Value.Kind != TypedConstantKind.Array || named.Value.IsNull) continue;
+                foreach (var item in named.Value.Values)
+                    if (item.Value is string name) names.Add(name);
+            }
+            return names;
         }
 
         private static IEnumerable<INamedTypeSymbol> AllTypes(INamespaceSymbol ns)
@@ -89,7 +102,8 @@ namespace GameHost.Scripting.Generator
             }
         }
 
-        private static ClassModel Build(INamedTypeSymbol type, string? nsOverride, Location? location, Compilation compilation, CancellationToken ct)
+        private static ClassModel Build(INamedTypeSymbol type, string? nsOverride, Location? location, Compilation compilation, CancellationToken ct,
+            HashSet<string>? hiddenNames = null)
         {
             var diagnostics = new List<DiagnosticInfo>();
             string fullName = type.ToDisplayString(s_full);
@@ -134,7 +148,8 @@ namespace GameHost.Scripting.Generator
                 if (!SymbolEqualityComparer.Default.Equals(t, type) && IsExported(t, compilation)) break;
                 foreach (var member in t.GetMembers())
                 {
-                    if (member.DeclaredAccessibility != Accessibility.Public || member.IsImplicitlyDeclared || IsHidden(member)) continue;
+                    if (member.DeclaredAccessibility != Accessibility.Public || member.IsImplicitlyDeclared || IsHidden(member)
+                        || (hiddenNames is not null && hiddenNames.Contains(member.Name))) continue;
                     switch (member)
                     {
                         case IMethodSymbol m when m.MethodKind == MethodKind.Ordinary:

@@ -79,6 +79,15 @@ public class GeneratorTests
              "DelegateBridge_Wrap.g.cs:public global::System.Numerics.Vector3 __Gen_Delegate_Imp0()"]
         },
         {
+            "members of listed types hidden by name",
+            """
+            using Scripting;
+            [assembly: ScriptExportType(typeof(Engine.EngineLog), HiddenMembers = new[] { "SetSinks", "ErrorCount" })]
+            """,
+            ["Engine_EngineLog_Reg.g.cs:b.StaticMethod(\"Info\"", "!Engine_EngineLog_Reg.g.cs:SetSinks", "!Engine_EngineLog_Reg.g.cs:\"ErrorCount\"", "Engine_EngineLog_Reg.g.cs:\"ResetErrorCount\"",
+             "!ScriptAnnotations_Gen.g.cs:SetSinks"]
+        },
+        {
             "members that cannot cross are skipped with an informational diagnostic",
             """
             using Scripting;

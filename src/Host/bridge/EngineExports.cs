@@ -23,13 +23,14 @@ using Scripting;
 [assembly: ScriptExportType(typeof(Engine.Random))]
 
 // Application, screen, time, platform, stored settings, logging.
-[assembly: ScriptExportType(typeof(Engine.Application))]
+// The host configures the application and owns the log sinks; scripts only read and write lines.
+[assembly: ScriptExportType(typeof(Engine.Application), HiddenMembers = new[] { "Configure" })]
 [assembly: ScriptExportType(typeof(Engine.RuntimePlatform))]
 [assembly: ScriptExportType(typeof(Engine.SystemInfo))]
 [assembly: ScriptExportType(typeof(Engine.Screen))]
 [assembly: ScriptExportType(typeof(Engine.Time))]
 [assembly: ScriptExportType(typeof(Engine.PlayerPrefs))]
-[assembly: ScriptExportType(typeof(Engine.EngineLog))]
+[assembly: ScriptExportType(typeof(Engine.EngineLog), HiddenMembers = new[] { "AddSink", "RemoveSink", "SetSinks", "ResetErrorCount" })]
 
 // Rendering: cameras, sprites, textures.
 [assembly: ScriptExportType(typeof(Engine.Camera))]

@@ -24,4 +24,11 @@ public sealed class ScriptExportTypeAttribute : Attribute
 
     /// <summary>The namespace path under <c>Host</c>, or null for the C# namespace.</summary>
     public string? Namespace { get; }
+
+    /// <summary>
+    /// Names of public members scripts must not see (every overload of a method name, properties,
+    /// fields, constants), for types whose source cannot carry <see cref="ScriptHiddenAttribute"/>:
+    /// <c>[assembly: ScriptExportType(typeof(Engine.EngineLog), HiddenMembers = new[] { "SetSinks" })]</c>.
+    /// </summary>
+    public string[]? HiddenMembers { get; set; }
 }

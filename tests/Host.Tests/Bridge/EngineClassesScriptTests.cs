@@ -20,6 +20,18 @@ public sealed class EngineClassesScriptTests : IDisposable
         _w.Dispose();
     }
 
+    [Theory]
+    [InlineData("EngineLog", "AddSink")]
+    [InlineData("EngineLog", "RemoveSink")]
+    [InlineData("EngineLog", "SetSinks")]
+    [InlineData("EngineLog", "ResetErrorCount")]
+    [InlineData("Application", "Configure")]
+    public void Members_the_host_keeps_for_itself_are_hidden_from_scripts(string type, string member)
+    {
+        var r = _w.Run($"local t = Host.Engine.{type} return t.{member} == nil, t.Info ~= nil or t.productName ~= nil");
+        Assert.Equal(new object?[] { true, true }, r);
+    }
+
     [Fact]
     public void A_scene_built_by_a_script_runs_its_tasks_events_and_values_through_the_frame_loop()
     {
