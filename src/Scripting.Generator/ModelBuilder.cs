@@ -28,6 +28,19 @@ namespace GameHost.Scripting.Generator
             ["global::Engine.Ray2D"] = "Ray2D",
         };
 
+        /// <summary>The fields scripts use on a packed value, in block order, with their annotation types.</summary>
+        public static readonly Dictionary<string, (string Name, string LuaType)[]> PackedFields = new()
+        {
+            ["Vector2"] = new[] { ("x", "number"), ("y", "number") },
+            ["Vector3"] = new[] { ("x", "number"), ("y", "number"), ("z", "number") },
+            ["Vector4"] = new[] { ("x", "number"), ("y", "number"), ("z", "number"), ("w", "number") },
+            ["Quaternion"] = new[] { ("x", "number"), ("y", "number"), ("z", "number"), ("w", "number") },
+            ["Color"] = new[] { ("r", "number"), ("g", "number"), ("b", "number"), ("a", "number") },
+            ["Bounds"] = new[] { ("center", "Vector3"), ("extents", "Vector3") },
+            ["Ray"] = new[] { ("origin", "Vector3"), ("direction", "Vector3") },
+            ["Ray2D"] = new[] { ("origin", "Vector2"), ("direction", "Vector2") },
+        };
+
         /// <summary>Model of a type carrying [ScriptExport].</summary>
         public static ClassModel FromAttribute(INamedTypeSymbol type, AttributeData attribute, Compilation compilation, CancellationToken ct)
         {
@@ -111,6 +124,10 @@ namespace GameHost.Scripting.Generator
             string name = type.Name;
             string scriptFull = ns.Length == 0 ? name : ns + "." + name;
             string regName = Sanitize(scriptFull) + "_Reg";
+            // A packed value's own fields are its block's components; its instance fields and
+            // property writes would act on a copy, so only readable properties stay.
+            string packedKind = s_packed.TryGetValue(fullName, out string? pk) ? pk : "";
+            var packedFields = packedKind.Length > 0 ? new HashSet<string>(PackedFields[packedKind].Select(f => f.Name)) : null;
 
             if (type.IsGenericType)
             {
@@ -171,6 +188,7 @@ namespace GameHost.Scripting.Generator
                         case IPropertySymbol p when !p.IsIndexer:
                         {
                             if (!seenMembers.Add(p.Name)) continue;
+                            if (packedFields is not null && !p.IsStatic && packedFields.Contains(p.Name)) continue;
                             var pt = TypeOf(p.Type, compilation);
                             if (pt.Kind == MarshalKind.Unsupported || pt.Kind == MarshalKind.ByteSpan)
                             {
@@ -178,7 +196,8 @@ namespace GameHost.Scripting.Generator
                                 continue;
                             }
                             bool canRead = p.GetMethod is { DeclaredAccessibility: Accessibility.Public } && !p.GetMethod.GetAttributes().Any(IsHiddenAttr);
-                            bool canWrite = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !p.SetMethod.GetAttributes().Any(IsHiddenAttr);
+                            bool canWrite = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !p.SetMethod.GetAttributes().Any(IsHiddenAttr)
+                                && (packedFields is null || p.IsStatic);
                             if (canRead || canWrite) properties.Add(new PropertyModel(p.Name, pt, p.IsStatic, canRead, canWrite));
                             break;
                         }
@@ -190,6 +209,7 @@ namespace GameHost.Scripting.Generator
                                 constants.Add(new ConstantModel(f.Name, Literal(f), LuaTypeOfConstant(f)));
                                 continue;
                             }
+                            if (packedFields is not null && !f.IsStatic) continue;
                             var ft = TypeOf(f.Type, compilation);
                             if (ft.Kind == MarshalKind.Unsupported || ft.Kind == MarshalKind.ByteSpan)
                             {
@@ -215,7 +235,7 @@ namespace GameHost.Scripting.Generator
             }
             foreach (var p in properties) Collect(p.Type);
 
-            return new ClassModel(fullName, ns, name, regName, type.IsStatic, type.IsValueType,
+            return new ClassModel(fullName, ns, name, regName, type.IsStatic, type.IsValueType, packedKind,
                 new EquatableArray<MethodModel>(ctors), new EquatableArray<MethodModel>(methods),
                 new EquatableArray<PropertyModel>(properties), new EquatableArray<ConstantModel>(constants),
                 new EquatableArray<DelegateModel>(delegates.Distinct()), new EquatableArray<DiagnosticInfo>(diagnostics));
@@ -236,7 +256,7 @@ namespace GameHost.Scripting.Generator
                 && a.ConstructorArguments.Length > 0 && SymbolEqualityComparer.Default.Equals(a.ConstructorArguments[0].Value as ITypeSymbol, t));
 
         private static ClassModel Empty(string fullName, string ns, string name, string regName, INamedTypeSymbol type, List<DiagnosticInfo> diagnostics) =>
-            new(fullName, ns, name, regName, type.IsStatic, type.IsValueType, EquatableArray<MethodModel>.Empty, EquatableArray<MethodModel>.Empty,
+            new(fullName, ns, name, regName, type.IsStatic, type.IsValueType, "", EquatableArray<MethodModel>.Empty, EquatableArray<MethodModel>.Empty,
                 EquatableArray<PropertyModel>.Empty, EquatableArray<ConstantModel>.Empty, EquatableArray<DelegateModel>.Empty,
                 new EquatableArray<DiagnosticInfo>(diagnostics));
 

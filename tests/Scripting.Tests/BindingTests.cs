@@ -326,6 +326,10 @@ public class BindingTests
             Assert.Contains("---@return integer remainder", counter);
             Assert.Contains("function Counter:TryDivide(a, b) end", counter);
             Assert.DoesNotContain("Secret", counter);
+            string vector = File.ReadAllText(Path.Combine(dir, "Game.Vector3.lua"));
+            Assert.Contains("---@class Game.Vector3\n---@field x number\n---@field y number\n---@field z number\n", vector);
+            Assert.DoesNotContain("---@field X", vector);
+            Assert.Contains("---@alias Vector3 Game.Vector3", vector);
         }
         finally
         {

@@ -28,6 +28,9 @@ namespace GameHost.Scripting.Generator.Emit
             string local = ModelBuilder.Sanitize(c.ScriptName);
             s.Append("---@meta\n\n");
             s.Append("---@class ").Append(c.ScriptFullName).Append('\n');
+            if (c.PackedKind.Length > 0)
+                foreach (var (name, luaType) in ModelBuilder.PackedFields[c.PackedKind])
+                    s.Append("---@field ").Append(name).Append(' ').Append(luaType).Append('\n');
             foreach (var p in c.Properties) s.Append("---@field ").Append(p.Name).Append(' ').Append(p.Type.LuaType).Append('\n');
             foreach (var k in c.Constants) s.Append("---@field ").Append(k.Name).Append(' ').Append(k.LuaType).Append('\n');
             foreach (var ctor in c.Constructors)
@@ -49,6 +52,9 @@ namespace GameHost.Scripting.Generator.Emit
                     .Append(string.Join(", ", m.Parameters.Where(p => !p.IsOut).Select(p => p.Name))).Append(") end\n");
             }
             s.Append('\n').Append("Host.").Append(c.ScriptFullName).Append(" = ").Append(local).Append('\n');
+            // Signatures name packed values by their short name (Vector3, Color).
+            if (c.PackedKind.Length > 0 && c.PackedKind != c.ScriptFullName)
+                s.Append("\n---@alias ").Append(c.PackedKind).Append(' ').Append(c.ScriptFullName).Append('\n');
             return s.ToString();
         }
     }

@@ -82,6 +82,7 @@ namespace GameHost.Scripting.Generator.Models
         string RegName,
         bool IsStatic,
         bool IsValueType,
+        string PackedKind,
         EquatableArray<MethodModel> Constructors,
         EquatableArray<MethodModel> Methods,
         EquatableArray<PropertyModel> Properties,

@@ -35,6 +35,10 @@ public class AnnotationFilesTests
     [InlineData("LuaUtil", "---@param func fun(obj: Engine.BaseEventData)\nfunction LuaUtil.EventTriggerAdd(ev_trig, evt_id, func) end")]
     [InlineData("LuaUtil", "Host.LuaUtil = LuaUtil")]
     [InlineData("Engine.Transform", "---@field position Vector3")]
+    [InlineData("Engine.Vector3", "---@class Engine.Vector3\n---@field x number\n---@field y number\n---@field z number\n")]
+    [InlineData("Engine.Vector3", "---@alias Vector3 Engine.Vector3")]
+    [InlineData("Engine.Color", "---@class Engine.Color\n---@field r number\n---@field g number\n---@field b number\n---@field a number\n")]
+    [InlineData("Engine.Bounds", "---@class Engine.Bounds\n---@field center Vector3\n---@field extents Vector3\n")]
     [InlineData("Engine.PlayerPrefs", "---@param key string\n---@param defaultValue? integer\n---@return integer\nfunction PlayerPrefs.GetInt(key, defaultValue) end")]
     public void Known_members_appear_with_their_parameter_types(string scriptName, string expected) =>
         Assert.Contains(expected, Read(scriptName).ReplaceLineEndings("\n"));
