@@ -280,7 +280,7 @@ namespace GameHost.Scripting.Generator
                 diagnostics.Add(Diagnostics.Info(Diagnostics.MemberSkipped, m.Locations.FirstOrDefault(), owner + "." + m.Name, "its result cannot cross to Lua"));
                 return null;
             }
-            return new MethodModel(name, isStatic, new EquatableArray<ParamModel>(parameters), ret, extensionTarget);
+            return new MethodModel(name, isStatic, new EquatableArray<ParamModel>(parameters), ret, extensionTarget, m.IsReadOnly || m.ContainingType.IsReadOnly);
         }
 
         /// <summary>How values of <paramref name="t"/> cross the stack.</summary>

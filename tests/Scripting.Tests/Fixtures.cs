@@ -3,6 +3,7 @@ using Engine;
 using Scripting;
 
 [assembly: ScriptExportType(typeof(System.Numerics.Vector3), "Game")]
+[assembly: ScriptExportType(typeof(Engine.Bounds), "Game")]
 
 namespace GameHost.Scripting.Tests.Fixtures;
 

@@ -87,6 +87,20 @@ public class PackedValueTests
     }
 
     [Fact]
+    public void Methods_that_change_a_packed_value_write_it_back_and_its_property_reads_work_like_fields()
+    {
+        using var env = new ScriptEnv();
+        object?[] r = env.DoString(@"
+            local V = Host.Game.Vector3
+            local b = Host.Game.Bounds(V(0, 0, 0), V(2, 2, 2))
+            local alias = b
+            b:Encapsulate(V(3, 0, 0))
+            local fromTable = Host.Game.Bounds.size
+            return alias.max.x, b.center.x, b.size.x, b.min.x, b.extents.x, b.nope, b:Contains(V(2.5, 0, 0)), fromTable");
+        Assert.Equal(new object?[] { 3.0, 1.0, 4.0, -1.0, 2.0, null, true, null }, r);
+    }
+
+    [Fact]
     public void Colors_use_rgba_fields()
     {
         using var env = new ScriptEnv();

@@ -166,6 +166,11 @@ namespace GameHost.Scripting.Generator.Emit
 
         private static void ReadSelf(CodeWriter w, ClassModel c, string name)
         {
+            if (c.PackedKind.Length > 0)
+            {
+                w.Line($"if (!global::Scripting.PackedValue.TryRead(L, 1, out {c.FullName} self)) return {Entry}.BadSelf(L, \"{name}\", \"{c.ScriptFullName}\");");
+                return;
+            }
             if (c.IsValueType)
             {
                 w.Line($"if (!tr.TryToType(L, 1, typeof({c.FullName}), out object o_self) || o_self == null) return {Entry}.BadSelf(L, \"{name}\", \"{c.ScriptFullName}\");");
@@ -208,13 +213,13 @@ namespace GameHost.Scripting.Generator.Emit
                 _ => $"{c.FullName}.@{v.Name}({string.Join(", ", args)})",
             };
             int results = 0;
-            if (v.Return.Kind == MarshalKind.Void)
+            if (v.Return.Kind == MarshalKind.Void) w.Line(call + ";");
+            else w.Line($"var result = {call};");
+            // The method ran on a copy of the packed block: a method that may change its value writes
+            // it back (a table given as self is left as it was).
+            if (mode == Mode.Instance && c.PackedKind.Length > 0 && !v.IsReadOnly) w.Line("global::Scripting.PackedValue.Update(L, 1, self);");
+            if (v.Return.Kind != MarshalKind.Void)
             {
-                w.Line(call + ";");
-            }
-            else
-            {
-                w.Line($"var result = {call};");
                 w.Line(MarshalCode.Push(v.Return, "result"));
                 results++;
             }

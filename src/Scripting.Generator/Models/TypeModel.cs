@@ -38,7 +38,8 @@ namespace GameHost.Scripting.Generator.Models
         bool IsStatic,
         EquatableArray<ParamModel> Parameters,
         TypeModel Return,
-        string? ExtensionTarget)
+        string? ExtensionTarget,
+        bool IsReadOnly)
     {
         public int Required
         {

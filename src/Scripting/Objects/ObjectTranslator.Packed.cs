@@ -35,19 +35,32 @@ public sealed unsafe partial class ObjectTranslator
         }
     }
 
-    /// <summary>A method of the packed type's registered class (v:Length() on a Vector3), or nil.</summary>
-    private void PushPackedMethod(IntPtr L, PackedKind kind)
+    /// <summary>
+    /// Pushes a method of the packed type's registered class (v:Length() on a Vector3), else the value
+    /// of its property read (b.size), else nil. False, with the error value pushed, when the read failed.
+    /// </summary>
+    private bool PushPackedMember(IntPtr L, PackedKind kind)
     {
         if (!_classesByType.TryGetValue(PackedValue.TypeOf(kind), out var info))
         {
             LuaApi.lua_pushnil(L);
-            return;
+            return true;
         }
         EnsureBuilt(info);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, info.MethodsRef);
         LuaApi.lua_pushvalue(L, 2);
         LuaApi.lua_rawget(L, -2);
         LuaApi.lua_remove(L, -2);
+        if (info.GetterCount == 0 || LuaApi.lua_type(L, -1) != LuaApi.LUA_TNIL) return true;
+        LuaApi.lua_settop(L, -2);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, info.GettersRef);
+        LuaApi.lua_pushvalue(L, 2);
+        LuaApi.lua_rawget(L, -2);
+        LuaApi.lua_remove(L, -2);
+        if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TFUNCTION) return true;
+        // The reader is a wrapped entry point that raises on failure: call it protected.
+        LuaApi.lua_pushvalue(L, 1);
+        return LuaApi.lua_pcallk(L, 1, 1, 0, 0, 0) == LuaApi.LUA_OK;
     }
 
     private static int FieldIndex(PackedKind kind, string? key)
@@ -69,8 +82,10 @@ public sealed unsafe partial class ObjectTranslator
             int f = FieldIndex(kind, LuaApi.ToStringOrNull(L, 2));
             if (f < 0)
             {
-                FromState(L).PushPackedMethod(L, kind);
-                return 1;
+                if (FromState(L).PushPackedMember(L, kind)) return 1;
+                LuaApi.lua_pushlightuserdata(L, EntryPoint.Marker);
+                LuaApi.lua_rotate(L, -2, 1);
+                return 2;
             }
             if (PackedValue.IsComposite(kind))
             {
