@@ -234,6 +234,11 @@ namespace GameHost.Scripting.Generator
                 foreach (var p in m.Parameters) Collect(p.Type);
             }
             foreach (var p in properties) Collect(p.Type);
+            // Delegate types declared in an exported class are callbacks it makes from script functions
+            // itself (ScriptFunction.Cast): bridged even when no exported signature names them.
+            foreach (var nested in type.GetTypeMembers())
+                if (nested.TypeKind == TypeKind.Delegate && nested.DeclaredAccessibility == Accessibility.Public && !nested.IsGenericType)
+                    Collect(TypeOf(nested, compilation));
 
             return new ClassModel(fullName, ns, name, regName, type.IsStatic, type.IsValueType, packedKind,
                 new EquatableArray<MethodModel>(ctors), new EquatableArray<MethodModel>(methods),

@@ -88,6 +88,16 @@ public class GeneratorTests
              "!ScriptAnnotations_Gen.g.cs:SetSinks"]
         },
         {
+            "delegate types declared in an exported class are bridged though no signature names them",
+            """
+            using Scripting;
+            namespace Game;
+            [ScriptExport] public class Sock2 { public delegate void Evt(int e, uint seq, byte[]? payload); internal delegate void Hidden(int e); }
+            """,
+            ["DelegateBridge_Wrap.g.cs:if (kind == typeof(global::Game.Sock2.Evt))", "DelegateBridge_Wrap.g.cs:public void __Gen_Delegate_Imp0(int p0, uint p1, byte[] p2)",
+             "!DelegateBridge_Wrap.g.cs:Hidden"]
+        },
+        {
             "members that cannot cross are skipped with an informational diagnostic",
             """
             using Scripting;

@@ -22,11 +22,30 @@ public sealed unsafe class PacketSocket
 
     private const int BufferBlock = 8192;
 
+    /// <summary>The event function called on open: (ON_OPEN).</summary>
+    public delegate void OpenEvent(int evt);
+
+    /// <summary>The event function called on close: (ON_CLOSE, status, reason).</summary>
+    public delegate void CloseEvent(int evt, int status, string reason);
+
+    /// <summary>The event function called on an error: (ON_ERROR, message).</summary>
+    public delegate void ErrorEvent(int evt, string message);
+
+    /// <summary>The event function called for each packet: (ON_MESSAGE, seq, ack, code, flags, ec, reqid, payload).</summary>
+    public delegate void MessageEvent(int evt, uint seq, uint ack, uint code, uint flags, int ec, uint reqid, byte[]? payload);
+
     private bool _disposed;
     private WebSocketClient? _ws;
     private ScriptFunction? _lua_evt_func;
     private byte[]? _ps_state;
     private byte[]? _ps_buffer;
+
+    // Typed callbacks of the event function, made at first use: calling one pushes its arguments by
+    // type, where ScriptFunction.Call would box each of them.
+    private OpenEvent? _open_cb;
+    private CloseEvent? _close_cb;
+    private ErrorEvent? _error_cb;
+    private MessageEvent? _message_cb;
 
     /// <param name="func">The event function, or nil to ignore every event.</param>
     public PacketSocket(ScriptFunction? func)
@@ -115,6 +134,10 @@ public sealed unsafe class PacketSocket
             _lua_evt_func.Dispose();
             _lua_evt_func = null;
         }
+        _open_cb = null;
+        _close_cb = null;
+        _error_cb = null;
+        _message_cb = null;
         if (_ws is not null)
         {
             _ws.OnOpen -= _OnOpen;
@@ -137,13 +160,22 @@ public sealed unsafe class PacketSocket
         return _ps_buffer;
     }
 
-    private void _OnOpen() => _lua_evt_func?.Call(ON_OPEN);
+    internal void _OnOpen()
+    {
+        if (_lua_evt_func is { } func) (_open_cb ??= func.Cast<OpenEvent>())(ON_OPEN);
+    }
 
-    private void _OnClose(ushort status, string reason) => _lua_evt_func?.Call(ON_CLOSE, (int)status, reason);
+    internal void _OnClose(ushort status, string reason)
+    {
+        if (_lua_evt_func is { } func) (_close_cb ??= func.Cast<CloseEvent>())(ON_CLOSE, status, reason);
+    }
 
-    private void _OnError(string message) => _lua_evt_func?.Call(ON_ERROR, message);
+    internal void _OnError(string message)
+    {
+        if (_lua_evt_func is { } func) (_error_cb ??= func.Cast<ErrorEvent>())(ON_ERROR, message);
+    }
 
-    private void _OnMessage(byte[] raw)
+    internal void _OnMessage(byte[] raw)
     {
         var func = _lua_evt_func;
         if (func is null) return;
@@ -164,11 +196,11 @@ public sealed unsafe class PacketSocket
         }
         if (size < 0 || off < 0)
         {
-            func.Call(ON_ERROR, "invalid message");
+            _OnError("invalid message");
             return;
         }
         var payload = hasData != 0 ? buf!.AsSpan(off, size - off).ToArray() : null;
-        func.Call(ON_MESSAGE, seq, ack, code, flags, ec, reqid, payload);
+        (_message_cb ??= func.Cast<MessageEvent>())(ON_MESSAGE, seq, ack, code, flags, ec, reqid, payload);
     }
 
     private byte[] State() => _ps_state ?? throw new InvalidOperationException();

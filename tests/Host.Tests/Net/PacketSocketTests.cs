@@ -72,6 +72,46 @@ public class PacketSocketTests : IDisposable
     }
 
     [Fact]
+    public unsafe void A_received_packet_reaches_the_event_function_allocating_only_its_payload()
+    {
+        var func = (Scripting.ScriptFunction)_f.Eval("""
+            return function(evt, seq, ack, code, flags, ec, reqid, payload)
+              last = evt .. '|' .. seq .. '|' .. ack .. '|' .. code .. '|' .. flags .. '|' .. ec .. '|' .. reqid .. '|' .. tostring(payload)
+            end
+            """)!;
+        var socket = new PacketSocket(func);
+        static byte[] Encode(byte[]? payload)
+        {
+            var state = new byte[Game.Native.PacketLib.pstate_size()];
+            var output = new byte[Game.Native.PacketLib.packet_extra_size() + (payload?.Length ?? 0)];
+            fixed (byte* s = state)
+            fixed (byte* p = payload)
+            fixed (byte* o = output)
+            {
+                Game.Native.PacketLib.pstate_reset(s);
+                int n = Game.Native.PacketLib.packet_encode_ec(s, 1, 2, 3, 4, 5, -6, payload is null ? null : p, payload?.Length ?? 0, o);
+                return output[..n];
+            }
+        }
+        byte[] withPayload = Encode("hi"u8.ToArray()), without = Encode(null);
+        socket._OnMessage(withPayload);
+        socket._OnMessage(without);
+
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        socket._OnMessage(without);
+        long afterEmpty = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal("4|1|2|3|4|-6|5|nil", _f.Eval("return last"));
+        long beforePayload = GC.GetAllocatedBytesForCurrentThread();
+        socket._OnMessage(withPayload);
+        long afterPayload = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.Equal(0, afterEmpty - start);
+        Assert.InRange(afterPayload - beforePayload, 1, 32);
+        Assert.Equal("4|1|2|3|4|-6|5|hi", _f.Eval("return last"));
+        socket.Dispose();
+    }
+
+    [Fact]
     public void Refused_connection_reports_error_then_close_and_a_second_connect_fails()
     {
         _f.Env.DoString($$"""
