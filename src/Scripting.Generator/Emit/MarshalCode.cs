@@ -9,6 +9,14 @@ namespace GameHost.Scripting.Generator.Emit
         private const string Args = "global::Scripting.ScriptArgs";
         private const string Packed = "global::Scripting.PackedValue";
 
+        /// <summary>Integer kinds (enums and characters included) move as Int64, floating-point kinds as Double; other kinds as themselves.</summary>
+        private static MarshalKind Family(MarshalKind kind)
+        {
+            if ((kind >= MarshalKind.Char && kind <= MarshalKind.UInt64) || kind == MarshalKind.Enum) return MarshalKind.Int64;
+            if (kind == MarshalKind.Single) return MarshalKind.Double;
+            return kind;
+        }
+
         /// <summary>
         /// Statements reading the value at stack index <paramref name="idx"/> into a new local
         /// <paramref name="var"/>; <paramref name="bad"/> formats the failure return for an expected type name.
@@ -16,22 +24,12 @@ namespace GameHost.Scripting.Generator.Emit
         public static string Read(TypeModel t, string var, string idx, System.Func<string, string> bad)
         {
             string tmp = "t_" + var;
-            switch (t.Kind)
+            switch (Family(t.Kind))
             {
                 case MarshalKind.Bool:
                     return $"if ({Api}.lua_type(L, {idx}) > {Api}.LUA_TBOOLEAN) {bad("boolean")} bool {var} = {Api}.lua_toboolean(L, {idx}) != 0;";
-                case MarshalKind.Char:
-                case MarshalKind.SByte:
-                case MarshalKind.Byte:
-                case MarshalKind.Int16:
-                case MarshalKind.UInt16:
-                case MarshalKind.Int32:
-                case MarshalKind.UInt32:
                 case MarshalKind.Int64:
-                case MarshalKind.UInt64:
-                case MarshalKind.Enum:
                     return $"if (!{Api}.TryInteger(L, {idx}, out long {tmp})) {bad("number")} {t.FullName} {var} = unchecked(({t.FullName}){tmp});";
-                case MarshalKind.Single:
                 case MarshalKind.Double:
                     return $"if (!{Api}.TryNumber(L, {idx}, out double {tmp})) {bad("number")} {t.FullName} {var} = ({t.FullName}){tmp};";
                 case MarshalKind.String:
@@ -60,20 +58,10 @@ namespace GameHost.Scripting.Generator.Emit
         /// </summary>
         public static string Fits(TypeModel t, string idx, bool exact = false)
         {
-            switch (t.Kind)
+            switch (Family(t.Kind))
             {
-                case MarshalKind.Char:
-                case MarshalKind.SByte:
-                case MarshalKind.Byte:
-                case MarshalKind.Int16:
-                case MarshalKind.UInt16:
-                case MarshalKind.Int32:
-                case MarshalKind.UInt32:
                 case MarshalKind.Int64:
-                case MarshalKind.UInt64:
-                case MarshalKind.Enum:
                     return exact ? $"{Api}.lua_isinteger(L, {idx}) != 0" : $"{Args}.IsIntegral(L, {idx})";
-                case MarshalKind.Single:
                 case MarshalKind.Double:
                     return exact ? $"{Args}.IsFloat(L, {idx})" : $"{Api}.lua_type(L, {idx}) == {Api}.LUA_TNUMBER";
                 case MarshalKind.Bool:
@@ -104,22 +92,12 @@ namespace GameHost.Scripting.Generator.Emit
         /// <summary>A statement pushing the value of expression <paramref name="e"/>.</summary>
         public static string Push(TypeModel t, string e)
         {
-            switch (t.Kind)
+            switch (Family(t.Kind))
             {
                 case MarshalKind.Bool:
                     return $"{Api}.lua_pushboolean(L, {e} ? 1 : 0);";
-                case MarshalKind.Char:
-                case MarshalKind.SByte:
-                case MarshalKind.Byte:
-                case MarshalKind.Int16:
-                case MarshalKind.UInt16:
-                case MarshalKind.Int32:
-                case MarshalKind.UInt32:
                 case MarshalKind.Int64:
-                case MarshalKind.UInt64:
-                case MarshalKind.Enum:
                     return $"{Api}.lua_pushinteger(L, unchecked((long){e}));";
-                case MarshalKind.Single:
                 case MarshalKind.Double:
                     return $"{Api}.lua_pushnumber(L, {e});";
                 case MarshalKind.String:
@@ -140,22 +118,12 @@ namespace GameHost.Scripting.Generator.Emit
         /// <summary>Statements reading a callback's result at stack index <paramref name="idx"/> into local <c>r</c> (simple kinds: their zero value when absent).</summary>
         public static string ReadResult(TypeModel t, string idx)
         {
-            switch (t.Kind)
+            switch (Family(t.Kind))
             {
                 case MarshalKind.Bool:
                     return $"bool r = {Api}.lua_toboolean(L, {idx}) != 0;";
-                case MarshalKind.Char:
-                case MarshalKind.SByte:
-                case MarshalKind.Byte:
-                case MarshalKind.Int16:
-                case MarshalKind.UInt16:
-                case MarshalKind.Int32:
-                case MarshalKind.UInt32:
                 case MarshalKind.Int64:
-                case MarshalKind.UInt64:
-                case MarshalKind.Enum:
                     return $"{Api}.TryInteger(L, {idx}, out long t_r); {t.FullName} r = unchecked(({t.FullName})t_r);";
-                case MarshalKind.Single:
                 case MarshalKind.Double:
                     return $"{Api}.TryNumber(L, {idx}, out double t_r); {t.FullName} r = ({t.FullName})t_r;";
                 case MarshalKind.String:
