@@ -18,6 +18,23 @@ public class HostRunTests
         Assert.Contains("LUA: bye", run.Stdout);
     }
 
+    [Fact]
+    public void SettingsAGameChangedAreSavedAtExitInTheFolderNamedByItsManifest()
+    {
+        using var content = new TempFolder();
+        using var data = new TempFolder();
+        content.Write("content.json", "{ \"name\": \"SaveAtExit\" }");
+        content.Write("lua/main.lua", "Host.Engine.PlayerPrefs.SetInt('best', 42)");
+
+        var run = DesktopProcess.Run([content.Path, "--headless", "--frames", "3"],
+            environment: new Dictionary<string, string> { ["XDG_DATA_HOME"] = data.Path });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var saved = Path.Combine(data.Path, "SaveAtExit", "settings.json");
+        Assert.True(File.Exists(saved), run.ToString());
+        Assert.Contains("\"best\"", File.ReadAllText(saved));
+    }
+
     [Theory]
     [InlineData("--scramble")]
     [InlineData("--strip")]
