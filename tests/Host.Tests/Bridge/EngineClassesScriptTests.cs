@@ -83,6 +83,7 @@ public sealed class EngineClassesScriptTests : IDisposable
             text.alignment = E.TextAnchor.MiddleCenter
             text.raycastTarget = false
             local button = panel:AddComponent(E.Button)
+            button:AddListener(function() note("button frame " .. E.Time.frameCount) end)
             note("ui " .. text.text .. " " .. image.color.a .. " " .. tostring(button.interactable) .. " " .. tostring(image.canvas ~= nil))
             E.GameObject("events"):AddComponent(E.EventSystem)
             trigger = panel:AddComponent(E.EventTrigger)
@@ -155,6 +156,7 @@ public sealed class EngineClassesScriptTests : IDisposable
             "task waited 6",
             "task flag 9",
             "task end of frame 9",
+            "button frame 11",
             $"click {(int)centre.X},{(int)centre.Y} panel frame 11",
         ], lines);
         Assert.True(_w.Env.Global.Get<Coroutine>("task")!.IsDone);
