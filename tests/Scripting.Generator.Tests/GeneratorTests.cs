@@ -42,8 +42,8 @@ public class GeneratorTests
                 public int Count { get; set; }
             }
             """,
-            ["Game_Sock_Reg.g.cs:b.Constructor(&__Ctor, -1);", "Game_Sock_Reg.g.cs:InvalidConstructorArguments(L, \"Game.Sock\")", "Game_Sock_Reg.g.cs:b.Method(\"Get\", &__M_Get, 2, 3);",
-             "Game_Sock_Reg.g.cs:b.Method(\"Send\", &__M_Send, -1, 0);", "Game_Sock_Reg.g.cs:b.Constant(\"ON_OPEN\", (long)1);",
+            ["Game_Sock_Reg.g.cs:b.Constructor(&__Ctor);", "Game_Sock_Reg.g.cs:InvalidConstructorArguments(L, \"Game.Sock\")", "Game_Sock_Reg.g.cs:b.Method(\"Get\", &__M_Get);",
+             "Game_Sock_Reg.g.cs:b.Method(\"Send\", &__M_Send);", "Game_Sock_Reg.g.cs:b.Constant(\"ON_OPEN\", (long)1);",
              "Game_Sock_Reg.g.cs:InvalidArguments(L, \"Game.Sock\", \"Send\")", "Game_Sock_Reg.g.cs:b.Setter(\"Count\"", "InternalGlobals_Gen.g.cs:tr.AddClass(typeof(global::Game.Sock), \"Game\", \"Sock\"",
              "DelegateBridge_Wrap.g.cs:if (kind == typeof(global::System.Action))"]
         },

@@ -253,20 +253,31 @@ public class BindingTests
     }
 
     [Fact]
-    public void Raw_entry_points_reached_through_debug_return_their_error_instead_of_crashing()
+    public void The_debug_library_cannot_turn_a_host_function_into_a_crash()
     {
         using var env = new ScriptEnv();
         object?[] r = env.DoString(@"
             local c = Host.Game.Counter(1)
-            local wrapper = c.Add
-            local _, raw = debug.getupvalue(wrapper, 1)
-            local marker, b = raw(nil, 1, 2, 3)
-            local ok, e = pcall(c.Keep, c, marker)
-            return type(marker) == 'userdata', b, ok, e");
-        Assert.Equal(true, r[0]);
-        Assert.Equal("calling 'Add' on bad self (Game.Counter expected, got nil)", r[1]);
+            local _, address = debug.getupvalue(c.Add, 1)
+            local okCall, eCall = pcall(address)
+            local okArg, eArg = pcall(c.Keep, c, address)
+            local okSet, eSet = pcall(debug.setupvalue, c.Add, 1, {})
+            local okIter, eIter = pcall(debug.setupvalue, string.gmatch('a', '.'), 1, 42)
+            local up = 1
+            local function lua_closure() return up end
+            local name = debug.setupvalue(lua_closure, 1, 7)
+            c:Add(1, 2, 3)
+            return okCall, eCall, okArg, eArg, okSet, eSet, okIter, c.Value, name, lua_closure()");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("attempt to call a userdata value", (string)r[1]!);
         Assert.Equal(false, r[2]);
         Assert.Contains("Game.Thing expected, got userdata", (string)r[3]!);
+        Assert.Equal(false, r[4]);
+        Assert.EndsWith("cannot change an upvalue of a C function", (string)r[5]!);
+        Assert.Equal(false, r[6]);
+        Assert.Equal(7L, r[7]);
+        Assert.Equal("up", r[8]);
+        Assert.Equal(7L, r[9]);
     }
 
     [Fact]

@@ -7,24 +7,12 @@ namespace Game.Native;
 /// <summary>
 /// The built-in Lua modules "cext" (hashes, base64, a monotonic clock, random bytes), "cext.pb"
 /// (protobuf wire format) and "cext.net" (key agreement for <see cref="PacketSocket"/>). Each module
-/// function follows the binding's convention: it never raises, it returns the error marker and a
-/// message, and a Lua wrapper made when the module opens raises the error at the caller.
+/// function follows the binding's convention: it never raises, it returns the error message, and
+/// the native gate it is called through raises it with the calling script's position, as Lua's own
+/// library functions do.
 /// </summary>
 public static unsafe class NativeModules
 {
-    private static readonly byte[] WrapperChunk = """
-        local raw, marker = ...
-        local function check(first, ...)
-          if first == marker then error((...), 2) end
-          return first, ...
-        end
-        local module = {}
-        for name, f in pairs(raw) do
-          module[name] = function(...) return check(f(...)) end
-        end
-        return module
-        """u8.ToArray();
-
     /// <summary>Makes the three modules available to <c>require</c> in <paramref name="env"/>.</summary>
     public static void Register(ScriptEnv env)
     {
@@ -38,7 +26,7 @@ public static unsafe class NativeModules
     {
         try
         {
-            return Open(L, "cext", CextModule.AddFunctions);
+            return Open(L, CextModule.AddFunctions);
         }
         catch (Exception e)
         {
@@ -51,7 +39,7 @@ public static unsafe class NativeModules
     {
         try
         {
-            return Open(L, "cext.pb", ProtobufModule.AddFunctions);
+            return Open(L, ProtobufModule.AddFunctions);
         }
         catch (Exception e)
         {
@@ -64,7 +52,7 @@ public static unsafe class NativeModules
     {
         try
         {
-            return Open(L, "cext.net", NetModule.AddFunctions);
+            return Open(L, NetModule.AddFunctions);
         }
         catch (Exception e)
         {
@@ -72,24 +60,19 @@ public static unsafe class NativeModules
         }
     }
 
-    /// <summary>Builds the raw function table, then runs the wrapper chunk over it; leaves the module on the stack.</summary>
-    private static int Open(IntPtr L, string name, Action<IntPtr> addFunctions)
+    /// <summary>Leaves the module's function table on the stack.</summary>
+    private static int Open(IntPtr L, Action<IntPtr> addFunctions)
     {
-        if (LuaApi.LoadBuffer(L, WrapperChunk, "=" + name) != LuaApi.LUA_OK)
-            return EntryPoint.Error(L, LuaApi.ToText(L, -1) ?? "cannot load " + name);
         LuaApi.lua_createtable(L, 0, 8);
         addFunctions(L);
-        LuaApi.lua_pushlightuserdata(L, EntryPoint.Marker);
-        if (LuaApi.lua_pcallk(L, 2, 1, 0, 0, 0) != LuaApi.LUA_OK)
-            return EntryPoint.Error(L, LuaApi.ToText(L, -1) ?? "cannot open " + name);
         return 1;
     }
 
-    /// <summary>Adds one raw function to the table on top of the stack.</summary>
+    /// <summary>Adds one function to the table on top of the stack.</summary>
     internal static void Add(IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> function)
     {
         LuaApi.PushString(L, name);
-        LuaApi.lua_pushcclosure(L, function, 0);
+        EntryPoint.PushWithCallerPosition(L, function);
         LuaApi.lua_rawset(L, -3);
     }
 

@@ -30,9 +30,8 @@ namespace GameHost.Scripting.Generator.Emit
 
             if (c.Constructors.Count > 0)
             {
-                var (nargs, _) = Arity(c.Constructors.ToList(), Mode.Constructor);
                 EmitFunction(bodies, "__Ctor", "constructor", c, c.Constructors.ToList(), Mode.Constructor);
-                register.Add($"b.Constructor(&__Ctor, {nargs});");
+                register.Add("b.Constructor(&__Ctor);");
             }
             foreach (var group in c.Methods.GroupBy(m => (m.Name, m.IsStatic)))
             {
@@ -40,10 +39,9 @@ namespace GameHost.Scripting.Generator.Emit
                 var mode = group.Key.IsStatic ? Mode.Static : Mode.Instance;
                 string entry = (group.Key.IsStatic ? "__SM_" : "__M_") + group.Key.Name;
                 EmitFunction(bodies, entry, group.Key.Name, c, variants, mode);
-                var (nargs, nres) = Arity(variants, mode);
                 register.Add(group.Key.IsStatic
-                    ? $"b.StaticMethod(\"{group.Key.Name}\", &{entry}, {nargs}, {nres});"
-                    : $"b.Method(\"{group.Key.Name}\", &{entry}, {nargs}, {nres});");
+                    ? $"b.StaticMethod(\"{group.Key.Name}\", &{entry});"
+                    : $"b.Method(\"{group.Key.Name}\", &{entry});");
             }
             foreach (var p in c.Properties)
             {
@@ -69,23 +67,13 @@ namespace GameHost.Scripting.Generator.Emit
             {
                 w.Line();
                 w.Open("public static void RegisterExtension_" + ext + "(global::Scripting.ClassBuilder b)");
-                var (nargs, nres) = Arity(c.Methods.Where(x => x.IsStatic && x.Name == ext).ToList(), Mode.Static);
-                w.Line($"b.Method(\"{ext}\", &__SM_{ext}, {nargs}, {nres});");
+                w.Line($"b.Method(\"{ext}\", &__SM_{ext});");
                 w.Close();
             }
             foreach (var line in bodies.ToString().Split('\n')) w.Line(line);
             w.Close();
             w.Close();
             return w.ToString();
-        }
-
-        /// <summary>Wrapper arity: exact for one method variant without defaults, variadic otherwise.</summary>
-        private static (int Args, int Results) Arity(List<MethodModel> variants, Mode mode)
-        {
-            int self = mode == Mode.Static ? 0 : 1;
-            int nargs = IsSingle(variants, mode) ? self + variants[0].Inputs : -1;
-            int nres = mode == Mode.Constructor ? 1 : variants.Select(v => v.Results).Distinct().Count() == 1 ? variants[0].Results : -1;
-            return (nargs, nres);
         }
 
         private static void Shell(CodeWriter w, string entry)

@@ -1,57 +1,20 @@
 namespace Scripting;
 
 /// <summary>
-/// The Lua half of the binding, run once when an environment is created. It replaces <c>print</c>,
-/// rebuilds <c>package.searchers</c>, and returns the helper functions the C# half uses: the
-/// wrapper factory that raises the errors C# functions return, class index functions, and
-/// protected field access.
+/// The Lua half of the binding, run once when an environment is created. It replaces <c>print</c>
+/// and <c>debug.setupvalue</c>, rebuilds <c>package.searchers</c>, and returns the helper functions
+/// the C# half uses: class index functions and protected field access.
 /// </summary>
 internal static class Bootstrap
 {
     public const string Source = """
-local M, log_raw, find_raw, builtins = ...
-local error, load, select, tostring, rawget, rawset, tconcat = error, load, select, tostring, rawget, rawset, table.concat
+local log, find, builtins, setupvalue = ...
+local error, select, tostring, rawget, tconcat = error, select, tostring, rawget, table.concat
 
 local H = {}
-local factories = {}
 
--- One compiled factory per call shape: a closure of exact arity is cheaper than a variadic one.
-local function factory(nargs, nres)
-  local key = nargs * 64 + nres
-  local fac = factories[key]
-  if fac then return fac end
-  local params
-  if nargs < 0 then
-    params = "..."
-  else
-    local p = {}
-    for i = 1, nargs do p[i] = "a" .. i end
-    params = tconcat(p, ", ")
-  end
-  local src
-  if nres < 0 then
-    src = "local f, M, error = ... local function chk(r, ...) if r == M then error((...), 0) end return r, ... end "
-      .. "return function(" .. params .. ") return chk(f(" .. params .. ")) end"
-  else
-    local n = nres < 2 and 2 or nres
-    local r, ret = {}, {}
-    for i = 1, n do r[i] = "r" .. i end
-    for i = 1, nres do ret[i] = "r" .. i end
-    -- With at most one result a success leaves r2 nil, and an error value is never nil or false:
-    -- a truth test is cheaper than comparing with the marker.
-    local failed = nres <= 1 and "r2" or "r1 == M"
-    src = "local f, M, error = ... return function(" .. params .. ") local " .. tconcat(r, ", ")
-      .. " = f(" .. params .. ") if " .. failed .. " then error(r2, 0) end return " .. tconcat(ret, ", ") .. " end"
-  end
-  fac = load(src, "=wrapper", "t")
-  factories[key] = fac
-  return fac
-end
+if debug then debug.setupvalue = setupvalue end
 
-local function wrap(f, nargs, nres) return factory(nargs, nres)(f, M, error) end
-H.wrap = wrap
-
-local log = wrap(log_raw, 1, 0)
 -- print must use the script's current tostring, not the one captured above.
 do
   local env = _ENV
@@ -64,7 +27,6 @@ do
   end
 end
 
-local find = wrap(find_raw, 1, 2)
 local searchers = package.searchers
 local preload, lua_file, c_file, c_root = searchers[1], searchers[2], searchers[3], searchers[4]
 local function builtin(name)

@@ -34,14 +34,13 @@ public sealed unsafe class ScriptEnv : IDisposable
     internal readonly int GetRef;
     internal readonly int SetRef;
     internal readonly int ToStringRef;
-    internal readonly int WrapRef;
     internal readonly int BuiltinsRef;
 
     /// <summary>Creates the environment and runs every registered initialiser, in registration order.</summary>
     /// <exception cref="InvalidOperationException">The native Lua library is not Lua 5.4.</exception>
     public ScriptEnv()
     {
-        IntPtr L = LuaApi.lua_newstate(&LuaAllocator.Allocate, null);
+        IntPtr L = LuaApi.lua_newstate(ScriptGate.Allocate, null);
         if (L == IntPtr.Zero) throw new InvalidOperationException("the native Lua library could not create a state");
         double version = LuaApi.lua_version(L);
         if (version != ExpectedLuaVersion)
@@ -66,17 +65,16 @@ public sealed unsafe class ScriptEnv : IDisposable
 
             int status = LuaApi.LoadBuffer(L, Encoding.UTF8.GetBytes(Bootstrap.Source), "=binding");
             if (status != LuaApi.LUA_OK) throw new InvalidOperationException("binding bootstrap failed: " + LuaApi.ToText(L, -1));
-            LuaApi.lua_pushlightuserdata(L, EntryPoint.Marker);
-            LuaApi.lua_pushcclosure(L, &Log, 0);
-            LuaApi.lua_pushcclosure(L, &FindInCustomLoaders, 0);
+            ScriptGate.Push(L, &Log, ScriptGate.Call);
+            ScriptGate.Push(L, &FindInCustomLoaders, ScriptGate.Call);
             LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, BuiltinsRef);
+            ScriptGate.Push(L, &SetUpvalue, ScriptGate.CallWhere);
             if (LuaApi.lua_pcallk(L, 4, 1, 0, 0, 0) != LuaApi.LUA_OK)
                 throw new InvalidOperationException("binding bootstrap failed: " + LuaApi.ToText(L, -1));
             HelpersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
             GetRef = HelperRef("get");
             SetRef = HelperRef("set");
             ToStringRef = HelperRef("tostring");
-            WrapRef = HelperRef("wrap");
 
             Translator = new ObjectTranslator(this);
 
@@ -143,7 +141,7 @@ public sealed unsafe class ScriptEnv : IDisposable
         int top = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, BuiltinsRef);
         LuaApi.PushString(L, name);
-        PushWrapped(open, -1, -1);
+        PushFunction(open);
         LuaApi.lua_rawset(L, -3);
         LuaApi.lua_settop(L, top);
     }
@@ -387,17 +385,8 @@ public sealed unsafe class ScriptEnv : IDisposable
         return new ScriptError(text ?? "(error object is a " + LuaApi.TypeName(type) + " value)");
     }
 
-    /// <summary>Pushes the Lua wrapper (made by the bootstrap's factory) around a C function.</summary>
-    internal void PushWrapped(delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nargs, int nresults)
-    {
-        IntPtr L = State;
-        int top = LuaApi.lua_gettop(L);
-        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, WrapRef);
-        LuaApi.lua_pushcclosure(L, fn, 0);
-        LuaApi.lua_pushinteger(L, nargs);
-        LuaApi.lua_pushinteger(L, nresults);
-        if (LuaApi.lua_pcallk(L, 3, 1, 0, 0, 0) != LuaApi.LUA_OK) ThrowTop(top);
-    }
+    /// <summary>Pushes a C# function (following <see cref="EntryPoint"/>'s convention) as a Lua function.</summary>
+    internal void PushFunction(delegate* unmanaged[Cdecl]<IntPtr, int> fn) => ScriptGate.Push(State, fn, ScriptGate.Call);
 
     /// <summary>Pushes one of the bootstrap's helper functions.</summary>
     internal void PushHelper(string name)
@@ -513,6 +502,32 @@ public sealed unsafe class ScriptEnv : IDisposable
         }
         LuaApi.lua_settop(L, 1);
         return 1;
+    }
+
+    /// <summary>
+    /// <c>debug.setupvalue</c>, refusing C functions: their upvalues hold native pointers (a gated
+    /// host function's address, a library iterator's state), and a script that swapped one could
+    /// make the process call or read arbitrary memory.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int SetUpvalue(IntPtr L)
+    {
+        try
+        {
+            if (LuaApi.lua_type(L, 1) != LuaApi.LUA_TFUNCTION) return EntryPoint.BadArgument(L, 1, 1, "setupvalue", "function");
+            if (!LuaApi.TryInteger(L, 2, out long n)) return EntryPoint.BadArgument(L, 2, 2, "setupvalue", "number");
+            if (LuaApi.lua_type(L, 3) == LuaApi.LUA_TNONE) return EntryPoint.BadArgument(L, 3, 3, "setupvalue", "value");
+            if (LuaApi.lua_iscfunction(L, 1) != 0) return EntryPoint.Error(L, "cannot change an upvalue of a C function");
+            LuaApi.lua_settop(L, 3);
+            byte* name = n is >= int.MinValue and <= int.MaxValue ? LuaApi.lua_setupvalue(L, 1, (int)n) : null;
+            if (name == null) return 0;
+            LuaApi.PushString(L, Marshal.PtrToStringUTF8((IntPtr)name) ?? "");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return EntryPoint.HostError(L, e);
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

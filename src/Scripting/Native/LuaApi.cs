@@ -175,6 +175,9 @@ public static unsafe partial class LuaApi
     [LibraryImport(Lib)]
     public static partial byte* lua_setupvalue(IntPtr L, int funcindex, int n);
 
+    [LibraryImport(Lib)]
+    public static partial int lua_iscfunction(IntPtr L, int idx);
+
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
     public static partial void luaL_traceback(IntPtr L, IntPtr L1, string? msg, int level);
 

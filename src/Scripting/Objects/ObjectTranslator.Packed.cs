@@ -19,17 +19,17 @@ public sealed unsafe partial class ObjectTranslator
             LuaApi.lua_createtable(L, 0, 10);
             int meta = LuaApi.lua_gettop(L);
             SetField(meta, "__name", () => LuaApi.PushString(L, kind.ToString()));
-            SetField(meta, "__index", () => _env.PushWrapped(&PackedIndex, 2, 1));
-            SetField(meta, "__newindex", () => _env.PushWrapped(&PackedNewIndex, 3, 0));
-            SetField(meta, "__tostring", () => _env.PushWrapped(&PackedToString, 1, 1));
-            SetField(meta, "__eq", () => _env.PushWrapped(&PackedEquals, 2, 1));
+            SetField(meta, "__index", () => _env.PushFunction(&PackedIndex));
+            SetField(meta, "__newindex", () => _env.PushFunction(&PackedNewIndex));
+            SetField(meta, "__tostring", () => _env.PushFunction(&PackedToString));
+            SetField(meta, "__eq", () => _env.PushFunction(&PackedEquals));
             if (kind is PackedKind.Vector2 or PackedKind.Vector3 or PackedKind.Vector4 or PackedKind.Color)
             {
-                SetField(meta, "__add", () => _env.PushWrapped(&PackedAdd, 2, 1));
-                SetField(meta, "__sub", () => _env.PushWrapped(&PackedSub, 2, 1));
-                SetField(meta, "__mul", () => _env.PushWrapped(&PackedMul, 2, 1));
-                SetField(meta, "__div", () => _env.PushWrapped(&PackedDiv, 2, 1));
-                SetField(meta, "__unm", () => _env.PushWrapped(&PackedUnm, -1, 1));
+                SetField(meta, "__add", () => _env.PushFunction(&PackedAdd));
+                SetField(meta, "__sub", () => _env.PushFunction(&PackedSub));
+                SetField(meta, "__mul", () => _env.PushFunction(&PackedMul));
+                SetField(meta, "__div", () => _env.PushFunction(&PackedDiv));
+                SetField(meta, "__unm", () => _env.PushFunction(&PackedUnm));
             }
             _packedMeta[k] = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
         }
@@ -58,7 +58,7 @@ public sealed unsafe partial class ObjectTranslator
         LuaApi.lua_rawget(L, -2);
         LuaApi.lua_remove(L, -2);
         if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TFUNCTION) return true;
-        // The reader is a wrapped entry point that raises on failure: call it protected.
+        // The reader is gated and raises on failure: call it protected.
         LuaApi.lua_pushvalue(L, 1);
         return LuaApi.lua_pcallk(L, 1, 1, 0, 0, 0) == LuaApi.LUA_OK;
     }
@@ -82,10 +82,8 @@ public sealed unsafe partial class ObjectTranslator
             int f = FieldIndex(kind, LuaApi.ToStringOrNull(L, 2));
             if (f < 0)
             {
-                if (FromState(L).PushPackedMember(L, kind)) return 1;
-                LuaApi.lua_pushlightuserdata(L, EntryPoint.Marker);
-                LuaApi.lua_rotate(L, -2, 1);
-                return 2;
+                // PushPackedMember leaves either the member or the error value on top.
+                return FromState(L).PushPackedMember(L, kind) ? 1 : EntryPoint.Failed;
             }
             if (PackedValue.IsComposite(kind))
             {

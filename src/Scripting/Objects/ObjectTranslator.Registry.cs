@@ -17,7 +17,7 @@ public sealed unsafe partial class ObjectTranslator
     {
         IntPtr L = _env.State;
         LuaApi.lua_createtable(L, 0, 1);
-        SetField(-1, "__index", () => _env.PushWrapped(&NamespaceIndex, 2, 1));
+        SetField(-1, "__index", () => _env.PushFunction(&NamespaceIndex));
         _namespaceMetaRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
 
         int root = NamespaceRef("");
@@ -178,7 +178,7 @@ public sealed unsafe partial class ObjectTranslator
             int meta = LuaApi.lua_gettop(L);
             SetField(meta, "__name", () => LuaApi.PushString(L, info.FullName));
             SetField(meta, "__gc", () => LuaApi.lua_pushcclosure(L, &CollectObject, 0));
-            SetField(meta, "__tostring", () => _env.PushWrapped(&ObjectToString, 1, 1));
+            SetField(meta, "__tostring", () => _env.PushFunction(&ObjectToString));
             SetField(meta, "__index", () =>
             {
                 if (getterCount == 0)

@@ -64,9 +64,9 @@ public sealed unsafe partial class ObjectTranslator
         LuaApi.lua_settop(L, -2);
         _arrayMetaRef = NewObjectMetatable("array", &ObjectToString);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, _arrayMetaRef);
-        SetField(-1, "__index", () => _env.PushWrapped(&ArrayIndex, 2, 1));
-        SetField(-1, "__newindex", () => _env.PushWrapped(&ArrayNewIndex, 3, 0));
-        SetField(-1, "__len", () => _env.PushWrapped(&ArrayLength, -1, 1));
+        SetField(-1, "__index", () => _env.PushFunction(&ArrayIndex));
+        SetField(-1, "__newindex", () => _env.PushFunction(&ArrayNewIndex));
+        SetField(-1, "__len", () => _env.PushFunction(&ArrayLength));
         LuaApi.lua_settop(L, -2);
 
         InitPacked();
@@ -286,7 +286,7 @@ public sealed unsafe partial class ObjectTranslator
         LuaApi.PushString(L, "__gc");
         LuaApi.lua_pushcclosure(L, &CollectObject, 0);
         LuaApi.lua_rawset(L, -3);
-        SetField(-1, "__tostring", () => _env.PushWrapped(toString, 1, 1));
+        SetField(-1, "__tostring", () => _env.PushFunction(toString));
         return LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
     }
 

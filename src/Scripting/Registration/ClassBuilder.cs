@@ -3,8 +3,7 @@ namespace Scripting;
 /// <summary>
 /// Builds the script tables of one host class; generated registration classes call it from their
 /// register operation. Every entry point is a C function following the <see cref="EntryPoint"/>
-/// convention; it is wrapped once here by a Lua closure of the given arity (-1: variadic) and
-/// result count (-1: variable) that raises the errors the function returns.
+/// convention; it reaches Lua as a closure of the native gate, which raises the errors it returns.
 /// </summary>
 public sealed unsafe class ClassBuilder
 {
@@ -31,28 +30,26 @@ public sealed unsafe class ClassBuilder
     internal int ConstructorIndex { get; private set; }
 
     /// <summary>An instance method (arguments include the object first).</summary>
-    public void Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nargs, int nresults) =>
-        Set(_methods, name, fn, nargs, nresults);
+    public void Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Set(_methods, name, fn);
 
     /// <summary>An instance property read: called with the object, returns the value.</summary>
     public void Getter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
-        Set(_getters, name, fn, 1, 1);
+        Set(_getters, name, fn);
         GetterCount++;
     }
 
     /// <summary>An instance property write: called with the object and the value.</summary>
-    public void Setter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Set(_setters, name, fn, 2, 0);
+    public void Setter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Set(_setters, name, fn);
 
     /// <summary>A static function, a field of the class table.</summary>
-    public void StaticMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nargs, int nresults) =>
-        Set(_classTable, name, fn, nargs, nresults);
+    public void StaticMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Set(_classTable, name, fn);
 
     /// <summary>A static property read, called with no arguments.</summary>
-    public void StaticGetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Set(_staticGetters, name, fn, 0, 1);
+    public void StaticGetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Set(_staticGetters, name, fn);
 
     /// <summary>A static property write, called with the value.</summary>
-    public void StaticSetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Set(_staticSetters, name, fn, 1, 0);
+    public void StaticSetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Set(_staticSetters, name, fn);
 
     /// <summary>A constant value in the class table.</summary>
     public void Constant(string name, object? value)
@@ -64,19 +61,19 @@ public sealed unsafe class ClassBuilder
     }
 
     /// <summary>The constructor set, called as the class table with the class table first.</summary>
-    public void Constructor(delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nargs)
+    public void Constructor(delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         IntPtr L = _env.State;
-        _env.PushWrapped(fn, nargs, 1);
+        _env.PushFunction(fn);
         ConstructorIndex = LuaApi.lua_gettop(L);
         HasConstructor = true;
     }
 
-    private void Set(int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nargs, int nresults)
+    private void Set(int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         IntPtr L = _env.State;
         LuaApi.PushString(L, name);
-        _env.PushWrapped(fn, nargs, nresults);
+        _env.PushFunction(fn);
         LuaApi.lua_rawset(L, table);
     }
 }

@@ -1,29 +1,33 @@
-using System.Runtime.InteropServices;
-
 namespace Scripting;
 
 /// <summary>
 /// The error convention of every C function the binding gives Lua. A C# function must never raise
-/// a Lua error (longjmp cannot cross managed frames), so on failure it returns two results, the
-/// error marker and the error value; the Lua wrapper made around it at registration sees the marker
-/// and raises the error from Lua.
+/// a Lua error (longjmp cannot cross managed frames), so on failure it pushes the error value and
+/// returns <see cref="Failed"/>; the native gate it is called through raises that value once the
+/// managed frame has returned.
 /// </summary>
 public static unsafe class EntryPoint
 {
     /// <summary>The fixed prefix scripts see before a host error's text.</summary>
     public const string HostErrorPrefix = "host error: ";
 
-    /// <summary>Address used as the marker light userdata; unique to this process.</summary>
-    public static readonly void* Marker = NativeMemory.Alloc(1);
+    /// <summary>The result count that tells the gate to raise the value on top of the stack.</summary>
+    public const int Failed = -1;
 
-    /// <summary>Returns the marker and a host error (pushed as an error object that rethrows as itself).</summary>
+    /// <summary>
+    /// Pushes <paramref name="function"/> as a Lua function whose text errors begin with the calling
+    /// script's position ("chunk:line: "), as errors of Lua's own library functions do.
+    /// </summary>
+    public static void PushWithCallerPosition(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> function) =>
+        ScriptGate.Push(L, function, ScriptGate.CallWhere);
+
+    /// <summary>Fails with a host error (pushed as an error object that rethrows as itself).</summary>
     public static int HostError(IntPtr L, Exception error)
     {
         try
         {
-            LuaApi.lua_pushlightuserdata(L, Marker);
             ObjectTranslator.FromState(L).PushHostError(L, error);
-            return 2;
+            return Failed;
         }
         catch (Exception)
         {
@@ -31,14 +35,13 @@ public static unsafe class EntryPoint
         }
     }
 
-    /// <summary>Returns the marker and an error message.</summary>
+    /// <summary>Fails with an error message.</summary>
     public static int Error(IntPtr L, string message)
     {
         try
         {
-            LuaApi.lua_pushlightuserdata(L, Marker);
             LuaApi.PushString(L, message);
-            return 2;
+            return Failed;
         }
         catch (Exception)
         {
@@ -77,10 +80,9 @@ public static unsafe class EntryPoint
     private static int FallbackError(IntPtr L)
     {
         // Nothing may escape an entry point; a failure while reporting a failure still reports one.
-        // The error value must not be nil or false: wrappers of one result test it for truth.
+        // Pushing a boolean cannot allocate, so this cannot fail in turn.
         LuaApi.lua_settop(L, 0);
-        LuaApi.lua_pushlightuserdata(L, Marker);
-        LuaApi.lua_pushlightuserdata(L, Marker);
-        return 2;
+        LuaApi.lua_pushboolean(L, 0);
+        return Failed;
     }
 }

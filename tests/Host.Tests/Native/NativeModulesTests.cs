@@ -43,7 +43,8 @@ public class NativeModulesTests : IDisposable
             return ok, tostring(err)
             """);
         Assert.Equal(false, result[0]);
-        Assert.Contains(message, (string)result[1]!);
+        // Like Lua's own library errors, the message starts at the calling line.
+        Assert.Contains(":2: " + message, (string)result[1]!);
     }
 
     [Fact]
