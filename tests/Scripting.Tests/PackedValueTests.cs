@@ -148,8 +148,20 @@ public class PackedValueTests
         using var env = new ScriptEnv();
         IntPtr L = env.State;
         PushAndRead(L, 10);
+        // Field reads and writes, arithmetic and comparison from a script cross the binding too.
+        env.Global.Set("v0", new Vector3(1, 2, 3));
+        object?[] loops = env.DoString(@"
+          local function run(n)
+            local v = v0
+            for i = 1, n do v.y = v.x + v.z; v = v * 2 + v; local same = v == v end
+          end
+          return function() run(10) end, function() run(1000) end");
+        var warm = ((ScriptFunction)loops[0]!).Cast<Action>();
+        var script = ((ScriptFunction)loops[1]!).Cast<Action>();
+        warm();
         long before = GC.GetAllocatedBytesForCurrentThread();
         PushAndRead(L, 1000);
+        script();
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
 

@@ -85,6 +85,9 @@ namespace GameHost.Scripting.Generator.Emit
             w.Line($"catch (global::System.Exception e) {{ return {Entry}.HostError(L, e); }}");
             w.Close();
             w.Line();
+            // On 64-bit targets the JIT does not inline a P/Invoke inside a try region; kept out of the
+            // shell's try, the body's Lua API calls are inlined instead of going through stubs.
+            w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
         }
 
         private static void EmitFunction(CodeWriter w, string entry, string name, ClassModel c, List<MethodModel> variants, Mode mode)

@@ -175,7 +175,7 @@ public static unsafe partial class LuaApi
     [LibraryImport(Lib)]
     public static partial byte* lua_setupvalue(IntPtr L, int funcindex, int n);
 
-    [LibraryImport(Lib)]
+    [LibraryImport(Lib), SuppressGCTransition]
     public static partial int lua_iscfunction(IntPtr L, int idx);
 
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]

@@ -63,43 +63,41 @@ public sealed unsafe partial class ObjectTranslator
         return LuaApi.lua_pcallk(L, 1, 1, 0, 0, 0) == LuaApi.LUA_OK;
     }
 
-    private static int FieldIndex(PackedKind kind, string? key)
-    {
-        if (key is null) return -1;
-        string[] fields = PackedValue.FieldsOf(kind);
-        for (int i = 0; i < fields.Length; i++)
-            if (fields[i] == key) return i;
-        return -1;
-    }
-
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int PackedIndex(IntPtr L)
     {
         try
         {
-            if (!PackedValue.TryKind(L, 1, out var kind)) return EntryPoint.Error(L, "packed value expected");
-            float* p = PackedValue.Block(L, 1, kind);
-            int f = FieldIndex(kind, LuaApi.ToStringOrNull(L, 2));
-            if (f < 0)
-            {
-                // PushPackedMember leaves either the member or the error value on top.
-                return FromState(L).PushPackedMember(L, kind) ? 1 : EntryPoint.Failed;
-            }
-            if (PackedValue.IsComposite(kind))
-            {
-                var half = PackedValue.HalfKind(kind);
-                PackedValue.Push(L, half, p + f * PackedValue.FloatCount(half));
-            }
-            else
-            {
-                LuaApi.lua_pushnumber(L, p[f]);
-            }
-            return 1;
+            return PackedIndexBody(L);
         }
         catch (Exception e)
         {
             return EntryPoint.HostError(L, e);
         }
+    }
+
+    // Out of the try region, so the JIT inlines its Lua API calls (it does not inside one).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int PackedIndexBody(IntPtr L)
+    {
+        if (!PackedValue.TryKind(L, 1, out var kind)) return EntryPoint.Error(L, "packed value expected");
+        float* p = PackedValue.Block(L, 1, kind);
+        int f = PackedValue.FieldIndex(L, 2, kind);
+        if (f < 0)
+        {
+            // PushPackedMember leaves either the member or the error value on top.
+            return FromState(L).PushPackedMember(L, kind) ? 1 : EntryPoint.Failed;
+        }
+        if (PackedValue.IsComposite(kind))
+        {
+            var half = PackedValue.HalfKind(kind);
+            PackedValue.Push(L, half, p + f * PackedValue.FloatCount(half));
+        }
+        else
+        {
+            LuaApi.lua_pushnumber(L, p[f]);
+        }
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -107,27 +105,33 @@ public sealed unsafe partial class ObjectTranslator
     {
         try
         {
-            if (!PackedValue.TryKind(L, 1, out var kind)) return EntryPoint.Error(L, "packed value expected");
-            float* p = PackedValue.Block(L, 1, kind);
-            string? key = LuaApi.ToStringOrNull(L, 2);
-            int f = FieldIndex(kind, key);
-            if (f < 0) return EntryPoint.Error(L, $"{kind} has no field '{key}'");
-            if (PackedValue.IsComposite(kind))
-            {
-                var half = PackedValue.HalfKind(kind);
-                if (!PackedValue.Read(L, 3, half, p + f * PackedValue.FloatCount(half)))
-                    return EntryPoint.Error(L, PackedValue.ReadError(L, 3, half));
-                PackedValue.Normalize(kind, p);
-                return 0;
-            }
-            if (!LuaApi.TryNumber(L, 3, out double v)) return EntryPoint.BadArgument(L, 3, 3, "__newindex", "number");
-            p[f] = (float)v;
-            return 0;
+            return PackedNewIndexBody(L);
         }
         catch (Exception e)
         {
             return EntryPoint.HostError(L, e);
         }
+    }
+
+    // Out of the try region, so the JIT inlines its Lua API calls (it does not inside one).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int PackedNewIndexBody(IntPtr L)
+    {
+        if (!PackedValue.TryKind(L, 1, out var kind)) return EntryPoint.Error(L, "packed value expected");
+        float* p = PackedValue.Block(L, 1, kind);
+        int f = PackedValue.FieldIndex(L, 2, kind);
+        if (f < 0) return EntryPoint.Error(L, $"{kind} has no field '{LuaApi.ToStringOrNull(L, 2)}'");
+        if (PackedValue.IsComposite(kind))
+        {
+            var half = PackedValue.HalfKind(kind);
+            if (!PackedValue.Read(L, 3, half, p + f * PackedValue.FloatCount(half)))
+                return EntryPoint.Error(L, PackedValue.ReadError(L, 3, half));
+            PackedValue.Normalize(kind, p);
+            return 0;
+        }
+        if (!LuaApi.TryNumber(L, 3, out double v)) return EntryPoint.BadArgument(L, 3, 3, "__newindex", "number");
+        p[f] = (float)v;
+        return 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -201,31 +205,38 @@ public sealed unsafe partial class ObjectTranslator
     {
         try
         {
-            bool leftIsBlock = PackedValue.TryKind(L, 1, out var kind);
-            if (!leftIsBlock && !PackedValue.TryKind(L, 2, out kind)) return EntryPoint.Error(L, "packed value expected");
-            int n = PackedValue.FloatCount(kind);
-            float* a = stackalloc float[4];
-            float* b = stackalloc float[4];
-            if (!Operand(L, 1, kind, n, a, op) || !Operand(L, 2, kind, n, b, op))
-                return EntryPoint.Error(L, $"attempt to perform arithmetic '{op}' on {kind} and {EntryPoint.DescribeValue(L, leftIsBlock ? 2 : 1)}");
-            float* r = stackalloc float[4];
-            for (int i = 0; i < n; i++)
-            {
-                r[i] = op switch
-                {
-                    '+' => a[i] + b[i],
-                    '-' => a[i] - b[i],
-                    '*' => a[i] * b[i],
-                    _ => a[i] / b[i],
-                };
-            }
-            PackedValue.Push(L, kind, r);
-            return 1;
+            return ArithmeticBody(L, op);
         }
         catch (Exception e)
         {
             return EntryPoint.HostError(L, e);
         }
+    }
+
+    // Out of the try region, so the JIT inlines its Lua API calls (it does not inside one).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int ArithmeticBody(IntPtr L, char op)
+    {
+        bool leftIsBlock = PackedValue.TryKind(L, 1, out var kind);
+        if (!leftIsBlock && !PackedValue.TryKind(L, 2, out kind)) return EntryPoint.Error(L, "packed value expected");
+        int n = PackedValue.FloatCount(kind);
+        float* a = stackalloc float[4];
+        float* b = stackalloc float[4];
+        if (!Operand(L, 1, kind, n, a, op) || !Operand(L, 2, kind, n, b, op))
+            return EntryPoint.Error(L, $"attempt to perform arithmetic '{op}' on {kind} and {EntryPoint.DescribeValue(L, leftIsBlock ? 2 : 1)}");
+        float* r = stackalloc float[4];
+        for (int i = 0; i < n; i++)
+        {
+            r[i] = op switch
+            {
+                '+' => a[i] + b[i],
+                '-' => a[i] - b[i],
+                '*' => a[i] * b[i],
+                _ => a[i] / b[i],
+            };
+        }
+        PackedValue.Push(L, kind, r);
+        return 1;
     }
 
     private static bool Operand(IntPtr L, int idx, PackedKind kind, int n, float* dst, char op)

@@ -197,30 +197,27 @@ public sealed unsafe partial class ObjectTranslator
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGetObject<T>(IntPtr L, int idx, out T? value) where T : class
     {
-        int type = LuaApi.lua_type(L, idx);
-        if (type == LuaApi.LUA_TUSERDATA)
+        // Inlined with T known, the live-object case is a few compares and an exact type test.
+        int* header = UserdataTag.Header(L, idx);
+        if (header != null && header[0] == UserdataTag.Object && (uint)header[1] < (uint)_used
+            && _objects[header[1]] is T t && t is not EngineObject { IsDestroyed: true })
         {
-            int* header = UserdataTag.Header(L, idx);
-            if (header != null && header[0] == UserdataTag.Object && (uint)header[1] < (uint)_used)
-            {
-                object? obj = _objects[header[1]];
-                if (obj is T t)
-                {
-                    value = t is EngineObject { IsDestroyed: true } ? null : t;
-                    return true;
-                }
-                // An object whose slot was already cleared counts as a destroyed one.
-                if (obj is null)
-                {
-                    value = null;
-                    return true;
-                }
-            }
-            value = null;
-            return false;
+            value = t;
+            return true;
         }
+        return TryGetObjectSlow(L, idx, out value);
+    }
+
+    private bool TryGetObjectSlow<T>(IntPtr L, int idx, out T? value) where T : class
+    {
         value = null;
-        return type == LuaApi.LUA_TNIL || type == LuaApi.LUA_TNONE;
+        int type = LuaApi.lua_type(L, idx);
+        if (type != LuaApi.LUA_TUSERDATA) return type == LuaApi.LUA_TNIL || type == LuaApi.LUA_TNONE;
+        int* header = UserdataTag.Header(L, idx);
+        if (header == null || header[0] != UserdataTag.Object || (uint)header[1] >= (uint)_used) return false;
+        // A destroyed engine object, or one whose slot was already cleared, arrives as nil.
+        object? obj = _objects[header[1]];
+        return obj is null || obj is T;
     }
 
     internal bool TryDescribeUserdata(IntPtr L, int idx, out string name)

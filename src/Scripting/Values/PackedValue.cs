@@ -25,10 +25,28 @@ public static unsafe partial class PackedValue
         ["origin", "direction"],
     ];
 
+    private static readonly byte[][][] s_fieldBytes =
+        [.. s_fields.Select(names => names.Select(System.Text.Encoding.UTF8.GetBytes).ToArray())];
+
     private static readonly int[] s_floatCount = [0, 2, 3, 4, 4, 4, 6, 6, 4];
 
     /// <summary>Component names of a kind, in block order (for composites: the two sub-vectors).</summary>
     internal static string[] FieldsOf(PackedKind kind) => s_fields[(int)kind];
+
+    /// <summary>
+    /// The position in <see cref="FieldsOf"/> of the string key at <paramref name="idx"/>, or -1;
+    /// compares the key's bytes in place, so reading <c>v.x</c> makes no .NET string.
+    /// </summary>
+    internal static int FieldIndex(IntPtr L, int idx, PackedKind kind)
+    {
+        if (LuaApi.lua_type(L, idx) != LuaApi.LUA_TSTRING) return -1;
+        nuint len;
+        var key = new ReadOnlySpan<byte>(LuaApi.lua_tostringraw(L, idx, &len), (int)len);
+        byte[][] fields = s_fieldBytes[(int)kind];
+        for (int i = 0; i < fields.Length; i++)
+            if (key.SequenceEqual(fields[i])) return i;
+        return -1;
+    }
 
     internal static int FloatCount(PackedKind kind) => s_floatCount[(int)kind];
 
