@@ -39,7 +39,8 @@ public unsafe class BindingBenchmarks
     private DynValue _moonCallback = null!;
 
     private KeraLua.Lua _raw = null!;
-    private int _rawCall, _rawVector, _rawCallback;
+    private int _rawCall, _rawVector, _rawVectorWithMetatable, _rawCallback;
+    private static int s_rawVectorMeta;
 
     private static double s_rawSum;
 
@@ -92,13 +93,21 @@ public unsafe class BindingBenchmarks
         LuaApi.PushString(L, "Scale");
         LuaApi.lua_pushcclosure(L, &RawScale, 0);
         LuaApi.lua_rawset(L, -3);
+        LuaApi.PushString(L, "ScaleWithMetatable");
+        LuaApi.lua_pushcclosure(L, &RawScaleWithMetatable, 0);
+        LuaApi.lua_rawset(L, -3);
         LuaApi.lua_rawset(L, -3);
         LuaApi.lua_setmetatable(L, -2);
         _raw.SetGlobal("o");
         RawVector(L, 1, 2, 3);
         _raw.SetGlobal("v0");
+        LuaApi.lua_createtable(L, 0, 0);
+        s_rawVectorMeta = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+        RawVectorWithMetatable(L, 1, 2, 3);
+        _raw.SetGlobal("m0");
         _rawCall = RawLoad(CallLoop);
         _rawVector = RawLoad(VectorLoop);
+        _rawVectorWithMetatable = RawLoad(VectorLoop.Replace("o:Scale", "o:ScaleWithMetatable").Replace("v0", "m0"));
         _rawCallback = RawLoad(Square);
     }
 
@@ -129,6 +138,26 @@ public unsafe class BindingBenchmarks
         p[0] = x;
         p[1] = y;
         p[2] = z;
+    }
+
+    // What a Vector3 that scripts can index and do arithmetic on costs at the least: the binding's
+    // 8-byte header before the floats and a metatable on every new block, still with no checks.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RawScaleWithMetatable(IntPtr L)
+    {
+        float* v = (float*)((byte*)LuaApi.lua_touserdata(L, 2) + 8);
+        RawVectorWithMetatable(L, v[0] * 1.0001f, v[1], v[2]);
+        return 1;
+    }
+
+    private static void RawVectorWithMetatable(IntPtr L, float x, float y, float z)
+    {
+        float* p = (float*)((byte*)LuaApi.lua_newuserdatauv(L, 20, 0) + 8);
+        p[0] = x;
+        p[1] = y;
+        p[2] = z;
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, s_rawVectorMeta);
+        LuaApi.lua_setmetatable(L, -2);
     }
 
     private void RawRun(int reference)
@@ -176,6 +205,9 @@ public unsafe class BindingBenchmarks
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Vector3RoundTrip")]
     public void Vector3_RawFloor() => RawRun(_rawVector);
+
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Vector3RoundTrip")]
+    public void Vector3_RawFloorWithMetatable() => RawRun(_rawVectorWithMetatable);
 
     // ---- (3) the host calls a script function with a number and reads a number ----
 
