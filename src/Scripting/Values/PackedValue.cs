@@ -30,12 +30,10 @@ public static unsafe partial class PackedValue
 
     private static readonly int[] s_floatCount = [0, 2, 3, 4, 4, 4, 6, 6, 4];
 
-    /// <summary>Component names of a kind, in block order (for composites: the two sub-vectors).</summary>
-    internal static string[] FieldsOf(PackedKind kind) => s_fields[(int)kind];
-
     /// <summary>
-    /// The position in <see cref="FieldsOf"/> of the string key at <paramref name="idx"/>, or -1;
-    /// compares the key's bytes in place, so reading <c>v.x</c> makes no .NET string.
+    /// The position among the kind's component names (in block order; for composites the two
+    /// sub-vectors) of the string key at <paramref name="idx"/>, or -1. Compares the key's bytes in
+    /// place, so reading <c>v.x</c> makes no .NET string.
     /// </summary>
     internal static int FieldIndex(IntPtr L, int idx, PackedKind kind)
     {
@@ -126,7 +124,7 @@ public static unsafe partial class PackedValue
     private static bool ReadTable(IntPtr L, int idx, PackedKind kind, float* dst)
     {
         idx = LuaApi.lua_absindex(L, idx);
-        string[] names = s_fields[(int)kind];
+        byte[][] names = s_fieldBytes[(int)kind];
         int n = s_floatCount[(int)kind];
         for (int i = 0; i < n; i++) dst[i] = 0;
         if (IsComposite(kind))
@@ -135,7 +133,7 @@ public static unsafe partial class PackedValue
             int halfCount = n / 2;
             for (int f = 0; f < 2; f++)
             {
-                LuaApi.PushString(L, names[f]);
+                LuaApi.PushBytes(L, names[f]);
                 int t = LuaApi.lua_rawget(L, idx);
                 bool ok = t == LuaApi.LUA_TNIL || Read(L, -1, half, dst + f * halfCount);
                 LuaApi.lua_settop(L, -2);
@@ -145,7 +143,7 @@ public static unsafe partial class PackedValue
         }
         for (int i = 0; i < n; i++)
         {
-            LuaApi.PushString(L, names[i]);
+            LuaApi.PushBytes(L, names[i]);
             if (LuaApi.lua_rawget(L, idx) == LuaApi.LUA_TNUMBER) dst[i] = (float)LuaApi.lua_tonumberx(L, -1, null);
             LuaApi.lua_settop(L, -2);
         }
