@@ -40,7 +40,7 @@ public static class Program
             // A fault outside the frame loop's own containment: report it like any error, not as a crash.
             EngineLog.Error($"the run failed: {e}");
         }
-        return EngineLog.ErrorCount > 0 ? ExitErrorLogged : ExitOk;
+        return Application.quitRequested ?? (EngineLog.ErrorCount > 0 ? ExitErrorLogged : ExitOk);
     }
 
     private static void Play(LaunchOptions options, string contentPath)

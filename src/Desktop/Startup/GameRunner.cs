@@ -76,7 +76,8 @@ public sealed class GameRunner : IDisposable
         try
         {
             Loop.Step(deltaTime);
-            return true;
+            // A quit the game asked for (os.exit) ends the run here, through the normal teardown.
+            return Application.quitRequested is null;
         }
         catch (Exception e)
         {

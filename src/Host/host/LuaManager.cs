@@ -39,7 +39,11 @@ public sealed class LuaManager
         // Initialisers run while the environment is created, so they must be registered before it.
         LuaSO.sAddToIniter();
         BuiltinModules.sAddToIniter();
-        _luaenv = new ScriptEnv();
+        _luaenv = new ScriptEnv
+        {
+            // Only an archive holds chunks the host compiled itself (with pack); a folder's scripts are source.
+            AcceptsPrecompiledChunks = AssetStore.Current?.Content is ArchiveContentProvider,
+        };
         _luaenv.AddLoader(_sLoadLuaRequire);
     }
 

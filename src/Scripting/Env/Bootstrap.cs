@@ -1,19 +1,72 @@
 namespace Scripting;
 
 /// <summary>
-/// The Lua half of the binding, run once when an environment is created. It replaces <c>print</c>
-/// and <c>debug.setupvalue</c>, rebuilds <c>package.searchers</c>, and returns the helper functions
-/// the C# half uses: class index functions and protected field access.
+/// The Lua half of the binding, run once when an environment is created. It replaces <c>print</c>,
+/// <c>debug.setupvalue</c> and <c>os.exit</c>, makes <c>load</c>, <c>loadfile</c> and <c>dofile</c>
+/// take text only, removes native modules, rebuilds <c>package.searchers</c>, and returns the helper
+/// functions the C# half uses: class index functions and protected field access.
 /// </summary>
 internal static class Bootstrap
 {
     public const string Source = """
-local log, find, builtins, setupvalue = ...
+local log, find, builtins, setupvalue, quit, warnlog = ...
 local error, select, tostring, rawget, tconcat = error, select, tostring, rawget, table.concat
 
 local H = {}
 
 if debug then debug.setupvalue = setupvalue end
+
+-- Crafted bytecode can crash the virtual machine: script-made chunks are text, whatever the mode asked.
+do
+  local rawload, rawloadfile = load, loadfile
+  load = function(chunk, name, mode, ...)
+    if select('#', ...) == 0 then return rawload(chunk, name, 't') end
+    return rawload(chunk, name, 't', (...))
+  end
+  loadfile = function(name, mode, ...)
+    if select('#', ...) == 0 then return rawloadfile(name, 't') end
+    return rawloadfile(name, 't', (...))
+  end
+  dofile = function(name)
+    local fn, message = rawloadfile(name, 't')
+    if fn == nil then error(message, 0) end
+    return fn()
+  end
+  H.loadfile = rawloadfile
+end
+
+-- Ending the process here would skip the teardown hook and the saving of settings.
+if os then os.exit = quit end
+
+local searchers = package.searchers
+local preload = searchers[1]
+local function builtin(name)
+  local open = rawget(builtins, name)
+  if open ~= nil then return open, ":builtin:" end
+  return nil
+end
+-- Lua's own file search, as text; the host's content is served by the custom loaders before it.
+local warned = {}
+local searchpath, pkg = package.searchpath, package
+local function lua_file(name)
+  local path, notfound = searchpath(name, pkg.path)
+  if path == nil then return notfound end
+  local fn, message = H.loadfile(path, 't')
+  if fn == nil then error("error loading module '" .. name .. "' from file '" .. path .. "':\n\t" .. message, 2) end
+  if not warned[path] then
+    warned[path] = true
+    warnlog("module '" .. name .. "' was loaded from " .. path .. ", outside the game's content: it will not be in a packed archive")
+  end
+  return fn, path
+end
+for i = #searchers, 1, -1 do searchers[i] = nil end
+searchers[1] = preload
+searchers[2] = builtin
+searchers[3] = find
+searchers[4] = lua_file
+-- No native modules: a mistyped module name must not load a shared library.
+package.loadlib = nil
+package.cpath = ""
 
 -- print must use the script's current tostring, not the one captured above.
 do
@@ -27,20 +80,6 @@ do
   end
 end
 
-local searchers = package.searchers
-local preload, lua_file, c_file, c_root = searchers[1], searchers[2], searchers[3], searchers[4]
-local function builtin(name)
-  local open = rawget(builtins, name)
-  if open ~= nil then return open, ":builtin:" end
-  return nil
-end
-for i = #searchers, 1, -1 do searchers[i] = nil end
-searchers[1] = preload
-searchers[2] = builtin
-searchers[3] = find
-searchers[4] = lua_file
-searchers[5] = c_file
-searchers[6] = c_root
 
 function H.index(methods, getters)
   return function(self, k)

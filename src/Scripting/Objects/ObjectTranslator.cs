@@ -110,6 +110,13 @@ public sealed unsafe partial class ObjectTranslator
         PushIdentity(L, obj, MetatableFor(obj.GetType()));
     }
 
+    /// <summary>Fails before anything is pushed for a value that cannot be pushed into this environment.</summary>
+    /// <exception cref="ArgumentException">A script reference of another environment.</exception>
+    internal void CheckPushable(object? value)
+    {
+        if (value is ScriptRef r && r.Env != _env) throw new ArgumentException("a script reference of another environment cannot be pushed here");
+    }
+
     /// <summary>Pushes a host error as an error object whose text is the fixed prefix and the error's message.</summary>
     internal void PushHostError(IntPtr L, Exception error) => PushIdentity(L, error, _errorMetaRef);
 
@@ -284,8 +291,12 @@ public sealed unsafe partial class ObjectTranslator
         LuaApi.lua_pushcclosure(L, &CollectObject, 0);
         LuaApi.lua_rawset(L, -3);
         SetField(-1, "__tostring", () => _env.PushFunction(toString));
+        ProtectMetatable(-1);
         return LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
     }
+
+    /// <summary>Scripts' getmetatable sees false: an object's metatable holds its __gc and its class's functions.</summary>
+    private void ProtectMetatable(int tableIdx) => SetField(tableIdx, "__metatable", () => LuaApi.lua_pushboolean(_env.State, 0));
 
     /// <summary>Sets table[key] (raw) to what <paramref name="pushValue"/> pushes.</summary>
     private void SetField(int tableIdx, string key, Action pushValue)
@@ -324,6 +335,16 @@ public sealed unsafe partial class ObjectTranslator
 
     internal string ScriptNameOf(Type type) => FindRegistered(type)?.FullName ?? type.FullName ?? type.Name;
 
+    /// <summary>Whether the identity cache still maps <paramref name="index"/> to the userdata at 1 (weak entries are cleared before a real collection).</summary>
+    private bool IsCached(IntPtr L, int index)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, _cacheRef);
+        LuaApi.lua_rawgeti(L, -1, index);
+        bool cached = LuaApi.lua_rawequal(L, -1, 1) != 0;
+        LuaApi.lua_settop(L, -3);
+        return cached;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CollectObject(IntPtr L)
     {
@@ -333,7 +354,9 @@ public sealed unsafe partial class ObjectTranslator
             if (header == null || header[0] != UserdataTag.Object) return 0;
             var translator = FromState(L);
             int index = header[1];
-            if ((uint)index >= (uint)translator._used) return 0;
+            // 0: already collected. A __gc called by hand on a live object finds it still cached:
+            // freeing its slot would give the object a second identity.
+            if (index == 0 || (uint)index >= (uint)translator._used || translator.IsCached(L, index)) return 0;
             header[1] = 0;
             if (--translator._userdataCount[index] <= 0) translator.FreeIndex(index);
         }
