@@ -32,6 +32,20 @@ public class HostileRunTests
     }
 
     [Theory]
+    [InlineData("local go = Host.Engine.GameObject('b') go:AddComponent(Host.Engine.Button):AddListener(function() end)", 0)]
+    [InlineData("KEEP = Host.Engine.Button() KEEP:AddListener(function() end)", 1)]
+    public void AGameWhoseSceneHoldsScriptCallbacksExitsZero(string script, int code)
+    {
+        using var content = new TempFolder();
+        content.Write("lua/main.lua", script);
+
+        var run = DesktopProcess.Run([content.Path, "--headless", "--frames", "5"]);
+
+        Assert.True(run.ExitCode == code, run.ToString());
+        Assert.Equal(code == 1, run.Stdout.Contains("script env disposed while 1 script callbacks are still alive"));
+    }
+
+    [Theory]
     [InlineData("lua/main.lua")]
     [InlineData("lua/level.lua")]
     public void APrecompiledChunkInAContentFolderIsRefusedAsText(string file)
