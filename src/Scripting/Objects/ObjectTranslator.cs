@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
@@ -67,6 +68,7 @@ public sealed unsafe partial class ObjectTranslator
         SetField(-1, "__index", () => _env.PushFunction(&ArrayIndex));
         SetField(-1, "__newindex", () => _env.PushFunction(&ArrayNewIndex));
         SetField(-1, "__len", () => _env.PushFunction(&ArrayLength));
+        SetField(-1, "__pairs", () => _env.PushFunction(&ArrayPairs));
         LuaApi.lua_settop(L, -2);
 
         InitPacked();
@@ -321,7 +323,7 @@ public sealed unsafe partial class ObjectTranslator
         {
             meta = _errorMetaRef;
         }
-        else if (type.IsArray)
+        else if (typeof(System.Collections.IList).IsAssignableFrom(type))
         {
             meta = _arrayMetaRef;
         }
@@ -397,7 +399,7 @@ public sealed unsafe partial class ObjectTranslator
         }
     }
 
-    // ---- arrays: element access by 0-based index, "Length" ----
+    // ---- arrays and lists: element access by 0-based index, "Length" / "Count", # and pairs ----
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ArrayIndex(IntPtr L)
@@ -414,21 +416,26 @@ public sealed unsafe partial class ObjectTranslator
 
     private int ArrayIndexCore(IntPtr L)
     {
-        if (ToObject(L, 1) is not Array array) return EntryPoint.Error(L, "array expected");
+        if (ToObject(L, 1) is not IList list) return EntryPoint.Error(L, "list expected");
         if (LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING)
         {
-            if (LuaApi.ToStringOrNull(L, 2) == "Length")
+            if (LuaApi.ToStringOrNull(L, 2) == (list is Array ? "Length" : "Count"))
             {
-                LuaApi.lua_pushinteger(L, array.Length);
+                LuaApi.lua_pushinteger(L, list.Count);
                 return 1;
             }
             LuaApi.lua_pushnil(L);
             return 1;
         }
         if (!LuaApi.TryInteger(L, 2, out long i)) return EntryPoint.BadArgument(L, 2, 1, "index", "integer");
-        if ((ulong)i >= (ulong)array.Length) return EntryPoint.Error(L, $"index {i} out of range [0, {array.Length})");
-        if (!PackedArrays.TryPushElement(L, array, (int)i)) PushAny(L, array.GetValue(i));
+        if ((ulong)i >= (ulong)list.Count) return EntryPoint.Error(L, $"index {i} out of range [0, {list.Count})");
+        PushElement(L, list, (int)i);
         return 1;
+    }
+
+    private void PushElement(IntPtr L, IList list, int i)
+    {
+        if (list is not Array array || !PackedArrays.TryPushElement(L, array, i)) PushAny(L, list[i]);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -446,16 +453,26 @@ public sealed unsafe partial class ObjectTranslator
 
     private int ArrayNewIndexCore(IntPtr L)
     {
-        if (ToObject(L, 1) is not Array array) return EntryPoint.Error(L, "array expected");
+        if (ToObject(L, 1) is not IList list) return EntryPoint.Error(L, "list expected");
         if (!LuaApi.TryInteger(L, 2, out long i)) return EntryPoint.BadArgument(L, 2, 1, "index", "integer");
-        if ((ulong)i >= (ulong)array.Length) return EntryPoint.Error(L, $"index {i} out of range [0, {array.Length})");
-        if (PackedArrays.TryWriteElement(L, array, (int)i, 3, out string? error))
+        if ((ulong)i >= (ulong)list.Count) return EntryPoint.Error(L, $"index {i} out of range [0, {list.Count})");
+        if (list is Array array && PackedArrays.TryWriteElement(L, array, (int)i, 3, out string? error))
             return error is null ? 0 : EntryPoint.Error(L, error);
-        Type elementType = array.GetType().GetElementType()!;
+        Type elementType = ElementType(list.GetType());
         if (!TryToType(L, 3, elementType, out object? value))
             return EntryPoint.BadArgument(L, 3, 2, "index", ScriptNameOf(elementType));
-        array.SetValue(value, i);
+        list[(int)i] = value;
         return 0;
+    }
+
+    private static Type ElementType(Type listType)
+    {
+        if (listType.IsArray) return listType.GetElementType()!;
+        foreach (var face in listType.GetInterfaces())
+        {
+            if (face.IsGenericType && face.GetGenericTypeDefinition() == typeof(IList<>)) return face.GetGenericArguments()[0];
+        }
+        return typeof(object);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -463,9 +480,51 @@ public sealed unsafe partial class ObjectTranslator
     {
         try
         {
-            var array = FromState(L).ToObject(L, 1) as Array;
-            LuaApi.lua_pushinteger(L, array?.Length ?? 0);
+            var list = FromState(L).ToObject(L, 1) as IList;
+            LuaApi.lua_pushinteger(L, list?.Count ?? 0);
             return 1;
+        }
+        catch (Exception e)
+        {
+            return EntryPoint.HostError(L, e);
+        }
+    }
+
+    /// <summary><c>pairs(list)</c>: the iterator, the list and -1, so the walk starts at index 0.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ArrayPairs(IntPtr L)
+    {
+        try
+        {
+            var translator = FromState(L);
+            translator._env.PushFunction(&ArrayNext);
+            LuaApi.lua_pushvalue(L, 1);
+            LuaApi.lua_pushinteger(L, -1);
+            return 3;
+        }
+        catch (Exception e)
+        {
+            return EntryPoint.HostError(L, e);
+        }
+    }
+
+    /// <summary>The next index and element; a missing (nil) element still counts, only the end stops the walk.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ArrayNext(IntPtr L)
+    {
+        try
+        {
+            var translator = FromState(L);
+            if (translator.ToObject(L, 1) is not IList list) return EntryPoint.Error(L, "list expected");
+            if (!LuaApi.TryInteger(L, 2, out long i)) return EntryPoint.BadArgument(L, 2, 2, "next", "integer");
+            if (++i >= list.Count || i < 0)
+            {
+                LuaApi.lua_pushnil(L);
+                return 1;
+            }
+            LuaApi.lua_pushinteger(L, i);
+            translator.PushElement(L, list, (int)i);
+            return 2;
         }
         catch (Exception e)
         {
