@@ -23,6 +23,7 @@ public static class Program
                 return ExitOk;
             }
             contentPath = ContentLocator.Resolve(options.ContentPath);
+            if (options.DebugLog) EngineLog.SetSinks(new ConsoleLogSink { ShowDebug = true });
         }
         catch (UsageException e)
         {
@@ -54,9 +55,13 @@ public static class Program
 
         using var window = DesktopWindow.Open(options.ScreenWidth, options.ScreenHeight);
         if (window is null) return;
+        // Attached before the boot, so a game that cannot start shows why.
+        var overlay = HostOverlay.Attach();
         using (var runner = new GameRunner(options, contentPath, window.Renderer))
         {
-            if (runner.Boot()) window.Run(runner, options.Frames);
+            // A game that did not start keeps its window open on the error until it is closed.
+            if (!runner.Boot()) runner.Loop.AddSystem(overlay);
+            window.Run(runner, options.Frames);
         }
         if (options.ScreenshotPath is { } path) SaveScreenshot(window.Renderer, Path.GetFullPath(path));
     }

@@ -12,7 +12,7 @@ public static class CommandLine
     public const string Usage =
         """
         usage: Desktop [CONTENT] [--headless] [--frames N] [--screenshot FILE] [--size WxH]
-                       [--safe-area X,Y,W,H] [--args A,B,...] [--enc-bytes HEX]
+                       [--safe-area X,Y,W,H] [--args A,B,...] [--enc-bytes HEX] [--log-level LEVEL]
                Desktop pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]
 
           CONTENT              the game's content folder (default: the sample game in game/)
@@ -25,6 +25,7 @@ public static class CommandLine
           --enc-bytes HEX      the scramble table of the game's scripts, 16 hex digits
           pack                 build the shipped archive of CONTENT (Desktop pack --help)
           --help               print this text
+          --log-level debug    also write debug lines (the host's .NET frames of errors)
         """;
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="UsageException"/> naming the first problem.</summary>
@@ -52,6 +53,7 @@ public static class CommandLine
                 "--safe-area" => options with { SafeArea = ParseSafeArea(Value(args, ref i)) },
                 "--args" => options with { Arguments = ParseArguments(Value(args, ref i)) },
                 "--enc-bytes" => options with { EncBytes = EncBytesOption.Parse(Value(args, ref i)) },
+                "--log-level" => options with { DebugLog = ParseLogLevel(Value(args, ref i)) },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }
@@ -61,6 +63,13 @@ public static class CommandLine
         if (options.SafeArea is { } area) CheckInsideScreen(area, options);
         return options;
     }
+
+    private static bool ParseLogLevel(string text) => text switch
+    {
+        "debug" => true,
+        "info" => false,
+        _ => throw new UsageException($"--log-level wants debug or info, not '{text}'"),
+    };
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {
