@@ -39,6 +39,19 @@ public class HostileContentTests
         Assert.DoesNotContain("attached", world.Printed);
     }
 
+    [Theory]
+    [InlineData("4294967296", "bad argument #1 to 'GetChild' (Int32 expected, got 4294967296)")]
+    [InlineData("-2147483649", "bad argument #1 to 'GetChild' (Int32 expected, got -2147483649)")]
+    [InlineData("0/0", "bad argument #1 to 'GetChild' (number expected, got NaN)")]
+    public void EngineArgumentsOutsideTheirTypeAreArgumentErrors(string index, string expected)
+    {
+        using var world = new ComponentWorld();
+
+        var error = Assert.Throws<ScriptError>(() => world.Env.DoString($"Host.Engine.GameObject('a').transform:GetChild({index} // 1)"));
+
+        Assert.Contains(expected, error.Message);
+    }
+
     private const string Hero = """
         return { __attach = function(mod, inst)
           function inst.OnDestroy(self)
