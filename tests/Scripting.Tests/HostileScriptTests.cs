@@ -14,6 +14,12 @@ public class HostileScriptTests
     [InlineData("return load(string.dump(function() end), 'x', 'bt', {})", "attempt to load a binary chunk")]
     [InlineData("return loadfile(BINARY, 'b')", "attempt to load a binary chunk")]
     [InlineData("return pcall(dofile, BINARY)", "attempt to load a binary chunk")]
+    [InlineData("local escaped = false for _, f in ipairs({ load, loadfile, dofile }) do for i = 1, 20 do local _, v = debug.getupvalue(f, i) if type(v) == 'function' then local ok, r = pcall(v, string.dump(function() end)) if ok and type(r) == 'function' then escaped = true end end end end return escaped", "False")]
+    // Text still loads as Lua's own load does: names, reader functions, environments, errors.
+    [InlineData("return load('return x', 'n', 'b', { x = 5 })()", "5")]
+    [InlineData("local parts = { 'return ', '6' } local i = 0 return load(function() i = i + 1 return parts[i] end)()", "6")]
+    [InlineData("return load('x =')", "[string \"x =\"]:1: unexpected symbol near <eof>")]
+    [InlineData("return loadfile('/no/such/file.lua')", "cannot open /no/such/file.lua")]
     // No native modules.
     [InlineData("return package.loadlib", null)]
     [InlineData("return select(2, pcall(require, 'nosuchmodule')):find('%.so') == nil", "True")]

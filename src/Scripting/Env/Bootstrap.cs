@@ -9,30 +9,46 @@ namespace Scripting;
 internal static class Bootstrap
 {
     public const string Source = """
-local log, find, builtins, setupvalue, quit, warnlog = ...
+local log, find, builtins, setupvalue, quit, warnlog, loadtext = ...
 local error, select, tostring, rawget, tconcat = error, select, tostring, rawget, table.concat
 
 local H = {}
 
 if debug then debug.setupvalue = setupvalue end
 
--- Crafted bytecode can crash the virtual machine: script-made chunks are text, whatever the mode asked.
+-- Crafted bytecode can crash the virtual machine: script-made chunks are compiled as text only, by
+-- loadtext. The library's own loaders are dropped, so no upvalue or registry entry leads back to them.
 do
-  local rawload, rawloadfile = load, loadfile
+  local type, io_open = type, io and io.open
   load = function(chunk, name, mode, ...)
-    if select('#', ...) == 0 then return rawload(chunk, name, 't') end
-    return rawload(chunk, name, 't', (...))
+    if type(chunk) == 'function' then
+      local parts, reader = {}, chunk
+      while true do
+        local piece = reader()
+        if piece == nil or piece == '' then break end
+        if type(piece) ~= 'string' then return nil, 'reader function must return a string' end
+        parts[#parts + 1] = piece
+      end
+      chunk, name = tconcat(parts), name or '=(load)'
+    end
+    return loadtext(chunk, name, select('#', ...) > 0, (...))
   end
   loadfile = function(name, mode, ...)
-    if select('#', ...) == 0 then return rawloadfile(name, 't') end
-    return rawloadfile(name, 't', (...))
+    if io_open == nil or type(name) ~= 'string' then return nil, 'cannot open ' .. tostring(name) end
+    local f, message = io_open(name, 'rb')
+    if f == nil then return nil, 'cannot open ' .. message end
+    local text = f:read('a')
+    f:close()
+    -- A first line starting with '#' is skipped, as Lua does; commenting it out keeps the line numbers.
+    if text:sub(1, 1) == '#' then text = '--' .. text end
+    return loadtext(text, '@' .. name, select('#', ...) > 0, (...))
   end
+  local loadfile = loadfile
   dofile = function(name)
-    local fn, message = rawloadfile(name, 't')
+    local fn, message = loadfile(name)
     if fn == nil then error(message, 0) end
     return fn()
   end
-  H.loadfile = rawloadfile
 end
 
 -- Ending the process here would skip the teardown hook and the saving of settings.
@@ -51,7 +67,7 @@ local searchpath, pkg = package.searchpath, package
 local function lua_file(name)
   local path, notfound = searchpath(name, pkg.path)
   if path == nil then return notfound end
-  local fn, message = H.loadfile(path, 't')
+  local fn, message = loadfile(path)
   if fn == nil then error("error loading module '" .. name .. "' from file '" .. path .. "':\n\t" .. message, 2) end
   if not warned[path] then
     warned[path] = true

@@ -39,6 +39,40 @@ public sealed unsafe partial class ScriptEnv
         }
     }
 
+    /// <summary>
+    /// <c>loadtext(text, chunkname, hasEnv, env)</c>, the core of the scripts' <c>load</c>: compiles
+    /// text only. Returns the function, or nil and the message. The chunk name defaults to the text.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LoadText(IntPtr L)
+    {
+        try
+        {
+            if (LuaApi.lua_type(L, 1) != LuaApi.LUA_TSTRING) return EntryPoint.BadArgument(L, 1, 1, "load", "string");
+            int nameIdx = LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING ? 2 : 1;
+            nuint len;
+            byte* text = LuaApi.lua_tostringraw(L, 1, &len);
+            string name = LuaApi.ToText(L, nameIdx) ?? "";
+            // lua_load compiles in protected mode: a syntax or memory error is a status, not a longjmp.
+            if (LuaApi.luaL_loadbufferx(L, text, len, name, "t") != LuaApi.LUA_OK)
+            {
+                LuaApi.lua_pushnil(L);
+                LuaApi.lua_rotate(L, -2, 1);
+                return 2;
+            }
+            if (LuaApi.lua_toboolean(L, 3) != 0)
+            {
+                LuaApi.lua_pushvalue(L, 4);
+                if (LuaApi.lua_setupvalue(L, -2, 1) == null) LuaApi.lua_settop(L, -2);
+            }
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return EntryPoint.HostError(L, e);
+        }
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int LogWarning(IntPtr L)
     {

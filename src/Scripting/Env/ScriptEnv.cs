@@ -72,7 +72,8 @@ public sealed unsafe partial class ScriptEnv : IDisposable
             ScriptGate.Push(L, &SetUpvalue, ScriptGate.CallWhere);
             ScriptGate.Push(L, &Exit, ScriptGate.Call);
             ScriptGate.Push(L, &LogWarning, ScriptGate.Call);
-            if (LuaApi.lua_pcallk(L, 6, 1, 0, 0, 0) != LuaApi.LUA_OK)
+            ScriptGate.Push(L, &LoadText, ScriptGate.Call);
+            if (LuaApi.lua_pcallk(L, 7, 1, 0, 0, 0) != LuaApi.LUA_OK)
                 throw new InvalidOperationException("binding bootstrap failed: " + LuaApi.ToText(L, -1));
             HelpersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
             GetRef = HelperRef("get");
