@@ -6,13 +6,17 @@ public class StartFailureWindowTests
     [WindowTheory]
     [InlineData("empty folder", "no scene to start")]
     [InlineData("broken scene", "cannot load the first scene")]
+    [InlineData("missing image", "no asset at address \"images/missing.png\"")]
     public void TheErrorPanelShowsWhyTheGameDidNotStart(string kind, string logged)
     {
         using var content = new TempFolder();
-        if (kind == "broken scene")
+        if (kind != "empty folder")
         {
             content.Write("content.json", "{ \"firstScene\": \"scenes/first.scene.json\" }");
-            content.Write("scenes/first.scene.json", "{ \"version\": 1, \"objects\": [ {");
+            content.Write("scenes/first.scene.json", kind == "broken scene" ? "{ \"version\": 1, \"objects\": [ {" : """
+                { "version": 1, "objects": [ { "id": 1, "name": "Ball",
+                  "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "asset": "images/missing.png" } } } ] } ] }
+                """);
         }
         else
         {
