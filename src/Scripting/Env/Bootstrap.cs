@@ -50,6 +50,7 @@ do
     return fn()
   end
 end
+local loadtextfile = loadfile
 
 -- Ending the process here would skip the teardown hook and the saving of settings.
 if os then os.exit = quit end
@@ -67,7 +68,7 @@ local searchpath, pkg = package.searchpath, package
 local function lua_file(name)
   local path, notfound = searchpath(name, pkg.path)
   if path == nil then return notfound end
-  local fn, message = loadfile(path)
+  local fn, message = loadtextfile(path)
   if fn == nil then error("error loading module '" .. name .. "' from file '" .. path .. "':\n\t" .. message, 2) end
   if not warned[path] then
     warned[path] = true
@@ -95,7 +96,6 @@ do
     log(tconcat(parts, '\t', 1, n))
   end
 end
-
 
 function H.index(methods, getters)
   return function(self, k)
