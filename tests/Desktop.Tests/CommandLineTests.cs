@@ -61,6 +61,7 @@ public class CommandLineTests
     [InlineData("is not inside the 720x1280 screen", "--safe-area", "0,0,0,100")]
     [InlineData("is not inside the 100x100 screen", "--safe-area", "0,0,720,1280", "--size", "100x100")]
     [InlineData("--screenshot needs the window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--log-level wants debug or info", "--log-level", "verbose")]
     public void RejectsBadUsageWithAMessageNamingTheProblem(string message, params string[] args)
     {
         var error = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
