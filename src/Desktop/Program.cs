@@ -48,7 +48,7 @@ public static class Program
         if (options.Headless)
         {
             using var runner = new GameRunner(options, contentPath, new NullRenderer());
-            if (runner.Boot()) HeadlessDriver.Run(runner, options.Frames);
+            if (runner.Boot()) HeadlessDriver.Run(runner, options.Frames, options.FixedDeltaTime);
             return;
         }
 
@@ -56,22 +56,27 @@ public static class Program
         if (window is null) return;
         using (var runner = new GameRunner(options, contentPath, window.Renderer))
         {
-            if (runner.Boot()) window.Run(runner, options.Frames);
+            var booted = runner.Boot();
+            window.Arrange(runner.Manifest?.Window, remember: options.Frames is null && options.ScreenshotPath is null);
+            if (booted) window.Run(runner, options);
         }
         if (options.ScreenshotPath is { } path) SaveScreenshot(window.Renderer, Path.GetFullPath(path));
     }
 
-    private static void SaveScreenshot(RaylibRenderer renderer, string path)
+    /// <summary>Writes a PNG of the renderer's last frame; false (with the reason logged) when it cannot.</summary>
+    public static bool SaveScreenshot(RaylibRenderer renderer, string path)
     {
         try
         {
             var png = renderer.EncodeScreenshot();
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, png);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             EngineLog.Error($"cannot write the screenshot {path}: {e.Message}");
+            return false;
         }
     }
 }

@@ -41,6 +41,8 @@ public static class HostBoot
         var host = GameBehavior.sInst;
         if (host is null) EngineLog.Warning("the first scene has no GameBehavior: no script will run");
         else if (options.Arguments.Count > 0) host.OverrideGameArgs([.. options.Arguments]);
+        // A seeded run repeats: Lua's own generator starts from the same seed as the engine's.
+        if (options.Seed is { } seed) LuaManager.sInst?.luaEnv?.DoString($"math.randomseed({seed})", "seed");
         // After the presentation system, so the overlay is painted over the game.
         PresentationSystem.Of(loop);
         loop.AddSystem(HostOverlay.Attach());

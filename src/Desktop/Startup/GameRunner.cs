@@ -18,6 +18,7 @@ public sealed class GameRunner : IDisposable
         Screen.width = options.ScreenWidth;
         Screen.height = options.ScreenHeight;
         if (options.SafeArea is { } safeArea) Screen.safeArea = safeArea;
+        if (options.Seed is { } seed) Engine.Random.InitState(seed);
     }
 
     public LaunchOptions Options { get; }
@@ -29,6 +30,9 @@ public sealed class GameRunner : IDisposable
     /// <summary>The asset store over the content, once <see cref="Boot"/> has opened it.</summary>
     public AssetStore? Store { get; private set; }
 
+    /// <summary>The content's manifest, once <see cref="Boot"/> has read it.</summary>
+    public ContentManifest? Manifest { get; private set; }
+
     /// <summary>Opens the content and loads its first scene; false (with the reason logged) when the game cannot start.</summary>
     public bool Boot()
     {
@@ -39,6 +43,8 @@ public sealed class GameRunner : IDisposable
             manifest = ContentManifest.Read(_content);
             // Names the folder the game's saved settings live in.
             Application.Configure(manifest.Name ?? DefaultProductName(ContentPath), manifest.Version ?? "1.0");
+            if (manifest.TargetFrameRate is { } rate) Application.targetFrameRate = rate;
+            Manifest = manifest;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
