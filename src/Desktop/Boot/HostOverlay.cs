@@ -54,6 +54,16 @@ internal sealed class HostOverlay : IFrameSystem, ILogSink
         }
     }
 
+    /// <summary>Takes the error panel away until the next error.</summary>
+    public void Dismiss()
+    {
+        lock (_lock)
+        {
+            _latestError = null;
+            _panel = null;
+        }
+    }
+
     void IFrameSystem.Draw(DrawList frame)
     {
         var width = Screen.width;

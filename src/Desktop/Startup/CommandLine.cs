@@ -25,7 +25,7 @@ public static class CommandLine
         """
         usage: PROGRAM [CONTENT] [--headless] [--frames N] [--screenshot FILE] [--size WxH]
                        [--safe-area X,Y,W,H] [--args A,B,...] [--enc-bytes HEX]
-                       [--fixed-dt SECONDS] [--seed N] [--screenshot-every N DIR]
+                       [--fixed-dt SECONDS] [--seed N] [--screenshot-every N DIR] [--no-reload]
                PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]
 
           CONTENT              the game's content folder or packed archive (default: the sample game in game/)
@@ -40,6 +40,7 @@ public static class CommandLine
           --seed N             start the game's random numbers from this seed
           --screenshot-every N DIR
                                write a numbered PNG of every Nth frame into DIR (needs the window)
+          --no-reload          do not reload scripts, scenes and data assets when their files change
           pack                 build the shipped archive of CONTENT (PROGRAM pack --help)
           --help               print this text
         """;
@@ -71,6 +72,7 @@ public static class CommandLine
                 "--enc-bytes" => options with { EncBytes = EncBytesOption.Parse(Value(args, ref i)) },
                 "--fixed-dt" => options with { FixedDeltaTime = ParseFixedDeltaTime(Value(args, ref i)) },
                 "--seed" => options with { Seed = ParseSeed(Value(args, ref i)) },
+                "--no-reload" => options with { NoReload = true },
                 "--screenshot-every" => ParseScreenshotEvery(options, args, ref i),
                 _ => throw new UsageException($"unknown option {arg}"),
             };

@@ -1,4 +1,5 @@
 using Engine;
+using Game;
 
 namespace Desktop;
 
@@ -30,6 +31,9 @@ public sealed class GameRunner : IDisposable
     /// <summary>The asset store over the content, once <see cref="Boot"/> has opened it.</summary>
     public AssetStore? Store { get; private set; }
 
+    /// <summary>The hot reload of a content folder once booted, or none (an archive, <c>--no-reload</c>).</summary>
+    public ScriptReloader? Reloader { get; private set; }
+
     /// <summary>The content's manifest, once <see cref="Boot"/> has read it.</summary>
     public ContentManifest? Manifest { get; private set; }
 
@@ -56,8 +60,14 @@ public sealed class GameRunner : IDisposable
         AssetStore.Current = Store;
         HostBoot.Install(Store, Options);
         var started = manifest.FirstScene is null ? HostBoot.LoadDefaultScene(Loop, _content) : LoadFirstScene(Store, manifest.FirstScene);
-        if (started) HostBoot.Started(Loop, Options);
-        return started;
+        if (!started) return false;
+        if (!Options.NoReload && _content is FolderContentProvider)
+        {
+            Reloader = new ScriptReloader(ContentPath);
+            Loop.AddSystem(Reloader);
+        }
+        HostBoot.Started(Loop, Options, Reloader);
+        return true;
     }
 
     private static string DefaultProductName(string contentPath)
@@ -81,6 +91,8 @@ public sealed class GameRunner : IDisposable
     {
         try
         {
+            // Loads then finish in the frame after they started, however fast the machine is.
+            if (Options.FixedDeltaTime is not null) Store?.WaitForBackgroundWork();
             Loop.Step(deltaTime);
             return true;
         }
@@ -95,6 +107,7 @@ public sealed class GameRunner : IDisposable
     public void Dispose()
     {
         Loop.Shutdown();
+        Reloader?.Dispose();
         SaveSettings();
         if (AssetStore.Current == Store) AssetStore.Current = null;
         (_content as IDisposable)?.Dispose();

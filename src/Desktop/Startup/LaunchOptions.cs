@@ -42,6 +42,9 @@ public sealed record LaunchOptions
     /// <summary>Numbered screenshots of every Nth frame (<c>--screenshot-every</c>), or none.</summary>
     public ScreenshotSeries? ScreenshotEvery { get; init; }
 
+    /// <summary>Leave changed files alone (<c>--no-reload</c>); otherwise a content folder is hot-reloaded.</summary>
+    public bool NoReload { get; init; }
+
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }
 }

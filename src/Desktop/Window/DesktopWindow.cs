@@ -81,6 +81,7 @@ public sealed class DesktopWindow : IDisposable
                 Raylib.SetTargetFPS(appliedRate);
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F5)) runner.Reloader?.ReloadScene();
             // The game may change its screen size while it runs: lay out what it has now.
             var layout = new WindowLayout(Screen.width, Screen.height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runner.Loop.Pointer = layout.ToPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
