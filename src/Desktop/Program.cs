@@ -54,11 +54,21 @@ public static class Program
 
         using var window = DesktopWindow.Open(options.ScreenWidth, options.ScreenHeight);
         if (window is null) return;
-        using (var runner = new GameRunner(options, contentPath, window.Renderer))
+        var arranged = false;
+        while (true)
         {
-            var booted = runner.Boot();
-            window.Arrange(runner.Manifest?.Window, remember: options.Frames is null && options.ScreenshotPath is null);
-            if (booted) window.Run(runner, options);
+            RunEnd end;
+            using (var runner = new GameRunner(options, contentPath, window.Renderer))
+            {
+                var booted = runner.Boot();
+                if (!arranged) window.Arrange(runner.Manifest?.Window, remember: options.Frames is null && options.ScreenshotPath is null);
+                arranged = true;
+                end = booted ? window.Run(runner, options) : RunEnd.Stopped;
+            }
+            if (end != RunEnd.Restart) break;
+            // A new world from the first scene, in the same window: the old one is gone with its scripts.
+            HostOverlay.Attach().Dismiss();
+            EngineLog.Info("restarting the game");
         }
         if (options.ScreenshotPath is { } path) SaveScreenshot(window.Renderer, Path.GetFullPath(path));
     }

@@ -66,10 +66,11 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>
-    /// Steps <paramref name="runner"/> once a displayed frame until the window closes, the runner stops or
-    /// the options' frame count has run; a fixed frame time replaces the measured one.
+    /// Steps <paramref name="runner"/> once a displayed frame until the window closes, the runner stops,
+    /// the options' frame count has run or the developer asks for a restart (the result says which);
+    /// a fixed frame time replaces the measured one.
     /// </summary>
-    public void Run(GameRunner runner, LaunchOptions options)
+    public RunEnd Run(GameRunner runner, LaunchOptions options)
     {
         var frames = options.Frames;
         var appliedRate = HeadlessDriver.FramesPerSecond;
@@ -82,17 +83,23 @@ public sealed class DesktopWindow : IDisposable
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.F5)) runner.Reloader?.ReloadScene();
+            // Acted on after this frame is shown, when raylib has taken the key press in.
+            var restart = Raylib.IsKeyPressed(KeyboardKey.F6);
+            if (Raylib.IsKeyPressed(KeyboardKey.F7) && HostOverlay.Attach().ShownError is { } error) Raylib.SetClipboardText(error);
+            if (Raylib.IsKeyPressed(KeyboardKey.F8)) HostOverlay.Attach().Dismiss();
             // The game may change its screen size while it runs: lay out what it has now.
             var layout = new WindowLayout(Screen.width, Screen.height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runner.Loop.Pointer = layout.ToPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
             // raylib reports no frame time before the first displayed frame.
             var deltaTime = options.FixedDeltaTime ?? (frame == 0 ? 1f / appliedRate : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime));
-            if (!runner.Step(deltaTime)) break;
+            if (!runner.Step(deltaTime)) return RunEnd.Stopped;
             Present();
+            if (restart) return RunEnd.Restart;
             if (options.ScreenshotEvery is { } series && (frame + 1) % series.EveryFrames == 0
                 && !Program.SaveScreenshot(Renderer, Path.GetFullPath(series.PathOf(frame + 1))))
-                break;
+                return RunEnd.Stopped;
         }
+        return RunEnd.Stopped;
     }
 
     public void Dispose()
