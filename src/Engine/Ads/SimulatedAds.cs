@@ -150,7 +150,7 @@ public sealed class SimulatedAds : IRewardedAds, IFrameSystem, IGameCover
         {
             if (_now < ad.OpensAt) return false;
             ad.Open(pointer.Pressed);
-            Schedule(0, () => ad.Listener.OnShowStart(ad.AdUnitId));
+            NotifyStart(ad);
             return ad.Watched;
         }
         ad.Elapsed += dt;
@@ -168,7 +168,7 @@ public sealed class SimulatedAds : IRewardedAds, IFrameSystem, IGameCover
                 Finish(ad, AdsShowCompletion.Completed);
                 return false;
             case AdOverlay.Target.Ad:
-                Schedule(0, () => ad.Listener.OnShowClick(ad.AdUnitId));
+                NotifyClick(ad);
                 break;
         }
         return true;
@@ -199,6 +199,11 @@ public sealed class SimulatedAds : IRewardedAds, IFrameSystem, IGameCover
             else Deliver(() => listener.OnInitializationFailed(AdsInitError.Internal, failure));
         }
     }
+
+    // Lambdas live in their own methods: a closure over a local of Advance would be allocated every frame.
+    private void NotifyStart(ShownAd ad) => Schedule(0, () => ad.Listener.OnShowStart(ad.AdUnitId));
+
+    private void NotifyClick(ShownAd ad) => Schedule(0, () => ad.Listener.OnShowClick(ad.AdUnitId));
 
     private void Finish(ShownAd ad, AdsShowCompletion state)
     {
