@@ -18,8 +18,6 @@ public sealed class ScriptedClicks
         _clicks = clicks;
     }
 
-    public int Count => _clicks.Length;
-
     /// <exception cref="UsageException">The text is not a list of FRAME:X:Y.</exception>
     public static ScriptedClicks Parse(string text)
     {

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>Hears how an <see cref="IRewardedAds.Initialize"/> ended.</summary>
 public interface IAdsInitListener
 {
-    void OnInitializationComplete();
+    void OnInitDone();
 
-    void OnInitializationFailed(AdsInitError error, string message);
+    void OnInitFailed(AdsInitError error, string message);
 }

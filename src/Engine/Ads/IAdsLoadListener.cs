@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>Hears how an <see cref="IRewardedAds.Load"/> ended.</summary>
 public interface IAdsLoadListener
 {
-    void OnAdLoaded(string adUnitId);
+    void OnLoaded(string adUnitId);
 
-    void OnAdLoadFailed(string adUnitId, AdsLoadError error, string message);
+    void OnLoadFailed(string adUnitId, AdsLoadError error, string message);
 }

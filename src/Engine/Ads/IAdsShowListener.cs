@@ -4,14 +4,14 @@ namespace Engine;
 public interface IAdsShowListener
 {
     /// <summary>The ad is on the screen.</summary>
-    void OnShowStart(string adUnitId);
+    void OnShowStarted(string adUnitId);
 
     /// <summary>The viewer clicked the ad itself (not one of its buttons).</summary>
-    void OnShowClick(string adUnitId);
+    void OnShowClicked(string adUnitId);
 
-    /// <summary>The ad could not be shown; no <see cref="OnShowComplete"/> follows.</summary>
-    void OnShowFailure(string adUnitId, AdsShowError error, string message);
+    /// <summary>The ad could not be shown; no <see cref="OnShowEnded"/> follows.</summary>
+    void OnShowFailed(string adUnitId, AdsShowError error, string message);
 
     /// <summary>The ad was closed; <paramref name="state"/> says whether it was watched to the end.</summary>
-    void OnShowComplete(string adUnitId, AdsShowCompletion state);
+    void OnShowEnded(string adUnitId, AdsShowCompletion state);
 }

@@ -77,12 +77,12 @@ public sealed class SimulatedAds : IRewardedAds, IFrameSystem, IGameCover
         ArgumentNullException.ThrowIfNull(listener);
         if (IsInitialized)
         {
-            Schedule(QuickAnswer, listener.OnInitializationComplete);
+            Schedule(QuickAnswer, listener.OnInitDone);
             return;
         }
         if (string.IsNullOrEmpty(gameId))
         {
-            Schedule(QuickAnswer, () => listener.OnInitializationFailed(AdsInitError.InvalidArgument, "the game id is empty"));
+            Schedule(QuickAnswer, () => listener.OnInitFailed(AdsInitError.InvalidArgument, "the game id is empty"));
             return;
         }
         TestMode = testMode;
@@ -99,12 +99,12 @@ public sealed class SimulatedAds : IRewardedAds, IFrameSystem, IGameCover
         ArgumentNullException.ThrowIfNull(listener);
         if (string.IsNullOrEmpty(adUnitId))
         {
-            Schedule(QuickAnswer, () => listener.OnAdLoadFailed(adUnitId ?? "", AdsLoadError.InvalidArgument, "the ad unit id is empty"));
+            Schedule(QuickAnswer, () => listener.OnLoadFailed(adUnitId ?? "", AdsLoadError.InvalidArgument, "the ad unit id is empty"));
             return;
         }
         if (!IsInitialized)
         {
-            Schedule(QuickAnswer, () => listener.OnAdLoadFailed(adUnitId, AdsLoadError.NotInitialized, "the ads SDK is not initialised"));
+            Schedule(QuickAnswer, () => listener.OnLoadFailed(adUnitId, AdsLoadError.NotInitialized, "the ads SDK is not initialised"));
             return;
         }
         var unit = _scenario.For(adUnitId);
@@ -112,18 +112,18 @@ public sealed class SimulatedAds : IRewardedAds, IFrameSystem, IGameCover
         if (attempt <= unit.FailedLoads)
         {
             var message = $"the ad service did not answer (simulated failure {attempt} of {unit.FailedLoads})";
-            Schedule(unit.LoadDelay, () => listener.OnAdLoadFailed(adUnitId, AdsLoadError.Internal, message));
+            Schedule(unit.LoadDelay, () => listener.OnLoadFailed(adUnitId, AdsLoadError.Internal, message));
         }
         else if (!unit.Fill)
         {
-            Schedule(unit.LoadDelay, () => listener.OnAdLoadFailed(adUnitId, AdsLoadError.NoFill, $"no ad to fill {adUnitId} (simulated)"));
+            Schedule(unit.LoadDelay, () => listener.OnLoadFailed(adUnitId, AdsLoadError.NoFill, $"no ad to fill {adUnitId} (simulated)"));
         }
         else
         {
             Schedule(unit.LoadDelay, () =>
             {
                 _loaded.Add(adUnitId);
-                listener.OnAdLoaded(adUnitId);
+                listener.OnLoaded(adUnitId);
             });
         }
     }
@@ -139,7 +139,7 @@ public sealed class SimulatedAds : IRewardedAds, IFrameSystem, IGameCover
         else if (unit.Show == AdShowOutcome.Fail) FailShow(unit.ShowDelay, AdsShowError.Internal, "the ad could not be opened (simulated)");
         else _shown = new ShownAd(adUnitId, listener, unit, _now + unit.ShowDelay, ShowsOverlay, TestMode);
 
-        void FailShow(float delay, AdsShowError error, string message) => Schedule(delay, () => listener.OnShowFailure(adUnitId, error, message));
+        void FailShow(float delay, AdsShowError error, string message) => Schedule(delay, () => listener.OnShowFailed(adUnitId, error, message));
     }
 
     bool IGameCover.Advance(float dt, in PointerState pointer)
@@ -195,20 +195,20 @@ public sealed class SimulatedAds : IRewardedAds, IFrameSystem, IGameCover
         _initWaiting.Clear();
         foreach (var listener in waiting)
         {
-            if (failure is null) Deliver(listener.OnInitializationComplete);
-            else Deliver(() => listener.OnInitializationFailed(AdsInitError.Internal, failure));
+            if (failure is null) Deliver(listener.OnInitDone);
+            else Deliver(() => listener.OnInitFailed(AdsInitError.Internal, failure));
         }
     }
 
     // Lambdas live in their own methods: a closure over a local of Advance would be allocated every frame.
-    private void NotifyStart(ShownAd ad) => Schedule(0, () => ad.Listener.OnShowStart(ad.AdUnitId));
+    private void NotifyStart(ShownAd ad) => Schedule(0, () => ad.Listener.OnShowStarted(ad.AdUnitId));
 
-    private void NotifyClick(ShownAd ad) => Schedule(0, () => ad.Listener.OnShowClick(ad.AdUnitId));
+    private void NotifyClick(ShownAd ad) => Schedule(0, () => ad.Listener.OnShowClicked(ad.AdUnitId));
 
     private void Finish(ShownAd ad, AdsShowCompletion state)
     {
         _shown = null;
-        Schedule(0, () => ad.Listener.OnShowComplete(ad.AdUnitId, state));
+        Schedule(0, () => ad.Listener.OnShowEnded(ad.AdUnitId, state));
     }
 
     private void Schedule(float delay, Action call) => _queue.Add(new Notification(_now + delay, ++_sequence, call));

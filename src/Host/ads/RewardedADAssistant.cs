@@ -89,18 +89,18 @@ public sealed class RewardedADAssistant : LuaAssistantBase, IAdsInitListener, IA
         _OnAdsShowHide = null;
     }
 
-    void IAdsInitListener.OnInitializationComplete() => Report(_OnSdkInitializedEvent, "ok");
+    void IAdsInitListener.OnInitDone() => Report(_OnSdkInitializedEvent, "ok");
 
-    void IAdsInitListener.OnInitializationFailed(AdsInitError error, string message) => Report(_OnSdkInitializedEvent, message);
+    void IAdsInitListener.OnInitFailed(AdsInitError error, string message) => Report(_OnSdkInitializedEvent, message);
 
-    void IAdsLoadListener.OnAdLoaded(string adUnitId)
+    void IAdsLoadListener.OnLoaded(string adUnitId)
     {
         Report(_OnAdsAdLoaded, adUnitId);
         if (_retryDict.ContainsKey(adUnitId)) _retryDict[adUnitId] = 0;
         _readyDict[adUnitId] = true;
     }
 
-    void IAdsLoadListener.OnAdLoadFailed(string adUnitId, AdsLoadError error, string message)
+    void IAdsLoadListener.OnLoadFailed(string adUnitId, AdsLoadError error, string message)
     {
         if (_retryDict.TryGetValue(adUnitId, out var failures))
         {
@@ -114,15 +114,15 @@ public sealed class RewardedADAssistant : LuaAssistantBase, IAdsInitListener, IA
         LoadRewardedAd(adUnitId);
     }
 
-    void IAdsShowListener.OnShowStart(string adUnitId) => Report(_OnAdsShowStart, adUnitId);
+    void IAdsShowListener.OnShowStarted(string adUnitId) => Report(_OnAdsShowStart, adUnitId);
 
-    void IAdsShowListener.OnShowClick(string adUnitId)
+    void IAdsShowListener.OnShowClicked(string adUnitId)
     {
     }
 
-    void IAdsShowListener.OnShowFailure(string adUnitId, AdsShowError error, string message) => Report(_OnAdsShowFailure, adUnitId);
+    void IAdsShowListener.OnShowFailed(string adUnitId, AdsShowError error, string message) => Report(_OnAdsShowFailure, adUnitId);
 
-    void IAdsShowListener.OnShowComplete(string adUnitId, AdsShowCompletion state) =>
+    void IAdsShowListener.OnShowEnded(string adUnitId, AdsShowCompletion state) =>
         Report(state == AdsShowCompletion.Completed ? _OnAdsShowComplete : _OnAdsShowHide, adUnitId);
 
     private void Report(AdsFunc? func, string arg)

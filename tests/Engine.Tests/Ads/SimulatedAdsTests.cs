@@ -27,18 +27,18 @@ public sealed class SimulatedAdsTests : IDisposable
 
         private void Add(string line) => Lines.Add($"{Time.frameCount}: {line}");
 
-        public void OnInitializationComplete() => Add("init ok");
-        public void OnInitializationFailed(AdsInitError error, string message) => Add($"init failed {error} {message}");
-        public void OnAdLoaded(string adUnitId)
+        public void OnInitDone() => Add("init ok");
+        public void OnInitFailed(AdsInitError error, string message) => Add($"init failed {error} {message}");
+        public void OnLoaded(string adUnitId)
         {
             Add($"loaded {adUnitId}");
             OnLoaded?.Invoke();
         }
-        public void OnAdLoadFailed(string adUnitId, AdsLoadError error, string message) => Add($"load failed {adUnitId} {error}");
-        public void OnShowStart(string adUnitId) => Add($"start {adUnitId}");
-        public void OnShowClick(string adUnitId) => Add($"click {adUnitId}");
-        public void OnShowFailure(string adUnitId, AdsShowError error, string message) => Add($"show failed {adUnitId} {error}");
-        public void OnShowComplete(string adUnitId, AdsShowCompletion state) => Add($"complete {adUnitId} {state}");
+        public void OnLoadFailed(string adUnitId, AdsLoadError error, string message) => Add($"load failed {adUnitId} {error}");
+        public void OnShowStarted(string adUnitId) => Add($"start {adUnitId}");
+        public void OnShowClicked(string adUnitId) => Add($"click {adUnitId}");
+        public void OnShowFailed(string adUnitId, AdsShowError error, string message) => Add($"show failed {adUnitId} {error}");
+        public void OnShowEnded(string adUnitId, AdsShowCompletion state) => Add($"complete {adUnitId} {state}");
     }
 
     private static readonly AdUnitScript Quick = new() { LoadDelay = 1, ShowDelay = 0.5f, Length = 10, SkipAfter = 3 };
