@@ -23,7 +23,7 @@ public sealed class SimulatedAdsTests : IDisposable
     private sealed class Recorder : IAdsInitListener, IAdsLoadListener, IAdsShowListener
     {
         public List<string> Lines { get; } = [];
-        public Action? OnLoaded { get; set; }
+        public Action? WhenLoaded { get; set; }
 
         private void Add(string line) => Lines.Add($"{Time.frameCount}: {line}");
 
@@ -32,7 +32,7 @@ public sealed class SimulatedAdsTests : IDisposable
         public void OnLoaded(string adUnitId)
         {
             Add($"loaded {adUnitId}");
-            OnLoaded?.Invoke();
+            WhenLoaded?.Invoke();
         }
         public void OnLoadFailed(string adUnitId, AdsLoadError error, string message) => Add($"load failed {adUnitId} {error}");
         public void OnShowStarted(string adUnitId) => Add($"start {adUnitId}");
@@ -72,7 +72,7 @@ public sealed class SimulatedAdsTests : IDisposable
         Assert.True(_ads.IsInitialized);
 
         // Even without a delay, a load asked for inside a notification is answered in the next frame.
-        _heard.OnLoaded = () => { _heard.OnLoaded = null; _ads.Load("u", _heard); };
+        _heard.WhenLoaded = () => { _heard.WhenLoaded = null; _ads.Load("u", _heard); };
         _ads.Load("u", _heard);
         Assert.Equal(["2: init ok"], _heard.Lines);
         _world.Step(2);
@@ -161,7 +161,7 @@ public sealed class SimulatedAdsTests : IDisposable
     public void AListenerThatThrowsIsLoggedAndTheOthersStillHear()
     {
         Initialise();
-        _heard.OnLoaded = () => throw new InvalidOperationException("script broke");
+        _heard.WhenLoaded = () => throw new InvalidOperationException("script broke");
         _ads.Load("a", _heard);
         _ads.Load("b", _heard);
         _world.Step(1, 1f);
