@@ -82,6 +82,29 @@ public sealed class AdsWindowTests : IDisposable
             "show\twatch_me\ttrue", "start\twatch_me", "complete\twatch_me\ttrue"], reports);
     }
 
+    [WindowFact]
+    public void TheSampleGameGivesAnExtraLifeForAnAdWatchedToTheEnd()
+    {
+        using var sample = new TempFolder();
+        foreach (var file in Directory.EnumerateFiles(Repository.SampleGame, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(sample.Path, Path.GetRelativePath(Repository.SampleGame, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        sample.Write("ads.json", """
+            { "version": 1, "init": { "delay": 0.1 },
+              "units": { "*": { "loadDelay": 0.1, "showDelay": 0.1, "length": 1, "skipAfter": 0.5 } } }
+            """);
+
+        // The sample's button, once more in case its scripts were still loading (a press on a shown ad
+        // does not reach the game), then the ad's close button.
+        var run = DesktopProcess.Run([sample.Path, "--frames", "330", "--clicks", $"90:360:1020,150:360:1020,300:{Button}"], TestDisplay.Display);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("[info] LUA: sample game: extra life\t4", run.Stdout);
+    }
+
     private static void AssertColour((byte R, byte G, byte B) expected, PngImage image, int x, int y)
     {
         var (r, g, b, _) = image[x, y];
