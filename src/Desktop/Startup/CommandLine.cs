@@ -26,6 +26,7 @@ public static class CommandLine
         usage: PROGRAM [CONTENT] [--headless] [--frames N] [--screenshot FILE] [--size WxH]
                        [--safe-area X,Y,W,H] [--args A,B,...] [--enc-bytes HEX]
                        [--fixed-dt SECONDS] [--seed N] [--screenshot-every N DIR] [--no-reload]
+                       [--ads SCENARIO] [--clicks FRAME:X:Y,...]
                PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]
 
           CONTENT              the game's content folder or packed archive (default: the sample game in game/)
@@ -41,6 +42,11 @@ public static class CommandLine
           --screenshot-every N DIR
                                write a numbered PNG of every Nth frame into DIR (needs the window)
           --no-reload          do not reload scripts, scenes and data assets when their files change
+          --ads SCENARIO       how the simulated ads behave: always-fill, no-fill, flaky,
+                               fails-thrice, user-skips, show-fails, init-fails
+                               (default: the content's ads.json, else always-fill)
+          --clicks F:X:Y,...   for tests: click at screen pixel X,Y (from the top-left) in
+                               frame F, in place of the mouse
           pack                 build the shipped archive of CONTENT (PROGRAM pack --help)
           --help               print this text
         """;
@@ -74,6 +80,8 @@ public static class CommandLine
                 "--seed" => options with { Seed = ParseSeed(Value(args, ref i)) },
                 "--no-reload" => options with { NoReload = true },
                 "--screenshot-every" => ParseScreenshotEvery(options, args, ref i),
+                "--ads" => options with { AdsScenario = ParseAdsScenario(Value(args, ref i)) },
+                "--clicks" => options with { Clicks = ScriptedClicks.Parse(Value(args, ref i)) },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }
@@ -156,6 +164,11 @@ public static class CommandLine
             throw new UsageException(string.Create(CultureInfo.InvariantCulture,
                 $"--safe-area {area.x},{area.y},{area.width},{area.height} is not inside the {options.ScreenWidth}x{options.ScreenHeight} screen"));
     }
+
+    private static string ParseAdsScenario(string name) =>
+        AdsScenario.BuiltInNames.Contains(name)
+            ? name
+            : throw new UsageException($"--ads wants one of {string.Join(", ", AdsScenario.BuiltInNames)}, not '{name}'");
 
     private static string[] ParseArguments(string text) => text.Length == 0 ? [] : text.Split(',');
 }

@@ -44,6 +44,11 @@ public sealed record LaunchOptions
 
     /// <summary>Leave changed files alone (<c>--no-reload</c>); otherwise a content folder is hot-reloaded.</summary>
     public bool NoReload { get; init; }
+    /// <summary>The built-in ads scenario of <c>--ads</c>, or none for the content's <c>ads.json</c> (else the default).</summary>
+    public string? AdsScenario { get; init; }
+
+    /// <summary>Clicks to make in place of the mouse (<c>--clicks</c>, for tests), or none.</summary>
+    public ScriptedClicks? Clicks { get; init; }
 
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }

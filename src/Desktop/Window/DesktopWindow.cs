@@ -89,7 +89,9 @@ public sealed class DesktopWindow : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F8)) HostOverlay.Attach().Dismiss();
             // The game may change its screen size while it runs: lay out what it has now.
             var layout = new WindowLayout(Screen.width, Screen.height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            runner.Loop.Pointer = layout.ToPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+            runner.Loop.Pointer = runner.Options.Clicks is { } clicks
+                ? clicks.PointerAt(frame + 1, Screen.height)
+                : layout.ToPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
             // raylib reports no frame time before the first displayed frame.
             var deltaTime = options.FixedDeltaTime ?? (frame == 0 ? 1f / appliedRate : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime));
             if (!runner.Step(deltaTime)) return RunEnd.Stopped;
