@@ -49,7 +49,7 @@ public static class Program
         if (options.Headless)
         {
             using var runner = new GameRunner(options, contentPath, new NullRenderer());
-            if (runner.Boot()) HeadlessDriver.Run(runner, options.Frames);
+            if (runner.Boot()) HeadlessDriver.Run(runner, options.Frames, options.FixedDeltaTime);
             return;
         }
 
@@ -57,26 +57,41 @@ public static class Program
         if (window is null) return;
         // Attached before the boot, so a game that cannot start shows why.
         var overlay = HostOverlay.Attach();
-        using (var runner = new GameRunner(options, contentPath, window.Renderer))
+        var arranged = false;
+        while (true)
         {
-            // A game that did not start keeps its window open on the error until it is closed.
-            if (!runner.Boot()) runner.Loop.AddSystem(overlay);
-            window.Run(runner, options.Frames);
+            RunEnd end;
+            using (var runner = new GameRunner(options, contentPath, window.Renderer))
+            {
+                var booted = runner.Boot();
+                if (!arranged) window.Arrange(runner.Manifest?.Window, remember: options.Frames is null && options.ScreenshotPath is null);
+                arranged = true;
+                // A game that did not start keeps its window open on the error until it is closed (or restarted).
+                if (!booted) runner.Loop.AddSystem(overlay);
+                end = window.Run(runner, options);
+            }
+            if (end != RunEnd.Restart) break;
+            // A new world from the first scene, in the same window: the old one is gone with its scripts.
+            overlay.Dismiss();
+            EngineLog.Info("restarting the game");
         }
         if (options.ScreenshotPath is { } path) SaveScreenshot(window.Renderer, Path.GetFullPath(path));
     }
 
-    private static void SaveScreenshot(RaylibRenderer renderer, string path)
+    /// <summary>Writes a PNG of the renderer's last frame; false (with the reason logged) when it cannot.</summary>
+    public static bool SaveScreenshot(RaylibRenderer renderer, string path)
     {
         try
         {
             var png = renderer.EncodeScreenshot();
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, png);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             EngineLog.Error($"cannot write the screenshot {path}: {e.Message}");
+            return false;
         }
     }
 }
