@@ -212,6 +212,7 @@ def images():
         (None, solid(hexc("1a2138"))),
         (rounded_rect(29, 6, 35, 30, 3), solid(hexc("ffffff", 0.18))),
     ]
+    yield "dash.png", 16, 64, [(rounded_rect(2, 2, 14, 62, 6), solid(hexc("ffffff", 0.22)))]
     yield "background.png", 90, 160, [(None, vertical(hexc("20294a"), hexc("0f1426"), 0, 160))]
     yield "icon-pause.png", 64, 64, [
         (rounded_rect(14, 10, 26, 54, 5), solid(WHITE)),

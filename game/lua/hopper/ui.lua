@@ -1,0 +1,100 @@
+-- Small builders for the screens: rectangles, labels, images, panels and buttons on the canvas.
+-- Positions and sizes are canvas units of the 720 x 1280 design (the canvas scaler fits it to the
+-- screen's width); y grows upwards from the parent's centre unless anchors say otherwise.
+local Engine, LuaUtil = Host.Engine, Host.LuaUtil
+local sound = require('hopper.sound')
+
+local ui = { sprites = {} }
+
+local loads = {}
+
+ui.WHITE = { r = 1, g = 1, b = 1, a = 1 }
+ui.DIM = { r = 0.66, g = 0.72, b = 0.86, a = 1 }
+ui.GOLD = { r = 1, g = 0.82, b = 0.3, a = 1 }
+ui.BLUE = { r = 0.24, g = 0.5, b = 0.95, a = 1 }
+ui.GREEN = { r = 0.2, g = 0.72, b = 0.45, a = 1 }
+ui.GREY = { r = 0.34, g = 0.38, b = 0.52, a = 1 }
+
+--- Loads the images by name (images/NAME.png) and keeps them until ui.release().
+function ui.load(host, names)
+  for _, name in ipairs(names) do
+    local op = host:LoadAsset('images/' .. name .. '.png', true)
+    local texture, _, err = op:TryGet()
+    if texture == nil then error('image ' .. name .. ': ' .. tostring(err)) end
+    loads[#loads + 1] = op
+    ui.sprites[name] = Engine.Sprite.Create(texture)
+  end
+end
+
+function ui.release()
+  for _, op in ipairs(loads) do op:Dispose() end
+  loads = {}
+end
+
+--- A rectangle under `parent`: anchored at its centre (or stretched when `stretch`).
+function ui.rect(parent, name, x, y, w, h, stretch)
+  local go = Engine.GameObject(name)
+  local rt = go:AddComponent(Engine.RectTransform)
+  LuaUtil.SetParent(go, parent.transform)
+  if stretch then
+    rt.anchorMin = { x = 0, y = 0 }
+    rt.anchorMax = { x = 1, y = 1 }
+  else
+    rt.anchorMin = { x = 0.5, y = 0.5 }
+    rt.anchorMax = { x = 0.5, y = 0.5 }
+  end
+  LuaUtil.SetSizeDeltaRTF(rt, w, h)
+  LuaUtil.SetAnchoredPositionRTF(rt, x, y)
+  return go, rt
+end
+
+function ui.label(parent, text, x, y, w, h, size, color, alignment)
+  local go = ui.rect(parent, 'Label', x, y, w, h)
+  local t = go:AddComponent(Engine.Text)
+  t.text = text
+  t.fontSize = size
+  t.color = color or ui.WHITE
+  t.alignment = alignment or Engine.TextAnchor.MiddleCenter
+  t.raycastTarget = false
+  return t
+end
+
+function ui.image(parent, sprite, x, y, w, h, color, stretch)
+  local go = ui.rect(parent, sprite or 'Shade', x, y, w, h, stretch)
+  local image = go:AddComponent(Engine.Image)
+  if sprite then image.sprite = ui.sprites[sprite] end
+  image.color = color or ui.WHITE
+  return image
+end
+
+--- A screen-wide shade with a panel in the middle; returns the panel's object.
+function ui.panel(parent, w, h, y)
+  ui.image(parent, nil, 0, 0, 0, 0, { r = 0.03, g = 0.04, b = 0.09, a = 0.55 }, true)
+  return ui.image(parent, 'panel', 0, y or 0, w, h).gameObject
+end
+
+local function shade(c, k) return { r = c.r * k, g = c.g * k, b = c.b * k, a = c.a } end
+
+--- Dresses `go` (an object with an Image) as a button: darker while pressed, `onClick` on a click.
+function ui.press(go, color, onClick)
+  local image = go:GetComponent(Engine.Image)
+  local trigger = go:AddComponent(Engine.EventTrigger)
+  local kinds = Engine.EventTriggerType
+  LuaUtil.EventTriggerAdd(trigger, kinds.PointerDown, function() image.color = shade(color, 0.75) end)
+  LuaUtil.EventTriggerAdd(trigger, kinds.PointerUp, function() image.color = color end)
+  LuaUtil.EventTriggerAdd(trigger, kinds.PointerClick, function()
+    sound.play('click')
+    onClick()
+  end)
+end
+
+--- A button with a label; returns its object and its label.
+function ui.button(parent, text, x, y, w, h, color, onClick)
+  local image = ui.image(parent, 'button', x, y, w, h, color)
+  image.gameObject.name = text
+  local label = ui.label(image.gameObject, text, 0, 4, w, h, 40, ui.WHITE)
+  ui.press(image.gameObject, color, onClick)
+  return image.gameObject, label
+end
+
+return ui
