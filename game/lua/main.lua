@@ -25,7 +25,7 @@ local name = args.name or prefs.name()
 if name == '' then name = 'hopper-' .. math.random(100, 999) end
 prefs.setName(name)
 
-ui.load(host, { 'button', 'panel', 'icon-pause' })
+ui.load(host, { 'button', 'icon-pause' })
 
 local stage = Engine.GameObject.Find('Stage').transform
 local world = stage:Find('World').gameObject

@@ -128,7 +128,7 @@ function Run:Die()
   self.state = 'dying'
   self.hero:SetMode('hurt')
   sound.play('hit')
-  print('hopper: hit, score ' .. self.score)
+  print('hopper: hit, score ' .. self.score .. ' in frame ' .. Time.frameCount)
   util.start(self.luaBehaviour, function()
     util.wait(0.9)
     self.state = 'over'
