@@ -20,10 +20,13 @@ for _, a in ipairs({ select(3, ...) }) do
   if key then args[key] = value end
 end
 
--- The player's name: from the launch arguments, else the one stored, else a new one, stored.
+-- The player's name: from the launch arguments (for this run only), else the one stored, else a new
+-- one, stored.
 local name = args.name or prefs.name()
-if name == '' then name = 'hopper-' .. math.random(100, 999) end
-prefs.setName(name)
+if name == '' then
+  name = 'hopper-' .. math.random(100, 999)
+  prefs.setName(name)
+end
 
 ui.load(host, { 'button', 'icon-pause' })
 
