@@ -164,4 +164,35 @@ public sealed class EngineClassesScriptTests : IDisposable
         Assert.Contains("from script", _w.Log.Messages(LogLevel.Warning));
         Assert.Empty(_w.Errors);
     }
+
+    [Fact]
+    public void Writing_a_field_or_property_of_a_held_value_changes_that_value()
+    {
+        var r = _w.Run("""
+            local E = Host.Engine
+            local r = E.Rect(1, 2, 3, 4)
+            local same = r
+            r.position = E.Vector2(10, 20)
+            r.width = 7
+            return same.x, same.y, same.width, r.height
+            """);
+        Assert.Equal(new object?[] { 10.0, 20.0, 7.0, 4.0 }, r);
+    }
+
+    [Theory]
+    [InlineData("{ x = '3', y = 2 }", "3.0 2.0 0.0")]
+    [InlineData("{ x = '0x10' }", "16.0 0.0 0.0")]
+    [InlineData("{ x = 'three' }", "invalid component table for Vector3")]
+    [InlineData("{ x = true }", "invalid component table for Vector3")]
+    public void A_component_of_a_value_table_follows_the_rule_for_numbers(string table, string expected)
+    {
+        var text = (string)_w.Eval($$"""
+            local t = Host.Engine.GameObject("t").transform
+            local ok, e = pcall(function() t.localPosition = {{table}} end)
+            if not ok then return tostring(e) end
+            local p = t.localPosition
+            return p.x .. " " .. p.y .. " " .. p.z
+            """)!;
+        Assert.Contains(expected, text);
+    }
 }
