@@ -67,3 +67,12 @@ using Scripting;
 [assembly: ScriptExportType(typeof(System.Numerics.Vector3), "Engine")]
 [assembly: ScriptExportType(typeof(System.Numerics.Vector4), "Engine")]
 [assembly: ScriptExportType(typeof(System.Numerics.Quaternion), "Engine")]
+
+// Web requests: methods, headers, bodies, files, progress and per-request certificate handlers.
+// A handler's engine-side disposal stays with the host; scripts end a script handler with DisposeLua.
+[assembly: ScriptExportType(typeof(Engine.WebRequest))]
+// Scripts yield an operation or give it a callback; blocking waits are the host's.
+[assembly: ScriptExportType(typeof(Engine.WebRequestOperation), HiddenMembers = new[] { "WaitForCompletion", "MoveNext", "Reset", "Current" })]
+[assembly: ScriptExportType(typeof(Engine.WebRequestResult))]
+[assembly: ScriptExportType(typeof(Engine.DownloadHandler))]
+[assembly: ScriptExportType(typeof(Engine.CertificateHandler), HiddenMembers = new[] { "Dispose" })]
