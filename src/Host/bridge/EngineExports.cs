@@ -12,6 +12,7 @@ using Scripting;
 [assembly: ScriptExportType(typeof(Engine.RectTransform))]
 [assembly: ScriptExportType(typeof(Engine.Scene))]
 [assembly: ScriptExportType(typeof(Engine.TextAsset))]
+[assembly: ScriptExportType(typeof(Engine.Prefab))]
 
 // Math and value types.
 [assembly: ScriptExportType(typeof(Engine.Color))]
