@@ -35,6 +35,7 @@ public sealed class EngineLoop
         Tasks = new TaskRunner(Clock);
         Current = this;
         Scenes = new SceneManager(this);
+        Input = new InputState(this);
         // Pointer events must be the first step of every frame, ahead of systems that join later.
         PresentationSystem.Of(this);
     }
@@ -53,6 +54,9 @@ public sealed class EngineLoop
 
     /// <summary>The pointer as the platform reports it; set before each <see cref="Step"/>.</summary>
     public PointerState Pointer { get; set; }
+
+    /// <summary>Keyboard, mouse and touches; the platform posts events and begins each frame's input before <see cref="Step"/>.</summary>
+    public InputState Input { get; }
 
     internal FrameClock Clock { get; }
 

@@ -77,3 +77,9 @@ using Scripting;
 [assembly: ScriptExportType(typeof(Engine.WebRequestResult))]
 [assembly: ScriptExportType(typeof(Engine.DownloadHandler))]
 [assembly: ScriptExportType(typeof(Engine.CertificateHandler), HiddenMembers = new[] { "Dispose" })]
+
+// Input: keys by code or name, mouse buttons, wheel, touches (the platform feeds them).
+[assembly: ScriptExportType(typeof(Engine.Input))]
+[assembly: ScriptExportType(typeof(Engine.KeyCode))]
+[assembly: ScriptExportType(typeof(Engine.Touch))]
+[assembly: ScriptExportType(typeof(Engine.TouchPhase))]
