@@ -6,7 +6,8 @@ namespace Desktop;
 
 /// <summary>
 /// The portrait raylib window. The game renders at its own screen size into a texture, which the
-/// window shows scaled to fit; the mouse is mapped back to the game's screen pixels.
+/// window shows scaled to fit; the mouse and keyboard become the engine's input events, the mouse
+/// mapped back to the game's screen pixels.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -14,6 +15,8 @@ public sealed class DesktopWindow : IDisposable
     // A frame that took longer (a dragged window, a breakpoint) counts as this long, so the game
     // does not jump ahead by seconds.
     private const float MaxFrameTime = 0.25f;
+
+    private readonly RaylibInput _input = new();
 
     private DesktopWindow()
     {
@@ -42,30 +45,47 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
         FitToMonitor(screenWidth, screenHeight);
-        Raylib.SetTargetFPS(HeadlessDriver.FramesPerSecond);
         return new DesktopWindow();
     }
 
     /// <summary>Steps <paramref name="runner"/> once a displayed frame until the window closes, the runner stops or <paramref name="frames"/> have run.</summary>
     public void Run(GameRunner runner, int? frames)
     {
-        var appliedRate = HeadlessDriver.FramesPerSecond;
+        var pacing = System.Diagnostics.Stopwatch.StartNew();
+        var nextFrame = TimeSpan.Zero;
         for (var frame = 0; (frames is null || frame < frames) && !Raylib.WindowShouldClose(); frame++)
         {
-            if (HeadlessDriver.FrameRate != appliedRate)
-            {
-                appliedRate = HeadlessDriver.FrameRate;
-                Raylib.SetTargetFPS(appliedRate);
-            }
+            var rate = HeadlessDriver.FrameRate;
             // The game may change its screen size while it runs: lay out what it has now.
-            var layout = new WindowLayout(Screen.width, Screen.height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            runner.Loop.Pointer = layout.ToPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+            var layout = Layout();
+            runner.Loop.Input.BeginFrame();
             // raylib reports no frame time before the first displayed frame.
-            var deltaTime = frame == 0 ? 1f / appliedRate : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            var deltaTime = frame == 0 ? 1f / rate : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
             if (!runner.Step(deltaTime)) break;
             Present();
+            _input.Sample(layout, runner.Loop.Input);
+            WaitForNextFrame(runner.Loop.Input, pacing, ref nextFrame, rate);
         }
     }
+
+    /// <summary>
+    /// Waits out the rest of the frame, polling input about every millisecond meanwhile: raylib keeps
+    /// only the state at each poll, so polling once a frame would lose a click shorter than a frame.
+    /// </summary>
+    private void WaitForNextFrame(InputState input, System.Diagnostics.Stopwatch pacing, ref TimeSpan nextFrame, int rate)
+    {
+        nextFrame += TimeSpan.FromSeconds(1.0 / rate);
+        // After a stall, start counting again rather than racing to catch up.
+        if (nextFrame < pacing.Elapsed) nextFrame = pacing.Elapsed;
+        while (pacing.Elapsed < nextFrame)
+        {
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+            _input.Sample(Layout(), input);
+        }
+    }
+
+    private static WindowLayout Layout() => new(Screen.width, Screen.height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     public void Dispose()
     {

@@ -195,4 +195,23 @@ public sealed class EngineClassesScriptTests : IDisposable
             """)!;
         Assert.Contains(expected, text);
     }
+
+    [Fact]
+    public void Scripts_read_keys_by_name_and_code_buttons_and_touches()
+    {
+        var input = _w.Loop.Input;
+        input.Post(InputEvent.KeyDown(KeyCode.Space));
+        input.Post(InputEvent.ButtonDown(0, new Vector2(10, 20)));
+        input.Post(InputEvent.Wheel(new Vector2(0, -1)));
+        input.BeginFrame();
+        var r = _w.Run("""
+            local I, E = Host.Engine.Input, Host.Engine
+            local t = I.GetTouch(0)
+            local ok, e = pcall(I.GetKey, "nope")
+            return I.GetKeyDown("space"), I.GetKey(E.KeyCode.Space), I.GetKeyUp("Space"), I.GetMouseButtonDown(0),
+              I.touchCount, t.phase == E.TouchPhase.Began, t.position.x, I.mouseScrollDelta.y, tostring(e)
+            """);
+        Assert.Equal(new object?[] { true, true, false, true, 1L, true, 10.0, -1.0 }, r[..8]);
+        Assert.Contains("unknown key name 'nope'", (string)r[8]!);
+    }
 }
