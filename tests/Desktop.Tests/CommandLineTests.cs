@@ -33,6 +33,21 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void ScriptedClicksPressInTheirFrameAndReleaseAfterAtTheSamePlace()
+    {
+        var options = CommandLine.Parse(["--ads", "flaky", "--clicks", "20:600:80,10:5.5:1270"]);
+
+        Assert.Equal("flaky", options.AdsScenario);
+        var clicks = options.Clicks!;
+        PointerState At(int frame) => clicks.PointerAt(frame, 1280);
+        Assert.False(At(9).Present);
+        Assert.Equal((new System.Numerics.Vector2(5.5f, 10), true), (At(10).Position, At(10).Pressed));
+        Assert.Equal((new System.Numerics.Vector2(5.5f, 10), false, true), (At(11).Position, At(11).Pressed, At(11).Present));
+        Assert.Equal((new System.Numerics.Vector2(600, 1200), true), (At(20).Position, At(20).Pressed));
+        Assert.False(At(21).Pressed);
+    }
+
+    [Fact]
     public void AnEmptyArgsListHandsNoArguments()
     {
         Assert.Empty(CommandLine.Parse(["--args", ""]).Arguments);
@@ -61,6 +76,9 @@ public class CommandLineTests
     [InlineData("is not inside the 720x1280 screen", "--safe-area", "0,0,0,100")]
     [InlineData("is not inside the 100x100 screen", "--safe-area", "0,0,720,1280", "--size", "100x100")]
     [InlineData("--screenshot needs the window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--ads wants one of always-fill, no-fill, flaky, fails-thrice, user-skips, show-fails, init-fails, not 'lucky'", "--ads", "lucky")]
+    [InlineData("--clicks wants FRAME:X:Y,... (frames from 1, pixels from the top-left), not '0:1:2'", "--clicks", "0:1:2")]
+    [InlineData("not '5:1'", "--clicks", "10:1:2,5:1")]
     public void RejectsBadUsageWithAMessageNamingTheProblem(string message, params string[] args)
     {
         var error = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

@@ -13,6 +13,7 @@ public static class CommandLine
         """
         usage: Desktop [CONTENT] [--headless] [--frames N] [--screenshot FILE] [--size WxH]
                        [--safe-area X,Y,W,H] [--args A,B,...] [--enc-bytes HEX]
+                       [--ads SCENARIO] [--clicks FRAME:X:Y,...]
                Desktop pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]
 
           CONTENT              the game's content folder (default: the sample game in game/)
@@ -23,6 +24,11 @@ public static class CommandLine
           --safe-area X,Y,W,H  the screen's safe area in pixels from the bottom-left corner
           --args A,B,...       the launch arguments handed to the game
           --enc-bytes HEX      the scramble table of the game's scripts, 16 hex digits
+          --ads SCENARIO       how the simulated ads behave: always-fill, no-fill, flaky,
+                               fails-thrice, user-skips, show-fails, init-fails
+                               (default: the content's ads.json, else always-fill)
+          --clicks F:X:Y,...   for tests: click at screen pixel X,Y (from the top-left) in
+                               frame F, in place of the mouse
           pack                 build the shipped archive of CONTENT (Desktop pack --help)
           --help               print this text
         """;
@@ -52,6 +58,8 @@ public static class CommandLine
                 "--safe-area" => options with { SafeArea = ParseSafeArea(Value(args, ref i)) },
                 "--args" => options with { Arguments = ParseArguments(Value(args, ref i)) },
                 "--enc-bytes" => options with { EncBytes = EncBytesOption.Parse(Value(args, ref i)) },
+                "--ads" => options with { AdsScenario = ParseAdsScenario(Value(args, ref i)) },
+                "--clicks" => options with { Clicks = ScriptedClicks.Parse(Value(args, ref i)) },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }
@@ -108,6 +116,11 @@ public static class CommandLine
             throw new UsageException(string.Create(CultureInfo.InvariantCulture,
                 $"--safe-area {area.x},{area.y},{area.width},{area.height} is not inside the {options.ScreenWidth}x{options.ScreenHeight} screen"));
     }
+
+    private static string ParseAdsScenario(string name) =>
+        AdsScenario.BuiltInNames.Contains(name)
+            ? name
+            : throw new UsageException($"--ads wants one of {string.Join(", ", AdsScenario.BuiltInNames)}, not '{name}'");
 
     private static string[] ParseArguments(string text) => text.Length == 0 ? [] : text.Split(',');
 }

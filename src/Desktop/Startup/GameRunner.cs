@@ -33,10 +33,12 @@ public sealed class GameRunner : IDisposable
     public bool Boot()
     {
         ContentManifest manifest;
+        AdsScenario ads;
         try
         {
             _content = File.Exists(ContentPath) ? new ArchiveContentProvider(ContentPath) : new FolderContentProvider(ContentPath);
             manifest = ContentManifest.Read(_content);
+            ads = AdsScenarioOf(_content);
             // Names the folder the game's saved settings live in.
             Application.Configure(manifest.Name ?? DefaultProductName(ContentPath), manifest.Version ?? "1.0");
         }
@@ -45,6 +47,7 @@ public sealed class GameRunner : IDisposable
             EngineLog.Error($"cannot open the content: {e.Message}");
             return false;
         }
+        UseSimulatedAds(ads);
         Store = new AssetStore(_content, Loop.MainThread) { SceneActivator = Loop.Scenes };
         Loop.Scenes.Assets = Store;
         AssetStore.Current = Store;
@@ -52,6 +55,22 @@ public sealed class GameRunner : IDisposable
         var started = manifest.FirstScene is null ? HostBoot.LoadDefaultScene(Loop, _content) : LoadFirstScene(Store, manifest.FirstScene);
         if (started) HostBoot.Started(Loop, Options);
         return started;
+    }
+
+    /// <summary>The ads of this run: the scenario of <c>--ads</c>, else the content's <c>ads.json</c>, else the default.</summary>
+    private AdsScenario AdsScenarioOf(IContentProvider content)
+    {
+        if (Options.AdsScenario is { } name) return AdsScenario.BuiltIn(name);
+        if (!content.Entries.Any(e => e.Address == AdsScenario.FileAddress)) return AdsScenario.BuiltIn(AdsScenario.DefaultName);
+        return AdsScenario.Parse(content.Read(AdsScenario.FileAddress), $"{content.Name}/{AdsScenario.FileAddress}");
+    }
+
+    /// <summary>Shown ads cover the window for the player to watch; headless, the scenario ends them.</summary>
+    private void UseSimulatedAds(AdsScenario scenario)
+    {
+        var ads = SimulatedAds.Of(Loop);
+        ads.Scenario = scenario;
+        ads.ShowsOverlay = !Options.Headless;
     }
 
     private static string DefaultProductName(string contentPath)

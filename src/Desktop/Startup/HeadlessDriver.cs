@@ -29,6 +29,7 @@ public static class HeadlessDriver
             {
                 var rate = FrameRate;
                 var frameTime = TimeSpan.FromSeconds(1.0 / rate);
+                if (runner.Options.Clicks is { } clicks) runner.Loop.Pointer = clicks.PointerAt(frame + 1, Screen.height);
                 if (Volatile.Read(ref interrupted) || !runner.Step(1f / rate)) break;
                 due += frameTime;
                 var ahead = due - clock.Elapsed;

@@ -33,6 +33,12 @@ public sealed record LaunchOptions
     /// <summary>The scramble table of the game's scripts (<c>--enc-bytes</c>), or none for the built-in one.</summary>
     public byte[]? EncBytes { get; init; }
 
+    /// <summary>The built-in ads scenario of <c>--ads</c>, or none for the content's <c>ads.json</c> (else the default).</summary>
+    public string? AdsScenario { get; init; }
+
+    /// <summary>Clicks to make in place of the mouse (<c>--clicks</c>, for tests), or none.</summary>
+    public ScriptedClicks? Clicks { get; init; }
+
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }
 }

@@ -59,6 +59,8 @@ public sealed class DesktopWindow : IDisposable
             // The game may change its screen size while it runs: lay out what it has now.
             var layout = Layout();
             runner.Loop.Input.BeginFrame();
+            // Scripted clicks (for tests) stand in for the mouse.
+            if (runner.Options.Clicks is { } clicks) runner.Loop.Pointer = clicks.PointerAt(frame + 1, Screen.height);
             // raylib reports no frame time before the first displayed frame.
             var deltaTime = frame == 0 ? 1f / rate : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
             if (!runner.Step(deltaTime)) break;
