@@ -134,7 +134,17 @@ internal sealed class ObjectCloner
             {
                 if (component.IsDestroyed || !_copies.TryGetValue(component, out var copy)) continue;
                 foreach (var member in SerializedMember.Of(component.GetType()))
-                    member.Set(copy, Clone(member.Get(component)));
+                {
+                    try
+                    {
+                        member.Set(copy, Clone(member.Get(component)));
+                    }
+                    catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
+                    {
+                        throw new InvalidOperationException(
+                            $"cannot copy {component.GetType().Name}.{member.Name} of '{source.name}': {e.InnerException.Message}", e.InnerException);
+                    }
+                }
             }
         }
     }
