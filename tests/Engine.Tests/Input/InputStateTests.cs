@@ -133,4 +133,33 @@ public sealed class InputStateTests : IDisposable
         Assert.Equal([TouchPhase.Ended], Touches().Select(t => t.phase));
         Assert.Throws<ArgumentOutOfRangeException>(() => global::Engine.Input.GetTouch(1));
     }
+
+    [Fact]
+    public void A_frame_of_input_with_keys_buttons_and_two_fingers_allocates_nothing()
+    {
+        void Frames(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var at = new Vector2(100 + i % 7, 200);
+                State.Post(InputEvent.Move(at));
+                State.Post(InputEvent.KeyDown(KeyCode.LeftAlt));
+                State.Post(InputEvent.ButtonDown(0, at));
+                State.Post(InputEvent.Wheel(Vector2.UnitY));
+                State.Post(InputEvent.KeyDown(KeyCode.Space));
+                State.Post(InputEvent.KeyUp(KeyCode.Space));
+                State.BeginFrame();
+                _scene.World.Step();
+                _ = global::Engine.Input.GetKeyDown(KeyCode.Space) && global::Engine.Input.GetTouch(1).phase == TouchPhase.Moved;
+                State.Post(InputEvent.ButtonUp(0, at));
+                State.Post(InputEvent.KeyUp(KeyCode.LeftAlt));
+                State.BeginFrame();
+                _scene.World.Step();
+            }
+        }
+        Frames(50);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(50);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
