@@ -98,7 +98,7 @@ public sealed class WebRequestScriptTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void A_stepped_task_waits_for_a_download_to_a_file_and_reads_bytes_and_progress()
+    public void A_stepped_task_waits_for_a_download_to_a_file_that_a_failed_request_leaves_alone_and_reads_bytes_and_progress()
     {
         var file = Path.Combine(Path.GetTempPath(), "webrequest-" + Guid.NewGuid().ToString("N") + ".bin");
         try
@@ -112,11 +112,15 @@ public sealed class WebRequestScriptTests : IAsyncLifetime, IDisposable
                   toFile.DownloadPath = "{{file.Replace("\\", "/")}}"
                   local op = toFile:Send()
                   coroutine.yield(op)
+                  local missing = E.WebRequest.Get(base .. "/nothing-here")
+                  missing.CertificateHandler = trust
+                  missing.DownloadPath = toFile.DownloadPath
+                  coroutine.yield(missing:Send())
                   local inMemory = E.WebRequest.Get(base .. "/bytes/5")
                   inMemory.CertificateHandler = trust
                   coroutine.yield(inMemory:Send())
                   local data = inMemory.DownloadHandler.Data
-                  done.task = { bytes = toFile.DownloadedBytes, progress = toFile.DownloadProgress, kept = #toFile.DownloadHandler.Data,
+                  done.task = { missingCode = missing.ResponseCode, bytes = toFile.DownloadedBytes, progress = toFile.DownloadProgress, kept = #toFile.DownloadHandler.Data,
                                 small = #data, last = data:byte(5), code = inMemory.ResponseCode }
                 end)
                 """);
@@ -126,6 +130,9 @@ public sealed class WebRequestScriptTests : IAsyncLifetime, IDisposable
             Assert.Equal(0L, Field("task", "kept"));
             Assert.Equal(5L, Field("task", "small"));
             Assert.Equal(4L, Field("task", "last"));
+            // The 404 after it left the downloaded file as it was.
+            Assert.Equal(404L, Field("task", "missingCode"));
+            Assert.False(File.Exists(file + ".part"));
             var written = File.ReadAllBytes(file);
             Assert.Equal(300000, written.Length);
             Assert.Equal((byte)(299999 % 256), written[^1]);

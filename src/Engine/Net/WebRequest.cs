@@ -86,8 +86,10 @@ public sealed class WebRequest : IDisposable
     public DownloadHandler DownloadHandler { get; } = new();
 
     /// <summary>
-    /// A file to write the response body to instead of keeping it in <see cref="DownloadHandler"/>;
-    /// its folder must exist. A request that fails leaves no file behind. Set before sending.
+    /// A file to write a successful response's body to instead of keeping it in <see cref="DownloadHandler"/>;
+    /// its folder must exist. The file is replaced only once the whole body arrived: a request that
+    /// fails leaves an existing file as it was (and an error answer's body stays in <see cref="DownloadHandler"/>).
+    /// Set before sending.
     /// </summary>
     public string? DownloadPath { get; set; }
 
@@ -199,34 +201,44 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    /// <summary>Reads the body in chunks, counting progress, into memory or into <see cref="DownloadPath"/>.</summary>
+    /// <summary>
+    /// Reads the body in chunks, counting progress: a success into <see cref="DownloadPath"/> when one
+    /// is set (through a ".part" file that replaces it only once complete), anything else into memory.
+    /// </summary>
     private async Task<byte[]> ReceiveBodyAsync(HttpResponseMessage response)
     {
         Interlocked.Exchange(ref _expectedBytes, response.Content.Headers.ContentLength ?? 0);
         await using var source = await response.Content.ReadAsStreamAsync(_abort.Token).ConfigureAwait(false);
-        var toFile = DownloadPath is not null;
-        await using Stream target = toFile ? new FileStream(DownloadPath!, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true) : new MemoryStream();
+        var toFile = DownloadPath is not null && response.IsSuccessStatusCode;
         var buffer = new byte[1 << 16];
-        int read;
-        while ((read = await source.ReadAsync(buffer, _abort.Token).ConfigureAwait(false)) > 0)
+        await using (Stream target = toFile ? new FileStream(PartialPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true) : new MemoryStream())
         {
-            if (!toFile && target.Length + read > MaxResponseSize)
-                throw new IOException($"the response is larger than {MaxResponseSize} bytes; set DownloadPath to receive it into a file");
-            await target.WriteAsync(buffer.AsMemory(0, read), _abort.Token).ConfigureAwait(false);
-            Interlocked.Add(ref _downloadedBytes, read);
+            int read;
+            while ((read = await source.ReadAsync(buffer, _abort.Token).ConfigureAwait(false)) > 0)
+            {
+                if (!toFile && target.Length + read > MaxResponseSize)
+                    throw new IOException($"the response is larger than {MaxResponseSize} bytes; set DownloadPath to receive it into a file");
+                await target.WriteAsync(buffer.AsMemory(0, read), _abort.Token).ConfigureAwait(false);
+                Interlocked.Add(ref _downloadedBytes, read);
+            }
+            if (!toFile) return ((MemoryStream)target).ToArray();
         }
-        return toFile ? [] : ((MemoryStream)target).ToArray();
+        File.Move(PartialPath, DownloadPath!, overwrite: true);
+        return [];
     }
+
+    private string PartialPath => DownloadPath + ".part";
 
     private void DeletePartialDownload()
     {
+        if (DownloadPath is null) return;
         try
         {
-            if (DownloadPath is not null) File.Delete(DownloadPath);
+            File.Delete(PartialPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning($"could not remove the partial download {DownloadPath}: {e.Message}");
+            EngineLog.Warning($"could not remove the partial download {PartialPath}: {e.Message}");
         }
     }
 
