@@ -22,7 +22,7 @@ public sealed class WebRequestScriptTests : IAsyncLifetime, IDisposable
               req:Send():OnCompleted(function(op)
                 local r = op.WebRequest
                 done[key] = { code = r.ResponseCode, text = r.DownloadHandler.Text, err = r.Error,
-                              result = r.Result == E.WebRequestResult.ProtocolError and "protocol" or r.Result == E.WebRequestResult.ConnectionError and "connection" or "other", progress = r.DownloadProgress }
+                              length = r:GetResponseHeader("X-Length"), result = r.Result == E.WebRequestResult.ProtocolError and "protocol" or r.Result == E.WebRequestResult.ConnectionError and "connection" or "other", progress = r.DownloadProgress }
               end)
             end
             """);
@@ -77,6 +77,14 @@ public sealed class WebRequestScriptTests : IAsyncLifetime, IDisposable
         Assert.Equal(echoed, Field("r", "text"));
         Assert.Null(Field("r", "err"));
         Assert.Equal(1.0, Field("r", "progress"));
+    }
+
+    [Fact]
+    public void A_binary_body_is_sent_as_its_bytes()
+    {
+        _w.Run("fetch('r', E.WebRequest.Post(base .. '/echo', '\\255\\0\\254', 'application/octet-stream'))");
+        _w.StepUntil("done.r ~= nil");
+        Assert.Equal("3", Field("r", "length"));
     }
 
     [Fact]
