@@ -190,13 +190,11 @@ public class GameBehaviorTests
     {
         using var world = new HostWorld();
         var host = world.Boot();
-        var first = DataAsset.CreateInstance<ScreenFitSO>();
-        var second = DataAsset.CreateInstance<ScreenFitSO>();
         var warnings = () => world.Log.Messages(LogLevel.Warning).ToList();
-
-        host.ScreenFitSOSet(first);
+        // Each registers itself when enabled.
+        var first = DataAsset.CreateInstance<ScreenFitSO>();
         Assert.Empty(warnings());
-        host.ScreenFitSOSet(second);
+        var second = DataAsset.CreateInstance<ScreenFitSO>();
         host.ScreenFitSOSet(second);
         Assert.Equal(2, warnings().Count(w => w == "screenFitso set to already existed so, replace it"));
 
