@@ -128,7 +128,8 @@ public sealed class ScreenFitSO : DataAsset
 
     protected override void OnEnable()
     {
-        if (GameBehavior.sInst is { } host)
+        // A host destroyed without its teardown (a failed world) no longer counts.
+        if (GameBehavior.sInst is { } host && IsAlive(host))
         {
             host.ScreenFitSOSet(this);
             return;

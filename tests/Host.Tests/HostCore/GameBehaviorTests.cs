@@ -39,6 +39,10 @@ public class GameBehaviorTests
         HostRuntime.LoadDefaultScene(world.Loop);
 
         Assert.NotNull(Camera.main);
+        // The built-in screen fit frames the camera on the 720 x 1280 design, one unit per pixel.
+        Assert.NotNull(GameBehavior.sInst!.screenFit);
+        Assert.Equal(640f, Camera.main!.orthographicSize);
+        Assert.Equal(new System.Numerics.Vector3(360, 640, -10), Camera.main.transform.position);
         Assert.Equal(["main lua/main.lua"], world.StepUntilPrinted());
     }
 
