@@ -109,7 +109,7 @@ public static class TweenSettings
         return t;
     }
 
-    /// <summary>Starts from <paramref name="from"/> and goes to the value the number has when the tween starts.</summary>
+    /// <summary>Starts from <paramref name="from"/> and goes to the target.</summary>
     public static Tween From(this FloatTweener t, float from)
     {
         t.SetFrom(new Vector4(from, 0, 0, 0));
@@ -123,7 +123,7 @@ public static class TweenSettings
         return t;
     }
 
-    /// <summary>Starts from <paramref name="from"/> and goes to the value the vector has when the tween starts.</summary>
+    /// <summary>Starts from <paramref name="from"/> and goes to the target.</summary>
     public static Tween From(this Vector2Tweener t, Vector2 from)
     {
         t.SetFrom(new Vector4(from, 0, 0));
@@ -137,7 +137,7 @@ public static class TweenSettings
         return t;
     }
 
-    /// <summary>Starts from <paramref name="from"/> and goes to the value the vector has when the tween starts.</summary>
+    /// <summary>Starts from <paramref name="from"/> and goes to the target.</summary>
     public static Tween From(this Vector3Tweener t, Vector3 from)
     {
         t.SetFrom(new Vector4(from, 0));
@@ -151,7 +151,7 @@ public static class TweenSettings
         return t;
     }
 
-    /// <summary>Starts from <paramref name="from"/> and goes to the colour there is when the tween starts.</summary>
+    /// <summary>Starts from <paramref name="from"/> and goes to the target.</summary>
     public static Tween From(this ColorTweener t, Color from)
     {
         t.SetFrom(from);

@@ -46,7 +46,7 @@ public sealed class TweenSystem : IFrameSystem
         return tween;
     }
 
-    /// <summary>Kills the tweens bound to <paramref name="target"/> (completing them first when <paramref name="complete"/>); returns how many.</summary>
+    /// <summary>Kills the tweens bound to <paramref name="target"/> or, for an object, to its components (completing them first when <paramref name="complete"/>); returns how many.</summary>
     public int Kill(EngineObject? target, bool complete = false)
     {
         if (target is null) return 0;
@@ -55,12 +55,16 @@ public sealed class TweenSystem : IFrameSystem
         for (var i = 0; i < _tweens.Count; i++)
         {
             var t = _tweens[i];
-            if (t.IsKilled || !ReferenceEquals(t._boundTo, target)) continue;
+            if (t.IsKilled || !IsOn(t._boundTo, target)) continue;
             t.Kill(complete);
             killed++;
         }
         return killed;
     }
+
+    // A tween of a transform or a graphic belongs to its object too.
+    private static bool IsOn(EngineObject? bound, EngineObject target) =>
+        ReferenceEquals(bound, target) || (target is GameObject go && bound is Component { IsAttached: true } c && ReferenceEquals(c.gameObject, go));
 
     /// <summary>Kills every tween.</summary>
     public void KillAll()

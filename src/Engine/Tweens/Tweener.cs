@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// A tween of one value, from the value it has when the tween starts (or a given start, see the
-/// typed <c>From</c> settings) to its target (or by it, with <see cref="TweenSettings.SetRelative"/>).
+/// typed <c>From</c> settings, applied when the tween starts) to its target (or by it, with
+/// <see cref="TweenSettings.SetRelative"/>).
 /// </summary>
 public abstract class Tweener : Tween
 {
@@ -40,18 +41,8 @@ public abstract class Tweener : Tween
     private protected override void Begin()
     {
         var current = Read();
-        if (_hasFrom)
-        {
-            // From a given value to where the property is now (or to now plus the target when relative).
-            _start = _from;
-            var end = _relative ? current + _target : current;
-            _change = end - _start;
-        }
-        else
-        {
-            _start = current;
-            _change = _relative ? _target : _target - current;
-        }
+        _start = _hasFrom ? _from : current;
+        _change = _relative ? _target : _target - _start;
         Write(_start);
     }
 

@@ -82,7 +82,7 @@ public static class Tweens
     /// <summary>An empty sequence, playing from this frame: add its tweens before the frame's tweens are played.</summary>
     public static TweenSequence Sequence() => TweenSystem.Current.Add(new TweenSequence());
 
-    /// <summary>Kills the tweens bound to <paramref name="target"/> (completing them first when <paramref name="complete"/>); returns how many.</summary>
+    /// <summary>Kills the tweens bound to <paramref name="target"/> or, for an object, to its components (completing them first when <paramref name="complete"/>); returns how many.</summary>
     public static int Kill(EngineObject? target, bool complete = false) => TweenSystem.Current.Kill(target, complete);
 
     /// <summary>Kills every tween of the current world.</summary>

@@ -168,7 +168,7 @@ public sealed class TweenTests : IDisposable
         Time.timeScale = 0.5f;
 
         Frames(1, 1f);
-        Assert.Equal((0f, 10f, 2f, 10f), (a, b, c, d));
+        Assert.Equal((0f, 59.5f, 2f, 10f), (a, b, c, d));
         Frames(1, 1f);
         Assert.Equal(5f, a);
         delayed.Pause();
