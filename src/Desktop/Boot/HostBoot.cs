@@ -41,8 +41,9 @@ public static class HostBoot
         var host = GameBehavior.sInst;
         if (host is null) EngineLog.Warning("the first scene has no GameBehavior: no script will run");
         else if (options.Arguments.Count > 0) host.OverrideGameArgs([.. options.Arguments]);
-        // After the presentation system, so the overlay is painted over the game.
+        // After the presentation system, so the overlays are painted over the game (the log's over the device's).
         PresentationSystem.Of(loop);
+        if (options.Device is { } device) loop.AddSystem(new DeviceScreen(device));
         loop.AddSystem(HostOverlay.Attach());
     }
 }

@@ -13,6 +13,7 @@ public static class CommandLine
         """
         usage: Desktop [CONTENT] [--headless] [--frames N] [--screenshot FILE] [--size WxH]
                        [--safe-area X,Y,W,H] [--args A,B,...] [--enc-bytes HEX]
+                       [--device NAME|list]
                Desktop pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]
 
           CONTENT              the game's content folder (default: the sample game in game/)
@@ -23,6 +24,9 @@ public static class CommandLine
           --safe-area X,Y,W,H  the screen's safe area in pixels from the bottom-left corner
           --args A,B,...       the launch arguments handed to the game
           --enc-bytes HEX      the scramble table of the game's scripts, 16 hex digits
+          --device NAME        play on the screen of a device shape (notch, home bar and safe area
+                               included); resizing the window resizes that screen, F2 goes to the
+                               next shape. --device list prints the shapes
           pack                 build the shipped archive of CONTENT (Desktop pack --help)
           --help               print this text
         """;
@@ -52,12 +56,19 @@ public static class CommandLine
                 "--safe-area" => options with { SafeArea = ParseSafeArea(Value(args, ref i)) },
                 "--args" => options with { Arguments = ParseArguments(Value(args, ref i)) },
                 "--enc-bytes" => options with { EncBytes = EncBytesOption.Parse(Value(args, ref i)) },
+                "--device" => ParseDevice(options, Value(args, ref i)),
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }
 
         if (options.Headless && options.ScreenshotPath is not null)
             throw new UsageException("--screenshot needs the window; it cannot be used with --headless");
+        if (options.Device is { } device)
+        {
+            if (seen.Contains("--size") || seen.Contains("--safe-area"))
+                throw new UsageException("--device sets the screen size and safe area; leave out --size and --safe-area");
+            options = options with { ScreenWidth = device.Width, ScreenHeight = device.Height, SafeArea = device.SafeArea(device.Width, device.Height) };
+        }
         if (options.SafeArea is { } area) CheckInsideScreen(area, options);
         return options;
     }
@@ -107,6 +118,16 @@ public static class CommandLine
             || area.x + area.width > options.ScreenWidth || area.y + area.height > options.ScreenHeight)
             throw new UsageException(string.Create(CultureInfo.InvariantCulture,
                 $"--safe-area {area.x},{area.y},{area.width},{area.height} is not inside the {options.ScreenWidth}x{options.ScreenHeight} screen"));
+    }
+
+    private static LaunchOptions ParseDevice(LaunchOptions options, string name)
+    {
+        if (name == "list") return options with { ListDevices = true };
+        return options with
+        {
+            Device = DeviceProfile.Find(name)
+                ?? throw new UsageException($"no device '{name}'; the devices: {string.Join(", ", DeviceProfile.All.Select(p => p.Name))}"),
+        };
     }
 
     private static string[] ParseArguments(string text) => text.Length == 0 ? [] : text.Split(',');

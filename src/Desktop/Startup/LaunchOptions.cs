@@ -33,6 +33,12 @@ public sealed record LaunchOptions
     /// <summary>The scramble table of the game's scripts (<c>--enc-bytes</c>), or none for the built-in one.</summary>
     public byte[]? EncBytes { get; init; }
 
+    /// <summary>The simulated device (<c>--device</c>), whose shape sets the screen and safe area, or none.</summary>
+    public DeviceProfile? Device { get; init; }
+
+    /// <summary>Print the known devices and stop (<c>--device list</c>).</summary>
+    public bool ListDevices { get; init; }
+
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }
 }
