@@ -108,4 +108,28 @@ public class CascadeColorTests
         root.CrossFadeColor(new Color(0, 1, 0, 0.5f), 1f, false, true, false);
         Assert.Equal(halfway with { a = 0.5f }, RendererColor(image));
     }
+
+    [Fact]
+    public void A_button_tints_its_whole_element_through_the_cascade()
+    {
+        using var world = new HostWorld();
+        world.Loop.Scenes.LoadScene("button.scene.json", System.Text.Encoding.UTF8.GetBytes("""
+            { "version": 1, "objects": [
+              { "id": 1, "name": "Events", "components": [ { "type": "EventSystemCustom" } ] },
+              { "id": 2, "name": "Canvas", "rect": true, "components": [ { "type": "Canvas" } ] },
+              { "id": 3, "name": "Button", "parent": 2, "rect": true, "components": [
+                { "type": "RectTransform", "fields": { "sizeDelta": [200, 100] } }, { "type": "UICascadeColor" }, { "type": "Button" } ] },
+              { "id": 4, "name": "Icon", "parent": 3, "rect": true, "components": [ { "type": "Image", "fields": { "raycastTarget": false } } ] },
+              { "id": 5, "name": "Label", "parent": 3, "rect": true, "components": [ { "type": "Text", "fields": { "raycastTarget": false } } ] } ] }
+            """));
+        var icon = GameObject.Find("Canvas/Button/Icon")!.GetComponent<Image>()!;
+        var label = GameObject.Find("Canvas/Button/Label")!.GetComponent<Text>()!;
+        var pressed = GameObject.Find("Canvas/Button")!.GetComponent<Button>()!.colors.pressedColor;
+
+        world.Loop.Pointer = new PointerState { Position = new System.Numerics.Vector2(360, 640), Pressed = true, Present = true };
+        for (var i = 0; i < 30; i++) world.Loop.Step(0.05f);
+
+        Assert.Equal(pressed, RendererColor(icon));
+        Assert.Equal(pressed, RendererColor(label));
+    }
 }

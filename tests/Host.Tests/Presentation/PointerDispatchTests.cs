@@ -1,6 +1,7 @@
 using System.Text;
 using Engine;
 using Game;
+using GameHost.Host.Tests.Components;
 using GameHost.Host.Tests.HostCore;
 
 namespace GameHost.Host.Tests.Presentation;
@@ -55,5 +56,37 @@ public class PointerDispatchTests
         Assert.Same(first, EventSystem.current);
         Assert.False(EngineObject.IsAlive(duplicate));
         Assert.True(first!.isActiveAndEnabled);
+    }
+
+    [Fact]
+    public void A_script_delivers_a_click_to_a_bound_object()
+    {
+        using var world = new ComponentWorld(("lua/button.lua", """
+            local M = {}
+            function M.__attach(mod, inst)
+              inst.OnPointerClick = function(self, e) print('clicked', e.position.x) end
+            end
+            return M
+            """));
+        world.Load("""
+            { "id": 1, "name": "Events", "components": [ { "type": "EventSystemCustom" } ] },
+            { "id": 2, "name": "Button", "components": [
+              { "type": "LuaBehaviour", "fields": { "LuaScriptPath": "button" } }, { "type": "LuaOnPointerClickAssistant" } ] }
+            """);
+        world.Step();
+
+        var results = world.Env.DoString("""
+            local E, G = Host.Engine, Host.Game
+            local data = E.PointerEventData(E.EventSystem.current)
+            data.position = E.Vector2(12, 34)
+            local button = E.GameObject.Find('Button')
+            return G.EventSystemCustom.ExecutePointerEvent(button, data, 'pointerClickHandler'),
+                   G.EventSystemCustom.ExecutePointerEvent(button, data, 'pointerDownHandler'),
+                   G.EventSystemCustom.ExecutePointerEvent(button, data, 'click')
+            """);
+
+        Assert.Equal(new object?[] { true, false, false }, results);
+        Assert.Equal(["clicked\t12.0"], world.Printed);
+        Assert.Equal(["ExecutePointerEvent undefault funcName:click"], world.Errors);
     }
 }
