@@ -26,7 +26,10 @@ function hud.build(title, subtitle)
   local used = Engine.GameObject.Find('Canvas/Used').transform
   local safe = used:Find('Safe')
   label(safe, 'Title', title, 72, 96, { r = 1, g = 1, b = 1, a = 1 }, 1, -160, Engine.TextAnchor.UpperCenter)
-  label(safe, 'Subtitle', subtitle, 36, 48, { r = 0x9f / 255, g = 0xb0 / 255, b = 0xd0 / 255, a = 1 }, 0, 160, Engine.TextAnchor.MiddleCenter)
+  local sub = label(safe, 'Subtitle', subtitle, 36, 48, { r = 0x9f / 255, g = 0xb0 / 255, b = 0xd0 / 255, a = 0 }, 0, 160, Engine.TextAnchor.MiddleCenter)
+  -- The subtitle fades in and rises into place (lua sees the tween library as Host.Engine.Tweens).
+  Engine.Tweens.Fade(sub, 1, 0.8):SetDelay(0.2):SetEase(Engine.Ease.InOutSine)
+  Engine.Tweens.AnchorPos(sub.rectTransform, Engine.Vector2(0, 160), 0.8):From(Engine.Vector2(0, 100)):SetDelay(0.2):SetEase(Engine.Ease.OutBack)
   local screen = { used = used, safe = safe, width = 0, height = 0 }
   function screen:update()
     local fit = Host.Game.GameBehavior.sInst.screenFit

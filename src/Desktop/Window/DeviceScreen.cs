@@ -59,11 +59,17 @@ public sealed class DeviceScreen : IFrameSystem
                 Quad(frame, new Vector2(w / 2f, p.CutoutHeight / 2f), new Vector2(p.CutoutWidth, p.CutoutHeight), 0f, Hidden);
                 break;
             case DeviceCutout.PunchHole:
-                // Two squares, one turned by 45 degrees: an octagon, round enough at this size.
+                // A disc as a stack of thin slices, each as wide as the circle at its height.
                 var centre = new Vector2(w / 2f, p.TopInset / 2f);
-                var side = p.CutoutWidth * 0.83f;
-                Quad(frame, centre, new Vector2(side), 0f, Hidden);
-                Quad(frame, centre, new Vector2(side), 45f, Hidden);
+                var radius = p.CutoutWidth / 2f;
+                const int Slices = 16;
+                var slice = p.CutoutWidth / (float)Slices;
+                for (var i = 0; i < Slices; i++)
+                {
+                    var dy = -radius + (i + 0.5f) * slice;
+                    var half = MathF.Sqrt(MathF.Max(0f, radius * radius - dy * dy));
+                    Quad(frame, new Vector2(centre.X, centre.Y + dy), new Vector2(2f * half, slice + 0.5f), 0f, Hidden);
+                }
                 break;
         }
         if (p.HomeBarWidth > 0)
