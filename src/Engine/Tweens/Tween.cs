@@ -18,7 +18,6 @@ public abstract class Tween
     public delegate float EaseFunction(float t);
 
     internal TweenSequence? _parent;
-    internal bool _inSystem;
     private float _duration;
     private int _loops = 1;
     private LoopType _loopType;
@@ -121,7 +120,13 @@ public abstract class Tween
         if (complete) Complete();
         if (_killed) return;
         _killed = true;
+        OnKilled();
         _onKill?.Invoke();
+    }
+
+    /// <summary>Called once, when the tween is killed, before its kill callback.</summary>
+    private protected virtual void OnKilled()
+    {
     }
 
     internal void SetDuration(float value) => _duration = value;

@@ -5,6 +5,7 @@ namespace Engine;
 /// last one added, <see cref="Insert"/> at a time, <see cref="AppendInterval"/> for a pause. A tween
 /// added to a sequence is played by it only (its own delay shifts it on the timeline). Its loops
 /// replay the timeline; on the way back of a yoyo loop the tweens are shown backwards without callbacks.
+/// Killing the sequence (also when it completes) kills its tweens.
 /// </summary>
 public sealed class TweenSequence : Tween
 {
@@ -58,6 +59,12 @@ public sealed class TweenSequence : Tween
 
     private protected override void Begin()
     {
+    }
+
+    // The timeline's tweens go with it.
+    private protected override void OnKilled()
+    {
+        for (var i = 0; i < _children.Count; i++) _children[i].Kill();
     }
 
     private protected override void ApplyAt(float loopTime, int loopIndex)

@@ -41,7 +41,6 @@ public sealed class TweenSystem : IFrameSystem
 
     internal T Add<T>(T tween) where T : Tween
     {
-        tween._inSystem = true;
         _tweens.Add(tween);
         return tween;
     }

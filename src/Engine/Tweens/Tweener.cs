@@ -22,12 +22,6 @@ public abstract class Tweener : Tween
         _target = target;
     }
 
-    /// <summary>The value the tween started from (known once it started).</summary>
-    internal Vector4 StartValue => _start;
-
-    /// <summary>The value it ends on (known once it started).</summary>
-    internal Vector4 EndValue => _start + _change;
-
     internal void SetFrom(Vector4 from)
     {
         _from = from;

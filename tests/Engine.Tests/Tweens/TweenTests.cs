@@ -79,7 +79,7 @@ public sealed class TweenTests : IDisposable
         var a = new GameObject("A").transform;
         var b = new GameObject("B").transform;
         Tween.Callback Note(string what) => () => log.Add(what);
-        var moveA = Tweens.Move(a, new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear).OnStart(Note("a start")).OnComplete(Note("a complete"));
+        var moveA = Tweens.Move(a, new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear).OnStart(Note("a start")).OnComplete(Note("a complete")).OnKill(Note("a kill"));
         var moveB = Tweens.Move(b, new Vector3(0, 10, 0), 0.5f).SetEase(Ease.Linear).OnStart(Note("b start")).OnComplete(Note("b complete"));
         var scaleB = Tweens.Scale(b, new Vector3(2, 2, 2), 2f).OnStart(Note("scale start")).OnComplete(Note("scale complete"));
         var spin = Tweens.Rotate(a, new Vector3(0, 0, 90), 0.25f).OnComplete(Note("spin complete"));
@@ -89,7 +89,7 @@ public sealed class TweenTests : IDisposable
             .Append(moveB)
             .Join(scaleB)
             .Insert(0.25f, spin);
-        seq.OnStart(Note("seq start")).OnStepComplete(Note("seq step")).OnComplete(Note("seq complete"));
+        seq.OnStart(Note("seq start")).OnStepComplete(Note("seq step")).OnComplete(Note("seq complete")).OnKill(Note("seq kill"));
 
         Assert.Equal(3.5f, seq.duration);
         Frames(1, 0.5f);
@@ -99,7 +99,7 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(new Vector3(10, 0, 0), a.position);
         Assert.Equal(new Vector3(0, 5, 0), b.position);
         Frames(1, 10f);
-        Assert.Equal(["seq start", "a start", "spin complete", "a complete", "b start", "scale start", "b complete", "scale complete", "seq step", "seq complete"], log);
+        Assert.Equal(["seq start", "a start", "spin complete", "a complete", "b start", "scale start", "b complete", "scale complete", "seq step", "seq complete", "a kill", "seq kill"], log);
         Assert.Equal(new Vector3(0, 10, 0), b.position);
         Assert.False(seq.isActive);
         Assert.Throws<ArgumentException>(() => Tweens.Sequence().Append(moveA));
