@@ -61,7 +61,7 @@ public class CommandLineTests
     [InlineData("is not inside the 720x1280 screen", "--safe-area", "0,0,0,100")]
     [InlineData("is not inside the 100x100 screen", "--safe-area", "0,0,720,1280", "--size", "100x100")]
     [InlineData("--screenshot needs the window", "--headless", "--screenshot", "a.png")]
-    [InlineData("no device 'iphone'; the devices: tall-notch, tall-punch-hole", "--device", "iphone")]
+    [InlineData("no device 'phone-x'; the devices: tall-notch, tall-punch-hole", "--device", "phone-x")]
     [InlineData("--device sets the screen size and safe area", "--device", "tall-notch", "--size", "720x1280")]
     [InlineData("--device sets the screen size and safe area", "--safe-area", "0,0,10,10", "--device", "tablet-4x3")]
     [InlineData("--device needs a value", "--device")]

@@ -78,4 +78,31 @@ public sealed class TweenScriptTests : IDisposable
         Assert.Equal(1L, _w.Eval("Host.Engine.GameObject.Destroy(a) return Host.Engine.Tweens.Kill(a)"));
         Assert.Equal(new object?[] { false, 1L }, _w.Run("return t.isActive, killed"));
     }
+
+    [Fact]
+    public void Script_tweens_allocate_nothing_per_frame_once_they_run()
+    {
+        _w.Run("""
+            local E = Host.Engine
+            values, frames = {}, 0
+            for i = 1, 100 do
+              values[i] = 0
+              E.Tweens.FloatTo(function() return values[i] end, function(v) values[i] = v end, i, 1)
+                :SetLoops(-1, E.LoopType.Yoyo):SetEase(function(t) return t * t end)
+                :OnUpdate(function() frames = frames + 1 end)
+              local go = E.GameObject('g' .. i)
+              E.Tweens.Vector3To(function() return go.transform.position end, function(p) go.transform.position = p end, E.Vector3(i, 0, 0), 2)
+                :SetLoops(-1, E.LoopType.Yoyo)
+            end
+            """);
+        Frames(30, 1f / 60);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(120, 1f / 60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(150L * 100, _w.Eval("return frames"));
+        Assert.Empty(_w.Errors);
+    }
 }
