@@ -12,8 +12,9 @@ public static class HostRuntime
 
     /// <summary>
     /// The first scene of a game whose content has none: a camera framed by the built-in screen fit
-    /// (<see cref="ScreenFitSO"/> with its default design, one world unit per design pixel) and the
-    /// host, so a content folder holding only <c>lua/main.lua</c> runs.
+    /// (<see cref="ScreenFitSO"/> with its default design, one world unit per design pixel), the host
+    /// and an event system, so a content folder holding only <c>lua/main.lua</c> runs and its objects
+    /// can be tapped.
     /// </summary>
     public const string DefaultSceneJson = """
         {
@@ -22,7 +23,8 @@ public static class HostRuntime
           "objects": [
             { "id": 1, "name": "Main Camera", "transform": { "position": [0, 0, -10] },
               "components": [ { "type": "Camera" }, { "type": "CameraSizerBehavior" } ] },
-            { "id": 2, "name": "Game", "components": [ { "type": "GameBehavior" } ] }
+            { "id": 2, "name": "Game", "components": [ { "type": "GameBehavior" } ] },
+            { "id": 3, "name": "EventSystem", "components": [ { "type": "EventSystem" } ] }
           ]
         }
         """;

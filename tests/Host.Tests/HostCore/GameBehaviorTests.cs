@@ -39,6 +39,7 @@ public class GameBehaviorTests
         HostRuntime.LoadDefaultScene(world.Loop);
 
         Assert.NotNull(Camera.main);
+        Assert.NotNull(EventSystem.current);
         // The built-in screen fit frames the camera on the 720 x 1280 design, one unit per pixel.
         Assert.NotNull(GameBehavior.sInst!.screenFit);
         Assert.Equal(640f, Camera.main!.orthographicSize);
