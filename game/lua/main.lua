@@ -13,10 +13,10 @@ if texture == nil then error('no ball image: ' .. tostring(err)) end
 local sprite = Host.Engine.Sprite.Create(texture)
 
 -- The ball and the extra-life button are bound objects of the scene (lua/sample/ball.lua,
--- lua/sample/ads.lua), waiting on the stage for the scripts.
+-- lua/sample/ads.lua), waiting for the scripts on the stage and in the UI's safe area.
 local stage = Host.Engine.GameObject.Find('Stage').transform
 stage:Find('Ball').gameObject:SetActive(true)
-stage:Find('AdsCanvas').gameObject:SetActive(true)
+Host.Engine.GameObject.Find('Canvas/Used/Safe').transform:Find('WatchAd').gameObject:SetActive(true)
 
 local ring = moons.new(sprite, 6, 2.6, stage)
 local screen = hud.build('Game host', 'sample game')
