@@ -77,12 +77,18 @@ public sealed class DesktopWindow : IDisposable
         var frames = options.Frames;
         var pacing = System.Diagnostics.Stopwatch.StartNew();
         var nextFrame = TimeSpan.Zero;
+        var device = runner.Loop.GetSystem<DeviceScreen>();
+        // A simulated device keeps its pixel density: the window takes the device's proportions (not a
+        // remembered size) and shows its screen at this many device pixels per window pixel.
+        var devicePixels = 0f;
+        if (device is not null) devicePixels = (float)Screen.height / Math.Max(1, FitToMonitor(Screen.width, Screen.height).Height);
         for (var frame = 0; (frames is null || frame < frames) && !Raylib.WindowShouldClose(); frame++)
         {
             var rate = HeadlessDriver.FrameRate;
+            runner.Loop.Input.BeginFrame();
+            if (device is not null) devicePixels = FollowDevice(device, devicePixels, _input.TakeResized());
             // The game may change its screen size while it runs: lay out what it has now.
             var layout = Layout();
-            runner.Loop.Input.BeginFrame();
             // Scripted clicks (for tests) stand in for the mouse.
             if (runner.Options.Clicks is { } clicks) runner.Loop.Pointer = clicks.PointerAt(frame + 1, Screen.height);
             // The developer keys are read from the frame's input: raylib's own edge holds only until its next poll.
@@ -125,6 +131,29 @@ public sealed class DesktopWindow : IDisposable
 
     private static WindowLayout Layout() => new(Screen.width, Screen.height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    /// <summary>
+    /// F2 goes to the next device shape (the window takes its proportions); a resized window resizes the
+    /// device's screen, so the game sees the new shape and nothing is letterboxed.
+    /// </summary>
+    private static float FollowDevice(DeviceScreen device, float devicePixels, bool resized)
+    {
+        if (Input.GetKeyDown(KeyCode.F2))
+        {
+            var next = device.Next();
+            var (_, height) = FitToMonitor(next.Width, next.Height);
+            EngineLog.Info($"device: {next.Name}, {next.Width}x{next.Height}");
+            return (float)next.Height / height;
+        }
+        if (resized)
+        {
+            var width = (int)MathF.Round(Raylib.GetScreenWidth() * devicePixels);
+            var height = (int)MathF.Round(Raylib.GetScreenHeight() * devicePixels);
+            // The window was fitted to the screen with rounding: a pixel off is not a new shape.
+            if (Math.Abs(width - Screen.width) > 1 || Math.Abs(height - Screen.height) > 1) device.Apply(device.Profile, width, height);
+        }
+        return devicePixels;
+    }
+
     public void Dispose()
     {
         if (_remember && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
@@ -152,7 +181,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.EndDrawing();
     }
 
-    private static void FitToMonitor(int screenWidth, int screenHeight)
+    private static (int Width, int Height) FitToMonitor(int screenWidth, int screenHeight)
     {
         var monitor = Raylib.GetCurrentMonitor();
         var monitorWidth = Raylib.GetMonitorWidth(monitor);
@@ -161,5 +190,6 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetWindowSize(width, height);
         var origin = Raylib.GetMonitorPosition(monitor);
         Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (monitorWidth - width) / 2), (int)origin.Y + Math.Max(0, (monitorHeight - height) / 2));
+        return (width, height);
     }
 }

@@ -21,9 +21,19 @@ internal sealed class RaylibInput
     private readonly List<KeyboardKey> _held = [];
     private Vector2 _last;
     private bool _wasPresent;
+    private bool _resized;
+
+    /// <summary>Whether the window was resized since the last call (raylib's flag lasts only until its next poll).</summary>
+    public bool TakeResized()
+    {
+        var resized = _resized;
+        _resized = false;
+        return resized;
+    }
 
     public void Sample(WindowLayout layout, InputState input)
     {
+        _resized |= Raylib.IsWindowResized();
         var pointer = layout.ToPointer(Raylib.GetMousePosition(), false);
         var position = pointer.Position;
         if (pointer.Present && (!_wasPresent || position != _last)) input.Post(InputEvent.Move(position));
