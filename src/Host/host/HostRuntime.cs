@@ -8,19 +8,22 @@ namespace Game;
 /// </summary>
 public static class HostRuntime
 {
-    private static int _s_types_registered;
+    private static readonly object _s_types_lock = new();
+    private static bool _s_types_registered;
 
     /// <summary>
-    /// The first scene of a game whose content has none: a camera (5 units above and below its centre),
-    /// the host and an event system, so a content folder holding only <c>lua/main.lua</c> runs and
-    /// its objects can be tapped.
+    /// The first scene of a game whose content has none: a camera framed by the built-in screen fit
+    /// (<see cref="ScreenFitSO"/> with its default design, one world unit per design pixel), the host
+    /// and an event system, so a content folder holding only <c>lua/main.lua</c> runs and its objects
+    /// can be tapped.
     /// </summary>
     public const string DefaultSceneJson = """
         {
           "version": 1,
           "name": "default",
           "objects": [
-            { "id": 1, "name": "Main Camera", "components": [ { "type": "Camera" } ] },
+            { "id": 1, "name": "Main Camera", "transform": { "position": [0, 0, -10] },
+              "components": [ { "type": "Camera" }, { "type": "CameraSizerBehavior" } ] },
             { "id": 2, "name": "Game", "components": [ { "type": "GameBehavior" } ] },
             { "id": 3, "name": "EventSystem", "components": [ { "type": "EventSystem" } ] }
           ]
@@ -37,14 +40,26 @@ public static class HostRuntime
     /// <summary>Registers every component and data asset of the host with <see cref="SerializedTypes"/>, once per process.</summary>
     public static void RegisterTypes()
     {
-        if (Interlocked.Exchange(ref _s_types_registered, 1) == 1) return;
-        SerializedTypes.RegisterAll(typeof(HostRuntime).Assembly);
+        // A caller that finds the registration under way waits for it: a scene read before it ends would miss types.
+        lock (_s_types_lock)
+        {
+            if (_s_types_registered) return;
+            SerializedTypes.RegisterAll(typeof(HostRuntime).Assembly);
+            _s_types_registered = true;
+        }
     }
 
     /// <summary>Loads <see cref="DefaultSceneJson"/> as the active scene of <paramref name="loop"/>.</summary>
     public static Scene LoadDefaultScene(EngineLoop loop)
     {
         RegisterTypes();
-        return loop.Scenes.LoadScene("default.scene.json", System.Text.Encoding.UTF8.GetBytes(DefaultSceneJson));
+        // Enabled before the host exists, so the host takes it as its screen fit when it wakes.
+        var fit = DataAsset.CreateInstance<ScreenFitSO>();
+        var scene = loop.Scenes.LoadScene("default.scene.json", System.Text.Encoding.UTF8.GetBytes(DefaultSceneJson));
+        foreach (var root in scene.GetRootGameObjects())
+        {
+            if (root.GetComponent<CameraSizerBehavior>() is { } sizer) sizer.screenFitSO = fit;
+        }
+        return scene;
     }
 }
