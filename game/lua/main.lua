@@ -69,7 +69,9 @@ run.onOver = function(score)
   screens.show('gameover', score, newBest)
 end
 
-local safe = framing.safeArea(Engine.GameObject.Find('UI'))
+framing.init(Engine.GameObject.Find('UI'))
+framing.update()
+local safe = framing.safeArea()
 screens.add('title', require('hopper.screens.title')(safe, game))
 screens.add('play', require('hopper.screens.play')(safe, game, stage:Find('TapArea').gameObject))
 screens.add('pause', require('hopper.screens.pause')(safe, game))

@@ -7,8 +7,9 @@ local rows = {}
 rows.__index = rows
 
 -- The one place where an object is made from a template.
-local function make(template)
+local function make(template, parent)
   local go = Engine.GameObject(template.name)
+  LuaUtil.SetParent(go, parent)
   local source = template:GetComponent(Engine.SpriteRenderer)
   local renderer = go:AddComponent(Engine.SpriteRenderer)
   renderer.sprite = source.sprite
@@ -19,13 +20,14 @@ local function make(template)
   return go
 end
 
-function rows.new(obstacle, coin, lanes, count)
+--- `count` rows under `parent` (the world), across the lanes at the x of `lanes`.
+function rows.new(parent, obstacle, coin, lanes, count)
   local self = setmetatable({ lanes = lanes, list = {} }, rows)
   for i = 1, count do
     local row = { y = 0, live = false, passed = false, kinds = {}, things = {} }
     for lane = 1, #lanes do
       row.kinds[lane] = '.'
-      row.things[lane] = { X = make(obstacle), C = make(coin) }
+      row.things[lane] = { X = make(obstacle, parent), C = make(coin, parent) }
     end
     self.list[i] = row
   end

@@ -16,11 +16,12 @@ Run._DefineList = {
   { name = 'tuning' },                    -- data/tuning.asset.json
   { name = 'obstacle' }, { name = 'coin' }, { name = 'dash' }, { name = 'background' },
   { name = 'laneGap', type = 'float' },
-  { name = 'heroY', type = 'float' },
+  { name = 'heroHeight', type = 'float' },     -- the hero's height above the bottom of the screen
 }
 
 local HIT_RANGE = 0.8                     -- how near a row's centre is to the hero's for a hit or a coin
 local DASH_GAP = 1.6
+local MAX_HALF_HEIGHT = 8.2               -- the screen fit's tallest screen: 16.4 units
 local IDLE_SPEED = 2.5
 
 function Run.__attach(module, inst)
@@ -28,10 +29,12 @@ function Run.__attach(module, inst)
   inst.hero = inst.hero.LuaInstance
   inst.tuning = inst.tuning.LuaInstance
   inst.lanes = { -inst.laneGap, 0, inst.laneGap }
-  inst.halfWidth, inst.halfHeight = framing.fit(Engine.Camera.main, inst.laneGap * 3 + 1)
-  LuaUtil.SetLocalScaleTF(inst.background.transform, inst.halfWidth * 2 / 0.9, inst.halfHeight * 2 / 1.6, 1)
-  inst.rows = rows.new(inst.obstacle, inst.coin, inst.lanes, 10)
+  inst.world = inst.gameObject.transform.parent
+  inst.rows = rows.new(inst.world, inst.obstacle, inst.coin, inst.lanes, 10)
   inst:MakeDashes()
+  inst.camera = Engine.Camera.main
+  inst.cameraTransform = inst.camera.transform
+  inst:Frame(0, 0, inst.camera.orthographicSize)
   inst.state = 'idle'                     -- 'idle', 'countdown', 'play', 'dying', 'over'
   inst.score, inst.speed, inst.untilRow, inst.lane = 0, 0, 0, 2
   -- What the screens hear; main sets them.
@@ -41,24 +44,37 @@ function Run.__attach(module, inst)
   inst:Title()
 end
 
--- The marks between the lanes, scrolled with the track.
+-- The world follows the camera, which the camera sizer frames on the screen fit's used area: its
+-- middle at the middle of the view, the background over all of it, the hero at its height above
+-- the bottom. Called when the camera's view changed.
+function Run:Frame(x, y, size)
+  self.view = size
+  self.halfWidth, self.halfHeight = size * self.camera.aspect, size
+  LuaUtil.SetPositionTF(self.world, x, y, 0)
+  LuaUtil.SetLocalScaleTF(self.background.transform, self.halfWidth * 2 / 0.9, self.halfHeight * 2 / 1.6, 1)
+  self.heroY = self.heroHeight - self.halfHeight
+  self.hero.y = self.heroY
+end
+
+-- The marks between the lanes, scrolled with the track (enough for the tallest screen).
 function Run:MakeDashes()
   self.dashes = {}
-  local count = math.ceil(self.halfHeight * 2 / DASH_GAP) + 2
+  local count = math.ceil(MAX_HALF_HEIGHT * 2 / DASH_GAP) + 2
   for _, x in ipairs({ -self.laneGap / 2, self.laneGap / 2 }) do
     for i = 0, count - 1 do
       local go = Engine.GameObject('Dash')
       local renderer = go:AddComponent(Engine.SpriteRenderer)
       renderer.sprite = self.dash:GetComponent(Engine.SpriteRenderer).sprite
       renderer.sortingOrder = -5
-      self.dashes[#self.dashes + 1] = { transform = go.transform, x = x, y = -self.halfHeight - 1 + i * DASH_GAP }
+      LuaUtil.SetParent(go, self.world)
+      self.dashes[#self.dashes + 1] = { transform = go.transform, x = x, y = -MAX_HALF_HEIGHT - 1 + i * DASH_GAP }
     end
   end
   self.dashSpan = count * DASH_GAP
 end
 
 function Run:ScrollDashes(dy)
-  local bottom = -self.halfHeight - 1
+  local bottom = -MAX_HALF_HEIGHT - 1
   for _, d in ipairs(self.dashes) do
     d.y = d.y - dy
     if d.y < bottom then d.y = d.y + self.dashSpan end
@@ -148,6 +164,13 @@ function Run:HeroLane()
 end
 
 function Run:Update()
+  framing.update()
+  local x, y = LuaUtil.GetPositionTF(self.cameraTransform)
+  local size = self.camera.orthographicSize
+  if x ~= self.viewX or y ~= self.viewY or size ~= self.view then
+    self.viewX, self.viewY = x, y
+    self:Frame(x, y, size)
+  end
   local dt = Time.deltaTime
   local state = self.state
   if state == 'idle' or state == 'countdown' then return self:ScrollDashes(IDLE_SPEED * dt) end

@@ -1,14 +1,39 @@
 -- The screens (title, play, pause, game over, settings, leaderboard) and the one place where the
 -- game moves from one to another. Each screen is a table with a `root` object under the canvas's
 -- safe area and optional `onShow(...)`, `onHide()` and `onOnline(what)` functions.
+local E = Host.Engine
+local T, Ease = E.Tweens, E.Ease
+
 local screens = { byName = {}, current = nil, name = nil }
 
--- How a screen comes and goes. Every change of screen passes here, so a transition (a fade, a
--- slide) is added in these two functions alone.
-local function enter(screen) screen.root:SetActive(true) end
-local function leave(screen) screen.root:SetActive(false) end
+local FROM, TO = E.Vector2(0, -60), E.Vector2(0, 0)
+
+-- How a screen comes and goes; every change of screen passes here. A screen comes in rising and
+-- fading in (its root's cascading colour tints everything on it), on unscaled time so the pause
+-- screen moves while the run's time stands still. It goes at once, so nothing on it can be pressed
+-- on its way out.
+local function enter(screen)
+  local root, cascade = screen.root, screen.cascade
+  T.Kill(root)
+  root:SetActive(true)
+  local alpha = 0
+  cascade:ApplyRendererColor(E.Color(1, 1, 1, 0))
+  T.FloatTo(function() return alpha end, function(v)
+    alpha = v
+    cascade:ApplyRendererColor(E.Color(1, 1, 1, v))
+  end, 1, 0.2):SetUnscaledTime():BindTo(root)
+  T.AnchorPos(screen.rect, TO, 0.3):From(FROM):SetEase(Ease.OutCubic):SetUnscaledTime()
+end
+
+local function leave(screen)
+  T.Kill(screen.root)
+  screen.root:SetActive(false)
+end
 
 function screens.add(name, screen)
+  screen.rect = screen.root:GetComponent(E.RectTransform)
+  screen.cascade = screen.root:AddComponent(Host.Game.UICascadeColor)
+  screen.cascade.raycastTarget = false
   screen.root:SetActive(false)
   screens.byName[name] = screen
 end

@@ -76,28 +76,30 @@ function ui.panel(parent, w, h, y)
   return edge.gameObject
 end
 
-local function shade(c, k) return { r = c.r * k, g = c.g * k, b = c.b * k, a = c.a } end
+local PRESSED, RELEASED = Engine.Color(0.7, 0.7, 0.75, 1), Engine.Color(1, 1, 1, 1)
 
---- Dresses `go` (an object with an Image) as a button: darker while pressed, `onClick` on a click.
-function ui.press(go, color, onClick)
-  local image = go:GetComponent(Engine.Image)
+--- Makes `go` a button: a cascading colour at its root tints everything it holds (image, label,
+--- icon) darker while pressed; `onClick` runs on a click.
+function ui.press(go, onClick)
+  local cascade = go:AddComponent(Host.Game.UICascadeColor)
   local trigger = go:AddComponent(Engine.EventTrigger)
   local kinds = Engine.EventTriggerType
-  LuaUtil.EventTriggerAdd(trigger, kinds.PointerDown, function() image.color = shade(color, 0.75) end)
-  LuaUtil.EventTriggerAdd(trigger, kinds.PointerUp, function() image.color = color end)
+  LuaUtil.EventTriggerAdd(trigger, kinds.PointerDown, function() cascade:CrossFadeColor(PRESSED, 0.05, true, true, true) end)
+  LuaUtil.EventTriggerAdd(trigger, kinds.PointerUp, function() cascade:CrossFadeColor(RELEASED, 0.12, true, true, true) end)
   LuaUtil.EventTriggerAdd(trigger, kinds.PointerClick, function()
     sound.play('click')
     onClick()
   end)
+  return cascade
 end
 
 --- A button with a label; returns its object and its label.
 function ui.button(parent, text, x, y, w, h, color, onClick)
-  local image = ui.image(parent, 'button', x, y, w, h, color)
-  image.gameObject.name = text
-  local label = ui.label(image.gameObject, text, 0, 4, w, h, 40, ui.WHITE)
-  ui.press(image.gameObject, color, onClick)
-  return image.gameObject, label
+  local go = ui.rect(parent, text, x, y, w, h)
+  ui.image(go, 'button', 0, 0, 0, 0, color, true).raycastTarget = false
+  local label = ui.label(go, text, 0, 4, w, h, 40, ui.WHITE)
+  ui.press(go, onClick)
+  return go, label
 end
 
 return ui

@@ -15,11 +15,10 @@ return function(parent, game, tapArea)
   rt.anchorMin, rt.anchorMax, rt.pivot = { x = 0, y = 1 }, { x = 1, y = 1 }, { x = 0.5, y = 1 }
   LuaUtil.SetSizeDeltaRTF(rt, 0, 120)
   LuaUtil.SetAnchoredPositionRTF(rt, 0, 0)
-  local score = ui.label(top, '0', -200, 0, 300, 100, 64, ui.WHITE, Engine.TextAnchor.MiddleLeft)
+  local score = ui.label(top, '0', -170, 0, 300, 100, 64, ui.WHITE, Engine.TextAnchor.MiddleLeft)
   local best = ui.label(top, '', 0, -4, 240, 60, 28, ui.DIM)
-  local pause = ui.image(top, 'button', 290, 0, 100, 100, ui.GREY)
-  ui.image(pause.gameObject, 'icon-pause', 0, 4, 56, 56, ui.WHITE).raycastTarget = false
-  ui.press(pause.gameObject, ui.GREY, function() game.pause() end)
+  local pause = ui.button(top, '', 290, 0, 100, 100, ui.GREY, function() game.pause() end)
+  ui.image(pause, 'icon-pause', 0, 4, 56, 56, ui.WHITE).raycastTarget = false
   local count = ui.label(root, '', 0, 120, 400, 200, 150, ui.GOLD)
 
   -- Called on every change of the score: the text is only written then.

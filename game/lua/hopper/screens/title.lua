@@ -13,7 +13,7 @@ return function(parent, game)
   ui.button(root, 'Play', 0, 40, 440, 120, ui.GREEN, function() game.play() end)
   ui.button(root, 'Leaderboard', 0, -100, 440, 100, ui.BLUE, function() game.screens.show('leaderboard') end)
   ui.button(root, 'Settings', 0, -220, 440, 100, ui.GREY, function() game.screens.show('settings') end)
-  local status = ui.label(root, '', 0, -560, 700, 50, 28, ui.DIM)
+  local status = ui.label(root, '', 0, -320, 700, 50, 28, ui.DIM)
 
   local function refresh()
     status.text = game.online.state == 'online' and 'leaderboard online'
