@@ -1,21 +1,14 @@
 -- The rows that come down the lanes: each lane of a row holds an obstacle, a coin or nothing.
--- Objects are made once from the scene's templates (the inactive "Obstacle" and "Coin") and reused,
--- so a run creates nothing while it plays.
+-- Objects are made once from the prefabs (prefabs/obstacle.prefab.json, prefabs/coin.prefab.json) and
+-- reused, so a run creates nothing while it plays.
 local Engine, LuaUtil = Host.Engine, Host.LuaUtil
 
 local rows = {}
 rows.__index = rows
 
--- The one place where an object is made from a template.
-local function make(template, parent)
-  local go = Engine.GameObject(template.name)
-  LuaUtil.SetParent(go, parent)
-  local source = template:GetComponent(Engine.SpriteRenderer)
-  local renderer = go:AddComponent(Engine.SpriteRenderer)
-  renderer.sprite = source.sprite
-  renderer.sortingOrder = source.sortingOrder
-  local scale = template.transform.localScale
-  LuaUtil.SetLocalScaleTF(go.transform, scale.x, scale.y, 1)
+-- An inactive copy of a prefab under `parent`.
+local function make(prefab, parent)
+  local go = Engine.EngineObject.Instantiate(prefab, parent)
   go:SetActive(false)
   return go
 end

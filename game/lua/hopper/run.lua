@@ -1,9 +1,9 @@
 -- The run: an object of the first scene bound to this module, stepped by its update assistant.
--- The scene injects the hero, the tuning data asset, the templates of obstacles, coins and lane
--- marks, the background and two values. It moves the rows, spawns new ones from the tuning's spawn
+-- The scene injects the hero, the tuning data asset, the prefabs of obstacles, coins and lane marks,
+-- the background and two values. It moves the rows, spawns new ones from the tuning's spawn
 -- table, hops the hero on taps, counts the score and ends the run on a hit.
 local Engine, LuaUtil = Host.Engine, Host.LuaUtil
-local Time = Engine.Time
+local Time, Input, Key = Engine.Time, Engine.Input, Engine.KeyCode
 local util = require('host.util')
 local rows = require('hopper.rows')
 local framing = require('hopper.framing')
@@ -62,11 +62,7 @@ function Run:MakeDashes()
   local count = math.ceil(MAX_HALF_HEIGHT * 2 / DASH_GAP) + 2
   for _, x in ipairs({ -self.laneGap / 2, self.laneGap / 2 }) do
     for i = 0, count - 1 do
-      local go = Engine.GameObject('Dash')
-      local renderer = go:AddComponent(Engine.SpriteRenderer)
-      renderer.sprite = self.dash:GetComponent(Engine.SpriteRenderer).sprite
-      renderer.sortingOrder = -5
-      LuaUtil.SetParent(go, self.world)
+      local go = Engine.EngineObject.Instantiate(self.dash, self.world)
       self.dashes[#self.dashes + 1] = { transform = go.transform, x = x, y = -MAX_HALF_HEIGHT - 1 + i * DASH_GAP }
     end
   end
@@ -175,6 +171,9 @@ function Run:Update()
   local state = self.state
   if state == 'idle' or state == 'countdown' then return self:ScrollDashes(IDLE_SPEED * dt) end
   if state ~= 'play' then return end
+  -- The keyboard plays too: the arrows or A and D (key codes: reading them allocates nothing).
+  if Input.GetKeyDown(Key.LeftArrow) or Input.GetKeyDown(Key.A) then self:Tap(-1) end
+  if Input.GetKeyDown(Key.RightArrow) or Input.GetKeyDown(Key.D) then self:Tap(1) end
 
   self.speed = self.tuning:SpeedAt(self.score)
   local dy = self.speed * dt
