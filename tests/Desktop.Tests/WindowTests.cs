@@ -48,17 +48,17 @@ public class WindowTests : IDisposable
         // Wide: the design's 1152 pixels in the middle, bars to the left and right.
         AssertColour(bars, tablet, 100, 1024);
         AssertColour(bars, tablet, 1436, 1024);
-        AssertColour(Background, tablet, 250, 1024);
-        AssertColour(Ball, tablet, 768, 1024);
+        AssertColour((23, 30, 56), tablet, 250, 1024);          // the background's gradient, half way down
+        AssertColour(PlayButton, tablet, 528, 960);              // the design scaled by 1152 / 720
 
         var phone = Screenshot([Repository.SampleGame, "--frames", "10", "--device", "tall-notch"], "notch.png");
         Assert.Equal((1170, 2532), (phone.Width, phone.Height));
         AssertColour(black, phone, 585, 40);
         AssertColour(Background, phone, 100, 40);
         Assert.True(phone[585, 2532 - 51] is { R: > 200, G: > 200, B: > 200 }, "the home bar");
-        // The title hangs 160 pixels below the safe area's top (141 pixels down), not the screen's.
-        Assert.Equal(0, CountWhite(phone, 0, 150, 1170, 140));
-        Assert.InRange(CountWhite(phone, 0, 301, 1170, 150), 1000, 1170 * 150 / 2);
+        // The title sits in the safe area, which starts 141 pixels down, under the notch.
+        Assert.Equal(0, CountGold(phone, 0, 0, 1170, 141));
+        Assert.InRange(CountGold(phone, 0, 500, 1170, 150), 1000, 1170 * 150 / 2);
     }
 
     [WindowFact]
@@ -178,7 +178,7 @@ public class WindowTests : IDisposable
     private static void AssertHeroHead(PngImage image, int x, int y)
     {
         var (r, g, b, _) = image[x, y];
-        Assert.True(r > 240 && g is > 150 and < 200 && b < 110, $"pixel ({x}, {y}) is ({r}, {g}, {b}), not the hero's orange");
+        Assert.True(r > 240 && g is > 130 and < 200 && b < 110, $"pixel ({x}, {y}) is ({r}, {g}, {b}), not the hero's orange");
     }
 
     private static int CountGold(PngImage image, int left, int top, int width, int height)

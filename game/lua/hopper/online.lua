@@ -148,9 +148,14 @@ function online.requestBoard()
   flush()
 end
 
+--- Ends the connection; the game's teardown calls it, so no socket outlives the scripts.
 function online.stop()
   if sock then sock:Dispose() end
   sock = nil
+  for i = #dead, 1, -1 do
+    dead[i]:Dispose()
+    dead[i] = nil
+  end
 end
 
 return online

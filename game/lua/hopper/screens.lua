@@ -8,20 +8,18 @@ local screens = { byName = {}, current = nil, name = nil }
 
 local FROM, TO = E.Vector2(0, -60), E.Vector2(0, 0)
 
--- How a screen comes and goes; every change of screen passes here. A screen comes in rising and
--- fading in (its root's cascading colour tints everything on it), on unscaled time so the pause
--- screen moves while the run's time stands still. It goes at once, so nothing on it can be pressed
--- on its way out.
+-- How a screen comes and goes; every change of screen passes here. A screen comes in rising (a
+-- tween of its position) and fading in (its root's cascading colour fades everything on it), both on
+-- unscaled time so the pause screen moves while the run's time stands still. It goes at once, so
+-- nothing on it can be pressed on its way out.
+local CLEAR, OPAQUE = E.Color(1, 1, 1, 0), E.Color(1, 1, 1, 1)
+
 local function enter(screen)
   local root, cascade = screen.root, screen.cascade
   T.Kill(root)
   root:SetActive(true)
-  local alpha = 0
-  cascade:ApplyRendererColor(E.Color(1, 1, 1, 0))
-  T.FloatTo(function() return alpha end, function(v)
-    alpha = v
-    cascade:ApplyRendererColor(E.Color(1, 1, 1, v))
-  end, 1, 0.2):SetUnscaledTime():BindTo(root)
+  cascade:ApplyRendererColor(CLEAR)
+  cascade:CrossFadeColor(OPAQUE, 0.2, true, true, false)
   T.AnchorPos(screen.rect, TO, 0.3):From(FROM):SetEase(Ease.OutCubic):SetUnscaledTime()
 end
 

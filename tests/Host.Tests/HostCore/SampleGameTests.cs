@@ -29,7 +29,7 @@ public sealed class SampleGameTests : IDisposable
     [Fact]
     public void TheTitleIsBuiltByTheScriptsAndTheSceneBindsTheHeroAndTheTuning()
     {
-        var title = GameObject.Find("UI/SafeArea/Title")!;
+        var title = GameObject.Find("UI/Used/Safe/Title")!;
         var texts = title.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
         var run = GameObject.Find("Stage/World/Run")!.GetComponent<LuaBehaviour>()!.LuaInstance!;
         var hero = GameObject.Find("Stage/World/Hero")!.GetComponent<LuaBehaviour>()!.LuaInstance!;
@@ -66,7 +66,7 @@ public sealed class SampleGameTests : IDisposable
             lanes.Add(MathF.Round(hero.localPosition.X, 2));
         }
         Click(650, 1280 - 60);                    // the pause button, top right
-        var pause = GameObject.Find("UI/SafeArea/Pause")!;
+        var pause = GameObject.Find("UI/Used/Safe/Pause")!;
         var paused = (Time.timeScale, pause.activeInHierarchy);
         Click(360, 640 + 20);                     // Resume
 
