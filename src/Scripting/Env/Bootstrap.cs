@@ -3,15 +3,33 @@ namespace Scripting;
 /// <summary>
 /// The Lua half of the binding, run once when an environment is created. It replaces <c>print</c>
 /// and <c>debug.setupvalue</c>, rebuilds <c>package.searchers</c>, and returns the helper functions
-/// the C# half uses: class index functions and protected field access.
+/// the C# half uses: class index functions, protected field access and, without the native gate,
+/// the wrappers that raise the errors C# functions return.
 /// </summary>
 internal static class Bootstrap
 {
     public const string Source = """
-local log, find, builtins, setupvalue = ...
+local log, find, builtins, setupvalue, marker = ...
 local error, select, tostring, rawget, tconcat = error, select, tostring, rawget, table.concat
 
 local H = {}
+
+-- Without the native gate, a C# function that fails returns the marker and the error value, and
+-- a wrapper closure raises it from Lua.
+if marker ~= nil then
+  local function check(r, ...)
+    if r == marker then error((...), 0) end
+    return r, ...
+  end
+  -- Reached by a tail call, so level 2 is the script that called the wrapper.
+  local function check_where(r, ...)
+    if r == marker then error((...), 2) end
+    return r, ...
+  end
+  function H.wrap(f) return function(...) return check(f(...)) end end
+  function H.wrap_where(f) return function(...) return check_where(f(...)) end end
+  log, find, setupvalue = H.wrap(log), H.wrap(find), H.wrap_where(setupvalue)
+end
 
 if debug then debug.setupvalue = setupvalue end
 
