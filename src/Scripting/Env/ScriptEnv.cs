@@ -89,6 +89,7 @@ public sealed unsafe class ScriptEnv : IDisposable
             BuiltinsRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
             ScriptGate.PushUnwrapped(L, &DefaultErrorHandler, false);
             ErrorHandlerRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            _heap->HandlerRef = ErrorHandlerRef;
 
             int status = LuaApi.LoadBuffer(L, Encoding.UTF8.GetBytes(Bootstrap.Source), "=binding");
             if (status != LuaApi.LUA_OK) throw new InvalidOperationException("binding bootstrap failed: " + LuaApi.ToText(L, -1));

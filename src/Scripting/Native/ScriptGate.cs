@@ -31,7 +31,7 @@ internal static unsafe class ScriptGate
         public uint Calls;
         public uint InterruptCall;
         public int Id;
-        public int Reserved;
+        public int HandlerRef;
         public byte* InterruptMessage;
         public IntPtr Main;
     }
@@ -39,7 +39,7 @@ internal static unsafe class ScriptGate
     [StructLayout(LayoutKind.Sequential)]
     private struct Api
     {
-        public IntPtr Error, ToUserdata, Type, Where, Rotate, Concat, PCallK, SetHook, PushString, Realloc, Free, OutOfMemory;
+        public IntPtr Error, ToUserdata, Type, Where, Rotate, Concat, PCallK, SetHook, PushString, GetStack, GetInfo, RawGetI, RawEqual, SetTop, Realloc, Free, OutOfMemory;
     }
 
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_call;
@@ -145,6 +145,11 @@ internal static unsafe class ScriptGate
             PCallK = NativeLibrary.GetExport(lua, "lua_pcallk"),
             SetHook = NativeLibrary.GetExport(lua, "lua_sethook"),
             PushString = NativeLibrary.GetExport(lua, "lua_pushstring"),
+            GetStack = NativeLibrary.GetExport(lua, "lua_getstack"),
+            GetInfo = NativeLibrary.GetExport(lua, "lua_getinfo"),
+            RawGetI = NativeLibrary.GetExport(lua, "lua_rawgeti"),
+            RawEqual = NativeLibrary.GetExport(lua, "lua_rawequal"),
+            SetTop = NativeLibrary.GetExport(lua, "lua_settop"),
             Realloc = realloc,
             Free = free,
             OutOfMemory = (IntPtr)(delegate* unmanaged[Cdecl]<nuint, void>)&OutOfMemory,

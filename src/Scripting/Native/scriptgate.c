@@ -49,6 +49,11 @@ typedef struct scriptgate_api {
     int (*pcallk)(lua_State *L, int nargs, int nresults, int errfunc, ptrdiff_t ctx, void *k);
     void (*sethook)(lua_State *L, lua_Hook f, int mask, int count);
     const char *(*pushstring)(lua_State *L, const char *s);
+    int (*getstack)(lua_State *L, int level, lua_Debug *ar);
+    int (*getinfo)(lua_State *L, const char *what, lua_Debug *ar);
+    int (*rawgeti)(lua_State *L, int idx, long long n);
+    int (*rawequal)(lua_State *L, int idx1, int idx2);
+    void (*settop)(lua_State *L, int idx);
     void *(*realloc)(void *ptr, size_t size);
     void (*free)(void *ptr);
     void (*out_of_memory)(size_t size);
@@ -63,7 +68,7 @@ typedef struct scriptgate_heap {
     volatile unsigned calls;   /* outermost protected calls started */
     volatile unsigned interrupt_call; /* the call the watchdog interrupts, 0 for none */
     int id;                    /* the environment's id on the .NET side */
-    int reserved;
+    int handler_ref;           /* registry slot of the message handler */
     const char *interrupt_message;
     lua_State *main;
 } scriptgate_heap;
@@ -92,6 +97,11 @@ GATE_EXPORT void scriptgate_init(const scriptgate_api *f) {
     api.pcallk = f->pcallk;
     api.sethook = f->sethook;
     api.pushstring = f->pushstring;
+    api.getstack = f->getstack;
+    api.getinfo = f->getinfo;
+    api.rawgeti = f->rawgeti;
+    api.rawequal = f->rawequal;
+    api.settop = f->settop;
     api.realloc = f->realloc;
     api.free = f->free;
     api.out_of_memory = f->out_of_memory;
@@ -133,7 +143,10 @@ GATE_EXPORT int scriptgate_pcall(lua_State *L, int nargs, int nresults, int errf
     h->managed = 0;
     int status = api.pcallk(L, nargs, nresults, errfunc, 0, NULL);
     h->managed = outer;
-    h->depth--;
+    if (--h->depth == 0 && h->interrupt_call != 0) {
+        h->interrupt_call = 0;
+        api.sethook(h->main, NULL, 0, 0);
+    }
     return status;
 }
 
@@ -156,15 +169,34 @@ GATE_EXPORT void *scriptgate_alloc(void *ud, void *ptr, size_t osize, size_t nsi
     return block;
 }
 
-/* Runs inside the state being interrupted, from the Lua code that is running: raising is safe. */
+/* Whether the message handler is running (at any level of the stack). */
+static int in_handler(lua_State *L, const scriptgate_heap *h) {
+    union { lua_Debug *unused; char bytes[512]; } ar; /* a lua_Debug, used only through the API */
+    for (int level = 0; api.getstack(L, level, (lua_Debug *)&ar); level++) {
+        api.getinfo(L, "f", (lua_Debug *)&ar);
+        api.rawgeti(L, LUA_REGISTRYINDEX, h->handler_ref);
+        int same = api.rawequal(L, -1, -2);
+        api.settop(L, -3);
+        if (same) return 1;
+    }
+    return 0;
+}
+
+/*
+ * Runs in the interrupted state, from the Lua code that is running, so raising is safe. It stays
+ * set until the interrupted call returns to C#: a script that catches the error is interrupted
+ * again at its next instruction. A Lua message handler is left to finish its report.
+ */
 static void interrupt_hook(lua_State *L, lua_Debug *ar) {
     (void)ar;
     scriptgate_heap *h = HEAP(L);
-    api.sethook(L, NULL, 0, 0);
     unsigned call = h->interrupt_call;
-    h->interrupt_call = 0;
     /* A late hook of a call that has already returned stops nothing. */
-    if (call == 0 || call != h->calls || h->depth == 0) return;
+    if (call == 0 || call != h->calls || h->depth == 0) {
+        api.sethook(L, NULL, 0, 0);
+        return;
+    }
+    if (in_handler(L, h)) return;
     api.where(L, 0);
     api.pushstring(L, h->interrupt_message);
     api.concat(L, 2);
