@@ -61,6 +61,10 @@ public class CommandLineTests
     [InlineData("is not inside the 720x1280 screen", "--safe-area", "0,0,0,100")]
     [InlineData("is not inside the 100x100 screen", "--safe-area", "0,0,720,1280", "--size", "100x100")]
     [InlineData("--screenshot needs the window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--lua-memory wants a whole number of megabytes", "--lua-memory", "0")]
+    [InlineData("--lua-memory wants a whole number of megabytes", "--lua-memory", "1.5")]
+    [InlineData("--lua-timeout wants a number of seconds", "--lua-timeout", "-1")]
+    [InlineData("--lua-timeout wants a number of seconds", "--lua-timeout", "NaN")]
     public void RejectsBadUsageWithAMessageNamingTheProblem(string message, params string[] args)
     {
         var error = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

@@ -9,10 +9,14 @@ public static class CommandLine
     /// <summary>Largest screen side accepted by <c>--size</c>; the game is rendered into a texture that big.</summary>
     public const int MaxScreenSide = 8192;
 
+    /// <summary>Largest Lua heap budget accepted by <c>--lua-memory</c>: 1 TB.</summary>
+    public const long MaxLuaMemoryMB = 1L << 20;
+
     public const string Usage =
         """
         usage: Desktop [CONTENT] [--headless] [--frames N] [--screenshot FILE] [--size WxH]
                        [--safe-area X,Y,W,H] [--args A,B,...] [--enc-bytes HEX]
+                       [--lua-memory MB] [--lua-timeout S]
                Desktop pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]
 
           CONTENT              the game's content folder (default: the sample game in game/)
@@ -23,6 +27,9 @@ public static class CommandLine
           --safe-area X,Y,W,H  the screen's safe area in pixels from the bottom-left corner
           --args A,B,...       the launch arguments handed to the game
           --enc-bytes HEX      the scramble table of the game's scripts, 16 hex digits
+          --lua-memory MB      the budget of the Lua heap (default: luaMemoryMB, else 1024)
+          --lua-timeout S      interrupt a script call running longer (0: never; default:
+                               luaTimeoutSeconds, else 5 for a folder and never for an archive)
           pack                 build the shipped archive of CONTENT (Desktop pack --help)
           --help               print this text
         """;
@@ -52,6 +59,8 @@ public static class CommandLine
                 "--safe-area" => options with { SafeArea = ParseSafeArea(Value(args, ref i)) },
                 "--args" => options with { Arguments = ParseArguments(Value(args, ref i)) },
                 "--enc-bytes" => options with { EncBytes = EncBytesOption.Parse(Value(args, ref i)) },
+                "--lua-memory" => options with { LuaMemoryMB = ParseLuaMemory(Value(args, ref i)) },
+                "--lua-timeout" => options with { LuaTimeoutSeconds = ParseLuaTimeout(Value(args, ref i)) },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }
@@ -110,4 +119,18 @@ public static class CommandLine
     }
 
     private static string[] ParseArguments(string text) => text.Length == 0 ? [] : text.Split(',');
+
+    private static long ParseLuaMemory(string text)
+    {
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var mb) || mb is < 1 or > MaxLuaMemoryMB)
+            throw new UsageException($"--lua-memory wants a whole number of megabytes from 1 to {MaxLuaMemoryMB}, not '{text}'");
+        return mb;
+    }
+
+    private static double ParseLuaTimeout(string text)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || !double.IsFinite(seconds))
+            throw new UsageException($"--lua-timeout wants a number of seconds, 0 for no limit, not '{text}'");
+        return seconds;
+    }
 }

@@ -33,6 +33,12 @@ public sealed record LaunchOptions
     /// <summary>The scramble table of the game's scripts (<c>--enc-bytes</c>), or none for the built-in one.</summary>
     public byte[]? EncBytes { get; init; }
 
+    /// <summary>The budget of the Lua heap in megabytes (<c>--lua-memory</c>), or none for the content's setting.</summary>
+    public long? LuaMemoryMB { get; init; }
+
+    /// <summary>Seconds one script call may run (<c>--lua-timeout</c>, 0 for no limit), or none for the content's setting.</summary>
+    public double? LuaTimeoutSeconds { get; init; }
+
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }
 }

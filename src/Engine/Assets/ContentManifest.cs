@@ -17,8 +17,11 @@ public sealed class ContentManifest
 
     private readonly (string Label, ContentGlob Glob)[] _globs;
 
-    private ContentManifest(string? firstScene, IReadOnlyDictionary<string, IReadOnlyList<string>> labels, string? name, string? version)
+    private ContentManifest(string? firstScene, IReadOnlyDictionary<string, IReadOnlyList<string>> labels, string? name, string? version,
+        long? luaMemoryMB, double? luaTimeoutSeconds)
     {
+        LuaMemoryMB = luaMemoryMB;
+        LuaTimeoutSeconds = luaTimeoutSeconds;
         FirstScene = firstScene;
         Name = name;
         Version = version;
@@ -34,6 +37,15 @@ public sealed class ContentManifest
 
     /// <summary>The game's version text ("version"), or null.</summary>
     public string? Version { get; }
+
+    /// <summary>The budget of the Lua heap in megabytes ("luaMemoryMB"), or null for the host's default.</summary>
+    public long? LuaMemoryMB { get; }
+
+    /// <summary>
+    /// How many seconds one script call may run before it is interrupted ("luaTimeoutSeconds", 0 for
+    /// no limit), or null for the host's default.
+    /// </summary>
+    public double? LuaTimeoutSeconds { get; }
 
     /// <summary>Label → address patterns, as written in the manifest.</summary>
     public IReadOnlyDictionary<string, IReadOnlyList<string>> Labels { get; }
@@ -55,6 +67,8 @@ public sealed class ContentManifest
         string? firstScene = null;
         string? name = null;
         string? version = null;
+        long? luaMemoryMB = null;
+        double? luaTimeoutSeconds = null;
         var labels = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
         if (json is not null)
         {
@@ -75,6 +89,14 @@ public sealed class ContentManifest
                         case "version":
                             version = property.Value.GetString();
                             break;
+                        case "luaMemoryMB":
+                            luaMemoryMB = property.Value.TryGetInt64(out long mb) && mb >= 1
+                                ? mb : throw new InvalidDataException("luaMemoryMB must be a whole number of megabytes, at least 1");
+                            break;
+                        case "luaTimeoutSeconds":
+                            luaTimeoutSeconds = property.Value.TryGetDouble(out double seconds) && seconds >= 0 && double.IsFinite(seconds)
+                                ? seconds : throw new InvalidDataException("luaTimeoutSeconds must be a number of seconds, 0 for no limit");
+                            break;
                         case "labels":
                             foreach (var label in property.Value.EnumerateObject())
                                 labels[label.Name] = label.Value.EnumerateArray().Select(p => p.GetString() ?? "").ToArray();
@@ -90,7 +112,7 @@ public sealed class ContentManifest
                 throw new InvalidDataException($"{fileName}: firstScene \"{firstScene}\" is not in the content");
         }
         firstScene ??= addresses.Where(a => a.EndsWith(".scene.json", StringComparison.Ordinal)).Order(StringComparer.Ordinal).FirstOrDefault();
-        return new ContentManifest(firstScene, labels, name, version);
+        return new ContentManifest(firstScene, labels, name, version, luaMemoryMB, luaTimeoutSeconds);
     }
 
     /// <summary>The labels of the file at <paramref name="address"/>: "lua" under <c>lua/</c>, then the manifest's in order.</summary>
