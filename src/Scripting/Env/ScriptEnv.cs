@@ -54,6 +54,9 @@ public sealed unsafe class ScriptEnv : IDisposable
     public ScriptEnv(ScriptLimits limits)
     {
         ArgumentNullException.ThrowIfNull(limits);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(limits.MemoryBytes);
+        if (limits.CallTimeLimit is { } timeLimit && timeLimit <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(limits), timeLimit, "the script time limit must be positive");
         Limits = limits;
         _heap = (ScriptGate.Heap*)NativeMemory.AllocZeroed((nuint)sizeof(ScriptGate.Heap));
         // C# is the innermost code until it calls into Lua.
@@ -115,7 +118,7 @@ public sealed unsafe class ScriptEnv : IDisposable
             lock (s_initLock) initializers = [.. s_initializers];
             foreach (var init in initializers) init(this, Translator);
 
-            if (limits.CallTimeLimit is { } timeLimit) _watchdog = ScriptWatchdog.Start(_heap, timeLimit);
+            if (limits.CallTimeLimit is { } callTimeLimit) _watchdog = ScriptWatchdog.Start(_heap, callTimeLimit);
         }
         catch
         {

@@ -39,7 +39,6 @@ internal sealed unsafe class ScriptWatchdog : IDisposable
     /// <summary>Starts watching the state of <paramref name="heap"/>; null when the gate cannot interrupt scripts.</summary>
     public static ScriptWatchdog? Start(ScriptGate.Heap* heap, TimeSpan limit)
     {
-        if (limit <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(limit), limit, "the script time limit must be positive");
         return ScriptGate.CanInterrupt ? new ScriptWatchdog(heap, limit) : null;
     }
 
