@@ -59,7 +59,16 @@ internal static unsafe class ScriptGate
     static ScriptGate()
     {
         IntPtr lua = NativeLibrary.Load("lua54", typeof(ScriptGate).Assembly, null);
-        string? problem = TryLoadNative(lua, out IntPtr gate);
+        string? problem;
+        IntPtr gate;
+        try
+        {
+            problem = TryLoadNative(lua, out gate);
+        }
+        catch (EntryPointNotFoundException e)
+        {
+            (problem, gate) = (e.Message, IntPtr.Zero);
+        }
         if (problem is null)
         {
             IsNative = true;
