@@ -138,7 +138,9 @@ internal static unsafe class ScriptGate
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException)
         {
-            return $"{path} does not load: {e.Message}";
+            // The loader's own reason is the last line of its message.
+            string reason = e.Message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1];
+            return $"{path} does not load: {reason}";
         }
         if (!NativeLibrary.TryGetExport(gate, "scriptgate_version", out IntPtr versionFn)
             || ((delegate* unmanaged[Cdecl]<int>)versionFn)() != Version)
