@@ -17,11 +17,8 @@ public sealed class ContentManifest
 
     private readonly (string Label, ContentGlob Glob)[] _globs;
 
-    private ContentManifest(string? firstScene, IReadOnlyDictionary<string, IReadOnlyList<string>> labels, string? name, string? version,
-        long? luaMemoryMB, double? luaTimeoutSeconds)
+    private ContentManifest(string? firstScene, IReadOnlyDictionary<string, IReadOnlyList<string>> labels, string? name, string? version)
     {
-        LuaMemoryMB = luaMemoryMB;
-        LuaTimeoutSeconds = luaTimeoutSeconds;
         FirstScene = firstScene;
         Name = name;
         Version = version;
@@ -38,14 +35,19 @@ public sealed class ContentManifest
     /// <summary>The game's version text ("version"), or null.</summary>
     public string? Version { get; }
 
+    /// <summary>The desktop window's title and size ("window"), or null for the defaults.</summary>
+    public WindowSettings? Window { get; private init; }
+
+    /// <summary>The frame rate the game starts with ("targetFrameRate"), or null for the platform's default.</summary>
+    public int? TargetFrameRate { get; private init; }
     /// <summary>The budget of the Lua heap in megabytes ("luaMemoryMB"), or null for the host's default.</summary>
-    public long? LuaMemoryMB { get; }
+    public long? LuaMemoryMB { get; private init; }
 
     /// <summary>
     /// How many seconds one script call may run before it is interrupted ("luaTimeoutSeconds", 0 for
     /// no limit), or null for the host's default.
     /// </summary>
-    public double? LuaTimeoutSeconds { get; }
+    public double? LuaTimeoutSeconds { get; private init; }
 
     /// <summary>Label → address patterns, as written in the manifest.</summary>
     public IReadOnlyDictionary<string, IReadOnlyList<string>> Labels { get; }
@@ -67,6 +69,8 @@ public sealed class ContentManifest
         string? firstScene = null;
         string? name = null;
         string? version = null;
+        WindowSettings? window = null;
+        int? targetFrameRate = null;
         long? luaMemoryMB = null;
         double? luaTimeoutSeconds = null;
         var labels = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
@@ -88,6 +92,13 @@ public sealed class ContentManifest
                             break;
                         case "version":
                             version = property.Value.GetString();
+                            break;
+                        case "window":
+                            window = WindowSettings.Parse(property.Value);
+                            break;
+                        case "targetFrameRate":
+                            targetFrameRate = property.Value.GetInt32();
+                            if (targetFrameRate is < 1 or > 1000) throw new InvalidDataException("targetFrameRate must be from 1 to 1000");
                             break;
                         case "luaMemoryMB":
                             luaMemoryMB = property.Value.TryGetInt64(out long mb) && mb >= 1
@@ -112,7 +123,13 @@ public sealed class ContentManifest
                 throw new InvalidDataException($"{fileName}: firstScene \"{firstScene}\" is not in the content");
         }
         firstScene ??= addresses.Where(a => a.EndsWith(".scene.json", StringComparison.Ordinal)).Order(StringComparer.Ordinal).FirstOrDefault();
-        return new ContentManifest(firstScene, labels, name, version, luaMemoryMB, luaTimeoutSeconds);
+        return new ContentManifest(firstScene, labels, name, version)
+        {
+            Window = window,
+            TargetFrameRate = targetFrameRate,
+            LuaMemoryMB = luaMemoryMB,
+            LuaTimeoutSeconds = luaTimeoutSeconds,
+        };
     }
 
     /// <summary>The labels of the file at <paramref name="address"/>: "lua" under <c>lua/</c>, then the manifest's in order.</summary>

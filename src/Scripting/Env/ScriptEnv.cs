@@ -12,7 +12,7 @@ namespace Scripting;
 /// host objects as userdata, <c>print</c> to the engine log, <c>require</c> through custom loaders,
 /// and an error handler slot used by every protected call. Use it on one thread only.
 /// </summary>
-public sealed unsafe class ScriptEnv : IDisposable
+public sealed unsafe partial class ScriptEnv : IDisposable
 {
     private const int ExpectedLuaVersion = 504;
 
@@ -85,6 +85,7 @@ public sealed unsafe class ScriptEnv : IDisposable
         LuaApi.luaL_openlibs(L);
         _id = RegisterId(this);
         _heap->Id = _id;
+        LuaApi.lua_setwarnf(L, &Warn, (void*)_id);
 
         try
         {
@@ -96,14 +97,17 @@ public sealed unsafe class ScriptEnv : IDisposable
 
             int status = LuaApi.LoadBuffer(L, Encoding.UTF8.GetBytes(Bootstrap.Source), "=binding");
             if (status != LuaApi.LUA_OK) throw new InvalidOperationException("binding bootstrap failed: " + LuaApi.ToText(L, -1));
-            // On the C# fallback the bootstrap wraps these three itself.
+            // On the C# fallback the bootstrap wraps these itself.
             ScriptGate.PushUnwrapped(L, &Log, false);
             ScriptGate.PushUnwrapped(L, &FindInCustomLoaders, false);
             LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, BuiltinsRef);
             ScriptGate.PushUnwrapped(L, &SetUpvalue, true);
+            ScriptGate.PushUnwrapped(L, &Exit, false);
+            ScriptGate.PushUnwrapped(L, &LogWarning, false);
+            ScriptGate.PushUnwrapped(L, &LoadText, false);
             if (ScriptGate.IsNative) LuaApi.lua_pushnil(L);
             else LuaApi.lua_pushlightuserdata(L, ScriptGate.FailureMarker);
-            if (ScriptGate.PCall(L, 5, 1, 0) != LuaApi.LUA_OK)
+            if (ScriptGate.PCall(L, 8, 1, 0) != LuaApi.LUA_OK)
                 throw new InvalidOperationException("binding bootstrap failed: " + LuaApi.ToText(L, -1));
             HelpersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
             GetRef = HelperRef("get");
@@ -249,7 +253,7 @@ public sealed unsafe class ScriptEnv : IDisposable
             string path = file;
             byte[]? bytes = loader(ref path);
             if (bytes is null) continue;
-            if (LuaApi.LoadBuffer(L, bytes, "@" + path) != LuaApi.LUA_OK) ThrowTop(top);
+            if (LuaApi.LoadBuffer(L, bytes, "@" + path, LoaderMode) != LuaApi.LUA_OK) ThrowTop(top);
             loaded = true;
             break;
         }
@@ -624,7 +628,7 @@ public sealed unsafe class ScriptEnv : IDisposable
             string path = name;
             byte[]? bytes = loader(ref path);
             if (bytes is null) continue;
-            if (LuaApi.LoadBuffer(L, bytes, "@" + path) != LuaApi.LUA_OK)
+            if (LuaApi.LoadBuffer(L, bytes, "@" + path, LoaderMode) != LuaApi.LUA_OK)
             {
                 string message = LuaApi.ToText(L, -1) ?? "";
                 return EntryPoint.Error(L, $"error loading module {name} from CustomLoader, {message}");
