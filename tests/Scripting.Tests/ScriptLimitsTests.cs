@@ -17,6 +17,7 @@ public class ScriptLimitsTests
     [InlineData("local c = Host.Game.Counter() return pcall(c.Invoke, c, function() local t = {} while true do t[#t + 1] = {} end end)")]
     [InlineData("local c, v, t = Host.Game.Counter(1), Host.Game.Vector3(1, 2, 3), {} return pcall(function() while true do t[#t + 1] = v * 2; t[#t + 1] = tostring(c); t[#t + 1] = c.Position end end)")]
     [InlineData("local t = setmetatable({}, {__index = function(_, k) return string.rep(k, 2^28) end}) return pcall(function() return t.ab end)")]
+    [InlineData("local co = coroutine.wrap(function() local t = {} while true do t[#t + 1] = string.rep('c', 4096) .. #t end end) return pcall(co)")]
     public void An_allocation_beyond_the_budget_is_a_catchable_error(string chunk)
     {
         using var env = new ScriptEnv(Small);
@@ -34,6 +35,16 @@ public class ScriptLimitsTests
         using var env = new ScriptEnv(new ScriptLimits());
         object?[] r = env.DoString("return pcall(string.rep, 'x', 2^31 - 1)");
         Assert.Equal(new object?[] { false, "not enough memory" }, r);
+    }
+
+    [Fact]
+    public void A_failed_allocation_gets_the_emergency_collection_first()
+    {
+        using var env = new ScriptEnv(Small);
+        // With the collector stopped only the emergency collection frees the garbage: 200 MB of it
+        // pass through a 32 MB budget.
+        object?[] r = env.DoString("collectgarbage('stop') for i = 1, 200 do local s = string.rep('g', 1024 * 1024) .. i end collectgarbage('restart') return 'done'");
+        Assert.Equal("done", r[0]);
     }
 
     [Fact]
