@@ -73,6 +73,11 @@ public sealed record LaunchOptions
 
     /// <summary>The input the run plays, read from <see cref="InputPath"/> or <see cref="ReplayPath"/>, or none.</summary>
     public InputScript? Input { get; init; }
+    /// <summary>The budget of the Lua heap in megabytes (<c>--lua-memory</c>), or none for the content's setting.</summary>
+    public long? LuaMemoryMB { get; init; }
+
+    /// <summary>Seconds one script call may run (<c>--lua-timeout</c>, 0 for no limit), or none for the content's setting.</summary>
+    public double? LuaTimeoutSeconds { get; init; }
 
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }

@@ -11,11 +11,16 @@ public sealed class InputRecording : IInputRecorder, IDisposable
     private static readonly string[] _buttons = ["left", "right", "middle"];
 
     private readonly TextWriter _writer;
+    private readonly IReadOnlySet<KeyCode> _leftOut;
 
-    /// <summary>Records into <paramref name="writer"/>, which the recording owns, after an <c>options</c> line of <paramref name="options"/>.</summary>
-    public InputRecording(TextWriter writer, IReadOnlyList<string> options)
+    /// <summary>
+    /// Records into <paramref name="writer"/>, which the recording owns, after an <c>options</c> line of
+    /// <paramref name="options"/>; presses of the keys in <paramref name="leftOut"/> are not recorded.
+    /// </summary>
+    public InputRecording(TextWriter writer, IReadOnlyList<string> options, IReadOnlySet<KeyCode>? leftOut = null)
     {
         _writer = writer;
+        _leftOut = leftOut ?? new HashSet<KeyCode>();
         _writer.WriteLine("# recorded input: FRAME ACTION ARGUMENTS, positions from the top-left of the screen");
         if (options.Count > 0) _writer.WriteLine("options " + string.Join(' ', options));
     }
@@ -24,6 +29,7 @@ public sealed class InputRecording : IInputRecorder, IDisposable
     {
         foreach (var e in events)
         {
+            if (e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp && _leftOut.Contains(e.Key)) continue;
             var line = e.Kind switch
             {
                 InputEventKind.KeyDown when KeyNames.NameOf(e.Key) is { } name => $"keydown {name}",
