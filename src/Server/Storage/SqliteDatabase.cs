@@ -1,0 +1,60 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Server.Storage;
+
+/// <summary>
+/// A SQLite file in write-ahead-log mode with full syncs: a committed submit is on disk before it
+/// is answered, so killing the server loses nothing that was acknowledged.
+/// </summary>
+public sealed class SqliteDatabase : Database
+{
+    private readonly string _connectionString;
+    private readonly string _path;
+
+    public SqliteDatabase(string path)
+    {
+        _path = Path.GetFullPath(path);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = _path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public override string Description => "sqlite " + _path;
+
+    public override string IdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
+
+    public override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel = default)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        try
+        {
+            await connection.OpenAsync(cancel);
+            using var pragmas = connection.CreateCommand();
+            // journal_mode is kept in the file; synchronous and foreign_keys hold per connection.
+            pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON;";
+            await pragmas.ExecuteNonQueryAsync(cancel);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    // BEGIN IMMEDIATE: a read that later wants to write would fail with "busy" under concurrent writers.
+    public override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, bool schema = false, CancellationToken cancel = default) =>
+        await Task.FromResult(((SqliteConnection)connection).BeginTransaction(deferred: false));
+
+    public override ValueTask DisposeAsync()
+    {
+        // Pooled connections keep the file open; release them so the file can be moved or deleted.
+        SqliteConnection.ClearAllPools();
+        return ValueTask.CompletedTask;
+    }
+}
