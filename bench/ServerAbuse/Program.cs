@@ -3,7 +3,7 @@ using ServerAbuse;
 
 // Hostile clients against a running sample server on loopback; every case is bounded in count and
 // time. Usage: ServerAbuse ADDRESS CASE [args]
-//   slowloris CONNECTIONS SECONDS      frames announced as 60,000 bytes, fed one byte every 5 s
+//   slowloris CONNECTIONS SECONDS [MS] frames announced as 60,000 bytes, fed one byte every MS (5000) ms
 //   players NAMES                      one connection signing in as NAMES different names
 //   submit PLAYERS PER_CONNECTION CLIENTS SECONDS
 //                                      PLAYERS on the board, then CLIENTS submitting while one client pings
@@ -16,7 +16,7 @@ if (args.Length < 2 || !Uri.TryCreate(args[0], UriKind.Absolute, out var address
 var n = args.Skip(2).Select(int.Parse).ToArray();
 switch (args[1])
 {
-    case "slowloris": await Slowloris(n[0], n[1]); break;
+    case "slowloris": await Slowloris(n[0], n[1], n.Length > 2 ? n[2] : 5000); break;
     case "players": await Players(n[0]); break;
     case "submit": await Submit(n[0], n[1], n[2], n[3]); break;
     case "flood": await Flood(n[0], n[1], n[2]); break;
@@ -24,7 +24,7 @@ switch (args[1])
 }
 return 0;
 
-async Task Slowloris(int connections, int seconds)
+async Task Slowloris(int connections, int seconds, int intervalMs)
 {
     var sockets = new List<RawWebSocket>();
     for (var i = 0; i < connections; i++)
@@ -41,7 +41,7 @@ async Task Slowloris(int connections, int seconds)
         Console.WriteLine($"  t={clock.Elapsed.TotalSeconds:F0}s open={open.Count}");
         if (open.Count == 0) break;
         await Task.WhenAll(open.Select(s => s.TrySendAsync(new byte[1])));
-        await Task.Delay(5000);
+        await Task.Delay(intervalMs);
     }
     Console.WriteLine($"slowloris: {sockets.Count(s => s.IsOpen)} of {connections} still open after {clock.Elapsed.TotalSeconds:F0}s");
     sockets.ForEach(s => s.Dispose());

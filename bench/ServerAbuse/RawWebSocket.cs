@@ -59,12 +59,14 @@ internal sealed class RawWebSocket : IDisposable
             try
             {
                 var socket = _tcp.Client;
-                if (!socket.Poll(0, SelectMode.SelectRead)) return true;
-                if (socket.Available == 0) return false;
-                // The server wrote something (a close frame): read it away and call it closed.
-                var sink = new byte[socket.Available];
-                socket.Receive(sink);
-                return false;
+                // Readable with nothing to read is the server's end of stream; frames it sent (its
+                // keep-alive pings, a close frame) are read away.
+                while (socket.Poll(0, SelectMode.SelectRead))
+                {
+                    if (socket.Available == 0) return false;
+                    socket.Receive(new byte[socket.Available]);
+                }
+                return true;
             }
             catch (SocketException)
             {

@@ -92,7 +92,9 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
                     buffer.AsSpan(0, count).CopyTo(_large);
                     buffer = _large;
                 }
-                var room = Math.Min(buffer.Length, GameServer.MaxMessageSize) - count;
+                // The socket fills the whole buffer (or the frame) before it returns, so a first read of
+                // one byte is what tells a started message from a silent client.
+                var room = count == 0 ? 1 : Math.Min(buffer.Length, GameServer.MaxMessageSize) - count;
                 var r = await socket.ReceiveAsync(buffer.AsMemory(count, room), deadline.Token);
                 if (r.MessageType == WebSocketMessageType.Close)
                 {

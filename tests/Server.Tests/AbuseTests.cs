@@ -6,12 +6,6 @@ namespace GameHost.Server.Tests;
 /// <summary>Clients that hold connections open, create players in bulk or send messages of every size.</summary>
 public class AbuseTests
 {
-    private static readonly ServerOptions ShortDeadlines = new()
-    {
-        IdleTimeout = TimeSpan.FromSeconds(1),
-        MessageTimeout = TimeSpan.FromSeconds(1),
-    };
-
     private static async Task WaitUntilClosed(RawWebSocket socket, Func<Task>? meanwhile = null)
     {
         var give_up = DateTime.UtcNow + TimeSpan.FromSeconds(20);
@@ -23,13 +17,18 @@ public class AbuseTests
         }
     }
 
+    // The deadline that is not meant to drop the client is longer than the test waits.
     [Theory]
-    [InlineData("silent after the upgrade")]
-    [InlineData("a frame header announcing 60000 bytes, then nothing")]
-    [InlineData("a 60000-byte frame fed one byte every 100 ms")]
-    public async Task Silent_and_slow_clients_are_dropped_while_a_talking_client_stays(string client)
+    [InlineData("silent after the upgrade", 1, 60)]
+    [InlineData("a frame header announcing 60000 bytes, then nothing", 1, 60)]
+    [InlineData("a 60000-byte frame fed one byte every 100 ms", 60, 1)]
+    public async Task Silent_and_slow_clients_are_dropped_while_a_talking_client_stays(string client, int idleSeconds, int messageSeconds)
     {
-        await using var server = await TestServer.StartAsync(ShortDeadlines);
+        await using var server = await TestServer.StartAsync(new ServerOptions
+        {
+            IdleTimeout = TimeSpan.FromSeconds(idleSeconds),
+            MessageTimeout = TimeSpan.FromSeconds(messageSeconds),
+        });
         var talker = new ProtocolClient(server.Address);
         talker.Handshake();
         using var socket = await RawWebSocket.OpenAsync(server.Address);
