@@ -139,7 +139,7 @@ async Task Flood(int pid, int connections, int megabytes)
         InterlockedMax(ref peak, Rss(pid));
     });
     Console.WriteLine($"flood: {connections} connections × {megabytes} MB frames; peak rss {Math.Max(peak, Rss(pid))} MB");
-    for (var i = 1; i <= 4; i++)
+    for (var i = 1; i <= 8; i++)
     {
         await Task.Delay(5000);
         Console.WriteLine($"  {i * 5}s later rss {Rss(pid)} MB");

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Data.Common;
 using System.Net.WebSockets;
 using Game.Native;
@@ -17,8 +16,8 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
     // the close handshake waits this long for the peer's answer.
     private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
 
-    // Requests are a few hundred bytes; a bigger message borrows a pooled buffer only while it is read,
-    // so idle connections and floods of oversized frames do not keep 64 KiB each.
+    // Requests are a few hundred bytes; a bigger message gets a buffer of the size limit only while it
+    // is read, so idle connections and floods of oversized frames do not keep 64 KiB each.
     private readonly byte[] _small = new byte[4096];
     private readonly PacketCodec _codec = new();
     private uint _seq;
@@ -57,12 +56,12 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
                         return;
                     }
                     invalid = 0;
-                    ReturnLarge();
+                    DropLarge();
                     await AnswerAsync(packet, cancel);
                 }
                 finally
                 {
-                    ReturnLarge();
+                    DropLarge();
                 }
             }
         }
@@ -73,7 +72,7 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
     }
 
     /// <summary>
-    /// Reads one whole message into the small buffer, moving to a pooled one if it outgrows it. Its
+    /// Reads one whole message into the small buffer, moving to a large one if it outgrows it. Its
     /// first bytes must come within the idle deadline, the rest within the message deadline.
     /// </summary>
     private async Task<(Outcome, int Count)> ReceiveAsync(CancellationToken cancel)
@@ -88,7 +87,7 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
             {
                 if (count == buffer.Length)
                 {
-                    _large = ArrayPool<byte>.Shared.Rent(GameServer.MaxMessageSize);
+                    _large = new byte[GameServer.MaxMessageSize];
                     buffer.AsSpan(0, count).CopyTo(_large);
                     buffer = _large;
                 }
@@ -113,10 +112,8 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
         }
     }
 
-    private void ReturnLarge()
+    private void DropLarge()
     {
-        if (_large is null) return;
-        ArrayPool<byte>.Shared.Return(_large);
         _large = null;
     }
 

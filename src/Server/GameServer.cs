@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Server.Storage;
@@ -62,9 +63,8 @@ public sealed class GameServer : IAsyncDisposable
         builder.Logging.SetMinimumLevel(options.LogLevel);
         if (options.Urls is null) builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
         else builder.WebHost.UseUrls(options.Urls);
-        // A connection's unread input is bounded near the largest message, so a flood of oversized
-        // frames is refused instead of buffered.
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBufferSize = 2 * MaxMessageSize);
+        builder.Services.AddSingleton<IMemoryPoolFactory<byte>, ReturningMemoryPool.Factory>();
+        builder.Services.AddHostedService<MemoryTrimmer>();
         var board = new Leaderboard(db);
         builder.Services.AddSingleton(board);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
