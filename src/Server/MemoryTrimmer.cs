@@ -7,9 +7,9 @@ namespace Server;
 /// </summary>
 internal sealed class MemoryTrimmer : BackgroundService
 {
-    private static readonly TimeSpan Period = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Period = TimeSpan.FromSeconds(5);
     // Quiet: less than this allocated in one period. A burst: more than this since the last full collection.
-    private const long Quiet = 1L << 20;
+    private const long Quiet = 8L << 20;
     private const long Burst = 32L << 20;
 
     protected override async Task ExecuteAsync(CancellationToken stopping)
