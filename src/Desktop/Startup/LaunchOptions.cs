@@ -33,6 +33,32 @@ public sealed record LaunchOptions
     /// <summary>The scramble table of the game's scripts (<c>--enc-bytes</c>), or none for the built-in one.</summary>
     public byte[]? EncBytes { get; init; }
 
+    /// <summary>The frame time of every frame (<c>--fixed-dt</c>), or none to follow the clock.</summary>
+    public float? FixedDeltaTime { get; init; }
+
+    /// <summary>The seed of the game's random numbers (<c>--seed</c>), or none for a seed from the clock.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Numbered screenshots of every Nth frame (<c>--screenshot-every</c>), or none.</summary>
+    public ScreenshotSeries? ScreenshotEvery { get; init; }
+
+    /// <summary>Leave changed files alone (<c>--no-reload</c>); otherwise a content folder is hot-reloaded.</summary>
+    public bool NoReload { get; init; }
+    /// <summary>The built-in ads scenario of <c>--ads</c>, or none for the content's <c>ads.json</c> (else the default).</summary>
+    public string? AdsScenario { get; init; }
+
+    /// <summary>Clicks to make in place of the mouse (<c>--clicks</c>, for tests), or none.</summary>
+    public ScriptedClicks? Clicks { get; init; }
+
+    /// <summary>Write debug lines too (<c>--log-level debug</c>), among them the .NET frames of errors.</summary>
+    public bool DebugLog { get; init; }
+
+    /// <summary>The simulated device (<c>--device</c>), whose shape sets the screen and safe area, or none.</summary>
+    public DeviceProfile? Device { get; init; }
+
+    /// <summary>Print the known devices and stop (<c>--device list</c>).</summary>
+    public bool ListDevices { get; init; }
+
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }
 }
