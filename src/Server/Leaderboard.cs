@@ -39,9 +39,11 @@ public sealed class Leaderboard(Database db)
         if (await FindAsync() is { } id) return new Player(id, name, false);
         if (!mayCreate) return null;
         // Two sign-ins of a new name may race: the loser of the insert finds the winner's row.
-        var made = await Sql.ScalarAsync(connection, null,
-            "INSERT INTO players (name, created_at) VALUES (@name, @at) ON CONFLICT (name) DO NOTHING RETURNING id", cancel,
-            ("@name", name), ("@at", Now()));
+        object? made;
+        using (await db.WriteTurnAsync(cancel))
+            made = await Sql.ScalarAsync(connection, null,
+                "INSERT INTO players (name, created_at) VALUES (@name, @at) ON CONFLICT (name) DO NOTHING RETURNING id", cancel,
+                ("@name", name), ("@at", Now()));
         if (made is not null) return new Player(Convert.ToUInt64(made), name, true);
         return new Player(await FindAsync() ?? throw new InvalidOperationException("player vanished"), name, false);
 
@@ -56,6 +58,7 @@ public sealed class Leaderboard(Database db)
     {
         await using var connection = await db.OpenAsync(cancel);
         long best;
+        using (await db.WriteTurnAsync(cancel))
         await using (var transaction = await db.BeginWriteAsync(connection, cancel: cancel))
         {
             await Sql.ExecuteAsync(connection, transaction,

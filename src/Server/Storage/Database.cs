@@ -30,6 +30,18 @@ public abstract class Database : IAsyncDisposable
 
     public abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancel = default);
 
+    /// <summary>
+    /// Waits, without blocking a thread, until this process may write; hold it around every write.
+    /// Writers of a SQLite file take turns here instead of sleeping on the file's lock.
+    /// </summary>
+    public virtual ValueTask<IDisposable> WriteTurnAsync(CancellationToken cancel = default) => new(NoTurn.Instance);
+
+    private sealed class NoTurn : IDisposable
+    {
+        public static readonly NoTurn Instance = new();
+        public void Dispose() { }
+    }
+
     /// <summary>Starts a transaction that holds the write lock (or, for schema changes, the schema lock) from its start.</summary>
     public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, bool schema = false, CancellationToken cancel = default);
 

@@ -10,6 +10,7 @@ namespace Server.Storage;
 public sealed class SqliteDatabase : Database
 {
     private readonly string _connectionString;
+    private readonly SemaphoreSlim _writer = new(1, 1);
     private readonly string _path;
 
     public SqliteDatabase(string path)
@@ -35,8 +36,9 @@ public sealed class SqliteDatabase : Database
         {
             await connection.OpenAsync(cancel);
             using var pragmas = connection.CreateCommand();
-            // journal_mode is kept in the file; synchronous and foreign_keys hold per connection.
-            pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON;";
+            // journal_mode is kept in the file; the others hold per connection. The busy timeout lets
+            // SQLite wait for another process's writer in short steps.
+            pragmas.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000;";
             await pragmas.ExecuteNonQueryAsync(cancel);
             return connection;
         }
@@ -44,6 +46,22 @@ public sealed class SqliteDatabase : Database
         {
             await connection.DisposeAsync();
             throw;
+        }
+    }
+
+    public override async ValueTask<IDisposable> WriteTurnAsync(CancellationToken cancel = default)
+    {
+        await _writer.WaitAsync(cancel);
+        return new Turn(_writer);
+    }
+
+    private sealed class Turn(SemaphoreSlim writer) : IDisposable
+    {
+        private int _released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _released, 1) == 0) writer.Release();
         }
     }
 
