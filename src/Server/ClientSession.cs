@@ -12,8 +12,8 @@ namespace Server;
 internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerOptions options, ILogger log)
 {
     private const int MaxInvalidInARow = 8;
-    // Replies are small and a client that does not read them is dropped by its idle deadline anyway;
-    // the close handshake waits this long for the peer's answer.
+    // The close handshake waits this long for the peer's answer; a peer that goes on sending (a
+    // flood of oversized frames) is cut off then.
     private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
 
     // Requests are a few hundred bytes; a bigger message gets a buffer of the size limit only while it
@@ -56,12 +56,12 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
                         return;
                     }
                     invalid = 0;
-                    DropLarge();
+                    _large = null;
                     await AnswerAsync(packet, cancel);
                 }
                 finally
                 {
-                    DropLarge();
+                    _large = null;
                 }
             }
         }
@@ -110,11 +110,6 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
         {
             return (Outcome.TimedOut, 0);
         }
-    }
-
-    private void DropLarge()
-    {
-        _large = null;
     }
 
     private async Task CloseAsync(WebSocketCloseStatus status, string reason, CancellationToken cancel)

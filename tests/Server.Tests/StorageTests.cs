@@ -137,6 +137,25 @@ public class StorageTests
     }
 
     [Fact]
+    public async Task A_failing_database_answers_unavailable_and_the_session_goes_on()
+    {
+        using var folder = new TempFolder();
+        var db = folder.File("scores.db");
+        await using var server = await GameServer.StartAsync(new ServerOptions { Database = db });
+        var client = new ProtocolClient(server.Address);
+        client.Handshake();
+        SignIn(client, "ada");
+        await using (var connection = new SqliteConnection($"Data Source={db}"))
+        {
+            await connection.OpenAsync();
+            await new SqliteCommand("DROP TABLE players", connection).ExecuteNonQueryAsync();
+        }
+        Assert.Equal((int)ErrorCode.Unavailable, client.Request(MessageCode.SubmitScore, Message(w => w.Int(1, 5))).Ec);
+        Assert.Equal((int)ErrorCode.Unavailable, client.Request(MessageCode.Leaderboard, null).Ec);
+        Assert.Equal(0, client.Request(MessageCode.Ping, null).Ec);
+    }
+
+    [Fact]
     public async Task A_database_of_a_newer_server_is_refused()
     {
         using var folder = new TempFolder();
