@@ -109,8 +109,10 @@ public sealed class AnimationState
             entry.TrackTime += d;
             if (entry.Next is { } next && entry.TrackTime >= next.Delay)
             {
-                // The queued entry starts where its delay ran out; its delay is spent.
+                // The queued entry starts where its delay ran out; the old one reports up to that moment.
                 var over = entry.TrackTime - next.Delay;
+                entry.TrackTime = next.Delay;
+                Passed(entry);
                 entry.Next = null;
                 next.Delay = 0f;
                 Begin(t, next, entry);
