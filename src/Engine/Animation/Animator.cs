@@ -26,6 +26,7 @@ public sealed class Animator : Behaviour
     private AnimatorState? _previous;
     private float _time;
     private float _lastTime;
+    private bool _entered;
     private float _previousTime;
     private float _transitionTime;
     private float _transitionDuration;
@@ -65,7 +66,6 @@ public sealed class Animator : Behaviour
         var state = _bound!.FindState(stateName) ?? throw new ArgumentException($"animator state not found: {stateName}", nameof(stateName));
         Enter(state, 0f);
         _time = normalizedTime * (state.clip?.Duration ?? 0f);
-        _lastTime = _time - 1e-6f;
     }
 
     /// <summary>Blends into state <paramref name="stateName"/> over <paramref name="duration"/> seconds.</summary>
@@ -84,7 +84,9 @@ public sealed class Animator : Behaviour
     {
         if (!Bind() || _current is null) return;
         var step = dt * speed;
-        _lastTime = _time;
+        // A state just entered also fires its events at time 0.
+        _lastTime = _entered ? -1e-6f : _time;
+        _entered = false;
         _time += step * _current.speed;
         if (_previous is not null)
         {
@@ -169,7 +171,7 @@ public sealed class Animator : Behaviour
         var leftTime = _time;
         _current = state;
         _time = 0f;
-        _lastTime = -1e-6f;
+        _entered = true;
         if (left is not null && duration > 0f)
         {
             _previous = left;

@@ -51,11 +51,12 @@ public sealed class Bone
     {
         const float rad = MathF.PI / 180f;
         var rx = (Rotation + ShearX) * rad;
-        var ry = (Rotation + 90f + ShearY) * rad;
+        // The y axis is the x axis turned by 90° (plus its shear): cos(r + 90°) = -sin r, sin(r + 90°) = cos r, exact at r = 0.
+        var ry = (Rotation + ShearY) * rad;
         var la = MathF.Cos(rx) * ScaleX;
-        var lb = MathF.Cos(ry) * ScaleY;
+        var lb = -MathF.Sin(ry) * ScaleY;
         var lc = MathF.Sin(rx) * ScaleX;
-        var ld = MathF.Sin(ry) * ScaleY;
+        var ld = MathF.Cos(ry) * ScaleY;
         if (Parent is not { } p)
         {
             (A, B, C, D, WorldX, WorldY) = (la, lb, lc, ld, X, Y);
