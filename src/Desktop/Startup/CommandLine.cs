@@ -14,6 +14,7 @@ public static class CommandLine
         usage: Desktop [CONTENT] [--headless] [--frames N] [--screenshot FILE] [--size WxH]
                        [--safe-area X,Y,W,H] [--args A,B,...] [--enc-bytes HEX]
                Desktop pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]
+               Desktop check-skeleton FILE
 
           CONTENT              the game's content folder (default: the sample game in game/)
           --headless           run without a window
@@ -24,6 +25,7 @@ public static class CommandLine
           --args A,B,...       the launch arguments handed to the game
           --enc-bytes HEX      the scramble table of the game's scripts, 16 hex digits
           pack                 build the shipped archive of CONTENT (Desktop pack --help)
+          check-skeleton FILE  list the problems of a skeleton file by path (docs/skeletons.md)
           --help               print this text
         """;
 
