@@ -13,7 +13,10 @@ if texture == nil then error('no ball image: ' .. tostring(err)) end
 local sprite = Host.Engine.Sprite.Create(texture)
 
 -- The ball is a bound object of the scene (lua/sample/ball.lua), waiting on the stage for the scripts.
-Host.Engine.GameObject.Find('Stage').transform:Find('Ball').gameObject:SetActive(true)
+local stage = Host.Engine.GameObject.Find('Stage').transform
+stage:Find('Ball').gameObject:SetActive(true)
+-- The hero below it (lua/sample/hero.lua): tap the glow behind it to swing its sword.
+stage:Find('Hero').gameObject:SetActive(true)
 
 local ring = moons.new(sprite, 6, 2.6)
 hud.build('Game host', 'sample game')

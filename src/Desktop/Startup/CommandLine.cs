@@ -12,7 +12,7 @@ public static class CommandLine
     public const string Usage =
         """
         usage: Desktop [CONTENT] [--headless] [--frames N] [--screenshot FILE] [--size WxH]
-                       [--safe-area X,Y,W,H] [--args A,B,...] [--enc-bytes HEX]
+                       [--safe-area X,Y,W,H] [--args A,B,...] [--enc-bytes HEX] [--tap X,Y@F;...]
                Desktop pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]
                Desktop check-skeleton FILE
 
@@ -24,6 +24,7 @@ public static class CommandLine
           --safe-area X,Y,W,H  the screen's safe area in pixels from the bottom-left corner
           --args A,B,...       the launch arguments handed to the game
           --enc-bytes HEX      the scramble table of the game's scripts, 16 hex digits
+          --tap X,Y@F;...      tap at X,Y (pixels from the top-left) on frame F (from 0)
           pack                 build the shipped archive of CONTENT (Desktop pack --help)
           check-skeleton FILE  list the problems of a skeleton file by path (docs/skeletons.md)
           --help               print this text
@@ -54,6 +55,7 @@ public static class CommandLine
                 "--safe-area" => options with { SafeArea = ParseSafeArea(Value(args, ref i)) },
                 "--args" => options with { Arguments = ParseArguments(Value(args, ref i)) },
                 "--enc-bytes" => options with { EncBytes = EncBytesOption.Parse(Value(args, ref i)) },
+                "--tap" => options with { Taps = ScriptedTap.ParseList(Value(args, ref i)) },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }

@@ -22,6 +22,8 @@ public sealed class GameRunner : IDisposable
 
     public LaunchOptions Options { get; }
 
+    private int _frame;
+
     public string ContentPath { get; }
 
     public EngineLoop Loop { get; }
@@ -73,6 +75,7 @@ public sealed class GameRunner : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds; false when the run must stop.</summary>
     public bool Step(float deltaTime)
     {
+        if (ScriptedTap.PointerAt(Options.Taps, _frame++, Screen.height) is { } tap) Loop.Pointer = tap;
         try
         {
             Loop.Step(deltaTime);

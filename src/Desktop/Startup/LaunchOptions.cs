@@ -33,6 +33,9 @@ public sealed record LaunchOptions
     /// <summary>The scramble table of the game's scripts (<c>--enc-bytes</c>), or none for the built-in one.</summary>
     public byte[]? EncBytes { get; init; }
 
+    /// <summary>Taps the run makes by itself (<c>--tap</c>), in place of the mouse on their frames.</summary>
+    public IReadOnlyList<ScriptedTap> Taps { get; init; } = [];
+
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }
 }
