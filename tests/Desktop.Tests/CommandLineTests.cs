@@ -33,6 +33,17 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void TapsPressOnTheirFrameAndReleaseOnTheNext()
+    {
+        var taps = CommandLine.Parse(["--tap", "10,20@3; 5.5,6@9"]).Taps;
+
+        Assert.Equal([new ScriptedTap(10, 20, 3), new ScriptedTap(5.5f, 6, 9)], taps);
+        Assert.Null(ScriptedTap.PointerAt(taps, 2, 100));
+        Assert.Equal(new PointerState { Position = new(10, 80), Pressed = true, Present = true }, ScriptedTap.PointerAt(taps, 3, 100));
+        Assert.Equal(new PointerState { Position = new(10, 80), Present = true }, ScriptedTap.PointerAt(taps, 4, 100));
+    }
+
+    [Fact]
     public void AnEmptyArgsListHandsNoArguments()
     {
         Assert.Empty(CommandLine.Parse(["--args", ""]).Arguments);
@@ -61,6 +72,11 @@ public class CommandLineTests
     [InlineData("is not inside the 720x1280 screen", "--safe-area", "0,0,0,100")]
     [InlineData("is not inside the 100x100 screen", "--safe-area", "0,0,720,1280", "--size", "100x100")]
     [InlineData("--screenshot needs the window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--tap wants X,Y@FRAME", "--tap", "10,20")]
+    [InlineData("--tap wants X,Y@FRAME", "--tap", "10@3")]
+    [InlineData("--tap wants X,Y@FRAME", "--tap", "10,20@-1")]
+    [InlineData("--tap wants X,Y@FRAME", "--tap", "NaN,20@1")]
+    [InlineData("--tap needs at least one", "--tap", ";")]
     public void RejectsBadUsageWithAMessageNamingTheProblem(string message, params string[] args)
     {
         var error = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
