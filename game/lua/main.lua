@@ -12,10 +12,12 @@ local texture, _, err = image:TryGet()
 if texture == nil then error('no ball image: ' .. tostring(err)) end
 local sprite = Host.Engine.Sprite.Create(texture)
 
--- The ball is a bound object of the scene (lua/sample/ball.lua), waiting on the stage for the scripts.
+-- The ball, the extra-life button and the hero are bound objects of the scene (lua/sample/ball.lua,
+-- lua/sample/ads.lua, lua/sample/hero.lua), waiting on the stage for the scripts. Tap the glow behind
+-- the hero to swing its sword.
 local stage = Host.Engine.GameObject.Find('Stage').transform
 stage:Find('Ball').gameObject:SetActive(true)
--- The hero below it (lua/sample/hero.lua): tap the glow behind it to swing its sword.
+stage:Find('AdsCanvas').gameObject:SetActive(true)
 stage:Find('Hero').gameObject:SetActive(true)
 
 local ring = moons.new(sprite, 6, 2.6)

@@ -33,14 +33,29 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void TapsPressOnTheirFrameAndReleaseOnTheNext()
+    public void ReadsTheOptionsOfRepeatableRuns()
     {
-        var taps = CommandLine.Parse(["--tap", "10,20@3; 5.5,6@9"]).Taps;
+        var options = CommandLine.Parse(["--fixed-dt", "0.02", "--seed", "-3", "--screenshot-every", "10", "frames"]);
 
-        Assert.Equal([new ScriptedTap(10, 20, 3), new ScriptedTap(5.5f, 6, 9)], taps);
-        Assert.Null(ScriptedTap.PointerAt(taps, 2, 100));
-        Assert.Equal(new PointerState { Position = new(10, 80), Pressed = true, Present = true }, ScriptedTap.PointerAt(taps, 3, 100));
-        Assert.Equal(new PointerState { Position = new(10, 80), Present = true }, ScriptedTap.PointerAt(taps, 4, 100));
+        Assert.Equal(0.02f, options.FixedDeltaTime);
+        Assert.Equal(-3, options.Seed);
+        Assert.Equal(new ScreenshotSeries(10, "frames"), options.ScreenshotEvery);
+        Assert.Equal(Path.Combine("frames", "frame-000020.png"), options.ScreenshotEvery!.PathOf(20));
+    }
+
+    [Fact]
+    public void ScriptedClicksPressInTheirFrameAndReleaseAfterAtTheSamePlace()
+    {
+        var options = CommandLine.Parse(["--ads", "flaky", "--clicks", "20:600:80,10:5.5:1270"]);
+
+        Assert.Equal("flaky", options.AdsScenario);
+        var clicks = options.Clicks!;
+        PointerState At(int frame) => clicks.PointerAt(frame, 1280);
+        Assert.False(At(9).Present);
+        Assert.Equal((new System.Numerics.Vector2(5.5f, 10), true), (At(10).Position, At(10).Pressed));
+        Assert.Equal((new System.Numerics.Vector2(5.5f, 10), false, true), (At(11).Position, At(11).Pressed, At(11).Present));
+        Assert.Equal((new System.Numerics.Vector2(600, 1200), true), (At(20).Position, At(20).Pressed));
+        Assert.False(At(21).Pressed);
     }
 
     [Fact]
@@ -72,11 +87,16 @@ public class CommandLineTests
     [InlineData("is not inside the 720x1280 screen", "--safe-area", "0,0,0,100")]
     [InlineData("is not inside the 100x100 screen", "--safe-area", "0,0,720,1280", "--size", "100x100")]
     [InlineData("--screenshot needs the window", "--headless", "--screenshot", "a.png")]
-    [InlineData("--tap wants X,Y@FRAME", "--tap", "10,20")]
-    [InlineData("--tap wants X,Y@FRAME", "--tap", "10@3")]
-    [InlineData("--tap wants X,Y@FRAME", "--tap", "10,20@-1")]
-    [InlineData("--tap wants X,Y@FRAME", "--tap", "NaN,20@1")]
-    [InlineData("--tap needs at least one", "--tap", ";")]
+    [InlineData("--fixed-dt wants a frame time", "--fixed-dt", "0")]
+    [InlineData("--fixed-dt wants a frame time", "--fixed-dt", "NaN")]
+    [InlineData("--fixed-dt wants a frame time", "--fixed-dt", "2")]
+    [InlineData("--seed wants a whole number", "--seed", "1.5")]
+    [InlineData("--screenshot-every wants a whole number", "--screenshot-every", "0", "out")]
+    [InlineData("--screenshot-every needs a folder", "--screenshot-every", "5")]
+    [InlineData("--screenshot-every needs the window", "--headless", "--screenshot-every", "5", "out")]
+    [InlineData("--ads wants one of always-fill, no-fill, flaky, fails-thrice, user-skips, show-fails, init-fails, not 'lucky'", "--ads", "lucky")]
+    [InlineData("--clicks wants FRAME:X:Y,... (frames from 1, pixels from the top-left), not '0:1:2'", "--clicks", "0:1:2")]
+    [InlineData("not '5:1'", "--clicks", "10:1:2,5:1")]
     public void RejectsBadUsageWithAMessageNamingTheProblem(string message, params string[] args)
     {
         var error = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

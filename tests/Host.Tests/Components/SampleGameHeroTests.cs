@@ -24,9 +24,9 @@ public class SampleGameHeroTests
         var sparksHidden = !sparks.activeSelf;
 
         // The glow behind the hero, left of the subtitle, in screen pixels from the bottom-left.
-        world.Loop.Pointer = new PointerState { Position = new Vector2(110, 250), Pressed = true, Present = true };
+        world.Loop.Pointer = new PointerState { Position = new Vector2(160, 117), Pressed = true, Present = true };
         world.Step();
-        world.Loop.Pointer = new PointerState { Position = new Vector2(110, 250), Present = true };
+        world.Loop.Pointer = new PointerState { Position = new Vector2(160, 117), Present = true };
         world.Step();
         var swinging = hero.AnimationName;
         world.Step(22);
