@@ -281,12 +281,10 @@ public sealed class ParticleSystem : Behaviour
     {
         if (_count == 0) return;
         var local = simulationSpace == ParticleSimulationSpace.Local;
-        var m = local ? transform.localToWorldMatrix : Matrix4x4.Identity;
-        var origin = Vector3.Transform(Vector3.Zero, m);
-        var screenOrigin = camera.WorldToScreenPoint(origin);
-        // Pixels per world unit at the system's depth, taken once for every particle.
-        var pixels = (camera.WorldToScreenPoint(origin + Vector3.UnitX) - screenOrigin).Length();
-        if (local) pixels *= MathF.Abs(transform.lossyScale.X);
+        // World-space particles lie in the plane of the system's depth.
+        var m = local ? transform.localToWorldMatrix : Matrix4x4.CreateTranslation(0f, 0f, transform.position.Z);
+        var map = new ScreenMap(camera, m);
+        var pixels = map.UnitLength;
         float screenHeight = Screen.height;
         var source = texture is null ? Vector4.Zero : new Vector4(0f, 0f, texture.width, texture.height);
         var tex = IsAlive(texture) ? texture : null;
@@ -298,7 +296,7 @@ public sealed class ParticleSystem : Behaviour
             if (size <= 0f) continue;
             var color = p.Color * Color.Lerp(colorOverLifetimeStart, colorOverLifetimeEnd, life);
             if (color.a <= 0f) continue;
-            var s = camera.WorldToScreenPoint(Vector3.Transform(new Vector3(p.Position, 0f), m));
+            var s = map.ToScreen(p.Position);
             frame.Add(new DrawCommand
             {
                 Kind = DrawKind.Quad, Position = new Vector2(s.X, screenHeight - s.Y), Size = new Vector2(size, size),

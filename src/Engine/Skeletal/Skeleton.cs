@@ -19,10 +19,15 @@ public sealed class Skeleton
         Slots = new Slot[data.Slots.Length];
         for (var i = 0; i < Slots.Length; i++) Slots[i] = new Slot(data.Slots[i], Bones[data.Slots[i].Bone.Index]);
         DrawOrder = (Slot[])Slots.Clone();
+        _setupAttachments = new RegionAttachment?[Slots.Length];
         Skin = data.DefaultSkin;
+        ResolveSetupAttachments();
         SetToSetupPose();
         UpdateWorldTransform();
     }
+
+    // The setup attachment of each slot in the current skin, resolved once per skin: posing runs every frame.
+    private readonly RegionAttachment?[] _setupAttachments;
 
     public SkeletonData Data { get; }
     public Bone[] Bones { get; }
@@ -48,6 +53,7 @@ public sealed class Skeleton
     public void SetSkin(string skinName)
     {
         Skin = Data.FindSkin(skinName) ?? throw new ArgumentException($"skin not found: {skinName}", nameof(skinName));
+        ResolveSetupAttachments();
         SetSlotsToSetupPose();
     }
 
@@ -55,7 +61,15 @@ public sealed class Skeleton
     public void SetAttachment(int slotIndex, string? name)
     {
         var slot = Slots[slotIndex];
-        slot.Attachment = name is null ? null : Skin?.Get(slotIndex, name) ?? Data.DefaultSkin?.Get(slotIndex, name);
+        slot.Attachment = Resolve(slotIndex, name);
+    }
+
+    private RegionAttachment? Resolve(int slotIndex, string? name) =>
+        name is null ? null : Skin?.Get(slotIndex, name) ?? Data.DefaultSkin?.Get(slotIndex, name);
+
+    private void ResolveSetupAttachments()
+    {
+        for (var i = 0; i < Slots.Length; i++) _setupAttachments[i] = Resolve(i, Slots[i].Data.AttachmentName);
     }
 
     public void SetToSetupPose()
@@ -69,7 +83,7 @@ public sealed class Skeleton
         for (var i = 0; i < Slots.Length; i++)
         {
             Slots[i].Color = Slots[i].Data.Color;
-            SetAttachment(i, Slots[i].Data.AttachmentName);
+            Slots[i].Attachment = _setupAttachments[i];
             DrawOrder[i] = Slots[i];
         }
     }

@@ -8,15 +8,6 @@ namespace Engine;
 /// </summary>
 public sealed class SkeletonAnimation : SkeletonBehaviour
 {
-    private Matrix4x4 _toWorld;
-    private Camera? _camera;
-    private readonly Func<Vector2, Vector3> _toScreen;
-
-    public SkeletonAnimation()
-    {
-        _toScreen = ToScreen;
-    }
-
     /// <summary>The animation played on track 0 when the skeleton is made.</summary>
     public string animationName = "";
 
@@ -52,11 +43,7 @@ public sealed class SkeletonAnimation : SkeletonBehaviour
     internal override void Draw(DrawList frame, Camera? camera)
     {
         if (camera is null) return;
-        _camera = camera;
         var s = skeletonDataAsset?.scale ?? 1f;
-        _toWorld = Matrix4x4.CreateScale(s, s, 1f) * transform.localToWorldMatrix;
-        DrawSlots(frame, _toScreen, Screen.height, Color.white);
+        DrawSlots(frame, new ScreenMap(camera, Matrix4x4.CreateScale(s, s, 1f) * transform.localToWorldMatrix), Screen.height, Color.white);
     }
-
-    private Vector3 ToScreen(Vector2 p) => _camera!.WorldToScreenPoint(Vector3.Transform(new Vector3(p, 0f), _toWorld));
 }

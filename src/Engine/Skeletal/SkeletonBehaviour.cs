@@ -90,8 +90,8 @@ public abstract class SkeletonBehaviour : Behaviour
 
     internal abstract void Draw(DrawList frame, Camera? camera);
 
-    /// <summary>Appends one quad per shown attachment, back to front, placing skeleton points with <paramref name="toScreen"/>.</summary>
-    protected void DrawSlots(DrawList frame, Func<System.Numerics.Vector2, System.Numerics.Vector3> toScreen, float screenHeight, Color tint)
+    /// <summary>Appends one quad per shown attachment, back to front, placing skeleton points through <paramref name="map"/>.</summary>
+    private protected void DrawSlots(DrawList frame, in ScreenMap map, float screenHeight, Color tint)
     {
         if (_skeleton is null || !IsAlive(skeletonDataAsset!.atlas)) return;
         var atlas = skeletonDataAsset.atlas!;
@@ -102,7 +102,7 @@ public abstract class SkeletonBehaviour : Behaviour
             var c = color * slot.Color * att.Color;
             if (c.a <= 0f) continue;
             att.ComputeCorners(slot.Bone, out var ll, out var ul, out var lr);
-            var command = ScreenQuad.FromCorners(toScreen(ll), toScreen(ul), toScreen(lr), screenHeight);
+            var command = ScreenQuad.FromCorners(map.ToScreen(ll), map.ToScreen(ul), map.ToScreen(lr), screenHeight);
             command.Tint = c;
             command.Texture = atlas;
             command.Source = att.Region;

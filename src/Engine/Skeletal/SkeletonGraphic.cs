@@ -7,14 +7,6 @@ namespace Engine;
 /// </summary>
 public sealed class SkeletonGraphic : SkeletonBehaviour
 {
-    private Matrix4x4 _toScreen;
-    private readonly Func<Vector2, Vector3> _place;
-
-    public SkeletonGraphic()
-    {
-        _place = Place;
-    }
-
     /// <summary>The animation played on track 0 when the skeleton is made; empty plays none.</summary>
     public string startingAnimation = "";
 
@@ -31,9 +23,6 @@ public sealed class SkeletonGraphic : SkeletonBehaviour
     internal override void Draw(DrawList frame, Camera? camera)
     {
         // Canvas world space is screen pixels from the bottom-left.
-        _toScreen = transform.localToWorldMatrix;
-        DrawSlots(frame, _place, Screen.height, color);
+        DrawSlots(frame, ScreenMap.Direct(transform.localToWorldMatrix), Screen.height, color);
     }
-
-    private Vector3 Place(Vector2 p) => Vector3.Transform(new Vector3(p, 0f), _toScreen);
 }

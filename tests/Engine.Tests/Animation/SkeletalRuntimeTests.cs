@@ -192,3 +192,40 @@ public class SkeletalRuntimeTests
         Assert.Equal(expected.Item3, actual.Item3, 3);
     }
 }
+
+public class SkeletonComponentTests
+{
+    [Fact]
+    public void AWorldSkeletonIsDrawnThroughTheCameraAndASteadyFrameAllocatesNothing()
+    {
+        using var world = new TestWorld();
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.orthographicSize = 6.4f;
+        camera.transform.position = new System.Numerics.Vector3(0, 0, -10);
+        Screen.width = 720;
+        Screen.height = 1280;
+        var asset = DataAsset.CreateInstance<SkeletonDataAsset>();
+        asset.skeletonJson = new TextAsset("arm.skel.json", System.Text.Encoding.UTF8.GetBytes(SkeletalRuntimeTests.Arm));
+        asset.atlas = new Texture2D(16, 8, []);
+        asset.scale = 0.01f;
+        var go = new GameObject("arm");
+        go.SetActive(false);
+        var skeleton = go.AddComponent<SkeletonAnimation>();
+        skeleton.skeletonDataAsset = asset;
+        skeleton.animationName = "attack";
+        go.SetActive(true);
+        world.Step(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        world.Step(120);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var quads = world.Loop.Frame.Items.ToArray().Where(c => c.Texture == asset.atlas).ToList();
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(2, quads.Count);
+        // The body (8×4 atlas pixels on the arm bone at skeleton (10, 20), turned 90°) at 100 pixels per unit.
+        Assert.Equal(new System.Numerics.Vector2(360 + 10, 640 - 20), quads[0].Position);
+        Assert.Equal(new System.Numerics.Vector2(8, 4), quads[0].Size);
+        Assert.Equal(-90f, quads[0].RotationDegrees, 3);
+    }
+}
