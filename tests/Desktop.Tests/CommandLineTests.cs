@@ -97,6 +97,7 @@ public class CommandLineTests
     [InlineData("--ads wants one of always-fill, no-fill, flaky, fails-thrice, user-skips, show-fails, init-fails, not 'lucky'", "--ads", "lucky")]
     [InlineData("--clicks wants FRAME:X:Y,... (frames from 1, pixels from the top-left), not '0:1:2'", "--clicks", "0:1:2")]
     [InlineData("not '5:1'", "--clicks", "10:1:2,5:1")]
+    [InlineData("--log-level wants debug or info", "--log-level", "verbose")]
     public void RejectsBadUsageWithAMessageNamingTheProblem(string message, params string[] args)
     {
         var error = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

@@ -26,7 +26,7 @@ public static class CommandLine
         usage: PROGRAM [CONTENT] [--headless] [--frames N] [--screenshot FILE] [--size WxH]
                        [--safe-area X,Y,W,H] [--args A,B,...] [--enc-bytes HEX]
                        [--fixed-dt SECONDS] [--seed N] [--screenshot-every N DIR] [--no-reload]
-                       [--ads SCENARIO] [--clicks FRAME:X:Y,...]
+                       [--ads SCENARIO] [--clicks FRAME:X:Y,...] [--log-level LEVEL]
                PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]
                PROGRAM check-skeleton FILE
 
@@ -51,6 +51,7 @@ public static class CommandLine
           pack                 build the shipped archive of CONTENT (PROGRAM pack --help)
           check-skeleton FILE  list the problems of a skeleton file by path (docs/skeletons.md)
           --help               print this text
+          --log-level debug    also write debug lines (the host's .NET frames of errors)
         """;
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="UsageException"/> naming the first problem.</summary>
@@ -84,6 +85,7 @@ public static class CommandLine
                 "--screenshot-every" => ParseScreenshotEvery(options, args, ref i),
                 "--ads" => options with { AdsScenario = ParseAdsScenario(Value(args, ref i)) },
                 "--clicks" => options with { Clicks = ScriptedClicks.Parse(Value(args, ref i)) },
+                "--log-level" => options with { DebugLog = ParseLogLevel(Value(args, ref i)) },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }
@@ -95,6 +97,13 @@ public static class CommandLine
         if (options.SafeArea is { } area) CheckInsideScreen(area, options);
         return options;
     }
+
+    private static bool ParseLogLevel(string text) => text switch
+    {
+        "debug" => true,
+        "info" => false,
+        _ => throw new UsageException($"--log-level wants debug or info, not '{text}'"),
+    };
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {

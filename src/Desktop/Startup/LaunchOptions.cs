@@ -50,6 +50,9 @@ public sealed record LaunchOptions
     /// <summary>Clicks to make in place of the mouse (<c>--clicks</c>, for tests), or none.</summary>
     public ScriptedClicks? Clicks { get; init; }
 
+    /// <summary>Write debug lines too (<c>--log-level debug</c>), among them the .NET frames of errors.</summary>
+    public bool DebugLog { get; init; }
+
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }
 }
