@@ -65,6 +65,9 @@ public sealed class ParticleSystem : Behaviour
     public bool isEmitting => _state == RunState.Playing && _emitting;
     public int particleCount => _count;
 
+    /// <summary>The live particles, for tests.</summary>
+    internal ReadOnlySpan<Particle> Particles => _pool.AsSpan(0, _count);
+
     /// <summary>Seconds into the current cycle.</summary>
     public float time => _time;
 

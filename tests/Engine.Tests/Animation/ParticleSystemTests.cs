@@ -118,4 +118,88 @@ public class ParticleSystemTests
         // The pool stays about full: deaths are refilled within a frame.
         Assert.InRange(system.particleCount, 480, 500);
     }
+
+    [Theory]
+    [InlineData(ParticleSimulationSpace.World, 0f)]
+    [InlineData(ParticleSimulationSpace.Local, 200f)]
+    public void WorldParticlesStayWhereTheyWereEmittedAndLocalOnesFollowTheirObject(ParticleSimulationSpace space, float shift)
+    {
+        using var world = new TestWorld();
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.orthographicSize = 6.4f;
+        camera.transform.position = new System.Numerics.Vector3(0, 0, -10);
+        Screen.width = 720;
+        Screen.height = 1280;
+        var (system, _) = Burst(10, 10);
+        system.startSpeed = new MinMaxValue(0f);
+        system.startLifetime = new MinMaxValue(5f);
+        system.shape = ParticleShape.Point;
+        system.simulationSpace = space;
+        system.Play();
+        world.Step();
+        var before = world.Loop.Frame.Items[^1].Position;
+
+        system.transform.position = new System.Numerics.Vector3(2f, 0f, 0f);
+        world.Step();
+
+        Assert.Equal(new System.Numerics.Vector2(360, 640), before);
+        Assert.Equal(new System.Numerics.Vector2(360 + shift, 640), world.Loop.Frame.Items[^1].Position);
+    }
+
+    [Theory]
+    [InlineData(ParticleShape.Point)]
+    [InlineData(ParticleShape.Circle)]
+    [InlineData(ParticleShape.Cone)]
+    [InlineData(ParticleShape.Box)]
+    public void ShapesPlaceAndAimNewParticles(ParticleShape shape)
+    {
+        using var world = new TestWorld();
+        var (system, _) = Burst(200, 200);
+        system.shape = shape;
+        system.shapeRadius = 2f;
+        system.shapeAngle = 30f;
+        system.shapeBox = new System.Numerics.Vector2(4f, 1f);
+        system.startSpeed = new MinMaxValue(1f);
+        system.Emit(200);
+
+        foreach (var p in system.Particles)
+        {
+            var speed = p.Velocity.Length();
+            Assert.Equal(1f, speed, 4);
+            switch (shape)
+            {
+                case ParticleShape.Point: Assert.Equal(System.Numerics.Vector2.Zero, p.Position); break;
+                case ParticleShape.Circle:
+                    Assert.InRange(p.Position.Length(), 0f, 2f);
+                    if (p.Position.Length() > 0.01f) Assert.Equal(1f, System.Numerics.Vector2.Dot(System.Numerics.Vector2.Normalize(p.Position), p.Velocity), 3);
+                    break;
+                case ParticleShape.Cone:
+                    Assert.Equal(System.Numerics.Vector2.Zero, p.Position);
+                    Assert.InRange(p.Velocity.Y, MathF.Cos(30f * MathF.PI / 180f) - 1e-4f, 1f);
+                    break;
+                case ParticleShape.Box:
+                    Assert.InRange(p.Position.X, -2f, 2f);
+                    Assert.InRange(p.Position.Y, -0.5f, 0.5f);
+                    Assert.Equal(System.Numerics.Vector2.UnitY, p.Velocity);
+                    break;
+            }
+        }
+    }
+
+    [Fact]
+    public void APrewarmedLoopStartsFull()
+    {
+        using var world = new TestWorld();
+        var (system, _) = Burst(0, 1000);
+        system.Stop(stopBehavior: ParticleSystemStopBehavior.StopEmittingAndClear);
+        system.looping = true;
+        system.duration = 1f;
+        system.rateOverTime = 60f;
+        system.startLifetime = new MinMaxValue(2f);
+        system.prewarm = true;
+
+        system.Play();
+
+        Assert.InRange(system.particleCount, 58, 61);
+    }
 }
