@@ -12,6 +12,9 @@ namespace Engine;
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
+    /// <summary>The largest pool a system makes, whatever <see cref="maxParticles"/> asks for.</summary>
+    public const int MaxCapacity = 100_000;
+
     private enum RunState : byte { Stopped, Playing, Paused }
 
     private Particle[] _pool = [];
@@ -27,6 +30,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>A looping system starts as if it had already run one cycle.</summary>
     public bool prewarm;
     public bool playOnAwake = true;
+    /// <summary>The pool's size, 0 to <see cref="MaxCapacity"/>.</summary>
     public int maxParticles = 1000;
     public MinMaxValue startLifetime = new(1f);
     /// <summary>World units per second.</summary>
@@ -154,7 +158,7 @@ public sealed class ParticleSystem : Behaviour
 
     private void EnsurePool()
     {
-        var capacity = Math.Max(0, maxParticles);
+        var capacity = Math.Clamp(maxParticles, 0, MaxCapacity);
         if (_pool.Length != capacity)
         {
             Array.Resize(ref _pool, capacity);

@@ -147,4 +147,32 @@ public class AniFacadeTests
         Assert.Contains("set luaEventFunc but is destroyed", world.Errors);
         Assert.DoesNotContain(world.Printed, p => p.StartsWith("second", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void AnEmptyEntryStopsTheSetupAndAFacadeWithoutItsPartsDoesNothing()
+    {
+        using var world = new ComponentWorld(AnimationContent.Files());
+        world.Load($$"""
+            { "id": 1, "name": "Broken", "components": [ { "type": "AniFacade", "fields": { "psys_list": [ { "ref": 2 }, null, { "ref": 3 } ] } } ] },
+            {{AnimationContent.Entry(2, "First")}},
+            {{AnimationContent.Entry(3, "Third")}},
+            { "id": 4, "name": "Bare", "components": [ { "type": "AniFacade" } ] }
+            """);
+        world.Env.Global.Set("f", world.Find("Bare").GetComponent<AniFacade>());
+
+        world.Env.DoString("""
+            print(f:SkeletonSetTimeScale(2), f:SkeletonGetPresetAnimation(), f:SkeletonGetBonePosition('hand', nil))
+            f:SkeletonPlay('attack', true, 1, 0) f:SkeletonSetSkin('gold') f:AnimatorPlay('go') f:ParticleSetTimeScale(2)
+            print(pcall(f.ParticlePlay, f, -1, true, 1))
+            print(pcall(f.ParticlePlay, f, 0, true, 1))
+            """);
+
+        Assert.Contains(world.Errors, e => e.Contains("psys_list[1] is empty"));
+        Assert.False(world.Find("First").activeSelf);
+        Assert.True(world.Find("Third").activeSelf);
+        Assert.Equal("0.0\tnil\tfalse\t0.0\t0.0\t0.0", world.Printed[0]);
+        Assert.Contains("index: -1 invalid", world.Printed[1]);
+        Assert.StartsWith("false", world.Printed[2]);
+        Assert.DoesNotContain("invalid", world.Printed[2]);
+    }
 }
