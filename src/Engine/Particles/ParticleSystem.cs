@@ -169,6 +169,8 @@ public sealed class ParticleSystem : Behaviour
     internal void Advance(float dt)
     {
         if (_state != RunState.Playing) return;
+        // A changed capacity takes effect at once (a smaller pool drops the particles past its end).
+        EnsurePool();
         Simulate(dt * simulationSpeed);
         if (!_emitting && _count == 0) Stopped();
     }
