@@ -10,8 +10,6 @@ internal sealed class FrameMembers<T> where T : class
     private readonly List<T> _members = [];
     private T[] _snapshot = new T[16];
 
-    public int Count => _members.Count;
-
     public void Add(T member)
     {
         if (!_members.Contains(member)) _members.Add(member);
