@@ -30,7 +30,7 @@ public class CheckSkeletonTests
     [Fact]
     public void AScriptedTapSwingsTheSampleHero()
     {
-        var run = DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "40", "--clicks", "21:160:1163", "--fixed-dt", "0.0166667"]);
+        var run = DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "40", "--clicks", "21:160:1220", "--fixed-dt", "0.0166667"]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("sample game: hero swings\t1", run.Stdout);

@@ -11,7 +11,7 @@ public class HeroWindowTests : IDisposable
     public void ATapOnTheHeroBurstsSparksBesideIt()
     {
         // Frames of exactly 1/60 s: the tap is released in frame 22 and the swing's "hit" comes 20 frames later.
-        string[] run = [Repository.SampleGame, "--fixed-dt", "0.0166667", "--clicks", "21:160:1163"];
+        string[] run = [Repository.SampleGame, "--fixed-dt", "0.0166667", "--clicks", "21:160:1220"];
         var before = Screenshot([.. run, "--frames", "20"], "before.png");
         var after = Screenshot([.. run, "--frames", "48"], "after.png");
 

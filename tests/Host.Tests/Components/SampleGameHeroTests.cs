@@ -23,10 +23,12 @@ public class SampleGameHeroTests
         var idle = hero.AnimationName;
         var sparksHidden = !sparks.activeSelf;
 
-        // The glow behind the hero, left of the subtitle, in screen pixels from the bottom-left.
-        world.Loop.Pointer = new PointerState { Position = new Vector2(160, 117), Pressed = true, Present = true };
+        // The lower half of the glow behind the hero, below the subtitle's full-width text box.
+        var glow = Camera.main!.WorldToScreenPoint(GameObject.Find("Stage")!.transform.Find("Hero/Glow")!.position);
+        var at = new Vector2(glow.X, glow.Y - 55);
+        world.Loop.Pointer = new PointerState { Position = at, Pressed = true, Present = true };
         world.Step();
-        world.Loop.Pointer = new PointerState { Position = new Vector2(160, 117), Present = true };
+        world.Loop.Pointer = new PointerState { Position = at, Present = true };
         world.Step();
         var swinging = hero.AnimationName;
         world.Step(22);
