@@ -33,6 +33,7 @@ public static class CommandLine
                        [--device NAME|list] [--lua-memory MB] [--lua-timeout S]
                        [--input FILE | --replay FILE] [--record FILE]
                PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX] [--seal-key HEX]
+               PROGRAM check-skeleton FILE
 
           CONTENT              the game's content folder or packed archive (default: the sample game in game/)
           --headless           run without a window
@@ -63,6 +64,7 @@ public static class CommandLine
           --lua-timeout S      interrupt a script call running longer (0: never; default:
                                luaTimeoutSeconds, else 5 for a folder and never for an archive)
           pack                 build the shipped archive of CONTENT (PROGRAM pack --help)
+          check-skeleton FILE  list the problems of a skeleton file by path (docs/skeletons.md)
           --help               print this text
           --log-level debug    also write debug lines (the host's .NET frames of errors)
         """;
