@@ -40,9 +40,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // clear colour instead of turning see-through at every soft edge.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var blend = DrawBlend.Alpha;
         foreach (ref readonly var command in frame.Items)
         {
             SetClip(command.Clip);
+            if (command.Blend != blend) blend = SetBlend(command.Blend);
             if (command.Kind == DrawKind.Quad) DrawQuad(command);
             else DrawText(command);
         }
@@ -115,6 +117,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // raylib mirrors the image for a negative source width.
         if (command.FlipX) source.Z = -source.Z;
         Raylib.DrawTexturePro(texture, new Rectangle(source.X, source.Y, source.Z, source.W), dest, size / 2, command.RotationDegrees, tint);
+    }
+
+    /// <summary>Switches between covering and adding blends; a change flushes raylib's batch, as a clip change does.</summary>
+    private static DrawBlend SetBlend(DrawBlend blend)
+    {
+        Raylib.EndBlendMode();
+        if (blend == DrawBlend.Additive)
+        {
+            // Colour adds up; coverage stays as it was, so the frame stays opaque.
+            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ZERO, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        }
+        else
+        {
+            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        }
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        return blend;
     }
 
     /// <summary>Clips to the command's rectangle; a change flushes raylib's batch, so it happens only when the rectangle changes.</summary>

@@ -35,6 +35,7 @@ public static class HeadlessDriver
             {
                 var rate = FrameRate;
                 var frameTime = TimeSpan.FromSeconds(1.0 / rate);
+                runner.Loop.Input.BeginFrame();
                 if (runner.Options.Clicks is { } clicks) runner.Loop.Pointer = clicks.PointerAt(frame + 1, Screen.height);
                 if (Volatile.Read(ref interrupted) || !runner.Step(fixedDeltaTime ?? 1f / rate)) break;
                 if (fixedDeltaTime is not null) continue;

@@ -25,6 +25,9 @@ public sealed class DesktopWindow : IDisposable
 
     public RaylibRenderer Renderer { get; }
 
+    /// <summary>The keys the window acts on itself (reload, restart, copy, dismiss, fullscreen); recordings leave them out.</summary>
+    public static readonly IReadOnlySet<KeyCode> WindowKeys = new HashSet<KeyCode> { KeyCode.F5, KeyCode.F6, KeyCode.F7, KeyCode.F8, KeyCode.F11 };
+
     // Whether the window's place is read from and kept for the next run (not in scripted runs, which must repeat).
     private bool _remember;
 
@@ -95,7 +98,8 @@ public sealed class DesktopWindow : IDisposable
             if (Input.GetKeyDown(KeyCode.F11)) Raylib.ToggleBorderlessWindowed();
             if (Input.GetKeyDown(KeyCode.F5)) runner.Reloader?.ReloadScene();
             // Acted on after this frame is shown.
-            var restart = Input.GetKeyDown(KeyCode.F6);
+            // Not while an input file plays: the new run would play it again, and restart again.
+            var restart = Input.GetKeyDown(KeyCode.F6) && options.Input is null;
             if (Input.GetKeyDown(KeyCode.F7) && HostOverlay.Attach().ShownError is { } error) Raylib.SetClipboardText(error);
             if (Input.GetKeyDown(KeyCode.F8)) HostOverlay.Attach().Dismiss();
             // raylib reports no frame time before the first displayed frame.
