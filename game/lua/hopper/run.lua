@@ -53,7 +53,7 @@ function Run:Frame(x, y, size)
   LuaUtil.SetPositionTF(self.world, x, y, 0)
   LuaUtil.SetLocalScaleTF(self.background.transform, self.halfWidth * 2 / 0.9, self.halfHeight * 2 / 1.6, 1)
   self.heroY = self.heroHeight - self.halfHeight
-  self.hero.y = self.heroY
+  self.hero:Place(self.hero.x, self.heroY)
 end
 
 -- The marks between the lanes, scrolled with the track (enough for the tallest screen).
@@ -194,6 +194,7 @@ function Run:Update()
       if near and kind == 'X' then return self:Die() end
       if near and kind == 'C' then
         self.rows:clear(row, lane)
+        self.hero:Sparkle()
         sound.play('coin')
         self:AddScore(self.tuning.coinPoints)
       end

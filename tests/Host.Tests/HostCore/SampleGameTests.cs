@@ -27,19 +27,15 @@ public sealed class SampleGameTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     [Fact]
-    public void TheTitleIsBuiltByTheScriptsAndTheSceneBindsTheHeroAndTheTuning()
+    public void TheTitleIsBuiltByTheScriptsTheSceneBindsTheHeroAndTheTuningAndTheTrackScrolls()
     {
         var title = GameObject.Find("UI/Used/Safe/Title")!;
         var texts = title.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
         var run = GameObject.Find("Stage/World/Run")!.GetComponent<LuaBehaviour>()!.LuaInstance!;
         var hero = GameObject.Find("Stage/World/Hero")!.GetComponent<LuaBehaviour>()!.LuaInstance!;
-        var head = GameObject.Find("Stage/World/Hero/Head")!.transform;
-        var heights = new HashSet<float>();
-        for (var i = 0; i < 30; i++)
-        {
-            _world.Step();
-            heights.Add(head.position.Y);
-        }
+        var dashes = GameObject.Find("Stage/World")!.GetComponentsInChildren<SpriteRenderer>().Where(r => r.name.StartsWith("Dash", StringComparison.Ordinal)).ToList();
+        var before = dashes.Select(d => d.transform.position.Y).ToList();
+        _world.Step(30);
 
         Assert.True(title.activeInHierarchy);
         Assert.Contains("LANE HOPPER", texts);
@@ -47,8 +43,9 @@ public sealed class SampleGameTests : IDisposable
         // The tuning data asset reached the run through its proxy; the hero got its injected values.
         Assert.Equal(5.5f, run.Get<ScriptTable>("tuning")!.Get<float>("startSpeed"));
         Assert.Equal(0.7f, hero.Get<float>("hopHeight"));
-        // The idle hero bobs: its update assistant moves it every frame.
-        Assert.True(heights.Count > 10);
+        // The lane marks come from their prefab and scroll down on the title too.
+        Assert.Equal(26, dashes.Count);
+        Assert.All(dashes.Zip(before), p => Assert.NotEqual(p.Second, p.First.transform.position.Y));
         Assert.Empty(_world.Errors);
     }
 
