@@ -28,7 +28,7 @@ public sealed class SampleGameOnlineTests : IDisposable
     [Fact]
     public async Task ARunPlayedThroughItsInputEndsAndItsScoreIsReadBackFromTheLeaderboard()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(new ServerOptions { Database = Path.Combine(_data.Path, "scores.db") });
         var address = $"127.0.0.1:{server.Address.Port}";
 
         var run = DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "1600", "--fixed-dt", "0.0166667", "--seed", "7",
@@ -40,7 +40,7 @@ public sealed class SampleGameOnlineTests : IDisposable
         Assert.Contains("hopper: game over, score 5 (new best)", lines);
         // Read back by the game's leaderboard screen, and kept by the server under the signed-in name.
         Assert.Contains("hopper: leaderboard 1 Tester 5", lines);
-        Assert.Equal([new Leaderboard.Entry("Tester", 5, 1)], server.Leaderboard.Top(10));
+        Assert.Equal([new Leaderboard.Entry("Tester", 5, 1)], await server.Leaderboard.TopAsync(10));
         // Every request after the key agreement was answered: none was refused as unencrypted.
         Assert.DoesNotContain(lines, l => l.Contains("answered code", StringComparison.Ordinal));
     }
@@ -68,7 +68,7 @@ public sealed class SampleGameOnlineTests : IDisposable
         try
         {
             await offline.Task.WaitAsync(TimeSpan.FromMinutes(1));
-            await using var server = await GameServer.StartAsync(port);
+            await using var server = await GameServer.StartAsync(new ServerOptions { Port = port, Database = Path.Combine(_data.Path, "scores.db") });
             await online.Task.WaitAsync(TimeSpan.FromMinutes(1));
         }
         finally
