@@ -24,6 +24,9 @@ public class SpriteRenderer : Behaviour
     /// <summary>Mirrors the sprite vertically around its pivot.</summary>
     public bool flipY { get; set; }
 
+    /// <summary>The last screen placement, reused while nothing it depends on changed.</summary>
+    internal ScreenPlacement Placement;
+
     /// <summary>The drawn size in world units (zero without a sprite).</summary>
     public Vector2 size
     {
