@@ -48,15 +48,17 @@ public static class Program
         if (options.Headless)
         {
             using var runner = new GameRunner(options, contentPath, new NullRenderer());
-            if (runner.Boot()) HeadlessDriver.Run(runner, options.Frames);
+            if (runner.Boot()) HeadlessDriver.Run(runner, options.Frames, options.Uncapped);
             return;
         }
 
         using var window = DesktopWindow.Open(options.ScreenWidth, options.ScreenHeight);
         if (window is null) return;
+        // A screenshot reads the frame back from the game's texture; without one an unscaled game is drawn straight to the window.
+        window.Renderer.DrawsToWindow = options.ScreenshotPath is null;
         using (var runner = new GameRunner(options, contentPath, window.Renderer))
         {
-            if (runner.Boot()) window.Run(runner, options.Frames);
+            if (runner.Boot()) window.Run(runner, options.Frames, options.Uncapped);
         }
         if (options.ScreenshotPath is { } path) SaveScreenshot(window.Renderer, Path.GetFullPath(path));
     }

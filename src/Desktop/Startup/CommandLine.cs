@@ -12,7 +12,7 @@ public static class CommandLine
     public const string Usage =
         """
         usage: Desktop [CONTENT] [--headless] [--frames N] [--screenshot FILE] [--size WxH]
-                       [--safe-area X,Y,W,H] [--args A,B,...] [--enc-bytes HEX]
+                       [--safe-area X,Y,W,H] [--args A,B,...] [--enc-bytes HEX] [--uncapped]
                Desktop pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]
 
           CONTENT              the game's content folder (default: the sample game in game/)
@@ -23,6 +23,8 @@ public static class CommandLine
           --safe-area X,Y,W,H  the screen's safe area in pixels from the bottom-left corner
           --args A,B,...       the launch arguments handed to the game
           --enc-bytes HEX      the scramble table of the game's scripts, 16 hex digits
+          --uncapped           run frames as fast as they go, no frame-rate cap; print
+                               the median frame time at the end
           pack                 build the shipped archive of CONTENT (Desktop pack --help)
           --help               print this text
         """;
@@ -52,6 +54,7 @@ public static class CommandLine
                 "--safe-area" => options with { SafeArea = ParseSafeArea(Value(args, ref i)) },
                 "--args" => options with { Arguments = ParseArguments(Value(args, ref i)) },
                 "--enc-bytes" => options with { EncBytes = EncBytesOption.Parse(Value(args, ref i)) },
+                "--uncapped" => options with { Uncapped = true },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 
 namespace Desktop;
@@ -11,8 +10,14 @@ public static class HeadlessDriver
     /// <summary>The frame rate the game asks for through <see cref="Application.targetFrameRate"/>, else 60.</summary>
     public static int FrameRate => Application.targetFrameRate > 0 ? Application.targetFrameRate : FramesPerSecond;
 
-    /// <summary>Steps <paramref name="runner"/> until it stops, <paramref name="frames"/> have run, or Ctrl+C.</summary>
-    public static void Run(GameRunner runner, int? frames)
+    /// <summary>How many frame times an uncapped run keeps for its median when no frame count was given.</summary>
+    internal const int FramesRecordedWithoutCount = 36_000;
+
+    /// <summary>
+    /// Steps <paramref name="runner"/> until it stops, <paramref name="frames"/> have run, or Ctrl+C.
+    /// Uncapped, frames run back to back and the median frame time is printed at the end.
+    /// </summary>
+    public static void Run(GameRunner runner, int? frames, bool uncapped = false)
     {
         var interrupted = false;
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -21,25 +26,21 @@ public static class HeadlessDriver
             Volatile.Write(ref interrupted, true);
         };
         Console.CancelKeyPress += onCancel;
+        var pacer = new FramePacer(uncapped, uncapped ? frames ?? FramesRecordedWithoutCount : 0);
         try
         {
-            var clock = Stopwatch.StartNew();
-            var due = TimeSpan.Zero;
             for (var frame = 0; frames is null || frame < frames; frame++)
             {
                 var rate = FrameRate;
-                var frameTime = TimeSpan.FromSeconds(1.0 / rate);
+                pacer.BeginFrame();
                 if (Volatile.Read(ref interrupted) || !runner.Step(1f / rate)) break;
-                due += frameTime;
-                var ahead = due - clock.Elapsed;
-                if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
-                // After a stall, keep the pace from now on instead of rushing to catch up.
-                else if (ahead < -frameTime) due = clock.Elapsed;
+                pacer.WaitForNextFrame(rate);
             }
         }
         finally
         {
             Console.CancelKeyPress -= onCancel;
         }
+        pacer.Report(Console.Out);
     }
 }

@@ -5,8 +5,10 @@ using Raylib_cs;
 namespace Desktop;
 
 /// <summary>
-/// The portrait raylib window. The game renders at its own screen size into a texture, which the
-/// window shows scaled to fit; the mouse is mapped back to the game's screen pixels.
+/// The portrait raylib window. A game whose screen is the window's size is drawn straight into the
+/// window; otherwise it renders at its own screen size into a texture, which the window shows scaled
+/// to fit. The mouse is mapped back to the game's screen pixels. Frames are paced by
+/// <see cref="FramePacer"/>, not by raylib.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -42,29 +44,33 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
         FitToMonitor(screenWidth, screenHeight);
-        Raylib.SetTargetFPS(HeadlessDriver.FramesPerSecond);
+        Raylib.SetTargetFPS(0);
         return new DesktopWindow();
     }
 
-    /// <summary>Steps <paramref name="runner"/> once a displayed frame until the window closes, the runner stops or <paramref name="frames"/> have run.</summary>
-    public void Run(GameRunner runner, int? frames)
+    /// <summary>
+    /// Steps <paramref name="runner"/> once a displayed frame until the window closes, the runner stops or
+    /// <paramref name="frames"/> have run. Uncapped, frames run back to back and the median frame time is
+    /// printed at the end.
+    /// </summary>
+    public void Run(GameRunner runner, int? frames, bool uncapped = false)
     {
-        var appliedRate = HeadlessDriver.FramesPerSecond;
+        var pacer = new FramePacer(uncapped, uncapped ? frames ?? HeadlessDriver.FramesRecordedWithoutCount : 0);
         for (var frame = 0; (frames is null || frame < frames) && !Raylib.WindowShouldClose(); frame++)
         {
-            if (HeadlessDriver.FrameRate != appliedRate)
-            {
-                appliedRate = HeadlessDriver.FrameRate;
-                Raylib.SetTargetFPS(appliedRate);
-            }
+            var rate = HeadlessDriver.FrameRate;
             // The game may change its screen size while it runs: lay out what it has now.
             var layout = new WindowLayout(Screen.width, Screen.height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runner.Loop.Pointer = layout.ToPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
-            // raylib reports no frame time before the first displayed frame.
-            var deltaTime = frame == 0 ? 1f / appliedRate : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
-            if (!runner.Step(deltaTime)) break;
+            var deltaTime = MathF.Min(pacer.BeginFrame() ?? 1f / rate, MaxFrameTime);
+            // The renderer paints inside the window's frame: straight into it, or into the game's texture.
+            Raylib.BeginDrawing();
+            var stepped = runner.Step(deltaTime);
             Present();
+            if (!stepped) break;
+            pacer.WaitForNextFrame(rate);
         }
+        pacer.Report(Console.Out);
     }
 
     public void Dispose()
@@ -75,7 +81,12 @@ public sealed class DesktopWindow : IDisposable
 
     private void Present()
     {
-        Raylib.BeginDrawing();
+        // A frame painted straight into the window needs nothing more; otherwise show the game's texture.
+        if (Renderer.TakePainted() && !Renderer.FrameInTexture)
+        {
+            Raylib.EndDrawing();
+            return;
+        }
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (Renderer.HasFrame)
         {

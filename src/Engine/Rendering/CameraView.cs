@@ -38,7 +38,9 @@ internal readonly record struct CameraView(
     /// <summary>The same mapping as <see cref="Camera.WorldToScreenPoint"/>, in the same order of operations.</summary>
     public Vector3 WorldToScreenPoint(Vector3 worldPoint)
     {
-        var v = Vector3.Transform(worldPoint - Position, InverseRotation);
+        var v = worldPoint - Position;
+        // Rotating by the identity gives back the same vector: a 2D camera skips it.
+        if (!InverseRotation.IsIdentity) v = Vector3.Transform(v, InverseRotation);
         var r = PixelRect;
         var halfHeight = Orthographic ? HalfHeight : v.Z * TanHalfFieldOfView;
         var halfWidth = halfHeight * Aspect;

@@ -162,7 +162,8 @@ internal sealed class DrawListBuilder
         var up = upperLeft - lowerLeft;
         // With y down, an unmirrored image has its "up" edge turned counter-clockwise from its "across" edge.
         var mirrored = across.X * up.Y - across.Y * up.X > 0f;
-        var rotation = MathF.Atan2(up.X, -up.Y) * (180f / MathF.PI);
+        // An upright image (the common case) needs no arc tangent: it would give 0.
+        var rotation = up.X == 0f && up.Y < 0f ? 0f : MathF.Atan2(up.X, -up.Y) * (180f / MathF.PI);
         return new DrawCommand
         {
             Kind = DrawKind.Quad,

@@ -236,11 +236,28 @@ public class Transform : Component
         {
             if (!_worldValid)
             {
-                _world = _parent is null ? localMatrix : localMatrix * _parent.localToWorldMatrix;
+                var local = LocalMatrixFromParts();
+                _world = _parent is null ? local : local * _parent.localToWorldMatrix;
                 _worldValid = true;
             }
             return _world;
         }
+    }
+
+    /// <summary>
+    /// <see cref="localMatrix"/> without its two products: the rotation's rows scaled, the position as
+    /// the translation (what multiplying by a scale and a translation matrix gives).
+    /// </summary>
+    private Matrix4x4 LocalMatrixFromParts()
+    {
+        var rotation = localRotation;
+        var scale = localScale;
+        var m = rotation.IsIdentity ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
+        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
+        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
+        m.Translation = localPosition;
+        return m;
     }
 
     /// <summary>Changes each time the world placement goes stale: a drawing made at one stamp holds while the stamp stays.</summary>
