@@ -33,6 +33,13 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void UncappedIsOffUnlessAsked()
+    {
+        Assert.False(CommandLine.Parse([]).Uncapped);
+        Assert.True(CommandLine.Parse(["--uncapped", "--frames", "5"]).Uncapped);
+    }
+
+    [Fact]
     public void AnEmptyArgsListHandsNoArguments()
     {
         Assert.Empty(CommandLine.Parse(["--args", ""]).Arguments);
