@@ -12,8 +12,11 @@ local texture, _, err = image:TryGet()
 if texture == nil then error('no ball image: ' .. tostring(err)) end
 local sprite = Host.Engine.Sprite.Create(texture)
 
--- The ball is a bound object of the scene (lua/sample/ball.lua), waiting on the stage for the scripts.
-Host.Engine.GameObject.Find('Stage').transform:Find('Ball').gameObject:SetActive(true)
+-- The ball and the extra-life button are bound objects of the scene (lua/sample/ball.lua,
+-- lua/sample/ads.lua), waiting on the stage for the scripts.
+local stage = Host.Engine.GameObject.Find('Stage').transform
+stage:Find('Ball').gameObject:SetActive(true)
+stage:Find('AdsCanvas').gameObject:SetActive(true)
 
 local ring = moons.new(sprite, 6, 2.6)
 hud.build('Game host', 'sample game')

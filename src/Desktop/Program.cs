@@ -23,6 +23,7 @@ public static class Program
                 return ExitOk;
             }
             contentPath = ContentLocator.Resolve(options.ContentPath);
+            if (options.DebugLog) EngineLog.SetSinks(new ConsoleLogSink { ShowDebug = true });
         }
         catch (UsageException e)
         {
@@ -40,7 +41,7 @@ public static class Program
             // A fault outside the frame loop's own containment: report it like any error, not as a crash.
             EngineLog.Error($"the run failed: {e}");
         }
-        return EngineLog.ErrorCount > 0 ? ExitErrorLogged : ExitOk;
+        return Application.quitRequested ?? (EngineLog.ErrorCount > 0 ? ExitErrorLogged : ExitOk);
     }
 
     private static void Play(LaunchOptions options, string contentPath)
@@ -48,32 +49,51 @@ public static class Program
         if (options.Headless)
         {
             using var runner = new GameRunner(options, contentPath, new NullRenderer());
-            if (runner.Boot()) HeadlessDriver.Run(runner, options.Frames, options.Uncapped);
+            if (runner.Boot()) HeadlessDriver.Run(runner, options.Frames, options.FixedDeltaTime, options.Uncapped);
             return;
         }
 
         using var window = DesktopWindow.Open(options.ScreenWidth, options.ScreenHeight);
         if (window is null) return;
-        // A screenshot reads the frame back from the game's texture; without one an unscaled game is drawn straight to the window.
-        window.Renderer.DrawsToWindow = options.ScreenshotPath is null;
-        using (var runner = new GameRunner(options, contentPath, window.Renderer))
+        // Screenshots read frames back from the game's texture; without them an unscaled game is drawn straight to the window.
+        window.Renderer.DrawsToWindow = options.ScreenshotPath is null && options.ScreenshotEvery is null;
+        // Attached before the boot, so a game that cannot start shows why.
+        var overlay = HostOverlay.Attach();
+        var arranged = false;
+        while (true)
         {
-            if (runner.Boot()) window.Run(runner, options.Frames, options.Uncapped);
+            RunEnd end;
+            using (var runner = new GameRunner(options, contentPath, window.Renderer))
+            {
+                var booted = runner.Boot();
+                if (!arranged) window.Arrange(runner.Manifest?.Window, remember: options.Frames is null && options.ScreenshotPath is null);
+                arranged = true;
+                // A game that did not start keeps its window open on the error until it is closed (or restarted).
+                if (!booted) runner.Loop.AddSystem(overlay);
+                end = window.Run(runner, options);
+            }
+            if (end != RunEnd.Restart) break;
+            // A new world from the first scene, in the same window: the old one is gone with its scripts.
+            overlay.Dismiss();
+            EngineLog.Info("restarting the game");
         }
         if (options.ScreenshotPath is { } path) SaveScreenshot(window.Renderer, Path.GetFullPath(path));
     }
 
-    private static void SaveScreenshot(RaylibRenderer renderer, string path)
+    /// <summary>Writes a PNG of the renderer's last frame; false (with the reason logged) when it cannot.</summary>
+    public static bool SaveScreenshot(RaylibRenderer renderer, string path)
     {
         try
         {
             var png = renderer.EncodeScreenshot();
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, png);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             EngineLog.Error($"cannot write the screenshot {path}: {e.Message}");
+            return false;
         }
     }
 }

@@ -23,4 +23,45 @@ public class GameRunnerTests
 
         Assert.Equal(new Rect(0, 0, 600, 1000), Screen.safeArea);
     }
+
+    [Theory]
+    [InlineData(null, false, "always-fill")]
+    [InlineData(null, true, "file")]
+    [InlineData("show-fails", true, "show-fails")]
+    public void TheAdsScenarioComesFromTheCommandLineElseTheContentsAdsJson(string? option, bool withFile, string expected)
+    {
+        using var content = new TempFolder();
+        content.Write("lua/main.lua", "print('hi')");
+        if (withFile) content.Write("ads.json", """{ "version": 1, "units": { "life": { "fill": false } } }""");
+        var options = CommandLine.Parse(option is null ? ["--headless"] : ["--headless", "--ads", option]);
+
+        using var runner = new GameRunner(options, content.Path, new NullRenderer());
+        Assert.True(runner.Boot());
+
+        var ads = SimulatedAds.Of(runner.Loop);
+        var fromFile = ads.Scenario.For("life") == new AdUnitScript { Fill = false };
+        Assert.Equal(expected, fromFile ? "file" : AdsScenario.BuiltInNames.Single(n => AdsScenario.BuiltIn(n) == ads.Scenario));
+        Assert.False(ads.ShowsOverlay);
+    }
+
+    [Fact]
+    public void ABrokenAdsJsonStopsTheBootNamingTheMember()
+    {
+        using var content = new TempFolder();
+        content.Write("lua/main.lua", "print('hi')");
+        content.Write("ads.json", """{ "version": 1, "units": { "life": { "fill": "yes" } } }""");
+        var log = new CapturingLogSink();
+        EngineLog.SetSinks(log);
+        try
+        {
+            using var runner = new GameRunner(new LaunchOptions { Headless = true }, content.Path, new NullRenderer());
+            Assert.False(runner.Boot());
+        }
+        finally
+        {
+            EngineLog.SetSinks(new ConsoleLogSink());
+        }
+
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("cannot open the content: ", StringComparison.Ordinal) && m.EndsWith("ads.json: units.life.fill: must be true or false", StringComparison.Ordinal));
+    }
 }

@@ -26,6 +26,7 @@ function hud.build(title, subtitle)
   canvas:AddComponent(Engine.Canvas)
   label(canvas, 'Title', title, 72, 96, { r = 1, g = 1, b = 1, a = 1 }, 1, -160, Engine.TextAnchor.UpperCenter)
   label(canvas, 'Subtitle', subtitle, 36, 48, { r = 0x9f / 255, g = 0xb0 / 255, b = 0xd0 / 255, a = 1 }, 0, 160, Engine.TextAnchor.MiddleCenter)
+  return canvas
 end
 
 return hud

@@ -1,4 +1,5 @@
 using Engine;
+using Game;
 
 namespace Desktop;
 
@@ -18,6 +19,7 @@ public sealed class GameRunner : IDisposable
         Screen.width = options.ScreenWidth;
         Screen.height = options.ScreenHeight;
         if (options.SafeArea is { } safeArea) Screen.safeArea = safeArea;
+        if (options.Seed is { } seed) Engine.Random.InitState(seed);
     }
 
     public LaunchOptions Options { get; }
@@ -29,29 +31,62 @@ public sealed class GameRunner : IDisposable
     /// <summary>The asset store over the content, once <see cref="Boot"/> has opened it.</summary>
     public AssetStore? Store { get; private set; }
 
+    /// <summary>The hot reload of a content folder once booted, or none (an archive, <c>--no-reload</c>).</summary>
+    public ScriptReloader? Reloader { get; private set; }
+
+    /// <summary>The content's manifest, once <see cref="Boot"/> has read it.</summary>
+    public ContentManifest? Manifest { get; private set; }
+
     /// <summary>Opens the content and loads its first scene; false (with the reason logged) when the game cannot start.</summary>
     public bool Boot()
     {
         ContentManifest manifest;
+        AdsScenario ads;
         try
         {
             _content = File.Exists(ContentPath) ? new ArchiveContentProvider(ContentPath) : new FolderContentProvider(ContentPath);
             manifest = ContentManifest.Read(_content);
+            ads = AdsScenarioOf(_content);
             // Names the folder the game's saved settings live in.
             Application.Configure(manifest.Name ?? DefaultProductName(ContentPath), manifest.Version ?? "1.0");
+            if (manifest.TargetFrameRate is { } rate) Application.targetFrameRate = rate;
+            Manifest = manifest;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
             EngineLog.Error($"cannot open the content: {e.Message}");
             return false;
         }
+        UseSimulatedAds(ads);
         Store = new AssetStore(_content, Loop.MainThread) { SceneActivator = Loop.Scenes };
         Loop.Scenes.Assets = Store;
         AssetStore.Current = Store;
         HostBoot.Install(Store, Options);
         var started = manifest.FirstScene is null ? HostBoot.LoadDefaultScene(Loop, _content) : LoadFirstScene(Store, manifest.FirstScene);
-        if (started) HostBoot.Started(Loop, Options);
-        return started;
+        if (!started) return false;
+        if (!Options.NoReload && _content is FolderContentProvider)
+        {
+            Reloader = new ScriptReloader(ContentPath);
+            Loop.AddSystem(Reloader);
+        }
+        HostBoot.Started(Loop, Options, Reloader);
+        return true;
+    }
+
+    /// <summary>The ads of this run: the scenario of <c>--ads</c>, else the content's <c>ads.json</c>, else the default.</summary>
+    private AdsScenario AdsScenarioOf(IContentProvider content)
+    {
+        if (Options.AdsScenario is { } name) return AdsScenario.BuiltIn(name);
+        if (!content.Entries.Any(e => e.Address == AdsScenario.FileAddress)) return AdsScenario.BuiltIn(AdsScenario.DefaultName);
+        return AdsScenario.Parse(content.Read(AdsScenario.FileAddress), $"{content.Name}/{AdsScenario.FileAddress}");
+    }
+
+    /// <summary>Shown ads cover the window for the player to watch; headless, the scenario ends them.</summary>
+    private void UseSimulatedAds(AdsScenario scenario)
+    {
+        var ads = SimulatedAds.Of(Loop);
+        ads.Scenario = scenario;
+        ads.ShowsOverlay = !Options.Headless;
     }
 
     private static string DefaultProductName(string contentPath)
@@ -75,8 +110,11 @@ public sealed class GameRunner : IDisposable
     {
         try
         {
+            // Loads then finish in the frame after they started, however fast the machine is.
+            if (Options.FixedDeltaTime is not null) Store?.WaitForBackgroundWork();
             Loop.Step(deltaTime);
-            return true;
+            // A quit the game asked for (os.exit) ends the run here, through the normal teardown.
+            return Application.quitRequested is null;
         }
         catch (Exception e)
         {
@@ -89,6 +127,7 @@ public sealed class GameRunner : IDisposable
     public void Dispose()
     {
         Loop.Shutdown();
+        Reloader?.Dispose();
         SaveSettings();
         if (AssetStore.Current == Store) AssetStore.Current = null;
         (_content as IDisposable)?.Dispose();

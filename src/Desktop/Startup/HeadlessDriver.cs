@@ -2,7 +2,10 @@ using Engine;
 
 namespace Desktop;
 
-/// <summary>Runs the game without a window: fixed frames at the game's frame rate, paced by the wall clock like the window.</summary>
+/// <summary>
+/// Runs the game without a window: fixed frames at the game's frame rate, paced by the wall clock like
+/// the window, or with a fixed frame time (or uncapped) as fast as the machine goes.
+/// </summary>
 public static class HeadlessDriver
 {
     public const int FramesPerSecond = 60;
@@ -14,10 +17,11 @@ public static class HeadlessDriver
     internal const int FramesRecordedWithoutCount = 36_000;
 
     /// <summary>
-    /// Steps <paramref name="runner"/> until it stops, <paramref name="frames"/> have run, or Ctrl+C.
-    /// Uncapped, frames run back to back and the median frame time is printed at the end.
+    /// Steps <paramref name="runner"/> until it stops, <paramref name="frames"/> have run, or Ctrl+C. With
+    /// <paramref name="fixedDeltaTime"/> every frame lasts that long and nothing waits for the clock.
+    /// <paramref name="uncapped"/> runs frames back to back too and prints the median frame time at the end.
     /// </summary>
-    public static void Run(GameRunner runner, int? frames, bool uncapped = false)
+    public static void Run(GameRunner runner, int? frames, float? fixedDeltaTime = null, bool uncapped = false)
     {
         var interrupted = false;
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -26,14 +30,15 @@ public static class HeadlessDriver
             Volatile.Write(ref interrupted, true);
         };
         Console.CancelKeyPress += onCancel;
-        var pacer = new FramePacer(uncapped, uncapped ? frames ?? FramesRecordedWithoutCount : 0);
+        var pacer = new FramePacer(uncapped || fixedDeltaTime is not null, uncapped ? frames ?? FramesRecordedWithoutCount : 0);
         try
         {
             for (var frame = 0; frames is null || frame < frames; frame++)
             {
                 var rate = FrameRate;
                 pacer.BeginFrame();
-                if (Volatile.Read(ref interrupted) || !runner.Step(1f / rate)) break;
+                if (runner.Options.Clicks is { } clicks) runner.Loop.Pointer = clicks.PointerAt(frame + 1, Screen.height);
+                if (Volatile.Read(ref interrupted) || !runner.Step(fixedDeltaTime ?? 1f / rate)) break;
                 pacer.WaitForNextFrame(rate);
             }
         }

@@ -36,6 +36,26 @@ public sealed record LaunchOptions
     /// <summary>Run frames back to back, without pacing them to the frame rate, and print the median frame time at the end (<c>--uncapped</c>).</summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>The frame time of every frame (<c>--fixed-dt</c>), or none to follow the clock.</summary>
+    public float? FixedDeltaTime { get; init; }
+
+    /// <summary>The seed of the game's random numbers (<c>--seed</c>), or none for a seed from the clock.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Numbered screenshots of every Nth frame (<c>--screenshot-every</c>), or none.</summary>
+    public ScreenshotSeries? ScreenshotEvery { get; init; }
+
+    /// <summary>Leave changed files alone (<c>--no-reload</c>); otherwise a content folder is hot-reloaded.</summary>
+    public bool NoReload { get; init; }
+    /// <summary>The built-in ads scenario of <c>--ads</c>, or none for the content's <c>ads.json</c> (else the default).</summary>
+    public string? AdsScenario { get; init; }
+
+    /// <summary>Clicks to make in place of the mouse (<c>--clicks</c>, for tests), or none.</summary>
+    public ScriptedClicks? Clicks { get; init; }
+
+    /// <summary>Write debug lines too (<c>--log-level debug</c>), among them the .NET frames of errors.</summary>
+    public bool DebugLog { get; init; }
+
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }
 }

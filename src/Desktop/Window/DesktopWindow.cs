@@ -24,6 +24,9 @@ public sealed class DesktopWindow : IDisposable
 
     public RaylibRenderer Renderer { get; }
 
+    // Whether the window's place is read from and kept for the next run (not in scripted runs, which must repeat).
+    private bool _remember;
+
     /// <summary>Opens the window for a game screen of the given size; none (with the reason logged) when no window can be opened.</summary>
     public static DesktopWindow? Open(int screenWidth, int screenHeight)
     {
@@ -49,32 +52,80 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>
-    /// Steps <paramref name="runner"/> once a displayed frame until the window closes, the runner stops or
-    /// <paramref name="frames"/> have run. Uncapped, frames run back to back and the median frame time is
-    /// printed at the end.
+    /// Gives the window the game's title and size from its manifest, then the place and size it had
+    /// when this game last closed, when <paramref name="remember"/> is set.
     /// </summary>
-    public void Run(GameRunner runner, int? frames, bool uncapped = false)
+    public void Arrange(WindowSettings? settings, bool remember)
     {
-        var pacer = new FramePacer(uncapped, uncapped ? frames ?? HeadlessDriver.FramesRecordedWithoutCount : 0);
+        _remember = remember;
+        if (settings?.Title is { } title) Raylib.SetWindowTitle(title);
+        if (settings is { Width: { } width, Height: { } height }) Raylib.SetWindowSize(width, height);
+        if (remember && WindowMemory.Load() is { } memory)
+        {
+            Raylib.SetWindowSize(memory.Width, memory.Height);
+            Raylib.SetWindowPosition(memory.X, memory.Y);
+        }
+    }
+
+    /// <summary>
+    /// Steps <paramref name="runner"/> once a displayed frame until the window closes, the runner stops,
+    /// the options' frame count has run or the developer asks for a restart (the result says which);
+    /// a fixed frame time replaces the measured one. Uncapped, frames run back to back and the median
+    /// frame time is printed at the end.
+    /// </summary>
+    public RunEnd Run(GameRunner runner, LaunchOptions options)
+    {
+        var pacer = new FramePacer(options.Uncapped, options.Uncapped ? options.Frames ?? HeadlessDriver.FramesRecordedWithoutCount : 0);
+        try
+        {
+            return RunFrames(runner, options, pacer);
+        }
+        finally
+        {
+            pacer.Report(Console.Out);
+        }
+    }
+
+    private RunEnd RunFrames(GameRunner runner, LaunchOptions options, FramePacer pacer)
+    {
+        var frames = options.Frames;
         for (var frame = 0; (frames is null || frame < frames) && !Raylib.WindowShouldClose(); frame++)
         {
             var rate = HeadlessDriver.FrameRate;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F5)) runner.Reloader?.ReloadScene();
+            // Acted on after this frame is shown, when raylib has taken the key press in.
+            var restart = Raylib.IsKeyPressed(KeyboardKey.F6);
+            if (Raylib.IsKeyPressed(KeyboardKey.F7) && HostOverlay.Attach().ShownError is { } error) Raylib.SetClipboardText(error);
+            if (Raylib.IsKeyPressed(KeyboardKey.F8)) HostOverlay.Attach().Dismiss();
             // The game may change its screen size while it runs: lay out what it has now.
             var layout = new WindowLayout(Screen.width, Screen.height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            runner.Loop.Pointer = layout.ToPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
-            var deltaTime = MathF.Min(pacer.BeginFrame() ?? 1f / rate, MaxFrameTime);
+            runner.Loop.Pointer = runner.Options.Clicks is { } clicks
+                ? clicks.PointerAt(frame + 1, Screen.height)
+                : layout.ToPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+            var measured = pacer.BeginFrame();
+            var deltaTime = options.FixedDeltaTime ?? MathF.Min(measured ?? 1f / rate, MaxFrameTime);
             // The renderer paints inside the window's frame: straight into it, or into the game's texture.
             Raylib.BeginDrawing();
             var stepped = runner.Step(deltaTime);
             Present();
-            if (!stepped) break;
+            if (!stepped) return RunEnd.Stopped;
+            if (restart) return RunEnd.Restart;
+            if (options.ScreenshotEvery is { } series && (frame + 1) % series.EveryFrames == 0
+                && !Program.SaveScreenshot(Renderer, Path.GetFullPath(series.PathOf(frame + 1))))
+                return RunEnd.Stopped;
             pacer.WaitForNextFrame(rate);
         }
-        pacer.Report(Console.Out);
+        return RunEnd.Stopped;
     }
 
     public void Dispose()
     {
+        if (_remember && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            var position = Raylib.GetWindowPosition();
+            new WindowMemory((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save();
+        }
         Renderer.Dispose();
         Raylib.CloseWindow();
     }

@@ -29,6 +29,8 @@ public sealed class EngineLoop
     private bool _stepping;
     private bool _anyDestroyed;
     private int _lifecycleSuspended;
+    private PointerState _pointer;
+    private bool _covered;
 
     /// <summary>Creates a world with an empty active scene and makes it <see cref="Current"/>.</summary>
     public EngineLoop(IRenderer renderer)
@@ -55,8 +57,15 @@ public sealed class EngineLoop
     /// <summary>This frame's draw commands, rebuilt by the systems' Draw step and handed to the renderer.</summary>
     public DrawList Frame { get; } = new();
 
-    /// <summary>The pointer as the platform reports it; set before each <see cref="Step"/>.</summary>
-    public PointerState Pointer { get; set; }
+    /// <summary>The pointer as the platform reports it; set before each <see cref="Step"/>. Absent while a <see cref="Cover"/> covers the game.</summary>
+    public PointerState Pointer
+    {
+        get => _covered ? default : _pointer;
+        set => _pointer = value;
+    }
+
+    /// <summary>What the platform may show over the whole game (a full-screen ad), or none.</summary>
+    public IGameCover? Cover { get; set; }
 
     internal FrameClock Clock { get; }
 
@@ -101,7 +110,9 @@ public sealed class EngineLoop
         _stepping = true;
         try
         {
-            Clock.BeginFrame(dt);
+            // Under a cover the game's time stands still, as an app's does behind a full-screen ad.
+            _covered = Cover?.Advance(dt, _pointer) ?? false;
+            Clock.BeginFrame(_covered ? 0f : dt);
             DrainMainThread();
             for (var i = 0; i < _systems.Length; i++) RunSystem(_systems[i], SystemStep.PreUpdate);
             TakeSnapshot();

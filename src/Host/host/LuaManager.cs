@@ -27,6 +27,8 @@ public sealed class LuaManager
     private AssetHandle _loadop;
     private Dictionary<string, AssetHandle<LuaAsset>>? _preload_lua;
     private readonly HashSet<LuaSOProxy> _so_proxy_has_lua;
+    // Scripts whose files changed since the preload (hot reload): served instead of the preloaded asset.
+    private readonly Dictionary<string, byte[]> _reloaded_lua = new(StringComparer.Ordinal);
     // Also the lock of the queue: the collector's finalizer thread appends to it.
     private readonly Queue<LuaSOProxy> _so_gc_queue;
     // Scripts the preload found; counted here so a loading bar can read its progress every frame without allocating.
@@ -39,7 +41,11 @@ public sealed class LuaManager
         // Initialisers run while the environment is created, so they must be registered before it.
         LuaSO.sAddToIniter();
         BuiltinModules.sAddToIniter();
-        _luaenv = new ScriptEnv();
+        _luaenv = new ScriptEnv
+        {
+            // Only an archive holds chunks the host compiled itself (with pack); a folder's scripts are source.
+            AcceptsPrecompiledChunks = AssetStore.Current?.Content is ArchiveContentProvider,
+        };
         _luaenv.AddLoader(_sLoadLuaRequire);
     }
 
@@ -83,15 +89,17 @@ public sealed class LuaManager
     public void Tick()
     {
         _luaenv?.Tick();
-        // The lock is held across the releases: a finalizer appending meanwhile waits for the drain.
-        lock (_so_gc_queue)
+        // Each entry is taken under the lock and released outside it: "OnDestroy" may collect garbage
+        // and wait for finalizers, and a finalizer may be waiting for this lock to queue its proxy.
+        while (_TakeQueued() is { } sop)
         {
-            while (_so_gc_queue.Count > 0)
-            {
-                var sop = _so_gc_queue.Dequeue();
-                if (_so_proxy_has_lua.Remove(sop)) sop.UnityOnDestroy(true);
-            }
+            if (_so_proxy_has_lua.Remove(sop)) sop.OnEngineDestroy(true);
         }
+    }
+
+    private LuaSOProxy? _TakeQueued()
+    {
+        lock (_so_gc_queue) return _so_gc_queue.TryDequeue(out var sop) ? sop : null;
     }
 
     /// <summary>
@@ -161,11 +169,27 @@ public sealed class LuaManager
     /// <exception cref="NullReferenceException">The script failed to load.</exception>
     public byte[]? TryLoadLuaBytes(string addr, bool noexcept)
     {
+        if (_reloaded_lua.TryGetValue(addr, out var reloaded)) return reloaded;
         if (_preload_lua is null || !_preload_lua.TryGetValue(addr, out var handle)) return null;
         var asset = handle.Result ?? throw new NullReferenceException(
             $"script \"{addr}\" did not load: {handle.OperationException?.Message ?? "it holds no script"}");
         return asset.bytes;
     }
+
+    /// <summary>
+    /// Serves <paramref name="bytes"/> for the script at <paramref name="addr"/> from now on, in place of
+    /// what the preload loaded (its file changed); null serves the preloaded script again. Returns what
+    /// was served in its place before, or null.
+    /// </summary>
+    public byte[]? ReplaceScript(string addr, byte[]? bytes)
+    {
+        _reloaded_lua.Remove(addr, out var previous);
+        if (bytes is not null) _reloaded_lua[addr] = bytes;
+        return previous;
+    }
+
+    /// <summary>The data-asset proxies that hold an instance table now (a snapshot).</summary>
+    internal LuaSOProxy[] BoundProxies() => [.. _so_proxy_has_lua];
 
     /// <summary>
     /// The loader of <c>require</c>: module a.b is served by lua/a/b.lua or else lua/a/b/init.lua, and
@@ -216,7 +240,7 @@ public sealed class LuaManager
         if (_so_proxy_has_lua.Count > 0)
         {
             // A snapshot: a release may unregister other proxies.
-            foreach (var sop in _so_proxy_has_lua.ToArray()) sop.UnityOnDestroy(true);
+            foreach (var sop in _so_proxy_has_lua.ToArray()) sop.OnEngineDestroy(true);
             _so_proxy_has_lua.Clear();
         }
         lock (_so_gc_queue) _so_gc_queue.Clear();
