@@ -22,6 +22,11 @@ public static class Program
                 Console.Out.WriteLine(CommandLine.Usage);
                 return ExitOk;
             }
+            if (options.ListDevices)
+            {
+                Console.Out.Write(DeviceProfile.Table());
+                return ExitOk;
+            }
             contentPath = ContentLocator.Resolve(options.ContentPath);
             if (options.DebugLog) EngineLog.SetSinks(new ConsoleLogSink { ShowDebug = true });
         }

@@ -67,3 +67,17 @@ using Scripting;
 [assembly: ScriptExportType(typeof(System.Numerics.Vector3), "Engine")]
 [assembly: ScriptExportType(typeof(System.Numerics.Vector4), "Engine")]
 [assembly: ScriptExportType(typeof(System.Numerics.Quaternion), "Engine")]
+
+// Tweens: the factory, the tween kinds, their settings (extension methods scripts call as members) and eases.
+[assembly: ScriptExportType(typeof(Engine.Tweens))]
+[assembly: ScriptExportType(typeof(Engine.Tween))]
+[assembly: ScriptExportType(typeof(Engine.Tweener))]
+[assembly: ScriptExportType(typeof(Engine.FloatTweener))]
+[assembly: ScriptExportType(typeof(Engine.Vector2Tweener))]
+[assembly: ScriptExportType(typeof(Engine.Vector3Tweener))]
+[assembly: ScriptExportType(typeof(Engine.ColorTweener))]
+[assembly: ScriptExportType(typeof(Engine.TweenSequence))]
+[assembly: ScriptExportType(typeof(Engine.TweenSettings))]
+[assembly: ScriptExportType(typeof(Engine.Easing))]
+[assembly: ScriptExportType(typeof(Engine.Ease))]
+[assembly: ScriptExportType(typeof(Engine.LoopType))]
