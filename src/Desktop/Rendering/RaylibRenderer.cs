@@ -23,6 +23,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Vector4 _clip;
     private int _framesSinceSweep;
     private Vector2 _screenSize;
+    private bool _painted;
     private Engine.Texture2D? _runTexture;
     private Raylib_cs.Texture2D _runRaylibTexture;
 
@@ -49,8 +50,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _painted = false;
         return painted;
     }
-
-    private bool _painted;
 
     public void Render(DrawList frame, int screenWidth, int screenHeight)
     {
