@@ -24,7 +24,11 @@ public abstract class Behaviour : Component
     /// <summary>Which of the per-frame callbacks this behaviour's class overrides; the loop walks only those.</summary>
     internal readonly FrameCallbacks Overrides;
 
-    protected Behaviour()
+    protected Behaviour() : this(DrawRole.None)
+    {
+    }
+
+    private protected Behaviour(DrawRole role) : base(role)
     {
         Overrides = FrameCallbacksOf(GetType());
     }

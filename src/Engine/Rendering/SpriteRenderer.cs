@@ -9,6 +9,10 @@ namespace Engine;
 /// </summary>
 public class SpriteRenderer : Behaviour
 {
+    public SpriteRenderer() : base(DrawRole.Sprite)
+    {
+    }
+
     /// <summary>The sprite drawn, or none.</summary>
     public Sprite? sprite { get; set; }
 
