@@ -9,6 +9,9 @@ public static class CommandLine
     /// <summary>Largest screen side accepted by <c>--size</c>; the game is rendered into a texture that big.</summary>
     public const int MaxScreenSide = 8192;
 
+    /// <summary>Largest Lua heap budget accepted by <c>--lua-memory</c>: 1 TB.</summary>
+    public const long MaxLuaMemoryMB = 1L << 20;
+
     /// <summary>The usage text, naming the program as it was started.</summary>
     public static string Usage => UsageTemplate.Replace("PROGRAM", ProgramName);
 
@@ -26,9 +29,10 @@ public static class CommandLine
         usage: PROGRAM [CONTENT] [--headless] [--frames N] [--screenshot FILE] [--size WxH]
                        [--safe-area X,Y,W,H] [--args A,B,...] [--enc-bytes HEX]
                        [--fixed-dt SECONDS] [--seed N] [--screenshot-every N DIR] [--no-reload]
-                       [--ads SCENARIO] [--clicks FRAME:X:Y,...] [--log-level LEVEL]
-                       [--device NAME|list] [--uncapped]
-               PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]
+                       [--ads SCENARIO] [--clicks FRAME:X:Y,...] [--seal-key HEX] [--log-level LEVEL]
+                       [--device NAME|list] [--lua-memory MB] [--lua-timeout S]
+                       [--input FILE | --replay FILE] [--record FILE] [--uncapped]
+               PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX] [--seal-key HEX]
 
           CONTENT              the game's content folder or packed archive (default: the sample game in game/)
           --headless           run without a window
@@ -38,11 +42,15 @@ public static class CommandLine
           --safe-area X,Y,W,H  the screen's safe area in pixels from the bottom-left corner
           --args A,B,...       the launch arguments handed to the game
           --enc-bytes HEX      the scramble table of the game's scripts, 16 hex digits
+          --seal-key HEX       the key the played archive was sealed with by pack, 64 hex digits
           --fixed-dt SECONDS   every frame lasts exactly this long; headless runs go as fast as they can
           --seed N             start the game's random numbers from this seed
           --screenshot-every N DIR
                                write a numbered PNG of every Nth frame into DIR (needs the window)
           --no-reload          do not reload scripts, scenes and data assets when their files change
+          --input FILE         play the input written in FILE (taps, drags, keys at frames) instead of the mouse and keys
+          --replay FILE        play a recording: its input and the options it was recorded with
+          --record FILE        record the run's input into FILE (with a fixed frame time and a seed, so it replays the same)
           --ads SCENARIO       how the simulated ads behave: always-fill, no-fill, flaky,
                                fails-thrice, user-skips, show-fails, init-fails
                                (default: the content's ads.json, else always-fill)
@@ -51,6 +59,9 @@ public static class CommandLine
           --device NAME        play on the screen of a device shape (notch, home bar and safe area
                                included); resizing the window resizes that screen, F2 goes to the
                                next shape. --device list prints the shapes
+          --lua-memory MB      the budget of the Lua heap (default: luaMemoryMB, else 1024)
+          --lua-timeout S      interrupt a script call running longer (0: never; default:
+                               luaTimeoutSeconds, else 5 for a folder and never for an archive)
           pack                 build the shipped archive of CONTENT (PROGRAM pack --help)
           --help               print this text
           --log-level debug    also write debug lines (the host's .NET frames of errors)
@@ -86,11 +97,17 @@ public static class CommandLine
                 "--fixed-dt" => options with { FixedDeltaTime = ParseFixedDeltaTime(Value(args, ref i)) },
                 "--seed" => options with { Seed = ParseSeed(Value(args, ref i)) },
                 "--no-reload" => options with { NoReload = true },
+                "--seal-key" => options with { SealKey = SealKeyOption.Parse(Value(args, ref i)) },
                 "--screenshot-every" => ParseScreenshotEvery(options, args, ref i),
                 "--ads" => options with { AdsScenario = ParseAdsScenario(Value(args, ref i)) },
                 "--clicks" => options with { Clicks = ScriptedClicks.Parse(Value(args, ref i)) },
                 "--device" => ParseDevice(options, Value(args, ref i)),
                 "--log-level" => options with { DebugLog = ParseLogLevel(Value(args, ref i)) },
+                "--input" => options with { InputPath = Value(args, ref i) },
+                "--replay" => options with { ReplayPath = Value(args, ref i) },
+                "--record" => options with { RecordPath = Value(args, ref i) },
+                "--lua-memory" => options with { LuaMemoryMB = ParseLuaMemory(Value(args, ref i)) },
+                "--lua-timeout" => options with { LuaTimeoutSeconds = ParseLuaTimeout(Value(args, ref i)) },
                 "--uncapped" => options with { Uncapped = true },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
@@ -107,7 +124,51 @@ public static class CommandLine
         if (options.Headless && options.ScreenshotEvery is not null)
             throw new UsageException("--screenshot-every needs the window; it cannot be used with --headless");
         if (options.SafeArea is { } area) CheckInsideScreen(area, options);
+        if (options.InputPath is not null && options.ReplayPath is not null)
+            throw new UsageException("--input and --replay both give the run its input; use one");
         return options;
+    }
+
+    /// <summary>The options that make a recorded run play again the same: written into a recording, read back by --replay.</summary>
+    public static IReadOnlyList<string> RecordedOptions(LaunchOptions options)
+    {
+        var recorded = new List<string>();
+        if (options.Device is { } device) recorded.AddRange(["--device", device.Name]);
+        else
+        {
+            recorded.AddRange(["--size", $"{options.ScreenWidth}x{options.ScreenHeight}"]);
+            if (options.SafeArea is { } a)
+                recorded.AddRange(["--safe-area", string.Create(CultureInfo.InvariantCulture, $"{a.x:R},{a.y:R},{a.width:R},{a.height:R}")]);
+        }
+        if (options.Arguments.Count > 0) recorded.AddRange(["--args", string.Join(',', options.Arguments)]);
+        if (options.Seed is { } seed) recorded.AddRange(["--seed", seed.ToString(CultureInfo.InvariantCulture)]);
+        if (options.FixedDeltaTime is { } dt) recorded.AddRange(["--fixed-dt", dt.ToString("R", CultureInfo.InvariantCulture)]);
+        if (options.AdsScenario is { } ads) recorded.AddRange(["--ads", ads]);
+        return recorded;
+    }
+
+    /// <summary>
+    /// <paramref name="args"/> with the recorded options in front, those that <paramref name="args"/>
+    /// gives itself left out: the command line wins over the recording.
+    /// </summary>
+    /// <exception cref="UsageException">The recorded options are not option and value pairs.</exception>
+    public static IReadOnlyList<string> WithRecordedOptions(IReadOnlyList<string> args, IReadOnlyList<string> recorded)
+    {
+        if (recorded.Count % 2 != 0) throw new UsageException("the recording's options line is damaged: options come with one value each");
+        var given = args.Where(a => a.StartsWith("--", StringComparison.Ordinal)).ToHashSet();
+        // Size and safe area stand for a device, and a device for them.
+        var screenGiven = given.Contains("--device") || given.Contains("--size") || given.Contains("--safe-area");
+        var merged = new List<string>();
+        for (var i = 0; i < recorded.Count; i += 2)
+        {
+            var option = recorded[i];
+            var screen = option is "--device" or "--size" or "--safe-area";
+            if (screen ? screenGiven : given.Contains(option)) continue;
+            merged.Add(option);
+            merged.Add(recorded[i + 1]);
+        }
+        merged.AddRange(args);
+        return merged;
     }
 
     private static bool ParseLogLevel(string text) => text switch
@@ -204,4 +265,18 @@ public static class CommandLine
             : throw new UsageException($"--ads wants one of {string.Join(", ", AdsScenario.BuiltInNames)}, not '{name}'");
 
     private static string[] ParseArguments(string text) => text.Length == 0 ? [] : text.Split(',');
+
+    private static long ParseLuaMemory(string text)
+    {
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var mb) || mb is < 1 or > MaxLuaMemoryMB)
+            throw new UsageException($"--lua-memory wants a whole number of megabytes from 1 to {MaxLuaMemoryMB}, not '{text}'");
+        return mb;
+    }
+
+    private static double ParseLuaTimeout(string text)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || !double.IsFinite(seconds))
+            throw new UsageException($"--lua-timeout wants a number of seconds, 0 for no limit, not '{text}'");
+        return seconds;
+    }
 }

@@ -9,7 +9,8 @@ namespace Desktop;
 /// </summary>
 public sealed class FramePacer
 {
-    private static readonly TimeSpan SpinMargin = TimeSpan.FromMilliseconds(1);
+    /// <summary>How much of a wait is spun rather than slept: sleeps end up to about this late.</summary>
+    public static readonly TimeSpan SpinMargin = TimeSpan.FromMilliseconds(1);
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly bool _uncapped;
@@ -44,21 +45,31 @@ public sealed class FramePacer
         return (float)elapsed.TotalSeconds;
     }
 
+    /// <summary>Sets when the next frame is due at <paramref name="framesPerSecond"/>: at once when uncapped.</summary>
+    public void ScheduleNextFrame(int framesPerSecond)
+    {
+        var now = _clock.Elapsed;
+        if (_uncapped)
+        {
+            _due = now;
+            return;
+        }
+        var frameTime = TimeSpan.FromSeconds(1.0 / framesPerSecond);
+        _due += frameTime;
+        // After a stall, keep the pace from now on instead of rushing to catch up.
+        if (_due < now - frameTime) _due = now;
+    }
+
+    /// <summary>How long until the scheduled frame is due (zero or less: now).</summary>
+    public TimeSpan UntilNextFrame => _due - _clock.Elapsed;
+
     /// <summary>Waits until the next frame is due at <paramref name="framesPerSecond"/>; returns at once when uncapped or late.</summary>
     public void WaitForNextFrame(int framesPerSecond)
     {
-        if (_uncapped) return;
-        var frameTime = TimeSpan.FromSeconds(1.0 / framesPerSecond);
-        _due += frameTime;
-        var ahead = _due - _clock.Elapsed;
-        if (ahead < -frameTime)
-        {
-            // After a stall, keep the pace from now on instead of rushing to catch up.
-            _due = _clock.Elapsed;
-            return;
-        }
+        ScheduleNextFrame(framesPerSecond);
+        var ahead = UntilNextFrame;
         if (ahead > SpinMargin) Thread.Sleep(ahead - SpinMargin);
-        while (_clock.Elapsed < _due) Thread.SpinWait(64);
+        while (UntilNextFrame > TimeSpan.Zero) Thread.SpinWait(64);
     }
 
     /// <summary>The frames whose time was recorded.</summary>

@@ -1,5 +1,6 @@
 using Engine;
 using Game;
+using Scripting;
 
 namespace Desktop;
 
@@ -20,6 +21,25 @@ public sealed class GameRunner : IDisposable
         Screen.height = options.ScreenHeight;
         if (options.SafeArea is { } safeArea) Screen.safeArea = safeArea;
         if (options.Seed is { } seed) Engine.Random.InitState(seed);
+        Loop.Input.Source = options.Input;
+        if (options.RecordPath is { } record) Loop.Input.Recorder = _recording = StartRecording(record, options);
+    }
+
+    private readonly InputRecording? _recording;
+
+    private static InputRecording? StartRecording(string path, LaunchOptions options)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            return new InputRecording(File.CreateText(full), CommandLine.RecordedOptions(options), DesktopWindow.WindowKeys);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"cannot record the input into {path}: {e.Message}");
+            return null;
+        }
     }
 
     public LaunchOptions Options { get; }
@@ -44,13 +64,14 @@ public sealed class GameRunner : IDisposable
         AdsScenario ads;
         try
         {
-            _content = File.Exists(ContentPath) ? new ArchiveContentProvider(ContentPath) : new FolderContentProvider(ContentPath);
+            _content = File.Exists(ContentPath) ? OpenArchive(ContentPath, Options.SealKey) : new FolderContentProvider(ContentPath);
             manifest = ContentManifest.Read(_content);
             ads = AdsScenarioOf(_content);
             // Names the folder the game's saved settings live in.
             Application.Configure(manifest.Name ?? DefaultProductName(ContentPath), manifest.Version ?? "1.0");
             if (manifest.TargetFrameRate is { } rate) Application.targetFrameRate = rate;
             Manifest = manifest;
+            ScriptEnv.DefaultLimits = ScriptLimitsFor(Options, manifest, _content is ArchiveContentProvider);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
@@ -88,6 +109,30 @@ public sealed class GameRunner : IDisposable
         ads.Scenario = scenario;
         ads.ShowsOverlay = !Options.Headless;
     }
+
+    private static ArchiveContentProvider OpenArchive(string path, ArchiveSeal? seal)
+    {
+        var archive = new ArchiveContentProvider(path, seal);
+        if (!archive.IsSealed)
+            EngineLog.Warning($"content archive {archive.Name} is not sealed with this key: its precompiled scripts will not run "
+                + "(pack it again, or play it with the --seal-key it was packed with)");
+        return archive;
+    }
+
+    /// <summary>The command line before the manifest; without either, 1024 MB and 5 s in a folder, no time limit in an archive.</summary>
+    public static ScriptLimits ScriptLimitsFor(LaunchOptions options, ContentManifest manifest, bool packed)
+    {
+        long mb = options.LuaMemoryMB ?? manifest.LuaMemoryMB ?? ScriptLimits.DefaultMemoryBytes / (1024 * 1024);
+        double seconds = options.LuaTimeoutSeconds ?? manifest.LuaTimeoutSeconds ?? (packed ? 0 : DevelopmentLuaTimeoutSeconds);
+        return new ScriptLimits
+        {
+            MemoryBytes = mb * 1024 * 1024,
+            CallTimeLimit = seconds > 0 ? TimeSpan.FromSeconds(Math.Min(seconds, 1e9)) : null,
+        };
+    }
+
+    /// <summary>The script time limit while a game is played from its content folder.</summary>
+    public const double DevelopmentLuaTimeoutSeconds = 5;
 
     private static string DefaultProductName(string contentPath)
     {
@@ -128,6 +173,7 @@ public sealed class GameRunner : IDisposable
     {
         Loop.Shutdown();
         Reloader?.Dispose();
+        _recording?.Dispose();
         SaveSettings();
         if (AssetStore.Current == Store) AssetStore.Current = null;
         (_content as IDisposable)?.Dispose();

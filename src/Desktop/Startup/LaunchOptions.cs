@@ -62,6 +62,26 @@ public sealed record LaunchOptions
     /// <summary>Print the known devices and stop (<c>--device list</c>).</summary>
     public bool ListDevices { get; init; }
 
+    /// <summary>The key a played archive must be sealed with (<c>--seal-key</c>), or none for the default.</summary>
+    public ArchiveSeal? SealKey { get; init; }
+
+    /// <summary>A file of input to play instead of the mouse and keys (<c>--input</c>), or none.</summary>
+    public string? InputPath { get; init; }
+
+    /// <summary>A recording to play again, input and options (<c>--replay</c>), or none.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Where to record the run's input (<c>--record</c>), or none.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>The input the run plays, read from <see cref="InputPath"/> or <see cref="ReplayPath"/>, or none.</summary>
+    public InputScript? Input { get; init; }
+    /// <summary>The budget of the Lua heap in megabytes (<c>--lua-memory</c>), or none for the content's setting.</summary>
+    public long? LuaMemoryMB { get; init; }
+
+    /// <summary>Seconds one script call may run (<c>--lua-timeout</c>, 0 for no limit), or none for the content's setting.</summary>
+    public double? LuaTimeoutSeconds { get; init; }
+
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }
 }

@@ -7,8 +7,8 @@ namespace Desktop;
 /// <summary>
 /// The portrait raylib window. A game whose screen is the window's size is drawn straight into the
 /// window; otherwise it renders at its own screen size into a texture, which the window shows scaled
-/// to fit. The mouse is mapped back to the game's screen pixels. Frames are paced by
-/// <see cref="FramePacer"/>, not by raylib.
+/// to fit. The mouse and keyboard become the engine's input events, the mouse mapped back to the
+/// game's screen pixels. Frames are paced by <see cref="FramePacer"/> (raylib's own wait is off).
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -17,12 +17,17 @@ public sealed class DesktopWindow : IDisposable
     // does not jump ahead by seconds.
     private const float MaxFrameTime = 0.25f;
 
+    private readonly RaylibInput _input = new();
+
     private DesktopWindow()
     {
         Renderer = new RaylibRenderer();
     }
 
     public RaylibRenderer Renderer { get; }
+
+    /// <summary>The keys the window acts on itself (reload, restart, copy, dismiss, fullscreen); recordings leave them out.</summary>
+    public static readonly IReadOnlySet<KeyCode> WindowKeys = new HashSet<KeyCode> { KeyCode.F5, KeyCode.F6, KeyCode.F7, KeyCode.F8, KeyCode.F11 };
 
     // Whether the window's place is read from and kept for the next run (not in scripted runs, which must repeat).
     private bool _remember;
@@ -47,7 +52,6 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
         FitToMonitor(screenWidth, screenHeight);
-        Raylib.SetTargetFPS(0);
         return new DesktopWindow();
     }
 
@@ -96,49 +100,76 @@ public sealed class DesktopWindow : IDisposable
         if (device is not null) devicePixels = (float)Screen.height / Math.Max(1, FitToMonitor(Screen.width, Screen.height).Height);
         for (var frame = 0; (frames is null || frame < frames) && !Raylib.WindowShouldClose(); frame++)
         {
-            if (device is not null) devicePixels = FollowDevice(device, devicePixels);
             var rate = HeadlessDriver.FrameRate;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            if (Raylib.IsKeyPressed(KeyboardKey.F5)) runner.Reloader?.ReloadScene();
-            // Acted on after this frame is shown, when raylib has taken the key press in.
-            var restart = Raylib.IsKeyPressed(KeyboardKey.F6);
-            if (Raylib.IsKeyPressed(KeyboardKey.F7) && HostOverlay.Attach().ShownError is { } error) Raylib.SetClipboardText(error);
-            if (Raylib.IsKeyPressed(KeyboardKey.F8)) HostOverlay.Attach().Dismiss();
-            // The game may change its screen size while it runs: lay out what it has now.
-            var layout = new WindowLayout(Screen.width, Screen.height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            runner.Loop.Pointer = runner.Options.Clicks is { } clicks
-                ? clicks.PointerAt(frame + 1, Screen.height)
-                : layout.ToPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
             var measured = pacer.BeginFrame();
+            runner.Loop.Input.BeginFrame();
+            if (device is not null) devicePixels = FollowDevice(device, devicePixels, _input.TakeResized());
+            // The game may change its screen size while it runs: lay out what it has now.
+            var layout = Layout();
+            // Scripted clicks (for tests) stand in for the mouse.
+            if (runner.Options.Clicks is { } clicks) runner.Loop.Pointer = clicks.PointerAt(frame + 1, Screen.height);
+            // The developer keys are read from the frame's input: raylib's own edge holds only until its next poll.
+            if (Input.GetKeyDown(KeyCode.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Input.GetKeyDown(KeyCode.F5)) runner.Reloader?.ReloadScene();
+            // Acted on after this frame is shown.
+            // Not while an input file plays: the new run would play it again, and restart again.
+            var restart = Input.GetKeyDown(KeyCode.F6) && options.Input is null;
+            if (Input.GetKeyDown(KeyCode.F7) && HostOverlay.Attach().ShownError is { } error) Raylib.SetClipboardText(error);
+            if (Input.GetKeyDown(KeyCode.F8)) HostOverlay.Attach().Dismiss();
             var deltaTime = options.FixedDeltaTime ?? MathF.Min(measured ?? 1f / rate, MaxFrameTime);
             // The renderer paints inside the window's frame: straight into it, or into the game's texture.
             Raylib.BeginDrawing();
             var stepped = runner.Step(deltaTime);
             Present();
             if (!stepped) return RunEnd.Stopped;
+            _input.Sample(layout, runner.Loop.Input);
             if (restart) return RunEnd.Restart;
             if (options.ScreenshotEvery is { } series && (frame + 1) % series.EveryFrames == 0
                 && !Program.SaveScreenshot(Renderer, Path.GetFullPath(series.PathOf(frame + 1))))
                 return RunEnd.Stopped;
-            pacer.WaitForNextFrame(rate);
+            WaitForNextFrame(runner.Loop.Input, pacer, rate);
         }
         return RunEnd.Stopped;
     }
 
     /// <summary>
+    /// Waits out the rest of the frame, polling input about every millisecond meanwhile: raylib keeps
+    /// only the state at each poll, so polling once a frame would lose a click shorter than a frame.
+    /// </summary>
+    private void WaitForNextFrame(InputState input, FramePacer pacer, int rate)
+    {
+        pacer.ScheduleNextFrame(rate);
+        // Sleeps of a millisecond while more than one is left; the last one is spun, so the frame
+        // starts when it is due rather than when a sleep happens to end.
+        for (var left = pacer.UntilNextFrame; left > TimeSpan.Zero; left = pacer.UntilNextFrame)
+        {
+            if (left <= FramePacer.SpinMargin)
+            {
+                Thread.SpinWait(64);
+                continue;
+            }
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+            _input.Sample(Layout(), input);
+        }
+    }
+
+    private static WindowLayout Layout() => new(Screen.width, Screen.height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>
     /// F2 goes to the next device shape (the window takes its proportions); a resized window resizes the
     /// device's screen, so the game sees the new shape and nothing is letterboxed.
     /// </summary>
-    private static float FollowDevice(DeviceScreen device, float devicePixels)
+    private static float FollowDevice(DeviceScreen device, float devicePixels, bool resized)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F2))
+        if (Input.GetKeyDown(KeyCode.F2))
         {
             var next = device.Next();
             var (_, height) = FitToMonitor(next.Width, next.Height);
             EngineLog.Info($"device: {next.Name}, {next.Width}x{next.Height}");
             return (float)next.Height / height;
         }
-        if (Raylib.IsWindowResized())
+        if (resized)
         {
             var width = (int)MathF.Round(Raylib.GetScreenWidth() * devicePixels);
             var height = (int)MathF.Round(Raylib.GetScreenHeight() * devicePixels);
