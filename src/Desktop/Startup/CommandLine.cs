@@ -31,7 +31,7 @@ public static class CommandLine
                        [--fixed-dt SECONDS] [--seed N] [--screenshot-every N DIR] [--no-reload]
                        [--ads SCENARIO] [--clicks FRAME:X:Y,...] [--seal-key HEX] [--log-level LEVEL]
                        [--device NAME|list] [--lua-memory MB] [--lua-timeout S]
-                       [--input FILE | --replay FILE] [--record FILE]
+                       [--input FILE | --replay FILE] [--record FILE] [--uncapped]
                PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX] [--seal-key HEX]
                PROGRAM check-skeleton FILE
 
@@ -67,6 +67,8 @@ public static class CommandLine
           check-skeleton FILE  list the problems of a skeleton file by path (docs/skeletons.md)
           --help               print this text
           --log-level debug    also write debug lines (the host's .NET frames of errors)
+          --uncapped           run frames as fast as they go, no frame-rate cap; print
+                               the median frame time at the end
         """;
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="UsageException"/> naming the first problem.</summary>
@@ -108,6 +110,7 @@ public static class CommandLine
                 "--record" => options with { RecordPath = Value(args, ref i) },
                 "--lua-memory" => options with { LuaMemoryMB = ParseLuaMemory(Value(args, ref i)) },
                 "--lua-timeout" => options with { LuaTimeoutSeconds = ParseLuaTimeout(Value(args, ref i)) },
+                "--uncapped" => options with { Uncapped = true },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }
