@@ -123,7 +123,7 @@ function Run:Resume() Time.timeScale = 1 end
 
 --- A tap: -1 hops a lane to the left, 1 to the right.
 function Run:Tap(direction)
-  if self.state ~= 'play' then return end
+  if self.state ~= 'play' or Time.timeScale == 0 then return end   -- not while paused
   local lane = math.max(1, math.min(#self.lanes, self.lane + direction))
   if lane == self.lane then return end
   self.lane = lane

@@ -70,7 +70,9 @@ end
 --- A screen-wide shade with a panel in the middle, a light edge around a dark face; returns the
 --- panel's object. (The panel image would stretch its rounded corners with the panel's size.)
 function ui.panel(parent, w, h, y)
-  ui.image(parent, nil, 0, 0, 0, 0, { r = 0.03, g = 0.04, b = 0.09, a = 0.6 }, true)
+  -- The shade reaches past the safe area, over the notch and the home bar too, and takes the taps
+  -- meant for the screen under it.
+  ui.image(parent, nil, 0, 0, 2000, 2000, { r = 0.03, g = 0.04, b = 0.09, a = 0.6 }, true)
   local edge = ui.image(parent, nil, 0, y or 0, w, h, { r = 0.36, g = 0.42, b = 0.66, a = 1 })
   ui.image(edge.gameObject, nil, 0, 0, -8, -8, { r = 0.12, g = 0.15, b = 0.27, a = 0.97 }, true)
   return edge.gameObject
