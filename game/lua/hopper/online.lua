@@ -41,24 +41,30 @@ local function setState(state)
   tell('state')
 end
 
+local lost
+
+-- A connection can drop between its last event and this send: then the send fails, and the
+-- game goes offline as if the close had come.
 local function send(code, schema, value)
   seq = seq + 1
-  sock:Send(seq, 0, code, 0, seq, schema and pb.encode(schema, value) or nil)
+  local ok, err = pcall(sock.Send, sock, seq, 0, code, 0, seq, schema and pb.encode(schema, value) or nil)
+  if not ok then
+    print('hopper: send failed: ' .. tostring(err))
+    lost()
+  end
+  return ok
 end
 
 local function flush()
-  if online.state ~= 'online' then return end
-  if pendingScore then
-    send(SUBMIT, ScoreMsg, { score = pendingScore })
+  if online.state == 'online' and pendingScore and send(SUBMIT, ScoreMsg, { score = pendingScore }) then
     pendingScore = nil
   end
-  if wantBoard then
-    send(BOARD, LimitMsg, { limit = 10 })
+  if online.state == 'online' and wantBoard and send(BOARD, LimitMsg, { limit = 10 }) then
     wantBoard = false
   end
 end
 
-local function lost()
+function lost()
   if sock then dead[#dead + 1] = sock end
   sock = nil
   untilRetry = RETRY_SECONDS
@@ -68,6 +74,8 @@ end
 local function onMessage(code, ec, payload)
   if ec ~= 0 then
     print('hopper: server answered code ' .. code .. ' with error ' .. ec)
+    -- Without the key agreement or a sign-in nothing else can go: start over later.
+    if code == HELLO or code == SIGN_IN then lost() end
     return
   end
   if code == HELLO then
