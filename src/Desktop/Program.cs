@@ -56,6 +56,8 @@ public static class Program
         if (window is null) return;
         using (var runner = new GameRunner(options, contentPath, window.Renderer))
         {
+            using var audio = RaylibAudioDevice.Open();
+            AudioSystem.Of(runner.Loop).Device = audio;
             if (runner.Boot()) window.Run(runner, options.Frames);
         }
         if (options.ScreenshotPath is { } path) SaveScreenshot(window.Renderer, Path.GetFullPath(path));

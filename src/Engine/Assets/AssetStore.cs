@@ -35,6 +35,8 @@ public sealed class AssetStore : IAssetResolver
         MainThread = mainThread;
         foreach (var entry in content.Entries) _entries[entry.Address] = entry;
         RegisterLoader(".png", typeof(Texture2D), (address, bytes) => Texture2D.FromPng(bytes, address), threadSafe: true);
+        RegisterLoader(".wav", typeof(AudioClip), (address, bytes) => AudioClip.FromFile(bytes, address), threadSafe: true);
+        RegisterLoader(".ogg", typeof(AudioClip), (address, bytes) => AudioClip.FromFile(bytes, address), threadSafe: true);
         RegisterLoader(".txt", typeof(TextAsset), (address, bytes) => new TextAsset(address, bytes), threadSafe: true);
         RegisterLoader(".json", typeof(TextAsset), (address, bytes) => new TextAsset(address, bytes), threadSafe: true);
         // Main thread: reading a data asset resolves its asset fields through this store and runs its Awake.

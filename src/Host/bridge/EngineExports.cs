@@ -67,3 +67,10 @@ using Scripting;
 [assembly: ScriptExportType(typeof(System.Numerics.Vector3), "Engine")]
 [assembly: ScriptExportType(typeof(System.Numerics.Vector4), "Engine")]
 [assembly: ScriptExportType(typeof(System.Numerics.Quaternion), "Engine")]
+
+// Sound: clips, effect sources, streamed music and the stored volumes. The device behind them is the platform's.
+[assembly: ScriptExportType(typeof(Engine.AudioClip), HiddenMembers = new[] { "Encoded", "Extension" })]
+[assembly: ScriptExportType(typeof(Engine.AudioSource))]
+[assembly: ScriptExportType(typeof(Engine.MusicPlayer))]
+[assembly: ScriptExportType(typeof(Engine.AudioSettings))]
+[assembly: ScriptExportType(typeof(Engine.AudioGroup))]
