@@ -48,32 +48,48 @@ public static class Program
         if (options.Headless)
         {
             using var runner = new GameRunner(options, contentPath, new NullRenderer());
-            if (runner.Boot()) HeadlessDriver.Run(runner, options.Frames);
+            if (runner.Boot()) HeadlessDriver.Run(runner, options.Frames, options.FixedDeltaTime);
             return;
         }
 
         using var window = DesktopWindow.Open(options.ScreenWidth, options.ScreenHeight);
         if (window is null) return;
-        using (var runner = new GameRunner(options, contentPath, window.Renderer))
+        var arranged = false;
+        while (true)
         {
-            using var audio = RaylibAudioDevice.Open();
-            AudioSystem.Of(runner.Loop).Device = audio;
-            if (runner.Boot()) window.Run(runner, options.Frames);
+            RunEnd end;
+            using (var runner = new GameRunner(options, contentPath, window.Renderer))
+            using (var audio = RaylibAudioDevice.Open())
+            {
+                // Opened per world, so a restart also ends the old world's sounds.
+                AudioSystem.Of(runner.Loop).Device = audio;
+                var booted = runner.Boot();
+                if (!arranged) window.Arrange(runner.Manifest?.Window, remember: options.Frames is null && options.ScreenshotPath is null);
+                arranged = true;
+                end = booted ? window.Run(runner, options) : RunEnd.Stopped;
+            }
+            if (end != RunEnd.Restart) break;
+            // A new world from the first scene, in the same window: the old one is gone with its scripts.
+            HostOverlay.Attach().Dismiss();
+            EngineLog.Info("restarting the game");
         }
         if (options.ScreenshotPath is { } path) SaveScreenshot(window.Renderer, Path.GetFullPath(path));
     }
 
-    private static void SaveScreenshot(RaylibRenderer renderer, string path)
+    /// <summary>Writes a PNG of the renderer's last frame; false (with the reason logged) when it cannot.</summary>
+    public static bool SaveScreenshot(RaylibRenderer renderer, string path)
     {
         try
         {
             var png = renderer.EncodeScreenshot();
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, png);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             EngineLog.Error($"cannot write the screenshot {path}: {e.Message}");
+            return false;
         }
     }
 }

@@ -33,6 +33,17 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void ReadsTheOptionsOfRepeatableRuns()
+    {
+        var options = CommandLine.Parse(["--fixed-dt", "0.02", "--seed", "-3", "--screenshot-every", "10", "frames"]);
+
+        Assert.Equal(0.02f, options.FixedDeltaTime);
+        Assert.Equal(-3, options.Seed);
+        Assert.Equal(new ScreenshotSeries(10, "frames"), options.ScreenshotEvery);
+        Assert.Equal(Path.Combine("frames", "frame-000020.png"), options.ScreenshotEvery!.PathOf(20));
+    }
+
+    [Fact]
     public void ScriptedClicksPressInTheirFrameAndReleaseAfterAtTheSamePlace()
     {
         var options = CommandLine.Parse(["--ads", "flaky", "--clicks", "20:600:80,10:5.5:1270"]);
@@ -76,6 +87,13 @@ public class CommandLineTests
     [InlineData("is not inside the 720x1280 screen", "--safe-area", "0,0,0,100")]
     [InlineData("is not inside the 100x100 screen", "--safe-area", "0,0,720,1280", "--size", "100x100")]
     [InlineData("--screenshot needs the window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--fixed-dt wants a frame time", "--fixed-dt", "0")]
+    [InlineData("--fixed-dt wants a frame time", "--fixed-dt", "NaN")]
+    [InlineData("--fixed-dt wants a frame time", "--fixed-dt", "2")]
+    [InlineData("--seed wants a whole number", "--seed", "1.5")]
+    [InlineData("--screenshot-every wants a whole number", "--screenshot-every", "0", "out")]
+    [InlineData("--screenshot-every needs a folder", "--screenshot-every", "5")]
+    [InlineData("--screenshot-every needs the window", "--headless", "--screenshot-every", "5", "out")]
     [InlineData("--ads wants one of always-fill, no-fill, flaky, fails-thrice, user-skips, show-fails, init-fails, not 'lucky'", "--ads", "lucky")]
     [InlineData("--clicks wants FRAME:X:Y,... (frames from 1, pixels from the top-left), not '0:1:2'", "--clicks", "0:1:2")]
     [InlineData("not '5:1'", "--clicks", "10:1:2,5:1")]

@@ -47,7 +47,7 @@ public class DesktopRunTests
 
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains(message, run.Stderr);
-        Assert.Contains("usage: Desktop", run.Stderr);
+        Assert.Contains("usage: dotnet run --project src/Desktop -- [CONTENT]", run.Stderr);
         Assert.Equal("", run.Stdout);
     }
 

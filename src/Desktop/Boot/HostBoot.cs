@@ -36,13 +36,18 @@ public static class HostBoot
     }
 
     /// <summary>Called once the first scene is loaded: hands over the launch arguments and adds the overlay.</summary>
-    public static void Started(EngineLoop loop, LaunchOptions options)
+    public static void Started(EngineLoop loop, LaunchOptions options, ScriptReloader? reloader = null)
     {
         var host = GameBehavior.sInst;
         if (host is null) EngineLog.Warning("the first scene has no GameBehavior: no script will run");
         else if (options.Arguments.Count > 0) host.OverrideGameArgs([.. options.Arguments]);
+        // A seeded run repeats: Lua's own generator starts from the same seed as the engine's.
+        if (options.Seed is { } seed) LuaManager.sInst?.luaEnv?.DoString($"math.randomseed({seed})", "seed");
         // After the presentation system, so the overlay is painted over the game.
         PresentationSystem.Of(loop);
-        loop.AddSystem(HostOverlay.Attach());
+        var overlay = HostOverlay.Attach();
+        loop.AddSystem(overlay);
+        // A script that reloads cleanly is fixed: its error no longer needs the panel.
+        if (reloader is not null) reloader.Reloaded += _ => overlay.Dismiss();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using System.Text.RegularExpressions;
 using Engine;
 using Game;
 
@@ -7,11 +8,17 @@ namespace Desktop;
 
 /// <summary>
 /// Painted over the game in its own screen pixels: a loading bar while the host preloads its scripts,
-/// and the latest error of the engine log (a failed <c>main</c> or hook, with its traceback) while the
-/// game keeps running.
+/// and the latest error of the engine log (a failed <c>main</c> or hook, with its traceback and the
+/// script lines around the failing one) while the game keeps running.
 /// </summary>
-internal sealed class HostOverlay : IFrameSystem, ILogSink
+internal sealed partial class HostOverlay : IFrameSystem, ILogSink
 {
+    /// <summary>The keys the panel names in its last line; the window acts on them.</summary>
+    public const string KeysHint = "F6 restart · F7 copy · F8 dismiss";
+
+    // How many lines of the failing script are shown before and after the failing one.
+    private const int SourceContext = 2;
+
     private const float Margin = 24f;
     private const float FontSize = 20f;
     private const float BarHeight = 14f;
@@ -50,6 +57,25 @@ internal sealed class HostOverlay : IFrameSystem, ILogSink
         {
             _latestError = message;
             _errorCount++;
+            _panel = null;
+        }
+    }
+
+    /// <summary>The error the panel shows, with the script lines around it, or null when it shows none.</summary>
+    public string? ShownError
+    {
+        get
+        {
+            lock (_lock) return _latestError is null ? null : WithSource(_latestError);
+        }
+    }
+
+    /// <summary>Takes the error panel away until the next error.</summary>
+    public void Dismiss()
+    {
+        lock (_lock)
+        {
+            _latestError = null;
             _panel = null;
         }
     }
@@ -126,13 +152,44 @@ internal sealed class HostOverlay : IFrameSystem, ILogSink
             {
                 var columns = Math.Max(20, (int)((width - 2 * Margin) / (FontSize * CharWidth)));
                 var header = _errorCount == 1 ? "error" : $"error (the latest of {_errorCount})";
-                _panel = Wrap(header + ": " + _latestError, columns, MaxPanelLines);
+                _panel = Wrap(header + ": " + WithSource(_latestError) + "\n\n" + KeysHint, columns, MaxPanelLines);
                 _panelWidth = width;
                 _panelLines = _panel.Count(c => c == '\n') + 1;
             }
             return (_panel, _panelLines);
         }
     }
+
+    /// <summary>
+    /// <paramref name="error"/> followed by the lines of the script it names first ("lua/a.lua:12:")
+    /// around the failing one, when the content holds that script as text.
+    /// </summary>
+    internal static string WithSource(string error)
+    {
+        if (ScriptPosition().Match(error) is not { Success: true } match || AssetStore.Current?.Content is not { } content) return error;
+        var address = match.Groups[1].Value;
+        var line = int.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        byte[] bytes;
+        try
+        {
+            bytes = content.Read(address);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return error;
+        }
+        // Precompiled (27) and scrambled (155) chunks have no lines to show.
+        if (bytes.Length == 0 || bytes[0] is 27 or 155) return error;
+        var lines = Encoding.UTF8.GetString(bytes).Replace("\r", "").Split('\n');
+        if (line < 1 || line > lines.Length) return error;
+        var excerpt = new StringBuilder(error).Append("\n\n").Append(address).Append('\n');
+        for (var n = Math.Max(1, line - SourceContext); n <= Math.Min(lines.Length, line + SourceContext); n++)
+            excerpt.Append(n == line ? "> " : "  ").Append(n.ToString(System.Globalization.CultureInfo.InvariantCulture).PadLeft(4)).Append("  ").Append(lines[n - 1]).Append('\n');
+        return excerpt.ToString().TrimEnd('\n');
+    }
+
+    [GeneratedRegex(@"(lua/[^\s:""']+\.lua):(\d+):")]
+    private static partial Regex ScriptPosition();
 
     /// <summary>Wraps <paramref name="text"/> at <paramref name="columns"/> (at a space when there is one), leaving out the host's own stack frames.</summary>
     internal static string Wrap(string text, int columns, int maxLines)

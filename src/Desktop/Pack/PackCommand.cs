@@ -3,16 +3,18 @@ using Game;
 namespace Desktop;
 
 /// <summary>
-/// <c>Desktop pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]</c>: builds the
+/// <c>pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]</c>: builds the
 /// shipped archive of a content folder, which the executable then plays as it plays the folder.
 /// </summary>
 public static class PackCommand
 {
     public const string Name = "pack";
 
-    public const string Usage =
+    public static string Usage => UsageTemplate.Replace("PROGRAM", CommandLine.ProgramName);
+
+    private const string UsageTemplate =
         """
-        usage: Desktop pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]
+        usage: PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]
 
           CONTENT          the game's content folder
           -o ARCHIVE       the archive to write (replaced once it is complete)

@@ -9,14 +9,27 @@ public static class CommandLine
     /// <summary>Largest screen side accepted by <c>--size</c>; the game is rendered into a texture that big.</summary>
     public const int MaxScreenSide = 8192;
 
-    public const string Usage =
-        """
-        usage: Desktop [CONTENT] [--headless] [--frames N] [--screenshot FILE] [--size WxH]
-                       [--safe-area X,Y,W,H] [--args A,B,...] [--enc-bytes HEX]
-                       [--ads SCENARIO] [--clicks FRAME:X:Y,...]
-               Desktop pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]
+    /// <summary>The usage text, naming the program as it was started.</summary>
+    public static string Usage => UsageTemplate.Replace("PROGRAM", ProgramName);
 
-          CONTENT              the game's content folder (default: the sample game in game/)
+    /// <summary>
+    /// How the user started this program: "dotnet run --project src/Desktop --" through the SDK,
+    /// else the executable's own name (gamehost once installed).
+    /// </summary>
+    public static string ProgramName =>
+        Path.GetFileNameWithoutExtension(Environment.ProcessPath) is { Length: > 0 } name && name != "dotnet"
+            ? name
+            : "dotnet run --project src/Desktop --";
+
+    private const string UsageTemplate =
+        """
+        usage: PROGRAM [CONTENT] [--headless] [--frames N] [--screenshot FILE] [--size WxH]
+                       [--safe-area X,Y,W,H] [--args A,B,...] [--enc-bytes HEX]
+                       [--fixed-dt SECONDS] [--seed N] [--screenshot-every N DIR] [--no-reload]
+                       [--ads SCENARIO] [--clicks FRAME:X:Y,...]
+               PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]
+
+          CONTENT              the game's content folder or packed archive (default: the sample game in game/)
           --headless           run without a window
           --frames N           stop after N frames
           --screenshot FILE    write a PNG of the last frame (needs the window)
@@ -24,12 +37,17 @@ public static class CommandLine
           --safe-area X,Y,W,H  the screen's safe area in pixels from the bottom-left corner
           --args A,B,...       the launch arguments handed to the game
           --enc-bytes HEX      the scramble table of the game's scripts, 16 hex digits
+          --fixed-dt SECONDS   every frame lasts exactly this long; headless runs go as fast as they can
+          --seed N             start the game's random numbers from this seed
+          --screenshot-every N DIR
+                               write a numbered PNG of every Nth frame into DIR (needs the window)
+          --no-reload          do not reload scripts, scenes and data assets when their files change
           --ads SCENARIO       how the simulated ads behave: always-fill, no-fill, flaky,
                                fails-thrice, user-skips, show-fails, init-fails
                                (default: the content's ads.json, else always-fill)
           --clicks F:X:Y,...   for tests: click at screen pixel X,Y (from the top-left) in
                                frame F, in place of the mouse
-          pack                 build the shipped archive of CONTENT (Desktop pack --help)
+          pack                 build the shipped archive of CONTENT (PROGRAM pack --help)
           --help               print this text
         """;
 
@@ -58,6 +76,10 @@ public static class CommandLine
                 "--safe-area" => options with { SafeArea = ParseSafeArea(Value(args, ref i)) },
                 "--args" => options with { Arguments = ParseArguments(Value(args, ref i)) },
                 "--enc-bytes" => options with { EncBytes = EncBytesOption.Parse(Value(args, ref i)) },
+                "--fixed-dt" => options with { FixedDeltaTime = ParseFixedDeltaTime(Value(args, ref i)) },
+                "--seed" => options with { Seed = ParseSeed(Value(args, ref i)) },
+                "--no-reload" => options with { NoReload = true },
+                "--screenshot-every" => ParseScreenshotEvery(options, args, ref i),
                 "--ads" => options with { AdsScenario = ParseAdsScenario(Value(args, ref i)) },
                 "--clicks" => options with { Clicks = ScriptedClicks.Parse(Value(args, ref i)) },
                 _ => throw new UsageException($"unknown option {arg}"),
@@ -66,6 +88,8 @@ public static class CommandLine
 
         if (options.Headless && options.ScreenshotPath is not null)
             throw new UsageException("--screenshot needs the window; it cannot be used with --headless");
+        if (options.Headless && options.ScreenshotEvery is not null)
+            throw new UsageException("--screenshot-every needs the window; it cannot be used with --headless");
         if (options.SafeArea is { } area) CheckInsideScreen(area, options);
         return options;
     }
@@ -83,6 +107,30 @@ public static class CommandLine
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
             throw new UsageException($"--frames wants a whole number of at least 1, not '{text}'");
         return frames;
+    }
+
+    private static float ParseFixedDeltaTime(string text)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds is > 0 and <= 1))
+            throw new UsageException($"--fixed-dt wants a frame time in seconds above 0 and at most 1, like 0.016666, not '{text}'");
+        return seconds;
+    }
+
+    private static int ParseSeed(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+            throw new UsageException($"--seed wants a whole number, not '{text}'");
+        return seed;
+    }
+
+    private static LaunchOptions ParseScreenshotEvery(LaunchOptions options, IReadOnlyList<string> args, ref int i)
+    {
+        var every = Value(args, ref i);
+        if (!int.TryParse(every, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+            throw new UsageException($"--screenshot-every wants a whole number of frames of at least 1, then a folder, not '{every}'");
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new UsageException("--screenshot-every needs a folder after the number of frames");
+        return options with { ScreenshotEvery = new ScreenshotSeries(frames, args[++i]) };
     }
 
     private static LaunchOptions ParseSize(LaunchOptions options, string text)

@@ -1,4 +1,5 @@
 using Engine;
+using Game;
 
 namespace Desktop;
 
@@ -18,6 +19,7 @@ public sealed class GameRunner : IDisposable
         Screen.width = options.ScreenWidth;
         Screen.height = options.ScreenHeight;
         if (options.SafeArea is { } safeArea) Screen.safeArea = safeArea;
+        if (options.Seed is { } seed) Engine.Random.InitState(seed);
     }
 
     public LaunchOptions Options { get; }
@@ -28,6 +30,12 @@ public sealed class GameRunner : IDisposable
 
     /// <summary>The asset store over the content, once <see cref="Boot"/> has opened it.</summary>
     public AssetStore? Store { get; private set; }
+
+    /// <summary>The hot reload of a content folder once booted, or none (an archive, <c>--no-reload</c>).</summary>
+    public ScriptReloader? Reloader { get; private set; }
+
+    /// <summary>The content's manifest, once <see cref="Boot"/> has read it.</summary>
+    public ContentManifest? Manifest { get; private set; }
 
     /// <summary>Opens the content and loads its first scene; false (with the reason logged) when the game cannot start.</summary>
     public bool Boot()
@@ -41,6 +49,8 @@ public sealed class GameRunner : IDisposable
             ads = AdsScenarioOf(_content);
             // Names the folder the game's saved settings live in.
             Application.Configure(manifest.Name ?? DefaultProductName(ContentPath), manifest.Version ?? "1.0");
+            if (manifest.TargetFrameRate is { } rate) Application.targetFrameRate = rate;
+            Manifest = manifest;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
@@ -53,8 +63,14 @@ public sealed class GameRunner : IDisposable
         AssetStore.Current = Store;
         HostBoot.Install(Store, Options);
         var started = manifest.FirstScene is null ? HostBoot.LoadDefaultScene(Loop, _content) : LoadFirstScene(Store, manifest.FirstScene);
-        if (started) HostBoot.Started(Loop, Options);
-        return started;
+        if (!started) return false;
+        if (!Options.NoReload && _content is FolderContentProvider)
+        {
+            Reloader = new ScriptReloader(ContentPath);
+            Loop.AddSystem(Reloader);
+        }
+        HostBoot.Started(Loop, Options, Reloader);
+        return true;
     }
 
     /// <summary>The ads of this run: the scenario of <c>--ads</c>, else the content's <c>ads.json</c>, else the default.</summary>
@@ -94,6 +110,8 @@ public sealed class GameRunner : IDisposable
     {
         try
         {
+            // Loads then finish in the frame after they started, however fast the machine is.
+            if (Options.FixedDeltaTime is not null) Store?.WaitForBackgroundWork();
             Loop.Step(deltaTime);
             return true;
         }
@@ -108,6 +126,7 @@ public sealed class GameRunner : IDisposable
     public void Dispose()
     {
         Loop.Shutdown();
+        Reloader?.Dispose();
         SaveSettings();
         if (AssetStore.Current == Store) AssetStore.Current = null;
         (_content as IDisposable)?.Dispose();

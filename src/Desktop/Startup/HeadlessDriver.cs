@@ -3,7 +3,10 @@ using Engine;
 
 namespace Desktop;
 
-/// <summary>Runs the game without a window: fixed frames at the game's frame rate, paced by the wall clock like the window.</summary>
+/// <summary>
+/// Runs the game without a window: fixed frames at the game's frame rate, paced by the wall clock like
+/// the window, or with a fixed frame time as fast as the machine goes.
+/// </summary>
 public static class HeadlessDriver
 {
     public const int FramesPerSecond = 60;
@@ -11,8 +14,11 @@ public static class HeadlessDriver
     /// <summary>The frame rate the game asks for through <see cref="Application.targetFrameRate"/>, else 60.</summary>
     public static int FrameRate => Application.targetFrameRate > 0 ? Application.targetFrameRate : FramesPerSecond;
 
-    /// <summary>Steps <paramref name="runner"/> until it stops, <paramref name="frames"/> have run, or Ctrl+C.</summary>
-    public static void Run(GameRunner runner, int? frames)
+    /// <summary>
+    /// Steps <paramref name="runner"/> until it stops, <paramref name="frames"/> have run, or Ctrl+C. With
+    /// <paramref name="fixedDeltaTime"/> every frame lasts that long and nothing waits for the clock.
+    /// </summary>
+    public static void Run(GameRunner runner, int? frames, float? fixedDeltaTime = null)
     {
         var interrupted = false;
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -30,7 +36,8 @@ public static class HeadlessDriver
                 var rate = FrameRate;
                 var frameTime = TimeSpan.FromSeconds(1.0 / rate);
                 if (runner.Options.Clicks is { } clicks) runner.Loop.Pointer = clicks.PointerAt(frame + 1, Screen.height);
-                if (Volatile.Read(ref interrupted) || !runner.Step(1f / rate)) break;
+                if (Volatile.Read(ref interrupted) || !runner.Step(fixedDeltaTime ?? 1f / rate)) break;
+                if (fixedDeltaTime is not null) continue;
                 due += frameTime;
                 var ahead = due - clock.Elapsed;
                 if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);

@@ -33,6 +33,17 @@ public sealed record LaunchOptions
     /// <summary>The scramble table of the game's scripts (<c>--enc-bytes</c>), or none for the built-in one.</summary>
     public byte[]? EncBytes { get; init; }
 
+    /// <summary>The frame time of every frame (<c>--fixed-dt</c>), or none to follow the clock.</summary>
+    public float? FixedDeltaTime { get; init; }
+
+    /// <summary>The seed of the game's random numbers (<c>--seed</c>), or none for a seed from the clock.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Numbered screenshots of every Nth frame (<c>--screenshot-every</c>), or none.</summary>
+    public ScreenshotSeries? ScreenshotEvery { get; init; }
+
+    /// <summary>Leave changed files alone (<c>--no-reload</c>); otherwise a content folder is hot-reloaded.</summary>
+    public bool NoReload { get; init; }
     /// <summary>The built-in ads scenario of <c>--ads</c>, or none for the content's <c>ads.json</c> (else the default).</summary>
     public string? AdsScenario { get; init; }
 

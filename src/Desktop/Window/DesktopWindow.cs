@@ -22,6 +22,9 @@ public sealed class DesktopWindow : IDisposable
 
     public RaylibRenderer Renderer { get; }
 
+    // Whether the window's place is read from and kept for the next run (not in scripted runs, which must repeat).
+    private bool _remember;
+
     /// <summary>Opens the window for a game screen of the given size; none (with the reason logged) when no window can be opened.</summary>
     public static DesktopWindow? Open(int screenWidth, int screenHeight)
     {
@@ -46,9 +49,30 @@ public sealed class DesktopWindow : IDisposable
         return new DesktopWindow();
     }
 
-    /// <summary>Steps <paramref name="runner"/> once a displayed frame until the window closes, the runner stops or <paramref name="frames"/> have run.</summary>
-    public void Run(GameRunner runner, int? frames)
+    /// <summary>
+    /// Gives the window the game's title and size from its manifest, then the place and size it had
+    /// when this game last closed, when <paramref name="remember"/> is set.
+    /// </summary>
+    public void Arrange(WindowSettings? settings, bool remember)
     {
+        _remember = remember;
+        if (settings?.Title is { } title) Raylib.SetWindowTitle(title);
+        if (settings is { Width: { } width, Height: { } height }) Raylib.SetWindowSize(width, height);
+        if (remember && WindowMemory.Load() is { } memory)
+        {
+            Raylib.SetWindowSize(memory.Width, memory.Height);
+            Raylib.SetWindowPosition(memory.X, memory.Y);
+        }
+    }
+
+    /// <summary>
+    /// Steps <paramref name="runner"/> once a displayed frame until the window closes, the runner stops,
+    /// the options' frame count has run or the developer asks for a restart (the result says which);
+    /// a fixed frame time replaces the measured one.
+    /// </summary>
+    public RunEnd Run(GameRunner runner, LaunchOptions options)
+    {
+        var frames = options.Frames;
         var appliedRate = HeadlessDriver.FramesPerSecond;
         for (var frame = 0; (frames is null || frame < frames) && !Raylib.WindowShouldClose(); frame++)
         {
@@ -57,20 +81,36 @@ public sealed class DesktopWindow : IDisposable
                 appliedRate = HeadlessDriver.FrameRate;
                 Raylib.SetTargetFPS(appliedRate);
             }
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F5)) runner.Reloader?.ReloadScene();
+            // Acted on after this frame is shown, when raylib has taken the key press in.
+            var restart = Raylib.IsKeyPressed(KeyboardKey.F6);
+            if (Raylib.IsKeyPressed(KeyboardKey.F7) && HostOverlay.Attach().ShownError is { } error) Raylib.SetClipboardText(error);
+            if (Raylib.IsKeyPressed(KeyboardKey.F8)) HostOverlay.Attach().Dismiss();
             // The game may change its screen size while it runs: lay out what it has now.
             var layout = new WindowLayout(Screen.width, Screen.height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runner.Loop.Pointer = runner.Options.Clicks is { } clicks
                 ? clicks.PointerAt(frame + 1, Screen.height)
                 : layout.ToPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
             // raylib reports no frame time before the first displayed frame.
-            var deltaTime = frame == 0 ? 1f / appliedRate : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
-            if (!runner.Step(deltaTime)) break;
+            var deltaTime = options.FixedDeltaTime ?? (frame == 0 ? 1f / appliedRate : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime));
+            if (!runner.Step(deltaTime)) return RunEnd.Stopped;
             Present();
+            if (restart) return RunEnd.Restart;
+            if (options.ScreenshotEvery is { } series && (frame + 1) % series.EveryFrames == 0
+                && !Program.SaveScreenshot(Renderer, Path.GetFullPath(series.PathOf(frame + 1))))
+                return RunEnd.Stopped;
         }
+        return RunEnd.Stopped;
     }
 
     public void Dispose()
     {
+        if (_remember && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            var position = Raylib.GetWindowPosition();
+            new WindowMemory((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save();
+        }
         Renderer.Dispose();
         Raylib.CloseWindow();
     }

@@ -27,6 +27,8 @@ public sealed class AssetStore : IAssetResolver
     private AssetLoader[] _loaders = [];
     private List<AssetHandle> _sceneDependencies = [];
     private Task _lastSceneRead = Task.CompletedTask;
+    // Reads and loads running on background threads, for runs that wait for them every frame.
+    private readonly List<Task> _inFlight = [];
 
     /// <summary>Makes a store over <paramref name="content"/> whose completions are delivered through <paramref name="mainThread"/>.</summary>
     public AssetStore(IContentProvider content, MainThreadQueue mainThread)
@@ -84,7 +86,7 @@ public sealed class AssetStore : IAssetResolver
         var keyArray = keys.ToArray();
         var loaders = _loaders;
         var op = new AssetOperation(this, $"locations of [{string.Join(", ", keyArray)}]");
-        op.Background = Task.Run(() =>
+        op.Background = Track(Task.Run(() =>
         {
             try
             {
@@ -95,7 +97,7 @@ public sealed class AssetStore : IAssetResolver
             {
                 Enqueue(() => op.Fail(e));
             }
-        });
+        }));
         return new AssetHandle<IList<AssetLocation>>(op);
     }
 
@@ -169,7 +171,7 @@ public sealed class AssetStore : IAssetResolver
             return FailSoon<SceneInstance>(op, new NotSupportedException($"cannot load scene \"{address}\": scenes are always activated on load"));
 
         var previous = _lastSceneRead;
-        op.Background = _lastSceneRead = Task.Run(async () =>
+        op.Background = _lastSceneRead = Track(Task.Run(async () =>
         {
             byte[]? bytes = null;
             Exception? error = null;
@@ -183,7 +185,7 @@ public sealed class AssetStore : IAssetResolver
             }
             await previous;
             Enqueue(() => ActivateScene(op, address, bytes, error));
-        });
+        }));
         return new AssetHandle<SceneInstance>(op);
     }
 
@@ -198,6 +200,38 @@ public sealed class AssetStore : IAssetResolver
         if (op is null || op.Released) return;
         op.Released = true;
         DropCount(op);
+    }
+
+    /// <summary>
+    /// Waits until every read and load started so far has finished on its background thread; their
+    /// completions are then delivered at the start of the next frame. Runs that must repeat exactly
+    /// (a fixed frame time) call this before each frame, so a load always takes one frame.
+    /// </summary>
+    public void WaitForBackgroundWork()
+    {
+        foreach (var task in _inFlight)
+        {
+            // Each background body reports its own failure through its operation.
+            ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+        }
+        _inFlight.Clear();
+    }
+
+    private Task Track(Task task)
+    {
+        _inFlight.RemoveAll(t => t.IsCompleted);
+        _inFlight.Add(task);
+        return task;
+    }
+
+    /// <summary>
+    /// Makes the next load of <paramref name="address"/> read the content again (after its file changed),
+    /// while whoever holds the asset loaded so far keeps that copy. An address that is not loaded, or
+    /// still loading, is left as it is.
+    /// </summary>
+    public void Forget(string address)
+    {
+        if (_loaded.TryGetValue(address, out var entry) && !entry.Loading) _loaded.Remove(address);
     }
 
     /// <summary>
@@ -342,7 +376,7 @@ public sealed class AssetStore : IAssetResolver
             entry = new LoadedAsset(address);
             _loaded[address] = entry;
             var loader = FindLoader(address, _loaders);
-            entry.Background = Task.Run(() => ReadAndLoad(entry, loader));
+            entry.Background = Track(Task.Run(() => ReadAndLoad(entry, loader)));
         }
         op.Entry = entry;
         op.HoldsCount = true;

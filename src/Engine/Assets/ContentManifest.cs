@@ -35,6 +35,12 @@ public sealed class ContentManifest
     /// <summary>The game's version text ("version"), or null.</summary>
     public string? Version { get; }
 
+    /// <summary>The desktop window's title and size ("window"), or null for the defaults.</summary>
+    public WindowSettings? Window { get; private init; }
+
+    /// <summary>The frame rate the game starts with ("targetFrameRate"), or null for the platform's default.</summary>
+    public int? TargetFrameRate { get; private init; }
+
     /// <summary>Label → address patterns, as written in the manifest.</summary>
     public IReadOnlyDictionary<string, IReadOnlyList<string>> Labels { get; }
 
@@ -55,6 +61,8 @@ public sealed class ContentManifest
         string? firstScene = null;
         string? name = null;
         string? version = null;
+        WindowSettings? window = null;
+        int? targetFrameRate = null;
         var labels = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
         if (json is not null)
         {
@@ -75,6 +83,13 @@ public sealed class ContentManifest
                         case "version":
                             version = property.Value.GetString();
                             break;
+                        case "window":
+                            window = WindowSettings.Parse(property.Value);
+                            break;
+                        case "targetFrameRate":
+                            targetFrameRate = property.Value.GetInt32();
+                            if (targetFrameRate is < 1 or > 1000) throw new InvalidDataException("targetFrameRate must be from 1 to 1000");
+                            break;
                         case "labels":
                             foreach (var label in property.Value.EnumerateObject())
                                 labels[label.Name] = label.Value.EnumerateArray().Select(p => p.GetString() ?? "").ToArray();
@@ -90,7 +105,7 @@ public sealed class ContentManifest
                 throw new InvalidDataException($"{fileName}: firstScene \"{firstScene}\" is not in the content");
         }
         firstScene ??= addresses.Where(a => a.EndsWith(".scene.json", StringComparison.Ordinal)).Order(StringComparer.Ordinal).FirstOrDefault();
-        return new ContentManifest(firstScene, labels, name, version);
+        return new ContentManifest(firstScene, labels, name, version) { Window = window, TargetFrameRate = targetFrameRate };
     }
 
     /// <summary>The labels of the file at <paramref name="address"/>: "lua" under <c>lua/</c>, then the manifest's in order.</summary>

@@ -3,14 +3,18 @@ namespace Engine;
 /// <summary>A set of root objects loaded together. Scenes are made by the <see cref="SceneManager"/>.</summary>
 public sealed class Scene
 {
-    internal Scene(string name)
+    internal Scene(string name, string path = "")
     {
         this.name = name;
+        this.path = path;
         isLoaded = true;
     }
 
     /// <summary>The scene's name (from its scene file).</summary>
     public string name { get; }
+
+    /// <summary>The address of the scene file it was loaded from; empty for the scenes the engine makes itself.</summary>
+    public string path { get; }
 
     /// <summary>True until a single-mode load replaces the scene.</summary>
     public bool isLoaded { get; internal set; }

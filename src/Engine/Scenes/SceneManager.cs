@@ -46,7 +46,7 @@ public sealed class SceneManager : ISceneActivator
     public Scene LoadScene(SceneFile file, LoadSceneMode mode = LoadSceneMode.Single)
     {
         ArgumentNullException.ThrowIfNull(file);
-        var scene = new Scene(file.Name);
+        var scene = new Scene(file.Name, file.File);
         SceneBuilder.Build(file, scene, _loop, Assets);
         if (mode == LoadSceneMode.Single)
         {

@@ -67,9 +67,14 @@ public sealed class RewardedADAssistant : LuaAssistantBase, IAdsInitListener, IA
 
     protected override void Awake()
     {
-        base.Awake();
         _retryDict = new Dictionary<string, int>(StringComparer.Ordinal);
         _readyDict = new Dictionary<string, bool>(StringComparer.Ordinal);
+        // Finds the behaviour, then the script functions (LookUpFunctions).
+        base.Awake();
+    }
+
+    protected override void LookUpFunctions()
+    {
         _OnAdsAdLoaded = LookUp<AdsFunc>("OnAdsAdLoaded");
         _OnAdsShowStart = LookUp<AdsFunc>("OnAdsShowStart");
         _OnAdsShowFailure = LookUp<AdsFunc>("OnAdsShowFailure");

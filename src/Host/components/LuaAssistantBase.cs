@@ -6,8 +6,8 @@ namespace Game;
 /// <summary>
 /// Base of the components that forward one kind of event to the instance table of the
 /// <see cref="LuaBehaviour"/> on the same scene object. The assistant looks its script function up
-/// once, when it is created (initialising the behaviour if it has not done so yet), and calls it with
-/// the instance table each time its event occurs.
+/// once, when it is created (initialising the behaviour if it has not done so yet), and again when its
+/// module is hot-reloaded, and calls it with the instance table each time its event occurs.
 /// </summary>
 public abstract class LuaAssistantBase : Behaviour
 {
@@ -17,8 +17,21 @@ public abstract class LuaAssistantBase : Behaviour
     /// <summary>The behaviour on the same scene object, found when the assistant is created.</summary>
     protected LuaBehaviour? luaBehaviour;
 
-    /// <summary>Finds <see cref="luaBehaviour"/>. A derived class runs this first, then its own lookup.</summary>
-    protected override void Awake() => luaBehaviour = GetComponent<LuaBehaviour>();
+    /// <summary>Finds <see cref="luaBehaviour"/>, then the assistant's script functions.</summary>
+    protected override void Awake()
+    {
+        luaBehaviour = GetComponent<LuaBehaviour>();
+        LookUpFunctions();
+    }
+
+    /// <summary>Looks the assistant's script functions up in the instance table (again after a hot reload).</summary>
+    protected abstract void LookUpFunctions();
+
+    /// <summary>Takes the functions of a module that was reloaded.</summary>
+    internal void LookUpAgain()
+    {
+        if (luaBehaviour?.luaInstance is not null) LookUpFunctions();
+    }
 
     /// <summary>
     /// The typed callback of the instance table's function <paramref name="name"/> (metatables honoured),

@@ -207,6 +207,19 @@ public sealed class LuaBehaviour : Behaviour
                 JsonToValue);
         }
         LuaBinding.Attach(module, inst, LuaScriptPath);
+        LookUpHandlers(inst);
+    }
+
+    /// <summary>Takes the new handlers of a module that was hot-reloaded, and the assistants beside it theirs.</summary>
+    internal void LookUpAgain()
+    {
+        if (luaInstance is not { } inst) return;
+        LookUpHandlers(inst);
+        foreach (var assistant in GetComponents<LuaAssistantBase>()) assistant.LookUpAgain();
+    }
+
+    private void LookUpHandlers(ScriptTable inst)
+    {
         onEnableFunc = inst.Get<InstanceFunc>("OnEnable");
         onDisableFunc = inst.Get<InstanceFunc>("OnDisable");
         eventFunc = inst.Get<AnimationEventFunc>("AnimationEvent");

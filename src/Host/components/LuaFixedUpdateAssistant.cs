@@ -5,9 +5,8 @@ public sealed class LuaFixedUpdateAssistant : LuaAssistantBase
 {
     private LuaBehaviour.InstanceFunc? fixedUpdateFunc;
 
-    protected override void Awake()
+    protected override void LookUpFunctions()
     {
-        base.Awake();
         fixedUpdateFunc = LookUp<LuaBehaviour.InstanceFunc>("FixedUpdate");
     }
 

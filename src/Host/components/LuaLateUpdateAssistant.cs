@@ -5,9 +5,8 @@ public sealed class LuaLateUpdateAssistant : LuaAssistantBase
 {
     private LuaBehaviour.InstanceFunc? lateUpdateFunc;
 
-    protected override void Awake()
+    protected override void LookUpFunctions()
     {
-        base.Awake();
         lateUpdateFunc = LookUp<LuaBehaviour.InstanceFunc>("LateUpdate");
     }
 

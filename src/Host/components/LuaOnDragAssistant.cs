@@ -7,9 +7,8 @@ public sealed class LuaOnDragAssistant : LuaAssistantBase, IDragHandler
 {
     private PointerFunc? onPointerFunc;
 
-    protected override void Awake()
+    protected override void LookUpFunctions()
     {
-        base.Awake();
         onPointerFunc = LookUp<PointerFunc>("OnDrag");
     }
 

@@ -7,9 +7,8 @@ public sealed class LuaOnEndDragAssistant : LuaAssistantBase, IEndDragHandler
 {
     private PointerFunc? onEndDragFunc;
 
-    protected override void Awake()
+    protected override void LookUpFunctions()
     {
-        base.Awake();
         onEndDragFunc = LookUp<PointerFunc>("OnEndDrag");
     }
 

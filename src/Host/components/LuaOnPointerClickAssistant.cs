@@ -7,9 +7,8 @@ public sealed class LuaOnPointerClickAssistant : LuaAssistantBase, IPointerClick
 {
     private PointerFunc? onPointerClickFunc;
 
-    protected override void Awake()
+    protected override void LookUpFunctions()
     {
-        base.Awake();
         onPointerClickFunc = LookUp<PointerFunc>("OnPointerClick");
     }
 

@@ -7,9 +7,8 @@ public sealed class LuaOnPointerDownAssistant : LuaAssistantBase, IPointerDownHa
 {
     private PointerFunc? onPointerDownFunc;
 
-    protected override void Awake()
+    protected override void LookUpFunctions()
     {
-        base.Awake();
         onPointerDownFunc = LookUp<PointerFunc>("OnPointerDown");
     }
 

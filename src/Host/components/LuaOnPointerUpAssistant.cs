@@ -7,9 +7,8 @@ public sealed class LuaOnPointerUpAssistant : LuaAssistantBase, IPointerUpHandle
 {
     private PointerFunc? onPointerFunc;
 
-    protected override void Awake()
+    protected override void LookUpFunctions()
     {
-        base.Awake();
         onPointerFunc = LookUp<PointerFunc>("OnPointerUp");
     }
 

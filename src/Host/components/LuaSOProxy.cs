@@ -66,6 +66,14 @@ public sealed class LuaSOProxy
         if (Volatile.Read(ref _is_binded) == 1) LuaManager.sInst?.LuaSOEnqueueGC(this);
     }
 
+    /// <summary>The bound instance table and the module it was made from, or nulls (hot reload).</summary>
+    internal (ScriptTable? Instance, string? Module) Binding()
+    {
+        LuaSO? so = null;
+        _luaso?.TryGetTarget(out so);
+        return (_lua_inst, so?.LuaScriptPath);
+    }
+
     /// <summary>"proxy (asset)", with nothing between the brackets once the asset is gone.</summary>
     [ScriptHidden]
     public override string ToString()

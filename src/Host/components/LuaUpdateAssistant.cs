@@ -5,9 +5,8 @@ public sealed class LuaUpdateAssistant : LuaAssistantBase
 {
     private LuaBehaviour.InstanceFunc? updateFunc;
 
-    protected override void Awake()
+    protected override void LookUpFunctions()
     {
-        base.Awake();
         updateFunc = LookUp<LuaBehaviour.InstanceFunc>("Update");
     }
 

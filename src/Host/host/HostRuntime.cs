@@ -11,8 +11,9 @@ public static class HostRuntime
     private static int _s_types_registered;
 
     /// <summary>
-    /// The first scene of a game whose content has none: a camera and the host, so a content folder
-    /// holding only <c>lua/main.lua</c> runs.
+    /// The first scene of a game whose content has none: a camera (5 units above and below its centre),
+    /// the host and an event system, so a content folder holding only <c>lua/main.lua</c> runs and
+    /// its objects can be tapped.
     /// </summary>
     public const string DefaultSceneJson = """
         {
@@ -20,7 +21,8 @@ public static class HostRuntime
           "name": "default",
           "objects": [
             { "id": 1, "name": "Main Camera", "components": [ { "type": "Camera" } ] },
-            { "id": 2, "name": "Game", "components": [ { "type": "GameBehavior" } ] }
+            { "id": 2, "name": "Game", "components": [ { "type": "GameBehavior" } ] },
+            { "id": 3, "name": "EventSystem", "components": [ { "type": "EventSystem" } ] }
           ]
         }
         """;

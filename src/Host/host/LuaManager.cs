@@ -27,6 +27,8 @@ public sealed class LuaManager
     private AssetHandle _loadop;
     private Dictionary<string, AssetHandle<LuaAsset>>? _preload_lua;
     private readonly HashSet<LuaSOProxy> _so_proxy_has_lua;
+    // Scripts whose files changed since the preload (hot reload): served instead of the preloaded asset.
+    private readonly Dictionary<string, byte[]> _reloaded_lua = new(StringComparer.Ordinal);
     // Also the lock of the queue: the collector's finalizer thread appends to it.
     private readonly Queue<LuaSOProxy> _so_gc_queue;
     // Scripts the preload found; counted here so a loading bar can read its progress every frame without allocating.
@@ -161,11 +163,27 @@ public sealed class LuaManager
     /// <exception cref="NullReferenceException">The script failed to load.</exception>
     public byte[]? TryLoadLuaBytes(string addr, bool noexcept)
     {
+        if (_reloaded_lua.TryGetValue(addr, out var reloaded)) return reloaded;
         if (_preload_lua is null || !_preload_lua.TryGetValue(addr, out var handle)) return null;
         var asset = handle.Result ?? throw new NullReferenceException(
             $"script \"{addr}\" did not load: {handle.OperationException?.Message ?? "it holds no script"}");
         return asset.bytes;
     }
+
+    /// <summary>
+    /// Serves <paramref name="bytes"/> for the script at <paramref name="addr"/> from now on, in place of
+    /// what the preload loaded (its file changed); null serves the preloaded script again. Returns what
+    /// was served in its place before, or null.
+    /// </summary>
+    public byte[]? ReplaceScript(string addr, byte[]? bytes)
+    {
+        _reloaded_lua.Remove(addr, out var previous);
+        if (bytes is not null) _reloaded_lua[addr] = bytes;
+        return previous;
+    }
+
+    /// <summary>The data-asset proxies that hold an instance table now (a snapshot).</summary>
+    internal LuaSOProxy[] BoundProxies() => [.. _so_proxy_has_lua];
 
     /// <summary>
     /// The loader of <c>require</c>: module a.b is served by lua/a/b.lua or else lua/a/b/init.lua, and

@@ -82,6 +82,34 @@ public class LocationQueryTests
         Assert.Equal((null, null, null), (none.FirstScene, none.Name, none.Version));
     }
 
+    [Fact]
+    public void The_manifest_gives_the_window_title_size_and_frame_rate()
+    {
+        using var content = new ContentFixture(("content.json",
+            "{ \"window\": { \"title\": \"Hop\", \"width\": 450, \"height\": 800 }, \"targetFrameRate\": 30 }"));
+
+        var manifest = ContentManifest.Read(new FolderContentProvider(content.Root));
+
+        Assert.Equal(new WindowSettings("Hop", 450, 800), manifest.Window);
+        Assert.Equal(30, manifest.TargetFrameRate);
+    }
+
+    [Theory]
+    [InlineData("{ \"window\": { \"width\": 0 } }", "window width must be a whole number")]
+    [InlineData("{ \"window\": { \"height\": 1.5 } }", "window height must be a whole number")]
+    [InlineData("{ \"window\": { \"colour\": 1 } }", "window has no field \"colour\"")]
+    [InlineData("{ \"window\": 3 }", "window must be an object")]
+    [InlineData("{ \"targetFrameRate\": 0 }", "targetFrameRate must be from 1 to 1000")]
+    [InlineData("{ \"targetFrameRate\": \"fast\" }", "content.json")]
+    public void A_bad_window_or_frame_rate_fails_with_a_message_naming_it(string manifest, string message)
+    {
+        using var content = new ContentFixture(("content.json", manifest));
+
+        var error = Assert.Throws<InvalidDataException>(() => new FolderContentProvider(content.Root));
+
+        Assert.Contains(message, error.Message);
+    }
+
     [Theory]
     [InlineData("{ \"labels\": [1] ", "content.json")]
     [InlineData("{ \"firstScene\": \"scenes/gone.scene.json\" }", "scenes/gone.scene.json")]

@@ -39,6 +39,7 @@ public class GameBehaviorTests
         HostRuntime.LoadDefaultScene(world.Loop);
 
         Assert.NotNull(Camera.main);
+        Assert.NotNull(EventSystem.current);
         Assert.Equal(["main lua/main.lua"], world.StepUntilPrinted());
     }
 

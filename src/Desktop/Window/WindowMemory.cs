@@ -1,0 +1,45 @@
+using System.Text.Json;
+using Engine;
+
+namespace Desktop;
+
+/// <summary>
+/// The window's last position and size, kept in the game's data folder so the next run opens where the
+/// developer left it. A damaged or foreign file is ignored: the window then opens at its default place.
+/// </summary>
+public sealed record WindowMemory(int X, int Y, int Width, int Height)
+{
+    public const string FileName = "window.json";
+
+    private static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
+
+    /// <summary>The remembered window of this game, or none.</summary>
+    public static WindowMemory? Load()
+    {
+        try
+        {
+            var memory = JsonSerializer.Deserialize<WindowMemory>(File.ReadAllBytes(FilePath));
+            return memory is { Width: >= 1 and <= WindowSettings.MaxSide, Height: >= 1 and <= WindowSettings.MaxSide } ? memory : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Remembers this window for the next run; a failure is only a warning, the game itself is unharmed.</summary>
+    public void Save()
+    {
+        try
+        {
+            Directory.CreateDirectory(Application.persistentDataPath);
+            var temp = $"{FilePath}.{Guid.NewGuid():N}.tmp";
+            File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(this));
+            File.Move(temp, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"cannot remember the window: {e.Message}");
+        }
+    }
+}
