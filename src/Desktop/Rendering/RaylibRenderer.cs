@@ -17,6 +17,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly TextureCache _textures = new();
     private readonly Utf8TextCache _text = new();
     private readonly Font _font;
+    private readonly StyledTextPainter _styledText;
+    private readonly FontGlyphMetrics _metrics;
     private RenderTexture2D _target;
     private Vector4 _clip;
     private int _framesSinceSweep;
@@ -24,6 +26,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public RaylibRenderer()
     {
         _font = TextFont.Load();
+        _styledText = new StyledTextPainter(_font);
+        // Layout in the engine (wrapping, sizes to fit) measures with the font that draws.
+        TextLayout.Metrics = _metrics = new FontGlyphMetrics(_font);
     }
 
     /// <summary>The last frame, upside down as OpenGL stores it; none before the first frame.</summary>
@@ -86,6 +91,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _textures.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = default;
+        if (ReferenceEquals(TextLayout.Metrics, _metrics)) TextLayout.Metrics = null;
         TextFont.Unload(_font);
     }
 
@@ -210,6 +216,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void DrawText(in DrawCommand command)
     {
         if (string.IsNullOrEmpty(command.Text) || command.FontSize <= 0) return;
+        if (command.Style is not null)
+        {
+            _styledText.Paint(command, ToRaylib(command.Tint));
+            return;
+        }
         var lines = _text.Get(command.Text);
         var tint = ToRaylib(command.Tint);
         var y = command.Position.Y;

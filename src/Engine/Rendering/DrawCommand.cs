@@ -39,6 +39,11 @@ public struct DrawCommand
     public bool FlipX;
     /// <summary>Scissor rectangle in screen pixels (x, y from the top-left, width, height) that the command is clipped to; zero size means no clipping.</summary>
     public Vector4 Clip;
+    /// <summary>
+    /// A text's wrapping, best fit, colour tags and outline. With one, <see cref="Position"/> and
+    /// <see cref="Size"/> are the whole rectangle and the renderer places the lines by the style's alignment.
+    /// </summary>
+    public TextStyle? Style;
     /// <summary>Radial fill: the part of a turn shown, 0 to 1.</summary>
     public float FillAmount;
     /// <summary>Radial fill: where the sweep starts (0 bottom, 1 right, 2 top, 3 left, as the image is seen).</summary>

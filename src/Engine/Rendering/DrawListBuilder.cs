@@ -108,7 +108,9 @@ internal sealed class DrawListBuilder
         }
         if (geometry.FontSize > 0f)
         {
-            var text = TextCommand(geometry, tint, upperLeft, lowerRight, rt.lossyScale.Y);
+            var text = geometry.Style is null
+                ? TextCommand(geometry, tint, upperLeft, lowerRight, rt.lossyScale.Y)
+                : StyledTextCommand(geometry, tint, upperLeft, lowerRight, rt.lossyScale.Y);
             text.Clip = clip;
             frame.Add(text);
         }
@@ -162,6 +164,18 @@ internal sealed class DrawListBuilder
             }
         }
     }
+
+    private static DrawCommand StyledTextCommand(in CanvasGeometry geometry, Color tint, Vector2 upperLeft, Vector2 lowerRight, float scale) => new()
+    {
+        Kind = DrawKind.Text,
+        Position = new Vector2(MathF.Min(upperLeft.X, lowerRight.X), MathF.Min(upperLeft.Y, lowerRight.Y)),
+        Size = new Vector2(MathF.Abs(lowerRight.X - upperLeft.X), MathF.Abs(lowerRight.Y - upperLeft.Y)),
+        Tint = tint,
+        Text = geometry.Text,
+        FontSize = geometry.FontSize * MathF.Abs(scale),
+        Alignment = (byte)((int)geometry.Alignment % 3),
+        Style = geometry.Style,
+    };
 
     /// <summary>A text box from the rectangle's upper-left and lower-right corners; text is laid out upright.</summary>
     private static DrawCommand TextCommand(in CanvasGeometry geometry, Color tint, Vector2 upperLeft, Vector2 lowerRight, float scale)
