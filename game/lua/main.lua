@@ -13,15 +13,25 @@ if texture == nil then error('no ball image: ' .. tostring(err)) end
 local sprite = Host.Engine.Sprite.Create(texture)
 
 -- The ball and the extra-life button are bound objects of the scene (lua/sample/ball.lua,
--- lua/sample/ads.lua), waiting on the stage for the scripts.
+-- lua/sample/ads.lua), waiting for the scripts on the stage and in the UI's safe area.
 local stage = Host.Engine.GameObject.Find('Stage').transform
 stage:Find('Ball').gameObject:SetActive(true)
-stage:Find('AdsCanvas').gameObject:SetActive(true)
+Host.Engine.GameObject.Find('Canvas/Used/Safe').transform:Find('WatchAd').gameObject:SetActive(true)
 
-local ring = moons.new(sprite, 6, 2.6)
-hud.build('Game host', 'sample game')
+local ring = moons.new(sprite, 6, 2.6, stage)
+local screen = hud.build('Game host', 'sample game')
+
+-- The camera sizer frames the camera on the screen fit's used area; the stage stays in the middle of it.
+local camera = Host.Engine.GameObject.Find('Main Camera').transform
+local function follow_camera()
+  local x, y = LuaUtil.GetPositionTF(camera)
+  LuaUtil.SetPositionTF(stage, x, y, 0)
+end
+follow_camera()
 
 host.updateFunc = function()
+  screen:update()
+  follow_camera()
   ring:update(Host.Engine.Time.time)
 end
 

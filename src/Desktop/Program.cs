@@ -22,7 +22,13 @@ public static class Program
                 Console.Out.WriteLine(CommandLine.Usage);
                 return ExitOk;
             }
+            if (options.ListDevices)
+            {
+                Console.Out.Write(DeviceProfile.Table());
+                return ExitOk;
+            }
             contentPath = ContentLocator.Resolve(options.ContentPath);
+            if (options.DebugLog) EngineLog.SetSinks(new ConsoleLogSink { ShowDebug = true });
         }
         catch (UsageException e)
         {
@@ -40,7 +46,7 @@ public static class Program
             // A fault outside the frame loop's own containment: report it like any error, not as a crash.
             EngineLog.Error($"the run failed: {e}");
         }
-        return EngineLog.ErrorCount > 0 ? ExitErrorLogged : ExitOk;
+        return Application.quitRequested ?? (EngineLog.ErrorCount > 0 ? ExitErrorLogged : ExitOk);
     }
 
     private static void Play(LaunchOptions options, string contentPath)
@@ -54,6 +60,8 @@ public static class Program
 
         using var window = DesktopWindow.Open(options.ScreenWidth, options.ScreenHeight);
         if (window is null) return;
+        // Attached before the boot, so a game that cannot start shows why.
+        var overlay = HostOverlay.Attach();
         var arranged = false;
         while (true)
         {
@@ -66,11 +74,13 @@ public static class Program
                 var booted = runner.Boot();
                 if (!arranged) window.Arrange(runner.Manifest?.Window, remember: options.Frames is null && options.ScreenshotPath is null);
                 arranged = true;
-                end = booted ? window.Run(runner, options) : RunEnd.Stopped;
+                // A game that did not start keeps its window open on the error until it is closed (or restarted).
+                if (!booted) runner.Loop.AddSystem(overlay);
+                end = window.Run(runner, options);
             }
             if (end != RunEnd.Restart) break;
             // A new world from the first scene, in the same window: the old one is gone with its scripts.
-            HostOverlay.Attach().Dismiss();
+            overlay.Dismiss();
             EngineLog.Info("restarting the game");
         }
         if (options.ScreenshotPath is { } path) SaveScreenshot(window.Renderer, Path.GetFullPath(path));

@@ -87,6 +87,10 @@ public class CommandLineTests
     [InlineData("is not inside the 720x1280 screen", "--safe-area", "0,0,0,100")]
     [InlineData("is not inside the 100x100 screen", "--safe-area", "0,0,720,1280", "--size", "100x100")]
     [InlineData("--screenshot needs the window", "--headless", "--screenshot", "a.png")]
+    [InlineData("no device 'phone-x'; the devices: tall-notch, tall-punch-hole", "--device", "phone-x")]
+    [InlineData("--device sets the screen size and safe area", "--device", "tall-notch", "--size", "720x1280")]
+    [InlineData("--device sets the screen size and safe area", "--safe-area", "0,0,10,10", "--device", "tablet-4x3")]
+    [InlineData("--device needs a value", "--device")]
     [InlineData("--fixed-dt wants a frame time", "--fixed-dt", "0")]
     [InlineData("--fixed-dt wants a frame time", "--fixed-dt", "NaN")]
     [InlineData("--fixed-dt wants a frame time", "--fixed-dt", "2")]
@@ -97,9 +101,24 @@ public class CommandLineTests
     [InlineData("--ads wants one of always-fill, no-fill, flaky, fails-thrice, user-skips, show-fails, init-fails, not 'lucky'", "--ads", "lucky")]
     [InlineData("--clicks wants FRAME:X:Y,... (frames from 1, pixels from the top-left), not '0:1:2'", "--clicks", "0:1:2")]
     [InlineData("not '5:1'", "--clicks", "10:1:2,5:1")]
+    [InlineData("--log-level wants debug or info", "--log-level", "verbose")]
     public void RejectsBadUsageWithAMessageNamingTheProblem(string message, params string[] args)
     {
         var error = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
         Assert.Contains(message, error.Message);
+    }
+
+    [Fact]
+    public void A_device_sets_the_screen_and_its_safe_area()
+    {
+        var options = CommandLine.Parse(["--device", "Tall-Notch"]);
+        Assert.Equal("tall-notch", options.Device!.Name);
+        Assert.Equal((1170, 2532), (options.ScreenWidth, options.ScreenHeight));
+        Assert.Equal(new Rect(0, 102, 1170, 2289), options.SafeArea);
+
+        var list = CommandLine.Parse(["--device", "list"]);
+        Assert.True(list.ListDevices);
+        Assert.Null(list.Device);
+        Assert.Equal(DeviceProfile.All.Count, DeviceProfile.Table().TrimEnd().Split('\n').Length);
     }
 }

@@ -38,6 +38,29 @@ public class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void OnADeviceTheScreenIsFittedTheBarsFilledAndTheNotchAndHomeBarPaintedOver()
+    {
+        (byte, byte, byte) bars = (0x07, 0x09, 0x0f), black = (0, 0, 0);
+
+        var tablet = Screenshot([Repository.SampleGame, "--frames", "10", "--device", "tablet-4x3"]);
+        Assert.Equal((1536, 2048), (tablet.Width, tablet.Height));
+        // Wide: the design's 1152 pixels in the middle, bars to the left and right.
+        AssertColour(bars, tablet, 100, 1024);
+        AssertColour(bars, tablet, 1436, 1024);
+        AssertColour(Background, tablet, 250, 1024);
+        AssertColour(Ball, tablet, 768, 1024);
+
+        var phone = Screenshot([Repository.SampleGame, "--frames", "10", "--device", "tall-notch"], "notch.png");
+        Assert.Equal((1170, 2532), (phone.Width, phone.Height));
+        AssertColour(black, phone, 585, 40);
+        AssertColour(Background, phone, 100, 40);
+        Assert.True(phone[585, 2532 - 51] is { R: > 200, G: > 200, B: > 200 }, "the home bar");
+        // The title hangs 160 pixels below the safe area's top (141 pixels down), not the screen's.
+        Assert.Equal(0, CountWhite(phone, 0, 150, 1170, 140));
+        Assert.InRange(CountWhite(phone, 0, 301, 1170, 150), 1000, 1170 * 150 / 2);
+    }
+
+    [WindowFact]
     public void SpritesAreMirroredTurnedAndClippedToTheirCamerasViewport()
     {
         using var content = new TempFolder();

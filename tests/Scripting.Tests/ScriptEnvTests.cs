@@ -88,7 +88,7 @@ public class ScriptEnvTests
         Assert.Equal(new[] { "first:both" }, asked);
         Assert.Equal("second", env.DoString("return require('only2')")[0]);
         Assert.Equal("Host", env.DoString("return require('Host') == Host and 'Host'")[0]);
-        Assert.Equal(6L, env.DoString("return #package.searchers")[0]);
+        Assert.Equal(4L, env.DoString("return #package.searchers")[0]);
     }
 
     [Fact]

@@ -1,4 +1,4 @@
--- A ring of small moons circling the middle of the screen.
+-- A ring of small moons circling the centre of their parent.
 local moons = {}
 moons.__index = moons
 
@@ -6,10 +6,11 @@ local GameObject, SpriteRenderer = Host.Engine.GameObject, Host.Engine.SpriteRen
 local LuaUtil = Host.LuaUtil
 local cos, sin, pi = math.cos, math.sin, math.pi
 
-function moons.new(sprite, count, radius)
+function moons.new(sprite, count, radius, parent)
   local ring = setmetatable({ items = {}, radius = radius }, moons)
   for i = 1, count do
     local moon = GameObject('Moon ' .. i)
+    LuaUtil.SetParent(moon, parent)
     local renderer = moon:AddComponent(SpriteRenderer)
     renderer.sprite = sprite
     renderer.color = { r = 0.45, g = 0.7, b = 1, a = 1 }

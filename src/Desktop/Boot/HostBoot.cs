@@ -43,8 +43,9 @@ public static class HostBoot
         else if (options.Arguments.Count > 0) host.OverrideGameArgs([.. options.Arguments]);
         // A seeded run repeats: Lua's own generator starts from the same seed as the engine's.
         if (options.Seed is { } seed) LuaManager.sInst?.luaEnv?.DoString($"math.randomseed({seed})", "seed");
-        // After the presentation system, so the overlay is painted over the game.
+        // After the presentation system, so the overlays are painted over the game (the log's over the device's).
         PresentationSystem.Of(loop);
+        if (options.Device is { } device) loop.AddSystem(new DeviceScreen(device));
         var overlay = HostOverlay.Attach();
         loop.AddSystem(overlay);
         // A script that reloads cleanly is fixed: its error no longer needs the panel.

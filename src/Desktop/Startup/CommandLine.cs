@@ -26,7 +26,8 @@ public static class CommandLine
         usage: PROGRAM [CONTENT] [--headless] [--frames N] [--screenshot FILE] [--size WxH]
                        [--safe-area X,Y,W,H] [--args A,B,...] [--enc-bytes HEX]
                        [--fixed-dt SECONDS] [--seed N] [--screenshot-every N DIR] [--no-reload]
-                       [--ads SCENARIO] [--clicks FRAME:X:Y,...]
+                       [--ads SCENARIO] [--clicks FRAME:X:Y,...] [--log-level LEVEL]
+                       [--device NAME|list]
                PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]
 
           CONTENT              the game's content folder or packed archive (default: the sample game in game/)
@@ -47,8 +48,12 @@ public static class CommandLine
                                (default: the content's ads.json, else always-fill)
           --clicks F:X:Y,...   for tests: click at screen pixel X,Y (from the top-left) in
                                frame F, in place of the mouse
+          --device NAME        play on the screen of a device shape (notch, home bar and safe area
+                               included); resizing the window resizes that screen, F2 goes to the
+                               next shape. --device list prints the shapes
           pack                 build the shipped archive of CONTENT (PROGRAM pack --help)
           --help               print this text
+          --log-level debug    also write debug lines (the host's .NET frames of errors)
         """;
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="UsageException"/> naming the first problem.</summary>
@@ -82,17 +87,32 @@ public static class CommandLine
                 "--screenshot-every" => ParseScreenshotEvery(options, args, ref i),
                 "--ads" => options with { AdsScenario = ParseAdsScenario(Value(args, ref i)) },
                 "--clicks" => options with { Clicks = ScriptedClicks.Parse(Value(args, ref i)) },
+                "--device" => ParseDevice(options, Value(args, ref i)),
+                "--log-level" => options with { DebugLog = ParseLogLevel(Value(args, ref i)) },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }
 
         if (options.Headless && options.ScreenshotPath is not null)
             throw new UsageException("--screenshot needs the window; it cannot be used with --headless");
+        if (options.Device is { } device)
+        {
+            if (seen.Contains("--size") || seen.Contains("--safe-area"))
+                throw new UsageException("--device sets the screen size and safe area; leave out --size and --safe-area");
+            options = options with { ScreenWidth = device.Width, ScreenHeight = device.Height, SafeArea = device.SafeArea(device.Width, device.Height) };
+        }
         if (options.Headless && options.ScreenshotEvery is not null)
             throw new UsageException("--screenshot-every needs the window; it cannot be used with --headless");
         if (options.SafeArea is { } area) CheckInsideScreen(area, options);
         return options;
     }
+
+    private static bool ParseLogLevel(string text) => text switch
+    {
+        "debug" => true,
+        "info" => false,
+        _ => throw new UsageException($"--log-level wants debug or info, not '{text}'"),
+    };
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {
@@ -163,6 +183,16 @@ public static class CommandLine
             || area.x + area.width > options.ScreenWidth || area.y + area.height > options.ScreenHeight)
             throw new UsageException(string.Create(CultureInfo.InvariantCulture,
                 $"--safe-area {area.x},{area.y},{area.width},{area.height} is not inside the {options.ScreenWidth}x{options.ScreenHeight} screen"));
+    }
+
+    private static LaunchOptions ParseDevice(LaunchOptions options, string name)
+    {
+        if (name == "list") return options with { ListDevices = true };
+        return options with
+        {
+            Device = DeviceProfile.Find(name)
+                ?? throw new UsageException($"no device '{name}'; the devices: {string.Join(", ", DeviceProfile.All.Select(p => p.Name))}"),
+        };
     }
 
     private static string ParseAdsScenario(string name) =>

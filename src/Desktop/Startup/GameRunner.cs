@@ -113,7 +113,8 @@ public sealed class GameRunner : IDisposable
             // Loads then finish in the frame after they started, however fast the machine is.
             if (Options.FixedDeltaTime is not null) Store?.WaitForBackgroundWork();
             Loop.Step(deltaTime);
-            return true;
+            // A quit the game asked for (os.exit) ends the run here, through the normal teardown.
+            return Application.quitRequested is null;
         }
         catch (Exception e)
         {

@@ -50,6 +50,15 @@ public sealed record LaunchOptions
     /// <summary>Clicks to make in place of the mouse (<c>--clicks</c>, for tests), or none.</summary>
     public ScriptedClicks? Clicks { get; init; }
 
+    /// <summary>Write debug lines too (<c>--log-level debug</c>), among them the .NET frames of errors.</summary>
+    public bool DebugLog { get; init; }
+
+    /// <summary>The simulated device (<c>--device</c>), whose shape sets the screen and safe area, or none.</summary>
+    public DeviceProfile? Device { get; init; }
+
+    /// <summary>Print the known devices and stop (<c>--device list</c>).</summary>
+    public bool ListDevices { get; init; }
+
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }
 }

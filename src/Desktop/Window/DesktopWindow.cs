@@ -74,8 +74,14 @@ public sealed class DesktopWindow : IDisposable
     {
         var frames = options.Frames;
         var appliedRate = HeadlessDriver.FramesPerSecond;
+        var device = runner.Loop.GetSystem<DeviceScreen>();
+        // A simulated device keeps its pixel density: the window takes the device's proportions (not a
+        // remembered size) and shows its screen at this many device pixels per window pixel.
+        var devicePixels = 0f;
+        if (device is not null) devicePixels = (float)Screen.height / Math.Max(1, FitToMonitor(Screen.width, Screen.height).Height);
         for (var frame = 0; (frames is null || frame < frames) && !Raylib.WindowShouldClose(); frame++)
         {
+            if (device is not null) devicePixels = FollowDevice(device, devicePixels);
             if (HeadlessDriver.FrameRate != appliedRate)
             {
                 appliedRate = HeadlessDriver.FrameRate;
@@ -102,6 +108,29 @@ public sealed class DesktopWindow : IDisposable
                 return RunEnd.Stopped;
         }
         return RunEnd.Stopped;
+    }
+
+    /// <summary>
+    /// F2 goes to the next device shape (the window takes its proportions); a resized window resizes the
+    /// device's screen, so the game sees the new shape and nothing is letterboxed.
+    /// </summary>
+    private static float FollowDevice(DeviceScreen device, float devicePixels)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F2))
+        {
+            var next = device.Next();
+            var (_, height) = FitToMonitor(next.Width, next.Height);
+            EngineLog.Info($"device: {next.Name}, {next.Width}x{next.Height}");
+            return (float)next.Height / height;
+        }
+        if (Raylib.IsWindowResized())
+        {
+            var width = (int)MathF.Round(Raylib.GetScreenWidth() * devicePixels);
+            var height = (int)MathF.Round(Raylib.GetScreenHeight() * devicePixels);
+            // The window was fitted to the screen with rounding: a pixel off is not a new shape.
+            if (Math.Abs(width - Screen.width) > 1 || Math.Abs(height - Screen.height) > 1) device.Apply(device.Profile, width, height);
+        }
+        return devicePixels;
     }
 
     public void Dispose()
@@ -131,7 +160,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.EndDrawing();
     }
 
-    private static void FitToMonitor(int screenWidth, int screenHeight)
+    private static (int Width, int Height) FitToMonitor(int screenWidth, int screenHeight)
     {
         var monitor = Raylib.GetCurrentMonitor();
         var monitorWidth = Raylib.GetMonitorWidth(monitor);
@@ -140,5 +169,6 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetWindowSize(width, height);
         var origin = Raylib.GetMonitorPosition(monitor);
         Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (monitorWidth - width) / 2), (int)origin.Y + Math.Max(0, (monitorHeight - height) / 2));
+        return (width, height);
     }
 }

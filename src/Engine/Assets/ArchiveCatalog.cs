@@ -26,8 +26,19 @@ internal sealed class ArchiveCatalog
 
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
 
-    public static ArchiveCatalog FromJson(Stream json) =>
-        JsonSerializer.Deserialize<ArchiveCatalog>(json, Options) ?? throw new JsonException("the catalog is null");
+    /// <exception cref="JsonException">The text is not a catalog, or a part of it is missing (null).</exception>
+    public static ArchiveCatalog FromJson(Stream json)
+    {
+        var catalog = JsonSerializer.Deserialize<ArchiveCatalog>(json, Options) ?? throw new JsonException("the catalog is null");
+        if (catalog.Entries is null) throw new JsonException("it has no entries list");
+        for (var i = 0; i < catalog.Entries.Count; i++)
+        {
+            var item = catalog.Entries[i];
+            if (item is null || string.IsNullOrEmpty(item.Address) || item.Labels is null || item.Labels.Contains(null!) || item.Type is null)
+                throw new JsonException($"entry {i} is incomplete");
+        }
+        return catalog;
+    }
 
     private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
 }

@@ -24,6 +24,13 @@ public class EventTrigger : Behaviour,
     /// <summary>The entries, several of one kind allowed.</summary>
     public List<Entry> triggers { get; set; } = new();
 
+    // A destroyed trigger never runs again: let go of the callbacks, which may be script callbacks.
+    protected override void OnDestroy()
+    {
+        foreach (var entry in triggers) entry?.callback.Clear();
+        triggers.Clear();
+    }
+
     private void Run(EventTriggerType kind, BaseEventData data)
     {
         // Counts are read once: an entry or callback added by a callback runs from the next event on.

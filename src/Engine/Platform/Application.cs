@@ -31,6 +31,15 @@ public static class Application
     /// <summary>The frame rate the game asks for; -1 (the default) leaves it to the host.</summary>
     public static int targetFrameRate { get; set; } = -1;
 
+    /// <summary>The exit code the game asked to end with (<see cref="Quit"/>); null while it has not asked.</summary>
+    public static int? quitRequested { get; private set; }
+
+    /// <summary>
+    /// Asks the host to end the run after the current frame, in order: the game's teardown runs and
+    /// its settings are saved before the process ends with <paramref name="exitCode"/>.
+    /// </summary>
+    public static void Quit(int exitCode = 0) => quitRequested = exitCode;
+
     /// <summary>
     /// Names the game and its version. The name becomes a folder name, so it must be a single
     /// path segment. Settings already opened under the previous name are dropped.

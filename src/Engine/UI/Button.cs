@@ -88,6 +88,9 @@ public class Button : Behaviour, IPointerClickHandler, IPointerDownHandler, IPoi
 
     protected override void OnEnable() => ApplyTint(true);
 
+    // A destroyed button is never clicked again: let go of the actions, which may be script callbacks.
+    protected override void OnDestroy() => onClick.Clear();
+
     protected override void OnDisable()
     {
         _hovered = false;

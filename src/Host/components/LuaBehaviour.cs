@@ -197,7 +197,7 @@ public sealed class LuaBehaviour : Behaviour
         luaInstance = inst;
         inst.Set("gameObject", gameObject);
         inst.Set("luaBehaviour", this);
-        using var module = LuaBinding.RequireModule(env, "return require \"" + LuaScriptPath + "\"", LuaScriptPath);
+        using var module = LuaBinding.RequireModule(env, LuaScriptPath);
         if (LuaBinding.ReadDefineList(module) is { } declared)
         {
             LuaBinding.PlaceValues(inst, declared,

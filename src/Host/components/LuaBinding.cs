@@ -15,12 +15,17 @@ internal static class LuaBinding
     public static ScriptEnv CurrentEnv() =>
         LuaManager.sInst?.luaEnv ?? throw new NullReferenceException("no LuaManager: script-bound objects need the host's script environment");
 
-    /// <summary>Runs <paramref name="chunk"/> (a <c>return require ...</c>) and returns its first result as the module table.</summary>
+    /// <summary>
+    /// <c>require(path)</c> from a chunk named "chunk"; returns its first result as the module table.
+    /// The name is passed as a value, never pasted into source: content cannot make it run code.
+    /// </summary>
     /// <exception cref="NullReferenceException">The first result is nil.</exception>
     /// <exception cref="InvalidCastException">The first result is not a table.</exception>
-    public static ScriptTable RequireModule(ScriptEnv env, string chunk, string path)
+    public static ScriptTable RequireModule(ScriptEnv env, string path)
     {
-        var results = env.DoString(chunk, "chunk");
+        object?[] results;
+        using (var require = (ScriptFunction)env.DoString("return function(name) return require(name) end", "chunk")[0]!)
+            results = require.Call(path);
         var first = results.Length > 0 ? results[0] : null;
         for (var i = 1; i < results.Length; i++) (results[i] as IDisposable)?.Dispose();
         switch (first)

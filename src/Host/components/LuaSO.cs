@@ -89,7 +89,7 @@ public sealed class LuaSO : DataAsset
         {
             var proxy = Volatile.Read(ref _proxy);
             if (proxy is null) return;
-            proxy.UnityOnGC();
+            proxy.OnEngineGC();
             Volatile.Write(ref _proxy, null);
             _is_valid = false;
         }
@@ -154,7 +154,7 @@ public sealed class LuaSO : DataAsset
         _is_valid = false;
         var proxy = Volatile.Read(ref _proxy);
         if (proxy is null) return;
-        proxy.UnityOnDestroy(false);
+        proxy.OnEngineDestroy(false);
         Volatile.Write(ref _proxy, null);
     }
 

@@ -13,7 +13,7 @@ public sealed class LuaSOProxy
 {
     private WeakReference<LuaSO>? _luaso;
     private ScriptTable? _lua_inst;
-    // Read by the finalizer thread (through UnityOnGC): acquire reads, release writes.
+    // Read by the finalizer thread (through OnEngineGC): acquire reads, release writes.
     private int _is_binded;
 
     internal LuaSOProxy(LuaSO luaso) => _luaso = new WeakReference<LuaSO>(luaso);
@@ -48,7 +48,7 @@ public sealed class LuaSOProxy
     /// "OnDestroy" called and the table released, also when "OnDestroy" fails.
     /// </summary>
     [ScriptHidden]
-    public void UnityOnDestroy(bool from_mgr)
+    public void OnEngineDestroy(bool from_mgr)
     {
         _luaso = null;
         if (Volatile.Read(ref _is_binded) == 0) return;
@@ -61,7 +61,7 @@ public sealed class LuaSOProxy
 
     /// <summary>The asset was reclaimed (finalizer thread): a bound proxy is queued for release on the main thread.</summary>
     [ScriptHidden]
-    public void UnityOnGC()
+    public void OnEngineGC()
     {
         if (Volatile.Read(ref _is_binded) == 1) LuaManager.sInst?.LuaSOEnqueueGC(this);
     }
@@ -92,7 +92,7 @@ public sealed class LuaSOProxy
         var inst = env.NewTable();
         try
         {
-            using var module = LuaBinding.RequireModule(env, "return require '" + path + "'", path);
+            using var module = LuaBinding.RequireModule(env, path);
             if (LuaBinding.ReadDefineList(module) is { } declared)
             {
                 LuaBinding.PlaceValues(inst, declared,

@@ -126,6 +126,7 @@ public sealed class GameBehavior : Behaviour
     protected override void Awake()
     {
         _sInst = this;
+        if (ScreenFitSO._sTakeWaiting() is { } waiting) _screen_fit = waiting;
         GameObject.DontDestroyOnLoad(gameObject);
         LuaManager.sCreateInst();
     }

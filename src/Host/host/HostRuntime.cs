@@ -11,16 +11,18 @@ public static class HostRuntime
     private static int _s_types_registered;
 
     /// <summary>
-    /// The first scene of a game whose content has none: a camera (5 units above and below its centre),
-    /// the host and an event system, so a content folder holding only <c>lua/main.lua</c> runs and
-    /// its objects can be tapped.
+    /// The first scene of a game whose content has none: a camera framed by the built-in screen fit
+    /// (<see cref="ScreenFitSO"/> with its default design, one world unit per design pixel), the host
+    /// and an event system, so a content folder holding only <c>lua/main.lua</c> runs and its objects
+    /// can be tapped.
     /// </summary>
     public const string DefaultSceneJson = """
         {
           "version": 1,
           "name": "default",
           "objects": [
-            { "id": 1, "name": "Main Camera", "components": [ { "type": "Camera" } ] },
+            { "id": 1, "name": "Main Camera", "transform": { "position": [0, 0, -10] },
+              "components": [ { "type": "Camera" }, { "type": "CameraSizerBehavior" } ] },
             { "id": 2, "name": "Game", "components": [ { "type": "GameBehavior" } ] },
             { "id": 3, "name": "EventSystem", "components": [ { "type": "EventSystem" } ] }
           ]
@@ -45,6 +47,13 @@ public static class HostRuntime
     public static Scene LoadDefaultScene(EngineLoop loop)
     {
         RegisterTypes();
-        return loop.Scenes.LoadScene("default.scene.json", System.Text.Encoding.UTF8.GetBytes(DefaultSceneJson));
+        // Enabled before the host exists, so the host takes it as its screen fit when it wakes.
+        var fit = DataAsset.CreateInstance<ScreenFitSO>();
+        var scene = loop.Scenes.LoadScene("default.scene.json", System.Text.Encoding.UTF8.GetBytes(DefaultSceneJson));
+        foreach (var root in scene.GetRootGameObjects())
+        {
+            if (root.GetComponent<CameraSizerBehavior>() is { } sizer) sizer.screenFitSO = fit;
+        }
+        return scene;
     }
 }

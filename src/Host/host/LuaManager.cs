@@ -41,7 +41,11 @@ public sealed class LuaManager
         // Initialisers run while the environment is created, so they must be registered before it.
         LuaSO.sAddToIniter();
         BuiltinModules.sAddToIniter();
-        _luaenv = new ScriptEnv();
+        _luaenv = new ScriptEnv
+        {
+            // Only an archive holds chunks the host compiled itself (with pack); a folder's scripts are source.
+            AcceptsPrecompiledChunks = AssetStore.Current?.Content is ArchiveContentProvider,
+        };
         _luaenv.AddLoader(_sLoadLuaRequire);
     }
 
@@ -85,15 +89,17 @@ public sealed class LuaManager
     public void Tick()
     {
         _luaenv?.Tick();
-        // The lock is held across the releases: a finalizer appending meanwhile waits for the drain.
-        lock (_so_gc_queue)
+        // Each entry is taken under the lock and released outside it: "OnDestroy" may collect garbage
+        // and wait for finalizers, and a finalizer may be waiting for this lock to queue its proxy.
+        while (_TakeQueued() is { } sop)
         {
-            while (_so_gc_queue.Count > 0)
-            {
-                var sop = _so_gc_queue.Dequeue();
-                if (_so_proxy_has_lua.Remove(sop)) sop.UnityOnDestroy(true);
-            }
+            if (_so_proxy_has_lua.Remove(sop)) sop.OnEngineDestroy(true);
         }
+    }
+
+    private LuaSOProxy? _TakeQueued()
+    {
+        lock (_so_gc_queue) return _so_gc_queue.TryDequeue(out var sop) ? sop : null;
     }
 
     /// <summary>
@@ -234,7 +240,7 @@ public sealed class LuaManager
         if (_so_proxy_has_lua.Count > 0)
         {
             // A snapshot: a release may unregister other proxies.
-            foreach (var sop in _so_proxy_has_lua.ToArray()) sop.UnityOnDestroy(true);
+            foreach (var sop in _so_proxy_has_lua.ToArray()) sop.OnEngineDestroy(true);
             _so_proxy_has_lua.Clear();
         }
         lock (_so_gc_queue) _so_gc_queue.Clear();

@@ -52,6 +52,21 @@ namespace GameHost.Scripting.Generator.Emit
                     .Append(string.Join(", ", m.Parameters.Where(p => !p.IsOut).Select(p => p.Name))).Append(") end\n");
             }
             s.Append('\n').Append("Host.").Append(c.ScriptFullName).Append(" = ").Append(local).Append('\n');
+            // Extension methods are members of their target's objects too: declare them on the target's class.
+            foreach (var group in c.Methods.Where(m => m.ExtensionTarget is not null && m.Parameters.Any()).GroupBy(m => m.Parameters.First().Type.LuaType))
+            {
+                string target = "ext_" + ModelBuilder.Sanitize(group.Key.Replace('.', '_'));
+                s.Append("\n---@class ").Append(group.Key).Append('\n').Append("local ").Append(target).Append(" = {}\n");
+                foreach (var m in group)
+                {
+                    s.Append('\n');
+                    foreach (var p in m.Parameters.Skip(1).Where(p => !p.IsOut))
+                        s.Append("---@param ").Append(p.Name).Append(p.HasDefault ? "? " : " ").Append(p.Type.LuaType).Append('\n');
+                    if (m.Return.Kind != MarshalKind.Void) s.Append("---@return ").Append(m.Return.LuaType).Append('\n');
+                    s.Append("function ").Append(target).Append(':').Append(m.Name).Append('(')
+                        .Append(string.Join(", ", m.Parameters.Skip(1).Where(p => !p.IsOut).Select(p => p.Name))).Append(") end\n");
+                }
+            }
             // Signatures name packed values by their short name (Vector3, Color).
             if (c.PackedKind.Length > 0 && c.PackedKind != c.ScriptFullName)
                 s.Append("\n---@alias ").Append(c.PackedKind).Append(' ').Append(c.ScriptFullName).Append('\n');

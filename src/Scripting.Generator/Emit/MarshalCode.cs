@@ -17,15 +17,35 @@ namespace GameHost.Scripting.Generator.Emit
             return kind;
         }
 
+        /// <summary>The condition (over a long named {0}) under which an integer does not fit <paramref name="kind"/>; null when every long fits.</summary>
+        private static string? Range(MarshalKind kind)
+        {
+            switch (kind)
+            {
+                case MarshalKind.Char: return "{0} < 0 || {0} > 0xFFFF";
+                case MarshalKind.SByte: return "{0} < -128 || {0} > 127";
+                case MarshalKind.Byte: return "{0} < 0 || {0} > 255";
+                case MarshalKind.Int16: return "{0} < -32768 || {0} > 32767";
+                case MarshalKind.UInt16: return "{0} < 0 || {0} > 65535";
+                case MarshalKind.Int32: return "{0} < -2147483648L || {0} > 2147483647L";
+                case MarshalKind.UInt32: return "{0} < 0 || {0} > 4294967295L";
+                case MarshalKind.UInt64: return "{0} < 0";
+                default: return null;
+            }
+        }
+
         /// <summary>
         /// Statements reading the value at stack index <paramref name="idx"/> into a new local
         /// <paramref name="var"/>; <paramref name="bad"/> formats the failure return for an expected type name.
         /// </summary>
-        public static string Read(TypeModel t, string var, string idx, System.Func<string, string> bad)
+        public static string Read(TypeModel t, string var, string idx, System.Func<string, string> bad, System.Func<string, string>? outOfRange = null)
         {
             string tmp = "t_" + var;
             switch (Family(t.Kind))
             {
+                case MarshalKind.Int64 when Range(t.Kind) is string range:
+                    // A number outside the parameter's type is an error, not a silently truncated value.
+                    return $"if (!{Api}.TryInteger(L, {idx}, out long {tmp})) {bad("number")} if ({string.Format(range, tmp)}) {(outOfRange ?? bad)(t.Kind.ToString())} {t.FullName} {var} = unchecked(({t.FullName}){tmp});";
                 case MarshalKind.Bool:
                     return $"if ({Api}.lua_type(L, {idx}) > {Api}.LUA_TBOOLEAN) {bad("boolean")} bool {var} = {Api}.lua_toboolean(L, {idx}) != 0;";
                 case MarshalKind.Int64:

@@ -193,7 +193,8 @@ namespace GameHost.Scripting.Generator.Emit
                     : (mode == Mode.Constructor
                         ? $"return {Entry}.InvalidConstructorArguments(L, \"{c.ScriptFullName}\");"
                         : $"return {Entry}.InvalidArguments(L, \"{c.ScriptFullName}\", \"{func}\");");
-                w.Line(MarshalCode.Read(p.Type, var, idx.ToString(), Bad));
+                string OutOfRange(string typeName) => strict ? $"return {Entry}.OutOfRange(L, {idx}, {argNo}, \"{func}\", \"{typeName}\");" : Bad(typeName);
+                w.Line(MarshalCode.Read(p.Type, var, idx.ToString(), Bad, OutOfRange));
                 args.Add(p.IsRef ? $"@{p.Name}: ref {var}" : $"@{p.Name}: {var}");
                 input++;
             }
@@ -249,7 +250,8 @@ namespace GameHost.Scripting.Generator.Emit
             w.Line("var tr = global::Scripting.ObjectTranslator.FromState(L);");
             int idx = p.IsStatic ? 1 : 2;
             if (!p.IsStatic) ReadSelf(w, c, p.Name);
-            w.Line(MarshalCode.Read(p.Type, "value", idx.ToString(), expected => $"return {Entry}.BadArgument(L, {idx}, 1, \"{p.Name}\", \"{expected}\");"));
+            w.Line(MarshalCode.Read(p.Type, "value", idx.ToString(), expected => $"return {Entry}.BadArgument(L, {idx}, 1, \"{p.Name}\", \"{expected}\");",
+                typeName => $"return {Entry}.OutOfRange(L, {idx}, 1, \"{p.Name}\", \"{typeName}\");"));
             w.Line(p.IsStatic ? $"{c.FullName}.@{p.Name} = value;" : $"self.@{p.Name} = value;");
             w.Line("return 0;");
             w.Close();

@@ -1,19 +1,89 @@
 namespace Scripting;
 
 /// <summary>
-/// The Lua half of the binding, run once when an environment is created. It replaces <c>print</c>
-/// and <c>debug.setupvalue</c>, rebuilds <c>package.searchers</c>, and returns the helper functions
-/// the C# half uses: class index functions and protected field access.
+/// The Lua half of the binding, run once when an environment is created. It replaces <c>print</c>,
+/// <c>debug.setupvalue</c> and <c>os.exit</c>, makes <c>load</c>, <c>loadfile</c> and <c>dofile</c>
+/// take text only, removes native modules, rebuilds <c>package.searchers</c>, and returns the helper
+/// functions the C# half uses: class index functions and protected field access.
 /// </summary>
 internal static class Bootstrap
 {
     public const string Source = """
-local log, find, builtins, setupvalue = ...
+local log, find, builtins, setupvalue, quit, warnlog, loadtext = ...
 local error, select, tostring, rawget, tconcat = error, select, tostring, rawget, table.concat
 
 local H = {}
 
 if debug then debug.setupvalue = setupvalue end
+
+-- Crafted bytecode can crash the virtual machine: script-made chunks are compiled as text only, by
+-- loadtext. The library's own loaders are dropped, so no upvalue or registry entry leads back to them.
+do
+  local type, io_open = type, io and io.open
+  load = function(chunk, name, mode, ...)
+    if type(chunk) == 'function' then
+      local parts, reader = {}, chunk
+      while true do
+        local piece = reader()
+        if piece == nil or piece == '' then break end
+        if type(piece) ~= 'string' then return nil, 'reader function must return a string' end
+        parts[#parts + 1] = piece
+      end
+      chunk, name = tconcat(parts), name or '=(load)'
+    end
+    return loadtext(chunk, name, select('#', ...) > 0, (...))
+  end
+  loadfile = function(name, mode, ...)
+    if io_open == nil or type(name) ~= 'string' then return nil, 'cannot open ' .. tostring(name) end
+    local f, message = io_open(name, 'rb')
+    if f == nil then return nil, 'cannot open ' .. message end
+    local text = f:read('a')
+    f:close()
+    -- A first line starting with '#' is skipped, as Lua does; commenting it out keeps the line numbers.
+    if text:sub(1, 1) == '#' then text = '--' .. text end
+    return loadtext(text, '@' .. name, select('#', ...) > 0, (...))
+  end
+  local loadfile = loadfile
+  dofile = function(name)
+    local fn, message = loadfile(name)
+    if fn == nil then error(message, 0) end
+    return fn()
+  end
+end
+local loadtextfile = loadfile
+
+-- Ending the process here would skip the teardown hook and the saving of settings.
+if os then os.exit = quit end
+
+local searchers = package.searchers
+local preload = searchers[1]
+local function builtin(name)
+  local open = rawget(builtins, name)
+  if open ~= nil then return open, ":builtin:" end
+  return nil
+end
+-- Lua's own file search, as text; the host's content is served by the custom loaders before it.
+local warned = {}
+local searchpath, pkg = package.searchpath, package
+local function lua_file(name)
+  local path, notfound = searchpath(name, pkg.path)
+  if path == nil then return notfound end
+  local fn, message = loadtextfile(path)
+  if fn == nil then error("error loading module '" .. name .. "' from file '" .. path .. "':\n\t" .. message, 2) end
+  if not warned[path] then
+    warned[path] = true
+    warnlog("module '" .. name .. "' was loaded from " .. path .. ", outside the game's content: it will not be in a packed archive")
+  end
+  return fn, path
+end
+for i = #searchers, 1, -1 do searchers[i] = nil end
+searchers[1] = preload
+searchers[2] = builtin
+searchers[3] = find
+searchers[4] = lua_file
+-- No native modules: a mistyped module name must not load a shared library.
+package.loadlib = nil
+package.cpath = ""
 
 -- print must use the script's current tostring, not the one captured above.
 do
@@ -26,21 +96,6 @@ do
     log(tconcat(parts, '\t', 1, n))
   end
 end
-
-local searchers = package.searchers
-local preload, lua_file, c_file, c_root = searchers[1], searchers[2], searchers[3], searchers[4]
-local function builtin(name)
-  local open = rawget(builtins, name)
-  if open ~= nil then return open, ":builtin:" end
-  return nil
-end
-for i = #searchers, 1, -1 do searchers[i] = nil end
-searchers[1] = preload
-searchers[2] = builtin
-searchers[3] = find
-searchers[4] = lua_file
-searchers[5] = c_file
-searchers[6] = c_root
 
 function H.index(methods, getters)
   return function(self, k)

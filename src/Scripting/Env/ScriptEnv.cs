@@ -12,7 +12,7 @@ namespace Scripting;
 /// host objects as userdata, <c>print</c> to the engine log, <c>require</c> through custom loaders,
 /// and an error handler slot used by every protected call. Use it on one thread only.
 /// </summary>
-public sealed unsafe class ScriptEnv : IDisposable
+public sealed unsafe partial class ScriptEnv : IDisposable
 {
     private const int ExpectedLuaVersion = 504;
 
@@ -53,6 +53,7 @@ public sealed unsafe class ScriptEnv : IDisposable
         LuaApi.lua_atpanic(L, &Panic);
         LuaApi.luaL_openlibs(L);
         _id = RegisterId(this);
+        LuaApi.lua_setwarnf(L, &Warn, (void*)_id);
         // The extra space before the state (copied into every coroutine) maps a state to its environment.
         *(int*)(L - IntPtr.Size) = _id;
 
@@ -69,7 +70,10 @@ public sealed unsafe class ScriptEnv : IDisposable
             ScriptGate.Push(L, &FindInCustomLoaders, ScriptGate.Call);
             LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, BuiltinsRef);
             ScriptGate.Push(L, &SetUpvalue, ScriptGate.CallWhere);
-            if (LuaApi.lua_pcallk(L, 4, 1, 0, 0, 0) != LuaApi.LUA_OK)
+            ScriptGate.Push(L, &Exit, ScriptGate.Call);
+            ScriptGate.Push(L, &LogWarning, ScriptGate.Call);
+            ScriptGate.Push(L, &LoadText, ScriptGate.Call);
+            if (LuaApi.lua_pcallk(L, 7, 1, 0, 0, 0) != LuaApi.LUA_OK)
                 throw new InvalidOperationException("binding bootstrap failed: " + LuaApi.ToText(L, -1));
             HelpersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
             GetRef = HelperRef("get");
@@ -199,7 +203,7 @@ public sealed unsafe class ScriptEnv : IDisposable
             string path = file;
             byte[]? bytes = loader(ref path);
             if (bytes is null) continue;
-            if (LuaApi.LoadBuffer(L, bytes, "@" + path) != LuaApi.LUA_OK) ThrowTop(top);
+            if (LuaApi.LoadBuffer(L, bytes, "@" + path, LoaderMode) != LuaApi.LUA_OK) ThrowTop(top);
             loaded = true;
             break;
         }
@@ -565,7 +569,7 @@ public sealed unsafe class ScriptEnv : IDisposable
             string path = name;
             byte[]? bytes = loader(ref path);
             if (bytes is null) continue;
-            if (LuaApi.LoadBuffer(L, bytes, "@" + path) != LuaApi.LUA_OK)
+            if (LuaApi.LoadBuffer(L, bytes, "@" + path, LoaderMode) != LuaApi.LUA_OK)
             {
                 string message = LuaApi.ToText(L, -1) ?? "";
                 return EntryPoint.Error(L, $"error loading module {name} from CustomLoader, {message}");

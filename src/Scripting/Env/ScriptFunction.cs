@@ -16,6 +16,7 @@ public sealed class ScriptFunction : ScriptRef
     public object?[] Call(params object?[] args)
     {
         IntPtr L = Env.CheckState();
+        foreach (object? arg in args) Env.Translator.CheckPushable(arg);
         int top = LuaApi.lua_gettop(L);
         Env.EnsureStack(args.Length + 3);
         Push(L);

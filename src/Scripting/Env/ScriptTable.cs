@@ -77,8 +77,11 @@ public sealed class ScriptTable : ScriptRef
         return top;
     }
 
-    private void SetField(object key, object? value)
+    private void SetField(object? key, object? value)
     {
+        // A nil key would make Lua raise its error across this frame.
+        ArgumentNullException.ThrowIfNull(key);
+        Env.Translator.CheckPushable(value);
         IntPtr L = Env.CheckState();
         int top = LuaApi.lua_gettop(L);
         Push(L);

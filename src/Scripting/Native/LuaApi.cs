@@ -44,6 +44,13 @@ public static unsafe partial class LuaApi
     public static partial double lua_version(IntPtr L);
 
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
+    public static partial int lua_rawequal(IntPtr L, int idx1, int idx2);
+
+    [LibraryImport(Lib)]
+    public static partial void lua_setwarnf(IntPtr L, delegate* unmanaged[Cdecl]<void*, byte*, int, void> f, void* ud);
+
+    [LibraryImport(Lib)]
     public static partial IntPtr lua_atpanic(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> panicf);
 
     [LibraryImport(Lib)]
@@ -256,9 +263,10 @@ public static unsafe partial class LuaApi
     };
 
     /// <summary>Loads a chunk; on failure the compiler's message is on the stack.</summary>
-    public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> chunk, string name)
+    /// <summary>Compiles a chunk; <paramref name="mode"/> "t" takes text only, "bt" precompiled chunks too.</summary>
+    public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> chunk, string name, string mode = "t")
     {
-        fixed (byte* p = chunk) return luaL_loadbufferx(L, p, (nuint)chunk.Length, name, null);
+        fixed (byte* p = chunk) return luaL_loadbufferx(L, p, (nuint)chunk.Length, name, mode);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

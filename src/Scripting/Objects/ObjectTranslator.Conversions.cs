@@ -84,6 +84,8 @@ public sealed unsafe partial class ObjectTranslator
                 PackedValue.Push(L, q);
                 return;
             case ScriptRef r:
+                // A registry reference means nothing in another state: it would push whatever sits there.
+                if (r.Env != _env) throw new ArgumentException("a script reference of another environment cannot be pushed here");
                 r.Push(L);
                 return;
             case Delegate del when del.Target is DelegateBridgeBase bridge && bridge.Env == _env:

@@ -179,6 +179,7 @@ public sealed unsafe partial class ObjectTranslator
             SetField(meta, "__name", () => LuaApi.PushString(L, info.FullName));
             SetField(meta, "__gc", () => LuaApi.lua_pushcclosure(L, &CollectObject, 0));
             SetField(meta, "__tostring", () => _env.PushFunction(&ObjectToString));
+            ProtectMetatable(meta);
             SetField(meta, "__index", () =>
             {
                 if (getterCount == 0)

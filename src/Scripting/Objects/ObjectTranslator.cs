@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
@@ -67,6 +68,7 @@ public sealed unsafe partial class ObjectTranslator
         SetField(-1, "__index", () => _env.PushFunction(&ArrayIndex));
         SetField(-1, "__newindex", () => _env.PushFunction(&ArrayNewIndex));
         SetField(-1, "__len", () => _env.PushFunction(&ArrayLength));
+        SetField(-1, "__pairs", () => _env.PushFunction(&ArrayPairs));
         LuaApi.lua_settop(L, -2);
 
         InitPacked();
@@ -108,6 +110,13 @@ public sealed unsafe partial class ObjectTranslator
             return;
         }
         PushIdentity(L, obj, MetatableFor(obj.GetType()));
+    }
+
+    /// <summary>Fails before anything is pushed for a value that cannot be pushed into this environment.</summary>
+    /// <exception cref="ArgumentException">A script reference of another environment.</exception>
+    internal void CheckPushable(object? value)
+    {
+        if (value is ScriptRef r && r.Env != _env) throw new ArgumentException("a script reference of another environment cannot be pushed here");
     }
 
     /// <summary>Pushes a host error as an error object whose text is the fixed prefix and the error's message.</summary>
@@ -284,8 +293,12 @@ public sealed unsafe partial class ObjectTranslator
         LuaApi.lua_pushcclosure(L, &CollectObject, 0);
         LuaApi.lua_rawset(L, -3);
         SetField(-1, "__tostring", () => _env.PushFunction(toString));
+        ProtectMetatable(-1);
         return LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
     }
+
+    /// <summary>Scripts' getmetatable sees false: an object's metatable holds its __gc and its class's functions.</summary>
+    private void ProtectMetatable(int tableIdx) => SetField(tableIdx, "__metatable", () => LuaApi.lua_pushboolean(_env.State, 0));
 
     /// <summary>Sets table[key] (raw) to what <paramref name="pushValue"/> pushes.</summary>
     private void SetField(int tableIdx, string key, Action pushValue)
@@ -310,7 +323,7 @@ public sealed unsafe partial class ObjectTranslator
         {
             meta = _errorMetaRef;
         }
-        else if (type.IsArray)
+        else if (typeof(System.Collections.IList).IsAssignableFrom(type))
         {
             meta = _arrayMetaRef;
         }
@@ -324,6 +337,16 @@ public sealed unsafe partial class ObjectTranslator
 
     internal string ScriptNameOf(Type type) => FindRegistered(type)?.FullName ?? type.FullName ?? type.Name;
 
+    /// <summary>Whether the identity cache still maps <paramref name="index"/> to the userdata at 1 (weak entries are cleared before a real collection).</summary>
+    private bool IsCached(IntPtr L, int index)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, _cacheRef);
+        LuaApi.lua_rawgeti(L, -1, index);
+        bool cached = LuaApi.lua_rawequal(L, -1, 1) != 0;
+        LuaApi.lua_settop(L, -3);
+        return cached;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CollectObject(IntPtr L)
     {
@@ -333,7 +356,9 @@ public sealed unsafe partial class ObjectTranslator
             if (header == null || header[0] != UserdataTag.Object) return 0;
             var translator = FromState(L);
             int index = header[1];
-            if ((uint)index >= (uint)translator._used) return 0;
+            // 0: already collected. A __gc called by hand on a live object finds it still cached:
+            // freeing its slot would give the object a second identity.
+            if (index == 0 || (uint)index >= (uint)translator._used || translator.IsCached(L, index)) return 0;
             header[1] = 0;
             if (--translator._userdataCount[index] <= 0) translator.FreeIndex(index);
         }
@@ -374,7 +399,7 @@ public sealed unsafe partial class ObjectTranslator
         }
     }
 
-    // ---- arrays: element access by 0-based index, "Length" ----
+    // ---- arrays and lists: element access by 0-based index, "Length" / "Count", # and pairs ----
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ArrayIndex(IntPtr L)
@@ -391,21 +416,26 @@ public sealed unsafe partial class ObjectTranslator
 
     private int ArrayIndexCore(IntPtr L)
     {
-        if (ToObject(L, 1) is not Array array) return EntryPoint.Error(L, "array expected");
+        if (ToObject(L, 1) is not IList list) return EntryPoint.Error(L, "list expected");
         if (LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING)
         {
-            if (LuaApi.ToStringOrNull(L, 2) == "Length")
+            if (LuaApi.ToStringOrNull(L, 2) == (list is Array ? "Length" : "Count"))
             {
-                LuaApi.lua_pushinteger(L, array.Length);
+                LuaApi.lua_pushinteger(L, list.Count);
                 return 1;
             }
             LuaApi.lua_pushnil(L);
             return 1;
         }
         if (!LuaApi.TryInteger(L, 2, out long i)) return EntryPoint.BadArgument(L, 2, 1, "index", "integer");
-        if ((ulong)i >= (ulong)array.Length) return EntryPoint.Error(L, $"index {i} out of range [0, {array.Length})");
-        if (!PackedArrays.TryPushElement(L, array, (int)i)) PushAny(L, array.GetValue(i));
+        if ((ulong)i >= (ulong)list.Count) return EntryPoint.Error(L, $"index {i} out of range [0, {list.Count})");
+        PushElement(L, list, (int)i);
         return 1;
+    }
+
+    private void PushElement(IntPtr L, IList list, int i)
+    {
+        if (list is not Array array || !PackedArrays.TryPushElement(L, array, i)) PushAny(L, list[i]);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -423,16 +453,26 @@ public sealed unsafe partial class ObjectTranslator
 
     private int ArrayNewIndexCore(IntPtr L)
     {
-        if (ToObject(L, 1) is not Array array) return EntryPoint.Error(L, "array expected");
+        if (ToObject(L, 1) is not IList list) return EntryPoint.Error(L, "list expected");
         if (!LuaApi.TryInteger(L, 2, out long i)) return EntryPoint.BadArgument(L, 2, 1, "index", "integer");
-        if ((ulong)i >= (ulong)array.Length) return EntryPoint.Error(L, $"index {i} out of range [0, {array.Length})");
-        if (PackedArrays.TryWriteElement(L, array, (int)i, 3, out string? error))
+        if ((ulong)i >= (ulong)list.Count) return EntryPoint.Error(L, $"index {i} out of range [0, {list.Count})");
+        if (list is Array array && PackedArrays.TryWriteElement(L, array, (int)i, 3, out string? error))
             return error is null ? 0 : EntryPoint.Error(L, error);
-        Type elementType = array.GetType().GetElementType()!;
+        Type elementType = ElementType(list.GetType());
         if (!TryToType(L, 3, elementType, out object? value))
             return EntryPoint.BadArgument(L, 3, 2, "index", ScriptNameOf(elementType));
-        array.SetValue(value, i);
+        list[(int)i] = value;
         return 0;
+    }
+
+    private static Type ElementType(Type listType)
+    {
+        if (listType.IsArray) return listType.GetElementType()!;
+        foreach (var face in listType.GetInterfaces())
+        {
+            if (face.IsGenericType && face.GetGenericTypeDefinition() == typeof(IList<>)) return face.GetGenericArguments()[0];
+        }
+        return typeof(object);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -440,9 +480,51 @@ public sealed unsafe partial class ObjectTranslator
     {
         try
         {
-            var array = FromState(L).ToObject(L, 1) as Array;
-            LuaApi.lua_pushinteger(L, array?.Length ?? 0);
+            var list = FromState(L).ToObject(L, 1) as IList;
+            LuaApi.lua_pushinteger(L, list?.Count ?? 0);
             return 1;
+        }
+        catch (Exception e)
+        {
+            return EntryPoint.HostError(L, e);
+        }
+    }
+
+    /// <summary><c>pairs(list)</c>: the iterator, the list and -1, so the walk starts at index 0.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ArrayPairs(IntPtr L)
+    {
+        try
+        {
+            var translator = FromState(L);
+            translator._env.PushFunction(&ArrayNext);
+            LuaApi.lua_pushvalue(L, 1);
+            LuaApi.lua_pushinteger(L, -1);
+            return 3;
+        }
+        catch (Exception e)
+        {
+            return EntryPoint.HostError(L, e);
+        }
+    }
+
+    /// <summary>The next index and element; a missing (nil) element still counts, only the end stops the walk.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ArrayNext(IntPtr L)
+    {
+        try
+        {
+            var translator = FromState(L);
+            if (translator.ToObject(L, 1) is not IList list) return EntryPoint.Error(L, "list expected");
+            if (!LuaApi.TryInteger(L, 2, out long i)) return EntryPoint.BadArgument(L, 2, 2, "next", "integer");
+            if (++i >= list.Count || i < 0)
+            {
+                LuaApi.lua_pushnil(L);
+                return 1;
+            }
+            LuaApi.lua_pushinteger(L, i);
+            translator.PushElement(L, list, (int)i);
+            return 2;
         }
         catch (Exception e)
         {

@@ -53,6 +53,10 @@ public static unsafe class EntryPoint
     public static int BadArgument(IntPtr L, int stackIndex, int argNumber, string function, string expected) =>
         Error(L, $"bad argument #{argNumber} to '{function}' ({expected} expected, got {DescribeValue(L, stackIndex)})");
 
+    /// <summary>"bad argument #1 to 'func' (Int32 expected, got 4294967296)": an integer outside the parameter's type.</summary>
+    public static int OutOfRange(IntPtr L, int stackIndex, int argNumber, string function, string typeName) =>
+        Error(L, $"bad argument #{argNumber} to '{function}' ({typeName} expected, got {LuaApi.ToText(L, stackIndex)})");
+
     /// <summary>"calling 'func' on bad self (Class expected, got type)".</summary>
     public static int BadSelf(IntPtr L, string function, string expected) =>
         Error(L, $"calling '{function}' on bad self ({expected} expected, got {DescribeValue(L, 1)})");
@@ -69,6 +73,7 @@ public static unsafe class EntryPoint
     public static string DescribeValue(IntPtr L, int idx)
     {
         int type = LuaApi.lua_type(L, idx);
+        if (type == LuaApi.LUA_TNUMBER && LuaApi.lua_isinteger(L, idx) == 0 && double.IsNaN(LuaApi.lua_tonumberx(L, idx, null))) return "NaN";
         if (type == LuaApi.LUA_TUSERDATA)
         {
             var translator = ObjectTranslator.FromState(L);

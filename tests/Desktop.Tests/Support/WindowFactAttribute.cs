@@ -13,3 +13,12 @@ public sealed class WindowFactAttribute : FactAttribute
         if (!TestDisplay.Available && !TestDisplay.RunningInCi) Skip = SkipReason;
     }
 }
+
+/// <summary>The theory form of <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!TestDisplay.Available && !TestDisplay.RunningInCi) Skip = WindowFactAttribute.SkipReason;
+    }
+}

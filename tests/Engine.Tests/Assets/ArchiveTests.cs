@@ -73,6 +73,10 @@ public class ArchiveTests
         { "truncated", "damaged" },
         { "no catalog", "no catalog.json" },
         { "bad catalog", "catalog.json is damaged" },
+        { "null entries", "catalog.json is damaged: it has no entries list" },
+        { "null entry", "catalog.json is damaged: entry 0 is incomplete" },
+        { "null address", "catalog.json is damaged: entry 0 is incomplete" },
+        { "null labels", "catalog.json is damaged: entry 0 is incomplete" },
         { "missing file", "\"notes/a.txt\" but the archive has no such file" },
     };
 
@@ -126,6 +130,15 @@ public class ArchiveTests
         }
     }
 
+    private static readonly Dictionary<string, string> BadCatalogs = new()
+    {
+        ["bad catalog"] = """{ "version": 1, "entries": [ {""",
+        ["null entries"] = """{ "version": 1, "entries": null }""",
+        ["null entry"] = """{ "version": 1, "entries": [ null ] }""",
+        ["null address"] = """{ "version": 1, "entries": [ { "address": null, "type": "TextAsset", "labels": [] } ] }""",
+        ["null labels"] = """{ "version": 1, "entries": [ { "address": "notes/a.txt", "type": "TextAsset", "labels": null } ] }""",
+    };
+
     private static void Damage(string path, string damage)
     {
         switch (damage)
@@ -144,10 +157,10 @@ public class ArchiveTests
                     else
                     {
                         zip.GetEntry("catalog.json")!.Delete();
-                        if (damage == "bad catalog")
+                        if (BadCatalogs.TryGetValue(damage, out var text))
                         {
                             using var writer = new StreamWriter(zip.CreateEntry("catalog.json").Open());
-                            writer.Write("{ \"version\": 1, \"entries\": [ {");
+                            writer.Write(text);
                         }
                     }
                 }

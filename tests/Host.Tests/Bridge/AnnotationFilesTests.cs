@@ -34,6 +34,8 @@ public class AnnotationFilesTests
     [InlineData("LuaUtil", "---@return number x\n---@return number y\n---@return number z\nfunction LuaUtil.GetPositionTF(t) end")]
     [InlineData("LuaUtil", "---@param func fun(obj: Engine.BaseEventData)\nfunction LuaUtil.EventTriggerAdd(ev_trig, evt_id, func) end")]
     [InlineData("LuaUtil", "Host.LuaUtil = LuaUtil")]
+    [InlineData("Engine.TweenSettings", "---@class Engine.Tween\nlocal ext_Engine_Tween = {}\n\n---@param ease integer\n---@return Engine.Tween\nfunction ext_Engine_Tween:SetEase(ease) end\n")]
+    [InlineData("Game.ScreenFitSO", "---@field useRectSafe Engine.Rect")]
     [InlineData("Engine.Transform", "---@field position Vector3")]
     [InlineData("Engine.Vector3", "---@class Engine.Vector3\n---@field x number\n---@field y number\n---@field z number\n")]
     [InlineData("Engine.Vector3", "---@alias Vector3 Engine.Vector3")]

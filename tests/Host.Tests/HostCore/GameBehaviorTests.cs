@@ -40,6 +40,10 @@ public class GameBehaviorTests
 
         Assert.NotNull(Camera.main);
         Assert.NotNull(EventSystem.current);
+        // The built-in screen fit frames the camera on the 720 x 1280 design, one unit per pixel.
+        Assert.NotNull(GameBehavior.sInst!.screenFit);
+        Assert.Equal(640f, Camera.main!.orthographicSize);
+        Assert.Equal(new System.Numerics.Vector3(360, 640, -10), Camera.main.transform.position);
         Assert.Equal(["main lua/main.lua"], world.StepUntilPrinted());
     }
 
@@ -191,13 +195,11 @@ public class GameBehaviorTests
     {
         using var world = new HostWorld();
         var host = world.Boot();
-        var first = DataAsset.CreateInstance<ScreenFitSO>();
-        var second = DataAsset.CreateInstance<ScreenFitSO>();
         var warnings = () => world.Log.Messages(LogLevel.Warning).ToList();
-
-        host.ScreenFitSOSet(first);
+        // Each registers itself when enabled.
+        var first = DataAsset.CreateInstance<ScreenFitSO>();
         Assert.Empty(warnings());
-        host.ScreenFitSOSet(second);
+        var second = DataAsset.CreateInstance<ScreenFitSO>();
         host.ScreenFitSOSet(second);
         Assert.Equal(2, warnings().Count(w => w == "screenFitso set to already existed so, replace it"));
 

@@ -18,13 +18,13 @@ public class SampleGameTests
         Assert.Equal(["sample game: started\twithout arguments"], world.StepUntilPrinted());
         var ball = GameObject.Find("Ball")!;
         Assert.NotNull(ball.GetComponent<SpriteRenderer>()!.sprite);
-        Assert.Equal("Game host", GameObject.Find("Canvas/Title")!.GetComponent<Text>()!.text);
+        Assert.Equal("Game host", GameObject.Find("Canvas/Used/Safe/Title")!.GetComponent<Text>()!.text);
         var moon = GameObject.Find("Moon 1")!.transform;
         var before = moon.position;
         world.Step(30);
 
         Assert.NotEqual(before, moon.position);
-        Assert.Equal(2.6f, new Vector2(moon.position.X, moon.position.Y).Length(), 3);
+        Assert.Equal(2.6f, new Vector2(moon.localPosition.X, moon.localPosition.Y).Length(), 3);
         Assert.Empty(world.Errors);
     }
 

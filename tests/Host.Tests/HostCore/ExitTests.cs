@@ -1,0 +1,26 @@
+using Engine;
+using Game;
+
+namespace GameHost.Host.Tests.HostCore;
+
+/// <summary>What the environment's disposal reports at a normal quit: the scene's own callbacks are not leaks.</summary>
+public class ExitTests
+{
+    [Theory]
+    [InlineData("local go = E.GameObject('b') KEEP = go:AddComponent(E.Button) KEEP:AddListener(function() end)", 0)]
+    [InlineData("local go = E.GameObject('t') KEEP = go:AddComponent(E.EventTrigger) U.EventTriggerAdd(KEEP, 4, function() end)", 0)]
+    [InlineData("local go = E.GameObject('b') go:AddComponent(E.Button):AddListener(function() end)", 0)]
+    // Belongs to no scene: nothing destroys it, so its listener really outlives the environment.
+    [InlineData("KEEP = E.Button() KEEP:AddListener(function() end)", 1)]
+    public void AtANormalQuitOnlyCallbacksOfObjectsOutsideTheScenesAreReported(string script, int leaked)
+    {
+        using var world = new HostWorld(("lua/main.lua", "local E, U = Host.Engine, Host.LuaUtil\n" + script + "\nprint('ready')"));
+        world.Boot();
+        world.StepUntilPrinted();
+
+        world.Loop.Shutdown();
+
+        Assert.Equal(leaked == 0 ? [] : [$"script env disposed while {leaked} script callbacks are still alive"], world.Errors);
+        Assert.Null(LuaManager.sInst);
+    }
+}
