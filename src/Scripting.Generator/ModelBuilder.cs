@@ -216,7 +216,7 @@ namespace GameHost.Scripting.Generator
                                 diagnostics.Add(Diagnostics.Info(Diagnostics.MemberSkipped, f.Locations.FirstOrDefault(), fullName + "." + f.Name, "type " + ft.FullName + " cannot cross to Lua"));
                                 continue;
                             }
-                            properties.Add(new PropertyModel(f.Name, ft, f.IsStatic, true, !f.IsReadOnly && !(type.IsValueType && !f.IsStatic)));
+                            properties.Add(new PropertyModel(f.Name, ft, f.IsStatic, true, !f.IsReadOnly));
                             break;
                         }
                     }

@@ -61,4 +61,49 @@ public class HostileRunTests
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("attempt to load a binary chunk (mode is 't')", run.Stdout);
     }
+
+    [Theory]
+    [InlineData(false, "it was changed after the archive was packed")]
+    [InlineData(true, "attempt to load a binary chunk (mode is 't')")]
+    public void AChunkCraftedIntoAPackedArchiveIsRefused(bool digestToo, string message)
+    {
+        using var content = new TempFolder();
+        content.Write("lua/main.lua", "print('packed')");
+        var archive = System.IO.Path.Combine(content.Path, "..", System.IO.Path.GetFileName(content.Path) + ".zip");
+        try
+        {
+            Assert.Equal(0, DesktopProcess.Run(["pack", content.Path, "-o", archive]).ExitCode);
+            // What a tamperer writes: another chunk, the zip's own checksums recomputed, the catalog's digest too.
+            byte[] crafted = [0x1B, (byte)'L', (byte)'u', (byte)'a', 0x54, 0, 0x19, 0x93, 0x0D, 0x0A, 0x1A, 0x0A, 4, 8, 8, 0xFF, 0xFF];
+            using (var zip = System.IO.Compression.ZipFile.Open(archive, System.IO.Compression.ZipArchiveMode.Update))
+            {
+                byte[] packed;
+                using (var stream = new MemoryStream())
+                {
+                    using (var entry = zip.GetEntry("content/lua/main.lua")!.Open()) entry.CopyTo(stream);
+                    packed = stream.ToArray();
+                }
+                zip.GetEntry("content/lua/main.lua")!.Delete();
+                using (var entry = zip.CreateEntry("content/lua/main.lua").Open()) entry.Write(crafted);
+                if (digestToo)
+                {
+                    string catalog;
+                    using (var reader = new StreamReader(zip.GetEntry("catalog.json")!.Open())) catalog = reader.ReadToEnd();
+                    zip.GetEntry("catalog.json")!.Delete();
+                    using var writer = new StreamWriter(zip.CreateEntry("catalog.json").Open());
+                    writer.Write(catalog.Replace(Engine.ArchiveSeal.Digest(packed), Engine.ArchiveSeal.Digest(crafted)));
+                }
+            }
+
+            var run = DesktopProcess.Run([archive, "--headless", "--frames", "10"]);
+
+            Assert.True(run.ExitCode == 1, run.ToString());
+            Assert.Contains(message, run.Stdout);
+            Assert.DoesNotContain("LUA: packed", run.Stdout);
+        }
+        finally
+        {
+            File.Delete(archive);
+        }
+    }
 }

@@ -183,6 +183,23 @@ public class ScriptEnvTests
         Assert.Equal("handled: y", Assert.Throws<ScriptError>(() => env.DoString("error('y', 0)")).Message);
     }
 
+    [Theory]
+    [InlineData("'not a function'")]
+    [InlineData("42")]
+    [InlineData("nil")]
+    public void ReplaceLuaErrorFunc_with_a_value_that_is_no_function_reports_the_same_in_callbacks_as_in_the_environment(string value)
+    {
+        using var env = new ScriptEnv();
+        env.DoString($"h = {value} function f() error('boom', 0) end");
+        var f = (ScriptFunction)env.Global.Get<object>("f")!;
+        var callback = f.Cast<Action>();
+        env.ReplaceLuaErrorFunc("h");
+        var inEnv = Assert.Throws<ScriptError>(() => env.DoString("f()")).Message;
+        Assert.Equal("boom", inEnv);
+        Assert.Equal(inEnv, Assert.Throws<ScriptError>(() => f.Call()).Message);
+        Assert.Equal(inEnv, Assert.Throws<ScriptError>(() => callback()).Message);
+    }
+
     [Fact]
     public void ReplaceLuaErrorFunc_with_a_failing_read_raises_and_keeps_the_handler()
     {

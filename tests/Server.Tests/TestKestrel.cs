@@ -37,6 +37,28 @@ internal sealed class TestKestrel : IAsyncDisposable
     public static Task<TestKestrel> Https(X509Certificate2 certificate) =>
         Start(certificate, app => app.MapGet("/", () => "ok"));
 
+    /// <summary>
+    /// A small web API over HTTPS: "/echo" answers with the method, a header and the body it got,
+    /// "/bytes/{n}" with n bytes, "/slow" after a long pause; anything else is a 404.
+    /// </summary>
+    public static Task<TestKestrel> Api(X509Certificate2 certificate) => Start(certificate, app =>
+    {
+        app.Map("/echo", async (HttpContext context) =>
+        {
+            using var body = new MemoryStream();
+            await context.Request.Body.CopyToAsync(body);
+            var text = $"{context.Request.Method} {context.Request.Headers["X-Token"]} {System.Text.Encoding.UTF8.GetString(body.ToArray())}";
+            context.Response.Headers["X-Length"] = body.Length.ToString();
+            await context.Response.WriteAsync(text);
+        });
+        app.MapGet("/bytes/{n:int}", (int n) => Results.Bytes(Enumerable.Range(0, n).Select(i => (byte)i).ToArray()));
+        app.MapGet("/slow", async (CancellationToken stop) =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(30), stop);
+            return "late";
+        });
+    });
+
     private static async Task<TestKestrel> Start(X509Certificate2? certificate, Action<WebApplication> map)
     {
         var builder = WebApplication.CreateSlimBuilder();

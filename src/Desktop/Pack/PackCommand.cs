@@ -1,9 +1,10 @@
+using Engine;
 using Game;
 
 namespace Desktop;
 
 /// <summary>
-/// <c>pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]</c>: builds the
+/// <c>pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX] [--seal-key HEX]</c>: builds the
 /// shipped archive of a content folder, which the executable then plays as it plays the folder.
 /// </summary>
 public static class PackCommand
@@ -14,13 +15,14 @@ public static class PackCommand
 
     private const string UsageTemplate =
         """
-        usage: PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]
+        usage: PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX] [--seal-key HEX]
 
           CONTENT          the game's content folder
           -o ARCHIVE       the archive to write (replaced once it is complete)
           --scramble       store the precompiled scripts scrambled
           --strip          drop the scripts' debug information (tracebacks lose file names and lines)
           --enc-bytes HEX  the scramble table, 16 hex digits (the game must be played with the same)
+          --seal-key HEX   the key that seals the archive, 64 hex digits (the game must be played with the same)
         """;
 
     /// <summary>Runs the command on the arguments after "pack"; returns the exit code.</summary>
@@ -28,6 +30,7 @@ public static class PackCommand
     {
         string? content = null, archive = null;
         bool scramble = false, strip = false;
+        ArchiveSeal? seal = null;
         try
         {
             for (var i = 0; i < args.Count; i++)
@@ -38,6 +41,7 @@ public static class PackCommand
                     case "--scramble": scramble = true; break;
                     case "--strip": strip = true; break;
                     case "--enc-bytes": LuaAsset.SetEncBytes(EncBytesOption.Parse(Value(args, ref i))); break;
+                    case "--seal-key": seal = SealKeyOption.Parse(Value(args, ref i)); break;
                     case "--help" or "-h":
                         Console.Out.WriteLine(Usage);
                         return Program.ExitOk;
@@ -59,7 +63,7 @@ public static class PackCommand
 
         try
         {
-            var result = ContentPacker.Pack(content, archive, scramble, strip);
+            var result = ContentPacker.Pack(content, archive, scramble, strip, seal);
             Console.Out.WriteLine($"packed {result.Scripts} scripts and {result.OtherFiles} other files into {Path.GetFullPath(archive)}"
                 + (result.Skipped > 0 ? $" ({result.Skipped} annotation files left out)" : ""));
             return Program.ExitOk;

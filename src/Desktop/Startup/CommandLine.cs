@@ -26,9 +26,9 @@ public static class CommandLine
         usage: PROGRAM [CONTENT] [--headless] [--frames N] [--screenshot FILE] [--size WxH]
                        [--safe-area X,Y,W,H] [--args A,B,...] [--enc-bytes HEX]
                        [--fixed-dt SECONDS] [--seed N] [--screenshot-every N DIR] [--no-reload]
-                       [--ads SCENARIO] [--clicks FRAME:X:Y,...] [--log-level LEVEL]
+                       [--ads SCENARIO] [--clicks FRAME:X:Y,...] [--seal-key HEX] [--log-level LEVEL]
                        [--device NAME|list]
-               PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX]
+               PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX] [--seal-key HEX]
 
           CONTENT              the game's content folder or packed archive (default: the sample game in game/)
           --headless           run without a window
@@ -38,6 +38,7 @@ public static class CommandLine
           --safe-area X,Y,W,H  the screen's safe area in pixels from the bottom-left corner
           --args A,B,...       the launch arguments handed to the game
           --enc-bytes HEX      the scramble table of the game's scripts, 16 hex digits
+          --seal-key HEX       the key the played archive was sealed with by pack, 64 hex digits
           --fixed-dt SECONDS   every frame lasts exactly this long; headless runs go as fast as they can
           --seed N             start the game's random numbers from this seed
           --screenshot-every N DIR
@@ -84,6 +85,7 @@ public static class CommandLine
                 "--fixed-dt" => options with { FixedDeltaTime = ParseFixedDeltaTime(Value(args, ref i)) },
                 "--seed" => options with { Seed = ParseSeed(Value(args, ref i)) },
                 "--no-reload" => options with { NoReload = true },
+                "--seal-key" => options with { SealKey = SealKeyOption.Parse(Value(args, ref i)) },
                 "--screenshot-every" => ParseScreenshotEvery(options, args, ref i),
                 "--ads" => options with { AdsScenario = ParseAdsScenario(Value(args, ref i)) },
                 "--clicks" => options with { Clicks = ScriptedClicks.Parse(Value(args, ref i)) },

@@ -44,7 +44,7 @@ public sealed class GameRunner : IDisposable
         AdsScenario ads;
         try
         {
-            _content = File.Exists(ContentPath) ? new ArchiveContentProvider(ContentPath) : new FolderContentProvider(ContentPath);
+            _content = File.Exists(ContentPath) ? OpenArchive(ContentPath, Options.SealKey) : new FolderContentProvider(ContentPath);
             manifest = ContentManifest.Read(_content);
             ads = AdsScenarioOf(_content);
             // Names the folder the game's saved settings live in.
@@ -87,6 +87,15 @@ public sealed class GameRunner : IDisposable
         var ads = SimulatedAds.Of(Loop);
         ads.Scenario = scenario;
         ads.ShowsOverlay = !Options.Headless;
+    }
+
+    private static ArchiveContentProvider OpenArchive(string path, ArchiveSeal? seal)
+    {
+        var archive = new ArchiveContentProvider(path, seal);
+        if (!archive.IsSealed)
+            EngineLog.Warning($"content archive {archive.Name} is not sealed with this key: its precompiled scripts will not run "
+                + "(pack it again, or play it with the --seal-key it was packed with)");
+        return archive;
     }
 
     private static string DefaultProductName(string contentPath)

@@ -59,6 +59,9 @@ public sealed record LaunchOptions
     /// <summary>Print the known devices and stop (<c>--device list</c>).</summary>
     public bool ListDevices { get; init; }
 
+    /// <summary>The key a played archive must be sealed with (<c>--seal-key</c>), or none for the default.</summary>
+    public ArchiveSeal? SealKey { get; init; }
+
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }
 }

@@ -6,7 +6,8 @@ namespace Desktop;
 
 /// <summary>
 /// The portrait raylib window. The game renders at its own screen size into a texture, which the
-/// window shows scaled to fit; the mouse is mapped back to the game's screen pixels.
+/// window shows scaled to fit; the mouse and keyboard become the engine's input events, the mouse
+/// mapped back to the game's screen pixels.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -14,6 +15,8 @@ public sealed class DesktopWindow : IDisposable
     // A frame that took longer (a dragged window, a breakpoint) counts as this long, so the game
     // does not jump ahead by seconds.
     private const float MaxFrameTime = 0.25f;
+
+    private readonly RaylibInput _input = new();
 
     private DesktopWindow()
     {
@@ -45,7 +48,9 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
         FitToMonitor(screenWidth, screenHeight);
-        Raylib.SetTargetFPS(HeadlessDriver.FramesPerSecond);
+        // Text fields cut, copy and paste through the system clipboard.
+        Engine.Clipboard.Reader = Raylib.GetClipboardText_;
+        Engine.Clipboard.Writer = Raylib.SetClipboardText;
         return new DesktopWindow();
     }
 
@@ -73,7 +78,8 @@ public sealed class DesktopWindow : IDisposable
     public RunEnd Run(GameRunner runner, LaunchOptions options)
     {
         var frames = options.Frames;
-        var appliedRate = HeadlessDriver.FramesPerSecond;
+        var pacing = System.Diagnostics.Stopwatch.StartNew();
+        var nextFrame = TimeSpan.Zero;
         var device = runner.Loop.GetSystem<DeviceScreen>();
         // A simulated device keeps its pixel density: the window takes the device's proportions (not a
         // remembered size) and shows its screen at this many device pixels per window pixel.
@@ -81,49 +87,67 @@ public sealed class DesktopWindow : IDisposable
         if (device is not null) devicePixels = (float)Screen.height / Math.Max(1, FitToMonitor(Screen.width, Screen.height).Height);
         for (var frame = 0; (frames is null || frame < frames) && !Raylib.WindowShouldClose(); frame++)
         {
-            if (device is not null) devicePixels = FollowDevice(device, devicePixels);
-            if (HeadlessDriver.FrameRate != appliedRate)
-            {
-                appliedRate = HeadlessDriver.FrameRate;
-                Raylib.SetTargetFPS(appliedRate);
-            }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            if (Raylib.IsKeyPressed(KeyboardKey.F5)) runner.Reloader?.ReloadScene();
-            // Acted on after this frame is shown, when raylib has taken the key press in.
-            var restart = Raylib.IsKeyPressed(KeyboardKey.F6);
-            if (Raylib.IsKeyPressed(KeyboardKey.F7) && HostOverlay.Attach().ShownError is { } error) Raylib.SetClipboardText(error);
-            if (Raylib.IsKeyPressed(KeyboardKey.F8)) HostOverlay.Attach().Dismiss();
+            var rate = HeadlessDriver.FrameRate;
+            runner.Loop.Input.BeginFrame();
+            if (device is not null) devicePixels = FollowDevice(device, devicePixels, _input.TakeResized());
             // The game may change its screen size while it runs: lay out what it has now.
-            var layout = new WindowLayout(Screen.width, Screen.height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            runner.Loop.Pointer = runner.Options.Clicks is { } clicks
-                ? clicks.PointerAt(frame + 1, Screen.height)
-                : layout.ToPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+            var layout = Layout();
+            // Scripted clicks (for tests) stand in for the mouse.
+            if (runner.Options.Clicks is { } clicks) runner.Loop.Pointer = clicks.PointerAt(frame + 1, Screen.height);
+            // The developer keys are read from the frame's input: raylib's own edge holds only until its next poll.
+            if (Input.GetKeyDown(KeyCode.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Input.GetKeyDown(KeyCode.F5)) runner.Reloader?.ReloadScene();
+            // Acted on after this frame is shown.
+            var restart = Input.GetKeyDown(KeyCode.F6);
+            if (Input.GetKeyDown(KeyCode.F7) && HostOverlay.Attach().ShownError is { } error) Raylib.SetClipboardText(error);
+            if (Input.GetKeyDown(KeyCode.F8)) HostOverlay.Attach().Dismiss();
             // raylib reports no frame time before the first displayed frame.
-            var deltaTime = options.FixedDeltaTime ?? (frame == 0 ? 1f / appliedRate : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime));
+            var deltaTime = options.FixedDeltaTime ?? (frame == 0 ? 1f / rate : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime));
             if (!runner.Step(deltaTime)) return RunEnd.Stopped;
             Present();
+            _input.Sample(layout, runner.Loop.Input);
             if (restart) return RunEnd.Restart;
             if (options.ScreenshotEvery is { } series && (frame + 1) % series.EveryFrames == 0
                 && !Program.SaveScreenshot(Renderer, Path.GetFullPath(series.PathOf(frame + 1))))
                 return RunEnd.Stopped;
+            WaitForNextFrame(runner.Loop.Input, pacing, ref nextFrame, rate);
         }
         return RunEnd.Stopped;
     }
 
     /// <summary>
+    /// Waits out the rest of the frame, polling input about every millisecond meanwhile: raylib keeps
+    /// only the state at each poll, so polling once a frame would lose a click shorter than a frame.
+    /// </summary>
+    private void WaitForNextFrame(InputState input, System.Diagnostics.Stopwatch pacing, ref TimeSpan nextFrame, int rate)
+    {
+        nextFrame += TimeSpan.FromSeconds(1.0 / rate);
+        // After a stall, start counting again rather than racing to catch up.
+        if (nextFrame < pacing.Elapsed) nextFrame = pacing.Elapsed;
+        while (pacing.Elapsed < nextFrame)
+        {
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+            _input.Sample(Layout(), input);
+        }
+    }
+
+    private static WindowLayout Layout() => new(Screen.width, Screen.height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>
     /// F2 goes to the next device shape (the window takes its proportions); a resized window resizes the
     /// device's screen, so the game sees the new shape and nothing is letterboxed.
     /// </summary>
-    private static float FollowDevice(DeviceScreen device, float devicePixels)
+    private static float FollowDevice(DeviceScreen device, float devicePixels, bool resized)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F2))
+        if (Input.GetKeyDown(KeyCode.F2))
         {
             var next = device.Next();
             var (_, height) = FitToMonitor(next.Width, next.Height);
             EngineLog.Info($"device: {next.Name}, {next.Width}x{next.Height}");
             return (float)next.Height / height;
         }
-        if (Raylib.IsWindowResized())
+        if (resized)
         {
             var width = (int)MathF.Round(Raylib.GetScreenWidth() * devicePixels);
             var height = (int)MathF.Round(Raylib.GetScreenHeight() * devicePixels);
@@ -135,6 +159,8 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        Engine.Clipboard.Reader = null;
+        Engine.Clipboard.Writer = null;
         if (_remember && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             var position = Raylib.GetWindowPosition();

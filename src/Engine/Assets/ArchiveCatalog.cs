@@ -11,6 +11,7 @@ namespace Engine;
 internal sealed class ArchiveCatalog
 {
     public const string FileName = "catalog.json";
+    public const string SealFileName = "catalog.seal";
     public const string ContentFolder = "content/";
     public const int CurrentVersion = 1;
 
@@ -22,6 +23,8 @@ internal sealed class ArchiveCatalog
         [JsonPropertyName("address")] public string Address { get; set; } = "";
         [JsonPropertyName("type")] public string Type { get; set; } = "";
         [JsonPropertyName("labels")] public List<string> Labels { get; set; } = [];
+        // The SHA-256 of the entry's bytes, in hex; what the seal vouches for.
+        [JsonPropertyName("sha256")] public string? Sha256 { get; set; }
     }
 
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, Options);

@@ -6,16 +6,21 @@ namespace Engine;
 /// <summary>
 /// Content served from one archive written by <see cref="ArchiveWriter"/>. The archive is opened and
 /// its catalog checked when the provider is made; reads are serialised, since a zip is one stream.
+/// When the catalog's seal verifies with the key given (<see cref="IsSealed"/>), every entry read must
+/// match the digest the catalog records for it.
 /// </summary>
 public sealed class ArchiveContentProvider : IContentProvider, IDisposable
 {
     private readonly ZipArchive _zip;
-    private readonly Dictionary<string, ZipArchiveEntry> _files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (ZipArchiveEntry File, string? Sha256)> _files = new(StringComparer.Ordinal);
+    private readonly ArchiveSeal _seal;
 
+    /// <summary>Opens the archive at <paramref name="path"/>, checking its seal with <paramref name="seal"/> (<see cref="ArchiveSeal.Default"/> when none is given).</summary>
     /// <exception cref="InvalidDataException">The file is not a readable archive or its catalog is damaged; the message names the archive.</exception>
     /// <exception cref="FileNotFoundException">There is no such file.</exception>
-    public ArchiveContentProvider(string path)
+    public ArchiveContentProvider(string path, ArchiveSeal? seal = null)
     {
+        _seal = seal ?? ArchiveSeal.Default;
         Name = Path.GetFullPath(path);
         if (!File.Exists(Name)) throw new FileNotFoundException($"content archive not found: {Name}", Name);
         try
@@ -41,19 +46,25 @@ public sealed class ArchiveContentProvider : IContentProvider, IDisposable
 
     public IReadOnlyList<ContentEntry> Entries { get; }
 
+    /// <summary>Whether the catalog carries a seal that the key verifies: this host's <c>pack</c> wrote the archive with that key.</summary>
+    public bool IsSealed { get; private set; }
+
     public byte[] Read(string address)
     {
-        if (!_files.TryGetValue(address, out var file)) throw new FileNotFoundException($"no file \"{address}\" in content archive {Name}");
+        if (!_files.TryGetValue(address, out var listed)) throw new FileNotFoundException($"no file \"{address}\" in content archive {Name}");
         lock (_zip)
         {
             try
             {
+                var file = listed.File;
                 using var stream = file.Open();
                 var bytes = new MemoryStream(checked((int)file.Length));
                 stream.CopyTo(bytes);
                 var data = bytes.ToArray();
                 if (data.Length != file.Length || Crc32.Compute(data) != file.Crc32)
                     throw new InvalidDataException("its checksum does not match");
+                if (IsSealed && ArchiveSeal.Digest(data) != listed.Sha256)
+                    throw new InvalidDataException("it is not what the archive's seal vouches for (it was changed after the archive was packed)");
                 return data;
             }
             catch (Exception e) when (e is InvalidDataException or IOException)
@@ -72,8 +83,9 @@ public sealed class ArchiveContentProvider : IContentProvider, IDisposable
         ArchiveCatalog catalog;
         try
         {
-            using var stream = catalogFile.Open();
-            catalog = ArchiveCatalog.FromJson(stream);
+            var bytes = ReadWhole(catalogFile);
+            catalog = ArchiveCatalog.FromJson(new MemoryStream(bytes));
+            IsSealed = _zip.GetEntry(ArchiveCatalog.SealFileName) is { } sealFile && _seal.Verifies(bytes, ReadWhole(sealFile));
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException)
         {
@@ -87,10 +99,18 @@ public sealed class ArchiveContentProvider : IContentProvider, IDisposable
         {
             var file = _zip.GetEntry(ArchiveCatalog.ContentFolder + item.Address)
                 ?? throw new InvalidDataException($"content archive {Name}: the catalog lists \"{item.Address}\" but the archive has no such file");
-            if (!_files.TryAdd(item.Address, file))
+            if (!_files.TryAdd(item.Address, (file, item.Sha256)))
                 throw new InvalidDataException($"content archive {Name}: the catalog lists \"{item.Address}\" twice");
             entries.Add(new ContentEntry(item.Address, item.Labels, item.Type));
         }
         return entries;
+    }
+
+    private static byte[] ReadWhole(ZipArchiveEntry file)
+    {
+        using var stream = file.Open();
+        var bytes = new MemoryStream();
+        stream.CopyTo(bytes);
+        return bytes.ToArray();
     }
 }

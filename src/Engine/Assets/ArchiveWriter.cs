@@ -9,10 +9,12 @@ public static class ArchiveWriter
     /// Writes <paramref name="entries"/> and their catalog to <paramref name="archivePath"/>, replacing
     /// the file only once the whole archive is written. <paramref name="typeOf"/> names each entry's
     /// asset type for the catalog (<see cref="AssetStore.AssetTypeOf"/> of the store that serves the content).
+    /// The catalog is sealed with <paramref name="seal"/> (<see cref="ArchiveSeal.Default"/> when none is given).
     /// </summary>
     /// <exception cref="ArgumentException">An address is empty or appears twice.</exception>
-    public static void Write(string archivePath, IEnumerable<ArchiveEntry> entries, Func<string, byte[], Type> typeOf)
+    public static void Write(string archivePath, IEnumerable<ArchiveEntry> entries, Func<string, byte[], Type> typeOf, ArchiveSeal? seal = null)
     {
+        seal ??= ArchiveSeal.Default;
         var sorted = entries.OrderBy(e => e.Address, StringComparer.Ordinal).ToList();
         var catalog = new ArchiveCatalog { Version = ArchiveCatalog.CurrentVersion };
         for (var i = 0; i < sorted.Count; i++)
@@ -26,6 +28,7 @@ public static class ArchiveWriter
                 Address = entry.Address,
                 Type = typeOf(entry.Address, entry.Bytes).FullName ?? "",
                 Labels = [.. entry.Labels],
+                Sha256 = ArchiveSeal.Digest(entry.Bytes),
             });
         }
 
@@ -37,8 +40,10 @@ public static class ArchiveWriter
                 using var stream = zip.CreateEntry(ArchiveCatalog.ContentFolder + entry.Address, CompressionLevel.Optimal).Open();
                 stream.Write(entry.Bytes);
             }
-            using var catalogStream = zip.CreateEntry(ArchiveCatalog.FileName).Open();
-            catalogStream.Write(catalog.ToJson());
+            var catalogBytes = catalog.ToJson();
+            using (var catalogStream = zip.CreateEntry(ArchiveCatalog.FileName).Open()) catalogStream.Write(catalogBytes);
+            using var sealStream = zip.CreateEntry(ArchiveCatalog.SealFileName).Open();
+            sealStream.Write(seal.Seal(catalogBytes));
         }
         File.Move(temporary, archivePath, overwrite: true);
     }

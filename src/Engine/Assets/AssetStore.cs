@@ -44,6 +44,7 @@ public sealed class AssetStore : IAssetResolver
         // Main thread: reading a data asset resolves its asset fields through this store and runs its Awake.
         AddLoader(new AssetLoader(".asset.json", typeof(DataAsset), (address, bytes) => DataAssetFile.Read(address, bytes, this),
             ThreadSafe: false, DataAssetFile.PeekType));
+        RegisterLoader(".prefab.json", typeof(Prefab), (address, bytes) => Prefab.Parse(address, bytes, this), threadSafe: true);
         RegisterLoader(".scene.json", typeof(SceneInstance),
             (address, _) => throw new InvalidOperationException($"\"{address}\" is a scene: load it with LoadSceneAsync"), threadSafe: true);
     }

@@ -121,6 +121,20 @@ public class EventSystem : Behaviour
             Release(data, over);
             HandleExitAndEnter(data, over);
         }
+        else if (!pressed && state.Present && state.Presses > 0)
+        {
+            // Pressed and released between two frames: still a click where it happened.
+            HandleExitAndEnter(data, over);
+            Press(data, over);
+            Release(data, over);
+        }
+        else if (pressed && state.Releases > 0)
+        {
+            // Released and pressed again between two frames: end the old press, start a new one.
+            Release(data, over);
+            HandleExitAndEnter(data, over);
+            Press(data, over);
+        }
         else
         {
             HandleExitAndEnter(data, over);

@@ -16,4 +16,12 @@ public struct PointerState
     public bool Present;
     /// <summary>Scroll-wheel movement during the frame, in notches (y positive away from the user).</summary>
     public Vector2 Scroll;
+    /// <summary>
+    /// Presses of the primary button that began since the last frame. With <see cref="Pressed"/> false
+    /// (or still true), a press (or a release) happened and ended between two frames: the event system
+    /// delivers it rather than losing it.
+    /// </summary>
+    public int Presses;
+    /// <summary>Releases of the primary button since the last frame.</summary>
+    public int Releases;
 }

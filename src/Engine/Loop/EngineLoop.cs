@@ -37,6 +37,7 @@ public sealed class EngineLoop
         Tasks = new TaskRunner(Clock);
         Current = this;
         Scenes = new SceneManager(this);
+        Input = new InputState(this);
         // Pointer events must be the first step of every frame, ahead of systems that join later.
         PresentationSystem.Of(this);
     }
@@ -62,6 +63,9 @@ public sealed class EngineLoop
 
     /// <summary>What the platform may show over the whole game (a full-screen ad), or none.</summary>
     public IGameCover? Cover { get; set; }
+
+    /// <summary>Keyboard, mouse and touches; the platform posts events and begins each frame's input before <see cref="Step"/>.</summary>
+    public InputState Input { get; }
 
     internal FrameClock Clock { get; }
 

@@ -6,7 +6,8 @@ using System.Security.Cryptography.X509Certificates;
 namespace Engine;
 
 /// <summary>
-/// One HTTP request: GET or POST with a body and headers, sent in the background. Its outcome
+/// One HTTP request (GET, POST, PUT, DELETE or another method) with a body and headers, sent in the
+/// background. Its outcome
 /// (<see cref="IsDone"/>, <see cref="Result"/>, <see cref="ResponseCode"/>, the body in
 /// <see cref="DownloadHandler"/>) changes only on the main thread, when the engine drains its
 /// <see cref="MainThreadQueue"/>.
@@ -34,6 +35,9 @@ public sealed class WebRequest : IDisposable
     private WebRequestOperation? _operation;
     private bool _disposed;
     private volatile bool _aborted;
+    private long _downloadedBytes;
+    private long _uploadedBytes;
+    private long _expectedBytes;
 
     /// <summary>Creates a request for <paramref name="url"/> (http:// or https://) with the given method.</summary>
     public WebRequest(string url, string method = "GET")
@@ -52,6 +56,13 @@ public sealed class WebRequest : IDisposable
     /// <summary>A POST request sending <paramref name="body"/> as UTF-8 text.</summary>
     public static WebRequest Post(string url, string body, string contentType = "text/plain; charset=utf-8")
         => Post(url, System.Text.Encoding.UTF8.GetBytes(body), contentType);
+
+    /// <summary>A PUT request uploading <paramref name="body"/> with the given content type.</summary>
+    public static WebRequest Put(string url, byte[] body, string contentType = "application/octet-stream")
+        => new(url, "PUT") { Body = body, ContentType = contentType };
+
+    /// <summary>A DELETE request.</summary>
+    public static WebRequest Delete(string url) => new(url, "DELETE");
 
     /// <summary>The address asked for.</summary>
     public Uri Url { get; }
@@ -73,6 +84,23 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>The response body.</summary>
     public DownloadHandler DownloadHandler { get; } = new();
+
+    /// <summary>
+    /// A file to write a successful response's body to instead of keeping it in <see cref="DownloadHandler"/>;
+    /// its folder must exist. The file is replaced only once the whole body arrived: a request that
+    /// fails leaves an existing file as it was (and an error answer's body stays in <see cref="DownloadHandler"/>).
+    /// Set before sending.
+    /// </summary>
+    public string? DownloadPath { get; set; }
+
+    /// <summary>Share of the response body received so far, from 0 to 1; stays 0 while the size is unknown, 1 once done.</summary>
+    public float DownloadProgress => IsDone ? 1f : _expectedBytes > 0 ? MathF.Min(1f, (float)Interlocked.Read(ref _downloadedBytes) / _expectedBytes) : 0f;
+
+    /// <summary>Bytes of the response body received so far.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _downloadedBytes);
+
+    /// <summary>Share of <see cref="Body"/> sent so far, from 0 to 1 (1 when there is none and the request is done).</summary>
+    public float UploadProgress => Body is { Length: > 0 } body ? (float)Interlocked.Read(ref _uploadedBytes) / body.Length : IsDone ? 1f : 0f;
 
     /// <summary>True once the outcome is known (set on the main thread).</summary>
     public bool IsDone { get; private set; }
@@ -147,8 +175,8 @@ public sealed class WebRequest : IDisposable
                 client = own = new HttpClient(sockets) { Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxResponseSize };
             }
             using var message = BuildMessage();
-            using var response = await client.SendAsync(message, _abort.Token).ConfigureAwait(false);
-            var body = await response.Content.ReadAsByteArrayAsync(_abort.Token).ConfigureAwait(false);
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _abort.Token).ConfigureAwait(false);
+            var body = await ReceiveBodyAsync(response).ConfigureAwait(false);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
                 headers[name] = string.Join(", ", values);
@@ -159,10 +187,12 @@ public sealed class WebRequest : IDisposable
         }
         catch (OperationCanceledException)
         {
+            DeletePartialDownload();
             Complete(WebRequestResult.ConnectionError, 0, _aborted ? "Request aborted" : "Request timeout", [], null);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UnauthorizedAccessException)
         {
+            DeletePartialDownload();
             Complete(WebRequestResult.ConnectionError, 0, Describe(e), [], null);
         }
         finally
@@ -171,12 +201,53 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>
+    /// Reads the body in chunks, counting progress: a success into <see cref="DownloadPath"/> when one
+    /// is set (through a ".part" file that replaces it only once complete), anything else into memory.
+    /// </summary>
+    private async Task<byte[]> ReceiveBodyAsync(HttpResponseMessage response)
+    {
+        Interlocked.Exchange(ref _expectedBytes, response.Content.Headers.ContentLength ?? 0);
+        await using var source = await response.Content.ReadAsStreamAsync(_abort.Token).ConfigureAwait(false);
+        var toFile = DownloadPath is not null && response.IsSuccessStatusCode;
+        var buffer = new byte[1 << 16];
+        await using (Stream target = toFile ? new FileStream(PartialPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true) : new MemoryStream())
+        {
+            int read;
+            while ((read = await source.ReadAsync(buffer, _abort.Token).ConfigureAwait(false)) > 0)
+            {
+                if (!toFile && target.Length + read > MaxResponseSize)
+                    throw new IOException($"the response is larger than {MaxResponseSize} bytes; set DownloadPath to receive it into a file");
+                await target.WriteAsync(buffer.AsMemory(0, read), _abort.Token).ConfigureAwait(false);
+                Interlocked.Add(ref _downloadedBytes, read);
+            }
+            if (!toFile) return ((MemoryStream)target).ToArray();
+        }
+        File.Move(PartialPath, DownloadPath!, overwrite: true);
+        return [];
+    }
+
+    private string PartialPath => DownloadPath + ".part";
+
+    private void DeletePartialDownload()
+    {
+        if (DownloadPath is null) return;
+        try
+        {
+            File.Delete(PartialPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"could not remove the partial download {PartialPath}: {e.Message}");
+        }
+    }
+
     private HttpRequestMessage BuildMessage()
     {
         var message = new HttpRequestMessage(new HttpMethod(Method), Url);
         if (Body is not null)
         {
-            message.Content = new ByteArrayContent(Body);
+            message.Content = new UploadContent(Body, count => Interlocked.Exchange(ref _uploadedBytes, count));
             message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(ContentType);
         }
         foreach (var (name, value) in _headers)
@@ -238,5 +309,30 @@ public sealed class WebRequest : IDisposable
         for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
             if (inner is System.Security.Authentication.AuthenticationException) return "Unable to complete SSL connection";
         return e.Message;
+    }
+
+    /// <summary>The request body, sent in chunks so that <see cref="UploadProgress"/> moves.</summary>
+    private sealed class UploadContent(byte[] body, Action<long> sent) : HttpContent
+    {
+        private const int Chunk = 1 << 16;
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context, CancellationToken cancellationToken)
+        {
+            for (var offset = 0; offset < body.Length; offset += Chunk)
+            {
+                var length = Math.Min(Chunk, body.Length - offset);
+                await stream.WriteAsync(body.AsMemory(offset, length), cancellationToken).ConfigureAwait(false);
+                sent(offset + length);
+            }
+        }
+
+        protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) =>
+            SerializeToStreamAsync(stream, context, CancellationToken.None);
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = body.Length;
+            return true;
+        }
     }
 }

@@ -19,6 +19,9 @@ public sealed class WebRequestOperation : IEnumerator
         _mainThread = mainThread;
     }
 
+    /// <summary>A function called on the main thread with the finished operation.</summary>
+    public delegate void CompletedFunc(WebRequestOperation operation);
+
     /// <summary>The request this operation runs.</summary>
     public WebRequest WebRequest { get; }
 
@@ -34,6 +37,26 @@ public sealed class WebRequestOperation : IEnumerator
             else _completed += value;
         }
         remove => _completed -= value;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="callback"/> on the main thread once the request is done (at once when it
+    /// is done already). An error it raises is logged; the other callbacks still run.
+    /// </summary>
+    public void OnCompleted(CompletedFunc callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Completed += operation =>
+        {
+            try
+            {
+                callback(operation);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"web request callback failed: {e.Message}");
+            }
+        };
     }
 
     public object? Current => null;

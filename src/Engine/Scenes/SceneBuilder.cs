@@ -23,16 +23,41 @@ internal sealed class SceneBuilder : ISceneReferences
         }
         catch
         {
-            foreach (var o in builder._byId.Values)
-            {
-                if (o.transform.parent is null) loop.DestroyNow(o);
-            }
+            builder.DestroyCreated(loop);
             scene.isLoaded = false;
             throw;
         }
         finally
         {
             loop.ResumeLifecycle();
+        }
+    }
+
+    /// <summary>
+    /// Creates the objects of a prefab's file as a new root hierarchy in <paramref name="scene"/> and
+    /// returns its root; the caller holds lifecycle callbacks back and runs them once the copy is placed.
+    /// When a field cannot be read nothing of the copy is left behind.
+    /// </summary>
+    public static GameObject BuildFragment(SceneFile file, Scene scene, EngineLoop loop, IAssetResolver? assets)
+    {
+        var builder = new SceneBuilder(file);
+        try
+        {
+            builder.Create(scene, assets);
+        }
+        catch
+        {
+            builder.DestroyCreated(loop);
+            throw;
+        }
+        return builder._byId[file.Objects[Prefab.RootIndex(file)].Id];
+    }
+
+    private void DestroyCreated(EngineLoop loop)
+    {
+        foreach (var o in _byId.Values)
+        {
+            if (o.transform.parent is null) loop.DestroyNow(o);
         }
     }
 

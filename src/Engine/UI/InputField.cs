@@ -5,7 +5,7 @@ namespace Engine;
 
 /// <summary>
 /// A single-line text field. A tap focuses it; while focused it takes typed characters and editing
-/// keys (<see cref="TextInput"/>): a caret, a selection (shift with the caret keys, select all), cut,
+/// keys (the frame's <see cref="InputState.FrameEvents"/>): a caret, a selection (shift with the caret keys, select all), cut,
 /// copy and paste. What it accepts follows <see cref="contentType"/> and <see cref="characterLimit"/>.
 /// Its <see cref="textComponent"/> shows the text (asterisks for a password), its
 /// <see cref="placeholder"/> shows while the text is empty.

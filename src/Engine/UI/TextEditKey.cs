@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>The keys a focused text field acts on.</summary>
-public enum TextEditKey
+internal enum TextEditKey
 {
     Left,
     Right,

@@ -1,12 +1,12 @@
 namespace Engine;
 
-/// <summary>Hands the posted <see cref="TextInput"/> to the focused field before the frame's updates.</summary>
+/// <summary>
+/// Hands the frame's typed characters and editing keys (from <see cref="InputState.FrameEvents"/>, in
+/// order) to the focused <see cref="InputField"/>, before the frame's updates.
+/// </summary>
 internal sealed class TextInputSystem : IFrameSystem
 {
-    internal readonly record struct Event(int Codepoint, TextEditKey Key, bool Shift);
-
     private readonly EngineLoop _loop;
-    private readonly Queue<Event> _events = new();
 
     private TextInputSystem(EngineLoop loop)
     {
@@ -29,20 +29,49 @@ internal sealed class TextInputSystem : IFrameSystem
 
     public static TextInputSystem? Current => EngineLoop.Current?.GetSystem<TextInputSystem>();
 
-    public void Post(Event e)
-    {
-        // A field left alone while keys are held must not pile up input without end.
-        if (_events.Count < 1024) _events.Enqueue(e);
-    }
-
     public void PreUpdate()
     {
-        while (_events.TryDequeue(out var e))
+        if (!EngineObject.IsAlive(Focused)) return;
+        var input = _loop.Input;
+        // Modifiers held now, or pressed earlier in this frame's sequence.
+        var shift = false;
+        var control = false;
+        foreach (var e in input.FrameEvents)
         {
             var field = Focused;
-            if (!EngineObject.IsAlive(field) || !field!.isFocused) continue;
-            if (e.Codepoint != 0) field.TypeCharacter(e.Codepoint);
-            else field.PressKey(e.Key, e.Shift);
+            if (!EngineObject.IsAlive(field) || !field!.isFocused) return;
+            switch (e.Kind)
+            {
+                case InputEventKind.Character when !control:
+                    field.TypeCharacter(e.Codepoint);
+                    break;
+                case InputEventKind.KeyDown:
+                    shift |= e.Key is KeyCode.LeftShift or KeyCode.RightShift || input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
+                    control |= e.Key is KeyCode.LeftControl or KeyCode.RightControl || input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
+                    if (KeyOf(e.Key, control) is { } key) field.PressKey(key, shift);
+                    break;
+                case InputEventKind.KeyUp:
+                    if (e.Key is KeyCode.LeftShift or KeyCode.RightShift) shift = false;
+                    if (e.Key is KeyCode.LeftControl or KeyCode.RightControl) control = false;
+                    break;
+            }
         }
     }
+
+    private static TextEditKey? KeyOf(KeyCode key, bool control) => key switch
+    {
+        KeyCode.LeftArrow => TextEditKey.Left,
+        KeyCode.RightArrow => TextEditKey.Right,
+        KeyCode.Home => TextEditKey.Home,
+        KeyCode.End => TextEditKey.End,
+        KeyCode.Backspace => TextEditKey.Backspace,
+        KeyCode.Delete => TextEditKey.Delete,
+        KeyCode.Return => TextEditKey.Submit,
+        KeyCode.Escape => TextEditKey.Cancel,
+        KeyCode.A when control => TextEditKey.SelectAll,
+        KeyCode.C when control => TextEditKey.Copy,
+        KeyCode.X when control => TextEditKey.Cut,
+        KeyCode.V when control => TextEditKey.Paste,
+        _ => null,
+    };
 }

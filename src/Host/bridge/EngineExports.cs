@@ -12,6 +12,7 @@ using Scripting;
 [assembly: ScriptExportType(typeof(Engine.RectTransform))]
 [assembly: ScriptExportType(typeof(Engine.Scene))]
 [assembly: ScriptExportType(typeof(Engine.TextAsset))]
+[assembly: ScriptExportType(typeof(Engine.Prefab))]
 
 // Math and value types.
 [assembly: ScriptExportType(typeof(Engine.Color))]
@@ -81,6 +82,21 @@ using Scripting;
 [assembly: ScriptExportType(typeof(Engine.Easing))]
 [assembly: ScriptExportType(typeof(Engine.Ease))]
 [assembly: ScriptExportType(typeof(Engine.LoopType))]
+
+// Web requests: methods, headers, bodies, files, progress and per-request certificate handlers.
+// A handler's engine-side disposal stays with the host; scripts end a script handler with DisposeLua.
+[assembly: ScriptExportType(typeof(Engine.WebRequest))]
+// Scripts yield an operation or give it a callback; blocking waits are the host's.
+[assembly: ScriptExportType(typeof(Engine.WebRequestOperation), HiddenMembers = new[] { "WaitForCompletion", "MoveNext", "Reset", "Current" })]
+[assembly: ScriptExportType(typeof(Engine.WebRequestResult))]
+[assembly: ScriptExportType(typeof(Engine.DownloadHandler))]
+[assembly: ScriptExportType(typeof(Engine.CertificateHandler), HiddenMembers = new[] { "Dispose" })]
+
+// Input: keys by code or name, mouse buttons, wheel, touches (the platform feeds them).
+[assembly: ScriptExportType(typeof(Engine.Input))]
+[assembly: ScriptExportType(typeof(Engine.KeyCode))]
+[assembly: ScriptExportType(typeof(Engine.Touch))]
+[assembly: ScriptExportType(typeof(Engine.TouchPhase))]
 
 // Sound: clips, effect sources, streamed music and the stored volumes. The device behind them is the platform's.
 [assembly: ScriptExportType(typeof(Engine.AudioClip), HiddenMembers = new[] { "Encoded", "Extension" })]

@@ -171,8 +171,43 @@ public static class LuaUtil
     /// Whether <paramref name="guid"/>, white space around it ignored, is an identifier written exactly in
     /// <paramref name="format"/> (nil or "" means "D"). False for nil and for an unknown format.
     /// </summary>
-    public static bool GuidIsValid(string? guid, string? format = null) =>
-        guid is not null && Guid.TryParseExact(guid.Trim(), string.IsNullOrEmpty(format) ? "D" : format, out _);
+    public static bool GuidIsValid(string? guid, string? format = null)
+    {
+        if (guid is null) return false;
+        var template = (string.IsNullOrEmpty(format) ? "D" : format) switch
+        {
+            "D" or "d" => GuidFormD,
+            "N" or "n" => GuidFormN,
+            "B" or "b" => "{" + GuidFormD + "}",
+            "P" or "p" => "(" + GuidFormD + ")",
+            "X" or "x" => GuidFormX,
+            _ => null,
+        };
+        return template is not null && MatchesGuidForm(guid.AsSpan().Trim(), template);
+    }
+
+    // 'h' stands for one hexadecimal digit, 'x' for x in either case, every other character for
+    // itself: the system's parser
+    // also takes signs and "0x" prefixes inside fields, which these forms do not allow.
+    private const string GuidFormD = "hhhhhhhh-hhhh-hhhh-hhhh-hhhhhhhhhhhh";
+    private const string GuidFormN = "hhhhhhhhhhhhhhhhhhhhhhhhhhhhhhhh";
+    private const string GuidFormX = "{0xhhhhhhhh,0xhhhh,0xhhhh,{0xhh,0xhh,0xhh,0xhh,0xhh,0xhh,0xhh,0xhh}}";
+
+    private static bool MatchesGuidForm(ReadOnlySpan<char> text, string template)
+    {
+        if (text.Length != template.Length) return false;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var ok = template[i] switch
+            {
+                'h' => char.IsAsciiHexDigit(text[i]),
+                'x' => text[i] is 'x' or 'X',
+                _ => text[i] == template[i],
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
 
     /// <summary>
     /// A new random identifier as 16 bytes: the three leading fields each little-endian, then the

@@ -18,10 +18,12 @@ public static class ContentPacker
     /// Packs the content folder <paramref name="contentDir"/> into <paramref name="archivePath"/>.
     /// <paramref name="strip"/> drops the scripts' debug information (tracebacks then lose line numbers
     /// and the script's address); <paramref name="scramble"/> stores them scrambled with
-    /// <see cref="LuaAsset.ENC_BYTES"/>, which the game must use as well.
+    /// <see cref="LuaAsset.ENC_BYTES"/>, which the game must use as well. The archive is sealed with
+    /// <paramref name="seal"/> (the default key when none is given); only a sealed archive's precompiled
+    /// scripts are run.
     /// </summary>
     /// <exception cref="InvalidDataException">A script does not compile; the message names it. No archive is written.</exception>
-    public static Result Pack(string contentDir, string archivePath, bool scramble, bool strip)
+    public static Result Pack(string contentDir, string archivePath, bool scramble, bool strip, ArchiveSeal? seal = null)
     {
         var content = new FolderContentProvider(contentDir);
         var store = new AssetStore(content, new MainThreadQueue());
@@ -47,7 +49,7 @@ public static class ContentPacker
             }
             entries.Add(new ArchiveEntry(entry.Address, bytes, entry.Labels));
         }
-        ArchiveWriter.Write(archivePath, entries, store.AssetTypeOf);
+        ArchiveWriter.Write(archivePath, entries, store.AssetTypeOf, seal);
         return new Result(scripts, entries.Count - scripts, skipped);
     }
 

@@ -44,7 +44,8 @@ public sealed class LuaManager
         _luaenv = new ScriptEnv
         {
             // Only an archive holds chunks the host compiled itself (with pack); a folder's scripts are source.
-            AcceptsPrecompiledChunks = AssetStore.Current?.Content is ArchiveContentProvider,
+            // Only an archive that this host's pack sealed: a chunk crafted by hand can crash Lua itself.
+            AcceptsPrecompiledChunks = AssetStore.Current?.Content is ArchiveContentProvider { IsSealed: true },
         };
         _luaenv.AddLoader(_sLoadLuaRequire);
     }

@@ -165,7 +165,9 @@ namespace GameHost.Scripting.Generator.Emit
             if (c.IsValueType)
             {
                 w.Line($"if (!tr.TryToType(L, 1, typeof({c.FullName}), out object o_self) || o_self == null) return {Entry}.BadSelf(L, \"{name}\", \"{c.ScriptFullName}\");");
-                w.Line($"var self = ({c.FullName})o_self;");
+                // The boxed value the userdata holds, by reference: a property set or a changing method
+                // acts on the script's value, not on a copy.
+                w.Line($"ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{c.FullName}>(o_self);");
                 return;
             }
             w.Line($"if (!tr.TryGetObject<{c.FullName}>(L, 1, out {c.FullName} self) || self == null) return {Entry}.BadSelf(L, \"{name}\", \"{c.ScriptFullName}\");");

@@ -141,11 +141,15 @@ public static unsafe partial class PackedValue
             }
             return true;
         }
+        // A missing component is 0; a present one follows Lua's rule for numbers (a numeric string
+        // counts), and anything else makes the table invalid rather than read as 0.
         for (int i = 0; i < n; i++)
         {
             LuaApi.PushBytes(L, names[i]);
-            if (LuaApi.lua_rawget(L, idx) == LuaApi.LUA_TNUMBER) dst[i] = (float)LuaApi.lua_tonumberx(L, -1, null);
+            int isNumber = 1;
+            if (LuaApi.lua_rawget(L, idx) != LuaApi.LUA_TNIL) dst[i] = (float)LuaApi.lua_tonumberx(L, -1, &isNumber);
             LuaApi.lua_settop(L, -2);
+            if (isNumber == 0) return false;
         }
         return true;
     }

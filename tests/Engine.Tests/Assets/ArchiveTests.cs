@@ -130,6 +130,56 @@ public class ArchiveTests
         }
     }
 
+    [Theory]
+    [InlineData("as packed", true, "")]
+    [InlineData("another key", false, "")]
+    [InlineData("entry rewritten", true, "notes/a.txt")]
+    [InlineData("entry and its digest rewritten", false, "")]
+    [InlineData("seal removed", false, "")]
+    public void Only_an_archive_as_pack_sealed_it_with_the_key_counts_as_sealed(string change, bool sealed_, string refused)
+    {
+        using var content = MakeContent();
+        var path = Pack(content);
+        try
+        {
+            var key = change == "another key" ? new ArchiveSeal(new byte[ArchiveSeal.KeyLength]) : null;
+            using (var zip = ZipFile.Open(path, ZipArchiveMode.Update))
+            {
+                // Rewritten through the zip library, so every checksum of the zip itself is right again.
+                if (change.StartsWith("entry", StringComparison.Ordinal)) Rewrite(zip, "content/notes/a.txt", "not what was packed");
+                if (change == "entry and its digest rewritten")
+                {
+                    string catalog;
+                    using (var reader = new StreamReader(zip.GetEntry("catalog.json")!.Open())) catalog = reader.ReadToEnd();
+                    var packed = ArchiveSeal.Digest(Encoding.UTF8.GetBytes("some text to compress, some text to compress, some text to compress"));
+                    Rewrite(zip, "catalog.json", catalog.Replace(packed, ArchiveSeal.Digest(Encoding.UTF8.GetBytes("not what was packed"))));
+                }
+                if (change == "seal removed") zip.GetEntry("catalog.seal")!.Delete();
+            }
+
+            using var archive = new ArchiveContentProvider(path, key);
+
+            Assert.Equal(sealed_, archive.IsSealed);
+            if (refused.Length > 0)
+            {
+                var error = Assert.Throws<InvalidDataException>(() => archive.Read(refused));
+                Assert.Contains("it was changed after the archive was packed", error.Message);
+            }
+            Assert.Equal("print('hi')", Encoding.UTF8.GetString(archive.Read("lua/main.lua")));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    private static void Rewrite(ZipArchive zip, string name, string text)
+    {
+        zip.GetEntry(name)!.Delete();
+        using var writer = new StreamWriter(zip.CreateEntry(name).Open());
+        writer.Write(text);
+    }
+
     private static readonly Dictionary<string, string> BadCatalogs = new()
     {
         ["bad catalog"] = """{ "version": 1, "entries": [ {""",

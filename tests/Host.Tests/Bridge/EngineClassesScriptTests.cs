@@ -164,4 +164,54 @@ public sealed class EngineClassesScriptTests : IDisposable
         Assert.Contains("from script", _w.Log.Messages(LogLevel.Warning));
         Assert.Empty(_w.Errors);
     }
+
+    [Fact]
+    public void Writing_a_field_or_property_of_a_held_value_changes_that_value()
+    {
+        var r = _w.Run("""
+            local E = Host.Engine
+            local r = E.Rect(1, 2, 3, 4)
+            local same = r
+            r.position = E.Vector2(10, 20)
+            r.width = 7
+            return same.x, same.y, same.width, r.height
+            """);
+        Assert.Equal(new object?[] { 10.0, 20.0, 7.0, 4.0 }, r);
+    }
+
+    [Theory]
+    [InlineData("{ x = '3', y = 2 }", "3.0 2.0 0.0")]
+    [InlineData("{ x = '0x10' }", "16.0 0.0 0.0")]
+    [InlineData("{ x = 'three' }", "invalid component table for Vector3")]
+    [InlineData("{ x = true }", "invalid component table for Vector3")]
+    public void A_component_of_a_value_table_follows_the_rule_for_numbers(string table, string expected)
+    {
+        var text = (string)_w.Eval($$"""
+            local t = Host.Engine.GameObject("t").transform
+            local ok, e = pcall(function() t.localPosition = {{table}} end)
+            if not ok then return tostring(e) end
+            local p = t.localPosition
+            return p.x .. " " .. p.y .. " " .. p.z
+            """)!;
+        Assert.Contains(expected, text);
+    }
+
+    [Fact]
+    public void Scripts_read_keys_by_name_and_code_buttons_and_touches()
+    {
+        var input = _w.Loop.Input;
+        input.Post(InputEvent.KeyDown(KeyCode.Space));
+        input.Post(InputEvent.ButtonDown(0, new Vector2(10, 20)));
+        input.Post(InputEvent.Wheel(new Vector2(0, -1)));
+        input.BeginFrame();
+        var r = _w.Run("""
+            local I, E = Host.Engine.Input, Host.Engine
+            local t = I.GetTouch(0)
+            local ok, e = pcall(I.GetKey, "nope")
+            return I.GetKeyDown("space"), I.GetKey(E.KeyCode.Space), I.GetKeyUp("Space"), I.GetMouseButtonDown(0),
+              I.touchCount, t.phase == E.TouchPhase.Began, t.position.x, I.mouseScrollDelta.y, tostring(e)
+            """);
+        Assert.Equal(new object?[] { true, true, false, true, 1L, true, 10.0, -1.0 }, r[..8]);
+        Assert.Contains("unknown key name 'nope'", (string)r[8]!);
+    }
 }

@@ -72,6 +72,11 @@ public class LuaUtilLogicTests
     [InlineData("0f8fad5b-d9cb-469f-a165-70867728950", null)]   // one digit short
     [InlineData("{0f8fad5b-d9cb-469f-a165-70867728950e}", "D")] // braces are the "B" form
     [InlineData("0f8fad5bd9cb469fa16570867728950e", null)]     // "N" form under the default
+    [InlineData("0x345678-1234-4234-8234-123456789abc", null)]  // a hex prefix inside a field
+    [InlineData("+2345678-1234-4234-8234-123456789abc", "D")]   // a sign inside a field
+    [InlineData("+f8fad5bd9cb469fa16570867728950e", "N")]
+    [InlineData("{0x0f8fad5b,0x0d9cb,0x469f,{0xa1,0x65,0x70,0x86,0x77,0x28,0x95,0x0e}}", "X")] // a field too long
+    [InlineData("{0x0f8fad5b,0xd9cb,0x469f,{0xa1,0x65,0x70,0x86,0x77,0x28,0x95,0xe}}", "X")]   // a byte too short
     public void GuidIsValid_rejects_text_not_exactly_in_the_format(string? guid, string? format) =>
         Assert.False(LuaUtil.GuidIsValid(guid, format));
 

@@ -19,11 +19,11 @@ public class LuaCertificateHandlerTests : IDisposable
     }
 
     [Fact]
-    public void Scripts_see_the_constructor_and_DisposeLua_but_not_the_validation()
+    public void Scripts_see_the_constructor_and_DisposeLua_but_not_the_validation_or_the_engine_disposal()
     {
         var result = _f.Env.DoString("""
             local h = Host.Game.Util.LuaCertificateHandler(function() return true end)
-            local hidden = h.ValidateCertificate == nil
+            local hidden = h.ValidateCertificate == nil and h.Dispose == nil
             h:DisposeLua()
             h:DisposeLua()
             return hidden, h.IsDisposed
