@@ -55,6 +55,79 @@ public class UIWindowTests : IDisposable
         foreach (var (x, y) in new[] { (380, 680), (620, 680), (500, 560), (500, 800) }) AssertColour(black, image, x, y);
     }
 
+    [KeyboardFact]
+    public void KeysTypedIntoTheWindowReachTheFocusedFieldWhichKeepsOnlyWhatItAccepts()
+    {
+        _content.Write("scenes/main.scene.json", $$"""
+            { "version": 1, "objects": [
+              { "id": 1, "transform": { "position": [0, 0, -10] }, "components": [ { "type": "Camera", "fields": { "backgroundColor": "#000000ff" } } ] },
+              { "id": 2, "rect": true, "components": [ { "type": "Canvas" }, { "type": "EventSystem" } ] },
+              {{Element(3, 2, "[60, 600]", "[600, 80]", """
+                { "type": "Image", "fields": { "color": "#ffffffff" } },
+                { "type": "InputField", "fields": { "textComponent": { "ref": 4, "component": "Text" }, "contentType": "IntegerNumber", "caretBlinkRate": 0 } }
+                """)}},
+              { "id": 4, "parent": 3, "rect": true, "components": [
+                { "type": "RectTransform", "fields": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [-20, 0] } },
+                { "type": "Text", "fields": { "fontSize": 48, "alignment": "MiddleLeft", "color": "#000000ff", "raycastTarget": false } } ] } ] }
+            """);
+        var shot = Path.Combine(_shots.Path, "shot.png");
+        // A tap on the field in the second frame focuses it; the keys come from the X server as a keyboard's would.
+        using var game = StartGame([_content.Path, "--frames", "600", "--clicks", "2:360:640", "--screenshot", shot]);
+        var window = Xdotool("search", "--sync", "--name", DesktopWindowTitle).Split('\n')[0].Trim();
+        Thread.Sleep(2000);
+        Xdotool("mousemove", "--window", window, "50", "50");
+        Xdotool("type", "--delay", "40", "12a34");
+        Assert.True(game.WaitForExit(60_000), "the game did not end");
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}");
+
+        var image = PngImage.Load(shot);
+        // "1234" and the caret after it end near x 175; with the "a" let in they would reach past 200.
+        Assert.True(CountDark(image, 65, 610, 115, 60) > 300, "no text in the field");
+        Assert.Equal(0, CountDark(image, 185, 610, 460, 60));
+    }
+
+    private const string DesktopWindowTitle = "Game host";
+
+    private static int CountDark(PngImage image, int x0, int y0, int w, int h)
+    {
+        var n = 0;
+        for (var y = y0; y < y0 + h; y++)
+            for (var x = x0; x < x0 + w; x++)
+                if (image[x, y].R < 100) n++;
+        return n;
+    }
+
+    private static System.Diagnostics.Process StartGame(string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
+        foreach (var arg in args) info.ArgumentList.Add(arg);
+        info.Environment["DISPLAY"] = TestDisplay.Display;
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        var process = System.Diagnostics.Process.Start(info)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in args) info.ArgumentList.Add(arg);
+        info.Environment["DISPLAY"] = TestDisplay.Display;
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(30_000))
+        {
+            process.Kill();
+            throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish");
+        }
+        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {process.StandardError.ReadToEnd()}");
+        return output.Result;
+    }
+
     private PngImage Screenshot()
     {
         var shot = Path.Combine(_shots.Path, "shot.png");
