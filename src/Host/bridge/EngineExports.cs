@@ -121,3 +121,6 @@ using Scripting;
 [assembly: ScriptExportType(typeof(Engine.ContentSizeFitter))]
 [assembly: ScriptExportType(typeof(Engine.HorizontalWrapMode))]
 [assembly: ScriptExportType(typeof(Engine.Outline))]
+[assembly: ScriptExportType(typeof(Engine.InputField))]
+[assembly: ScriptExportType(typeof(Engine.ContentType))]
+[assembly: ScriptExportType(typeof(Engine.Clipboard), HiddenMembers = new[] { "Reader", "Writer" })]
