@@ -7,18 +7,11 @@ namespace Engine;
 /// </summary>
 public class ContentSizeFitter : Behaviour
 {
-    /// <summary>How each direction is sized.</summary>
-    public enum FitMode
-    {
-        /// <summary>Left as it is.</summary>
-        Unconstrained,
-        /// <summary>Set to the content's preferred size.</summary>
-        PreferredSize,
-    }
+    /// <summary>How the width is set.</summary>
+    public ContentFitMode horizontalFit { get; set; }
 
-    public FitMode horizontalFit { get; set; }
-
-    public FitMode verticalFit { get; set; }
+    /// <summary>How the height is set.</summary>
+    public ContentFitMode verticalFit { get; set; }
 
     /// <summary>Resizes the rectangle now; the layout pass calls it every frame.</summary>
     public void SetLayout()
@@ -39,8 +32,8 @@ public class ContentSizeFitter : Behaviour
         else return;
         var r = rt.rect;
         var delta = rt.sizeDelta;
-        if (horizontalFit == FitMode.PreferredSize) delta.X += width - r.width;
-        if (verticalFit == FitMode.PreferredSize) delta.Y += height - r.height;
+        if (horizontalFit == ContentFitMode.PreferredSize) delta.X += width - r.width;
+        if (verticalFit == ContentFitMode.PreferredSize) delta.Y += height - r.height;
         if (delta != rt.sizeDelta) rt.sizeDelta = delta;
     }
 

@@ -119,6 +119,7 @@ using Scripting;
 [assembly: ScriptExportType(typeof(Engine.VerticalLayoutGroup))]
 [assembly: ScriptExportType(typeof(Engine.GridLayoutGroup))]
 [assembly: ScriptExportType(typeof(Engine.ContentSizeFitter))]
+[assembly: ScriptExportType(typeof(Engine.ContentFitMode))]
 [assembly: ScriptExportType(typeof(Engine.HorizontalWrapMode))]
 [assembly: ScriptExportType(typeof(Engine.Outline))]
 [assembly: ScriptExportType(typeof(Engine.InputField))]

@@ -29,7 +29,7 @@ public class LayoutTests : IDisposable
         group.padding = new Vector4(10, 5, 10, 20);
         group.spacing = 8;
         group.stretchAcross = true;
-        column.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        column.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentFitMode.PreferredSize;
         var a = _scene.Box("a", 0, 0, 50, 40, column).rectTransform;
         var hidden = _scene.Box("hidden", 0, 0, 50, 999, column).rectTransform;
         hidden.gameObject.SetActive(false);
@@ -66,13 +66,13 @@ public class LayoutTests : IDisposable
     {
         var outer = _scene.Box("outer", 0, 0, 500, 10).rectTransform;
         outer.gameObject.AddComponent<VerticalLayoutGroup>();
-        outer.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        outer.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentFitMode.PreferredSize;
         var grid = _scene.Box("grid", 0, 0, 500, 10, outer).rectTransform;
         var layout = grid.gameObject.AddComponent<GridLayoutGroup>();
         layout.cellSize = new Vector2(100, 50);
         layout.spacing = new Vector2(10, 10);
         layout.constraintCount = 3;
-        grid.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        grid.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentFitMode.PreferredSize;
         var cells = Enumerable.Range(0, 5).Select(i => _scene.Box($"cell{i}", 0, 0, 1, 1, grid).rectTransform).ToArray();
 
         _scene.World.Step();

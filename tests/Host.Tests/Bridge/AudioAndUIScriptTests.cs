@@ -66,8 +66,12 @@ public sealed class AudioAndUIScriptTests : IDisposable
             image.type = E.ImageType.Filled
             image.fillMethod = E.FillMethod.Horizontal
             image.fillAmount = 1.5
-            return table.concat(seen, ", "), image.fillAmount
+            local fitter = E.GameObject("list"):AddComponent(E.ContentSizeFitter)
+            fitter.verticalFit = E.ContentFitMode.PreferredSize
+            return table.concat(seen, ", "), image.fillAmount, fitter.verticalFit == E.ContentFitMode.PreferredSize
             """);
-        Assert.Equal(new object?[] { "slider 4.0, toggle false, field Ada Love", 1.0 }, r);
+        Assert.Equal("slider 4.0, toggle false, field Ada Love", r[0]);
+        Assert.Equal(1.0, r[1]);
+        Assert.Equal(true, r[2]);
     }
 }
