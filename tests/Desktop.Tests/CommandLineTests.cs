@@ -102,6 +102,10 @@ public class CommandLineTests
     [InlineData("--clicks wants FRAME:X:Y,... (frames from 1, pixels from the top-left), not '0:1:2'", "--clicks", "0:1:2")]
     [InlineData("not '5:1'", "--clicks", "10:1:2,5:1")]
     [InlineData("--log-level wants debug or info", "--log-level", "verbose")]
+    [InlineData("--lua-memory wants a whole number of megabytes", "--lua-memory", "0")]
+    [InlineData("--lua-memory wants a whole number of megabytes", "--lua-memory", "1.5")]
+    [InlineData("--lua-timeout wants a number of seconds", "--lua-timeout", "-1")]
+    [InlineData("--lua-timeout wants a number of seconds", "--lua-timeout", "NaN")]
     public void RejectsBadUsageWithAMessageNamingTheProblem(string message, params string[] args)
     {
         var error = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

@@ -252,7 +252,9 @@ public class BindingTests
         Assert.Equal(new object?[] { false, "host error: index: 3 invalid", false, "no text" }, r);
     }
 
+    // Host functions are C functions only behind the native gate.
     [Fact]
+    [Trait("Gate", "native")]
     public void The_debug_library_cannot_turn_a_host_function_into_a_crash()
     {
         using var env = new ScriptEnv();

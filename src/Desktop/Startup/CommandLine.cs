@@ -9,6 +9,9 @@ public static class CommandLine
     /// <summary>Largest screen side accepted by <c>--size</c>; the game is rendered into a texture that big.</summary>
     public const int MaxScreenSide = 8192;
 
+    /// <summary>Largest Lua heap budget accepted by <c>--lua-memory</c>: 1 TB.</summary>
+    public const long MaxLuaMemoryMB = 1L << 20;
+
     /// <summary>The usage text, naming the program as it was started.</summary>
     public static string Usage => UsageTemplate.Replace("PROGRAM", ProgramName);
 
@@ -27,7 +30,7 @@ public static class CommandLine
                        [--safe-area X,Y,W,H] [--args A,B,...] [--enc-bytes HEX]
                        [--fixed-dt SECONDS] [--seed N] [--screenshot-every N DIR] [--no-reload]
                        [--ads SCENARIO] [--clicks FRAME:X:Y,...] [--seal-key HEX] [--log-level LEVEL]
-                       [--device NAME|list]
+                       [--device NAME|list] [--lua-memory MB] [--lua-timeout S]
                PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX] [--seal-key HEX]
 
           CONTENT              the game's content folder or packed archive (default: the sample game in game/)
@@ -52,6 +55,9 @@ public static class CommandLine
           --device NAME        play on the screen of a device shape (notch, home bar and safe area
                                included); resizing the window resizes that screen, F2 goes to the
                                next shape. --device list prints the shapes
+          --lua-memory MB      the budget of the Lua heap (default: luaMemoryMB, else 1024)
+          --lua-timeout S      interrupt a script call running longer (0: never; default:
+                               luaTimeoutSeconds, else 5 for a folder and never for an archive)
           pack                 build the shipped archive of CONTENT (PROGRAM pack --help)
           --help               print this text
           --log-level debug    also write debug lines (the host's .NET frames of errors)
@@ -91,6 +97,8 @@ public static class CommandLine
                 "--clicks" => options with { Clicks = ScriptedClicks.Parse(Value(args, ref i)) },
                 "--device" => ParseDevice(options, Value(args, ref i)),
                 "--log-level" => options with { DebugLog = ParseLogLevel(Value(args, ref i)) },
+                "--lua-memory" => options with { LuaMemoryMB = ParseLuaMemory(Value(args, ref i)) },
+                "--lua-timeout" => options with { LuaTimeoutSeconds = ParseLuaTimeout(Value(args, ref i)) },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }
@@ -203,4 +211,18 @@ public static class CommandLine
             : throw new UsageException($"--ads wants one of {string.Join(", ", AdsScenario.BuiltInNames)}, not '{name}'");
 
     private static string[] ParseArguments(string text) => text.Length == 0 ? [] : text.Split(',');
+
+    private static long ParseLuaMemory(string text)
+    {
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var mb) || mb is < 1 or > MaxLuaMemoryMB)
+            throw new UsageException($"--lua-memory wants a whole number of megabytes from 1 to {MaxLuaMemoryMB}, not '{text}'");
+        return mb;
+    }
+
+    private static double ParseLuaTimeout(string text)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || !double.IsFinite(seconds))
+            throw new UsageException($"--lua-timeout wants a number of seconds, 0 for no limit, not '{text}'");
+        return seconds;
+    }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Game;
+using Scripting;
 
 namespace Desktop;
 
@@ -51,6 +52,7 @@ public sealed class GameRunner : IDisposable
             Application.Configure(manifest.Name ?? DefaultProductName(ContentPath), manifest.Version ?? "1.0");
             if (manifest.TargetFrameRate is { } rate) Application.targetFrameRate = rate;
             Manifest = manifest;
+            ScriptEnv.DefaultLimits = ScriptLimitsFor(Options, manifest, _content is ArchiveContentProvider);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
@@ -97,6 +99,21 @@ public sealed class GameRunner : IDisposable
                 + "(pack it again, or play it with the --seal-key it was packed with)");
         return archive;
     }
+
+    /// <summary>The command line before the manifest; without either, 1024 MB and 5 s in a folder, no time limit in an archive.</summary>
+    public static ScriptLimits ScriptLimitsFor(LaunchOptions options, ContentManifest manifest, bool packed)
+    {
+        long mb = options.LuaMemoryMB ?? manifest.LuaMemoryMB ?? ScriptLimits.DefaultMemoryBytes / (1024 * 1024);
+        double seconds = options.LuaTimeoutSeconds ?? manifest.LuaTimeoutSeconds ?? (packed ? 0 : DevelopmentLuaTimeoutSeconds);
+        return new ScriptLimits
+        {
+            MemoryBytes = mb * 1024 * 1024,
+            CallTimeLimit = seconds > 0 ? TimeSpan.FromSeconds(Math.Min(seconds, 1e9)) : null,
+        };
+    }
+
+    /// <summary>The script time limit while a game is played from its content folder.</summary>
+    public const double DevelopmentLuaTimeoutSeconds = 5;
 
     private static string DefaultProductName(string contentPath)
     {

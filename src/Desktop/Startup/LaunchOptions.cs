@@ -62,6 +62,12 @@ public sealed record LaunchOptions
     /// <summary>The key a played archive must be sealed with (<c>--seal-key</c>), or none for the default.</summary>
     public ArchiveSeal? SealKey { get; init; }
 
+    /// <summary>The budget of the Lua heap in megabytes (<c>--lua-memory</c>), or none for the content's setting.</summary>
+    public long? LuaMemoryMB { get; init; }
+
+    /// <summary>Seconds one script call may run (<c>--lua-timeout</c>, 0 for no limit), or none for the content's setting.</summary>
+    public double? LuaTimeoutSeconds { get; init; }
+
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }
 }

@@ -40,6 +40,14 @@ public sealed class ContentManifest
 
     /// <summary>The frame rate the game starts with ("targetFrameRate"), or null for the platform's default.</summary>
     public int? TargetFrameRate { get; private init; }
+    /// <summary>The budget of the Lua heap in megabytes ("luaMemoryMB"), or null for the host's default.</summary>
+    public long? LuaMemoryMB { get; private init; }
+
+    /// <summary>
+    /// How many seconds one script call may run before it is interrupted ("luaTimeoutSeconds", 0 for
+    /// no limit), or null for the host's default.
+    /// </summary>
+    public double? LuaTimeoutSeconds { get; private init; }
 
     /// <summary>Label → address patterns, as written in the manifest.</summary>
     public IReadOnlyDictionary<string, IReadOnlyList<string>> Labels { get; }
@@ -63,6 +71,8 @@ public sealed class ContentManifest
         string? version = null;
         WindowSettings? window = null;
         int? targetFrameRate = null;
+        long? luaMemoryMB = null;
+        double? luaTimeoutSeconds = null;
         var labels = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
         if (json is not null)
         {
@@ -90,6 +100,14 @@ public sealed class ContentManifest
                             targetFrameRate = property.Value.GetInt32();
                             if (targetFrameRate is < 1 or > 1000) throw new InvalidDataException("targetFrameRate must be from 1 to 1000");
                             break;
+                        case "luaMemoryMB":
+                            luaMemoryMB = property.Value.TryGetInt64(out long mb) && mb >= 1
+                                ? mb : throw new InvalidDataException("luaMemoryMB must be a whole number of megabytes, at least 1");
+                            break;
+                        case "luaTimeoutSeconds":
+                            luaTimeoutSeconds = property.Value.TryGetDouble(out double seconds) && seconds >= 0 && double.IsFinite(seconds)
+                                ? seconds : throw new InvalidDataException("luaTimeoutSeconds must be a number of seconds, 0 for no limit");
+                            break;
                         case "labels":
                             foreach (var label in property.Value.EnumerateObject())
                                 labels[label.Name] = label.Value.EnumerateArray().Select(p => p.GetString() ?? "").ToArray();
@@ -105,7 +123,13 @@ public sealed class ContentManifest
                 throw new InvalidDataException($"{fileName}: firstScene \"{firstScene}\" is not in the content");
         }
         firstScene ??= addresses.Where(a => a.EndsWith(".scene.json", StringComparison.Ordinal)).Order(StringComparer.Ordinal).FirstOrDefault();
-        return new ContentManifest(firstScene, labels, name, version) { Window = window, TargetFrameRate = targetFrameRate };
+        return new ContentManifest(firstScene, labels, name, version)
+        {
+            Window = window,
+            TargetFrameRate = targetFrameRate,
+            LuaMemoryMB = luaMemoryMB,
+            LuaTimeoutSeconds = luaTimeoutSeconds,
+        };
     }
 
     /// <summary>The labels of the file at <paramref name="address"/>: "lua" under <c>lua/</c>, then the manifest's in order.</summary>

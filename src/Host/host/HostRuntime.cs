@@ -8,7 +8,8 @@ namespace Game;
 /// </summary>
 public static class HostRuntime
 {
-    private static int _s_types_registered;
+    private static readonly object _s_types_lock = new();
+    private static bool _s_types_registered;
 
     /// <summary>
     /// The first scene of a game whose content has none: a camera framed by the built-in screen fit
@@ -39,8 +40,13 @@ public static class HostRuntime
     /// <summary>Registers every component and data asset of the host with <see cref="SerializedTypes"/>, once per process.</summary>
     public static void RegisterTypes()
     {
-        if (Interlocked.Exchange(ref _s_types_registered, 1) == 1) return;
-        SerializedTypes.RegisterAll(typeof(HostRuntime).Assembly);
+        // A caller that finds the registration under way waits for it: a scene read before it ends would miss types.
+        lock (_s_types_lock)
+        {
+            if (_s_types_registered) return;
+            SerializedTypes.RegisterAll(typeof(HostRuntime).Assembly);
+            _s_types_registered = true;
+        }
     }
 
     /// <summary>Loads <see cref="DefaultSceneJson"/> as the active scene of <paramref name="loop"/>.</summary>

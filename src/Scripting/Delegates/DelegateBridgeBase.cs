@@ -69,7 +69,7 @@ public abstract class DelegateBridgeBase
     {
         int handler = top + 1;
         if (LuaApi.lua_type(L, handler) != LuaApi.LUA_TFUNCTION) handler = 0;
-        if (LuaApi.lua_pcallk(L, nargs, nresults, handler, 0, 0) != LuaApi.LUA_OK) Env.ThrowTop(top);
+        if (ScriptGate.PCall(L, nargs, nresults, handler) != LuaApi.LUA_OK) Env.ThrowTop(top);
     }
 
     /// <summary>The environment's state, checking that it is still open.</summary>

@@ -4,15 +4,34 @@ namespace Scripting;
 /// The Lua half of the binding, run once when an environment is created. It replaces <c>print</c>,
 /// <c>debug.setupvalue</c> and <c>os.exit</c>, makes <c>load</c>, <c>loadfile</c> and <c>dofile</c>
 /// take text only, removes native modules, rebuilds <c>package.searchers</c>, and returns the helper
-/// functions the C# half uses: class index functions and protected field access.
+/// functions the C# half uses: class index functions, protected field access and, without the native
+/// gate, the wrappers that raise the errors C# functions return.
 /// </summary>
 internal static class Bootstrap
 {
     public const string Source = """
-local log, find, builtins, setupvalue, quit, warnlog, loadtext = ...
+local log, find, builtins, setupvalue, quit, warnlog, loadtext, marker = ...
 local error, select, tostring, rawget, tconcat = error, select, tostring, rawget, table.concat
 
 local H = {}
+
+-- Without the native gate, a C# function that fails returns the marker and the error value, and
+-- a wrapper closure raises it from Lua.
+if marker ~= nil then
+  local function check(r, ...)
+    if r == marker then error((...), 0) end
+    return r, ...
+  end
+  -- Reached by a tail call, so level 2 is the script that called the wrapper.
+  local function check_where(r, ...)
+    if r == marker then error((...), 2) end
+    return r, ...
+  end
+  function H.wrap(f) return function(...) return check(f(...)) end end
+  function H.wrap_where(f) return function(...) return check_where(f(...)) end end
+  log, find, setupvalue, quit = H.wrap(log), H.wrap(find), H.wrap_where(setupvalue), H.wrap(quit)
+  warnlog, loadtext = H.wrap(warnlog), H.wrap(loadtext)
+end
 
 if debug then debug.setupvalue = setupvalue end
 

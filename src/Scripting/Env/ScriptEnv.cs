@@ -28,6 +28,8 @@ public sealed unsafe partial class ScriptEnv : IDisposable
     private List<int> _releasing = [];
     private ScriptTable? _global;
     private bool _disposed;
+    private ScriptGate.Heap* _heap;
+    private ScriptWatchdog? _watchdog;
 
     internal readonly int ErrorHandlerRef;
     internal readonly int HelpersRef;
@@ -35,56 +37,92 @@ public sealed unsafe partial class ScriptEnv : IDisposable
     internal readonly int SetRef;
     internal readonly int ToStringRef;
     internal readonly int BuiltinsRef;
+    internal readonly int WrapRef;
+    internal readonly int WrapWhereRef;
 
-    /// <summary>Creates the environment and runs every registered initialiser, in registration order.</summary>
+    /// <summary>
+    /// Creates the environment with <see cref="DefaultLimits"/> and runs every registered
+    /// initialiser, in registration order.
+    /// </summary>
     /// <exception cref="InvalidOperationException">The native Lua library is not Lua 5.4.</exception>
-    public ScriptEnv()
+    public ScriptEnv() : this(DefaultLimits)
     {
-        IntPtr L = LuaApi.lua_newstate(ScriptGate.Allocate, null);
-        if (L == IntPtr.Zero) throw new InvalidOperationException("the native Lua library could not create a state");
+    }
+
+    /// <summary>Creates the environment with the given memory budget and script time limit.</summary>
+    /// <exception cref="InvalidOperationException">The native Lua library is not Lua 5.4.</exception>
+    public ScriptEnv(ScriptLimits limits)
+    {
+        ArgumentNullException.ThrowIfNull(limits);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(limits.MemoryBytes);
+        if (limits.CallTimeLimit is { } timeLimit && timeLimit <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(limits), timeLimit, "the script time limit must be positive");
+        Limits = limits;
+        _heap = (ScriptGate.Heap*)NativeMemory.AllocZeroed((nuint)sizeof(ScriptGate.Heap));
+        // C# is the innermost code until it calls into Lua.
+        _heap->Managed = 1;
+        _heap->Limit = (nuint)Math.Min(limits.MemoryBytes, (long)(nuint.MaxValue >> 1));
+        IntPtr L = LuaApi.lua_newstate(ScriptGate.Allocate, _heap);
+        if (L == IntPtr.Zero)
+        {
+            FreeHeap();
+            throw new InvalidOperationException("the native Lua library could not create a state");
+        }
         double version = LuaApi.lua_version(L);
         if (version != ExpectedLuaVersion)
         {
             LuaApi.lua_close(L);
+            FreeHeap();
             throw new InvalidOperationException(
                 $"the native Lua library reports interface version {version}; this binding needs {ExpectedLuaVersion}");
         }
         State = L;
+        _heap->Main = L;
+        // The extra space before the state (copied into every coroutine) holds its heap record,
+        // which also maps the state to its environment.
+        *(ScriptGate.Heap**)(L - IntPtr.Size) = _heap;
         LuaApi.lua_atpanic(L, &Panic);
         LuaApi.luaL_openlibs(L);
         _id = RegisterId(this);
+        _heap->Id = _id;
         LuaApi.lua_setwarnf(L, &Warn, (void*)_id);
-        // The extra space before the state (copied into every coroutine) maps a state to its environment.
-        *(int*)(L - IntPtr.Size) = _id;
 
         try
         {
             LuaApi.lua_createtable(L, 0, 8);
             BuiltinsRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
-            LuaApi.lua_pushcclosure(L, &DefaultErrorHandler, 0);
+            ScriptGate.PushUnwrapped(L, &DefaultErrorHandler, false);
             ErrorHandlerRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            _heap->HandlerRef = ErrorHandlerRef;
 
             int status = LuaApi.LoadBuffer(L, Encoding.UTF8.GetBytes(Bootstrap.Source), "=binding");
             if (status != LuaApi.LUA_OK) throw new InvalidOperationException("binding bootstrap failed: " + LuaApi.ToText(L, -1));
-            ScriptGate.Push(L, &Log, ScriptGate.Call);
-            ScriptGate.Push(L, &FindInCustomLoaders, ScriptGate.Call);
+            // On the C# fallback the bootstrap wraps these itself.
+            ScriptGate.PushUnwrapped(L, &Log, false);
+            ScriptGate.PushUnwrapped(L, &FindInCustomLoaders, false);
             LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, BuiltinsRef);
-            ScriptGate.Push(L, &SetUpvalue, ScriptGate.CallWhere);
-            ScriptGate.Push(L, &Exit, ScriptGate.Call);
-            ScriptGate.Push(L, &LogWarning, ScriptGate.Call);
-            ScriptGate.Push(L, &LoadText, ScriptGate.Call);
-            if (LuaApi.lua_pcallk(L, 7, 1, 0, 0, 0) != LuaApi.LUA_OK)
+            ScriptGate.PushUnwrapped(L, &SetUpvalue, true);
+            ScriptGate.PushUnwrapped(L, &Exit, false);
+            ScriptGate.PushUnwrapped(L, &LogWarning, false);
+            ScriptGate.PushUnwrapped(L, &LoadText, false);
+            if (ScriptGate.IsNative) LuaApi.lua_pushnil(L);
+            else LuaApi.lua_pushlightuserdata(L, ScriptGate.FailureMarker);
+            if (ScriptGate.PCall(L, 8, 1, 0) != LuaApi.LUA_OK)
                 throw new InvalidOperationException("binding bootstrap failed: " + LuaApi.ToText(L, -1));
             HelpersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
             GetRef = HelperRef("get");
             SetRef = HelperRef("set");
             ToStringRef = HelperRef("tostring");
+            WrapRef = HelperRef("wrap");
+            WrapWhereRef = HelperRef("wrap_where");
 
             Translator = new ObjectTranslator(this);
 
             Action<ScriptEnv, ObjectTranslator>[] initializers;
             lock (s_initLock) initializers = [.. s_initializers];
             foreach (var init in initializers) init(this, Translator);
+
+            if (limits.CallTimeLimit is { } callTimeLimit) _watchdog = ScriptWatchdog.Start(_heap, callTimeLimit);
         }
         catch
         {
@@ -92,6 +130,18 @@ public sealed unsafe partial class ScriptEnv : IDisposable
             throw;
         }
     }
+
+    /// <summary>
+    /// The limits of environments made with the parameterless constructor; the host sets them from
+    /// the game's settings before it creates its environment.
+    /// </summary>
+    public static ScriptLimits DefaultLimits { get; set; } = new();
+
+    /// <summary>The memory budget and script time limit of this environment.</summary>
+    public ScriptLimits Limits { get; }
+
+    /// <summary>Bytes the Lua heap holds now.</summary>
+    public long MemoryInUse => _disposed ? 0 : (long)_heap->Used;
 
     /// <summary>The native state; valid until <see cref="Dispose"/>.</summary>
     public IntPtr State { get; private set; }
@@ -217,7 +267,7 @@ public sealed unsafe partial class ScriptEnv : IDisposable
         foreach (string arg in args) LuaApi.PushString(L, arg);
         int handler = top + 1;
         if (LuaApi.lua_type(L, handler) != LuaApi.LUA_TFUNCTION) handler = 0;
-        if (LuaApi.lua_pcallk(L, args.Length + 2, 0, handler, 0, 0) != LuaApi.LUA_OK) ThrowTop(top);
+        if (ScriptGate.PCall(L, args.Length + 2, 0, handler) != LuaApi.LUA_OK) ThrowTop(top);
         LuaApi.lua_settop(L, top);
     }
 
@@ -305,7 +355,7 @@ public sealed unsafe partial class ScriptEnv : IDisposable
 
     internal static ScriptEnv FromState(IntPtr L)
     {
-        int id = *(int*)(L - IntPtr.Size);
+        int id = ScriptGate.HeapOf(L)->Id;
         return s_byId[id] ?? throw new InvalidOperationException("the Lua state belongs to no live environment");
     }
 
@@ -348,7 +398,7 @@ public sealed unsafe partial class ScriptEnv : IDisposable
         LuaApi.lua_rotate(L, func, 1);
         int handler = func;
         if (LuaApi.lua_type(L, handler) != LuaApi.LUA_TFUNCTION) handler = 0;
-        int status = LuaApi.lua_pcallk(L, nargs, nresults, handler, 0, 0);
+        int status = ScriptGate.PCall(L, nargs, nresults, handler);
         // The handler stays below the results (or the error value) until the caller resets the stack;
         // remove it so the results sit where the function was.
         LuaApi.lua_rotate(L, func, -1);
@@ -384,13 +434,13 @@ public sealed unsafe partial class ScriptEnv : IDisposable
         int top = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, ToStringRef);
         LuaApi.lua_pushvalue(L, idx);
-        text = LuaApi.lua_pcallk(L, 1, 1, 0, 0, 0) == LuaApi.LUA_OK ? LuaApi.ToText(L, -1) : null;
+        text = ScriptGate.PCall(L, 1, 1, 0) == LuaApi.LUA_OK ? LuaApi.ToText(L, -1) : null;
         LuaApi.lua_settop(L, top);
         return new ScriptError(text ?? "(error object is a " + LuaApi.TypeName(type) + " value)");
     }
 
     /// <summary>Pushes a C# function (following <see cref="EntryPoint"/>'s convention) as a Lua function.</summary>
-    internal void PushFunction(delegate* unmanaged[Cdecl]<IntPtr, int> fn) => ScriptGate.Push(State, fn, ScriptGate.Call);
+    internal void PushFunction(delegate* unmanaged[Cdecl]<IntPtr, int> fn) => ScriptGate.Push(State, fn, false);
 
     /// <summary>Pushes one of the bootstrap's helper functions.</summary>
     internal void PushHelper(string name)
@@ -432,6 +482,8 @@ public sealed unsafe partial class ScriptEnv : IDisposable
             _disposed = true;
             _pendingReleases.Clear();
         }
+        // The watchdog must be done with the heap record before the state and the record go.
+        _watchdog?.Dispose();
         if (L != IntPtr.Zero)
         {
             LuaApi.lua_close(L);
@@ -439,6 +491,13 @@ public sealed unsafe partial class ScriptEnv : IDisposable
         }
         Translator?.OnClosed();
         UnregisterId(_id);
+        FreeHeap();
+    }
+
+    private void FreeHeap()
+    {
+        NativeMemory.Free(_heap);
+        _heap = null;
     }
 
     private static int RegisterId(ScriptEnv env)

@@ -1,33 +1,150 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Engine;
 
 namespace Scripting;
 
 /// <summary>
-/// The small native library built with the binding (<c>scriptgate.c</c>): the C closures through
-/// which Lua calls every C# function, raising the errors those functions return from a native frame,
-/// and the states' allocator, for which running out of memory is fatal.
+/// The crossings between Lua and C#: the closures through which Lua calls every C# function (raising
+/// the errors those functions return once the managed frame is gone), the protected call through
+/// which C# calls Lua, the states' allocator with its memory budget, and the watchdog's interrupt.
+/// Normally these are the small native library <c>scriptgate</c> (<c>Native/scriptgate.c</c>, kept
+/// prebuilt under <c>runtimes/&lt;rid&gt;/native/</c>). Where it is missing or does not load, the same
+/// crossings are made in C#, and errors are raised by Lua wrapper closures instead: slower, equally
+/// safe, but without the watchdog, which needs a native frame to raise from.
 /// </summary>
 internal static unsafe class ScriptGate
 {
-    /// <summary>Calls the C# function in upvalue 1; raises its error value as it is.</summary>
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Call;
+    /// <summary>The layout version of <see cref="Api"/> and <see cref="Heap"/> that this side speaks.</summary>
+    private const int Version = 2;
 
-    /// <summary>Like <see cref="Call"/>, with the calling script's position before a text error.</summary>
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> CallWhere;
+    private const int Upvalue1 = LuaApi.LUA_REGISTRYINDEX - 1;
 
-    /// <summary>The allocator of every Lua state.</summary>
-    public static readonly delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> Allocate;
+    /// <summary>Per state: memory accounting and which side is the innermost code (scriptgate_heap).</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct Heap
+    {
+        public nuint Used;
+        public nuint Limit;
+        public int Managed;
+        public int Depth;
+        public uint Calls;
+        public uint InterruptCall;
+        public int Id;
+        public int HandlerRef;
+        public byte* InterruptMessage;
+        public IntPtr Main;
+    }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct Api
     {
-        public IntPtr Error, ToUserdata, Type, Where, Rotate, Concat;
+        public IntPtr Error, ToUserdata, Type, Where, Rotate, Concat, PCallK, SetHook, PushString, GetStack, GetInfo, RawGetI, RawEqual, SetTop, Realloc, Free, OutOfMemory;
     }
+
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_call;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_callWhere;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int> s_pcall;
+    private static readonly delegate* unmanaged[Cdecl]<Heap*, uint, void> s_interrupt;
+
+    /// <summary>The allocator of every Lua state; its user data is the state's <see cref="Heap"/>.</summary>
+    public static readonly delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> Allocate;
+
+    /// <summary>True when the native library is in use; false on the C# fallback.</summary>
+    public static readonly bool IsNative;
+
+    /// <summary>The light userdata that a fallback crossing returns before an error value.</summary>
+    public static readonly void* FailureMarker = NativeMemory.Alloc(1);
 
     static ScriptGate()
     {
-        IntPtr gate = NativeLibrary.Load("scriptgate", typeof(ScriptGate).Assembly, null);
         IntPtr lua = NativeLibrary.Load("lua54", typeof(ScriptGate).Assembly, null);
+        string? problem;
+        IntPtr gate;
+        try
+        {
+            problem = TryLoadNative(lua, out gate);
+        }
+        catch (EntryPointNotFoundException e)
+        {
+            (problem, gate) = (e.Message, IntPtr.Zero);
+        }
+        if (problem is null)
+        {
+            IsNative = true;
+            s_call = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_call");
+            s_callWhere = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_call_where");
+            s_pcall = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int>)NativeLibrary.GetExport(gate, "scriptgate_pcall");
+            s_interrupt = (delegate* unmanaged[Cdecl]<Heap*, uint, void>)NativeLibrary.GetExport(gate, "scriptgate_interrupt");
+            Allocate = (delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*>)NativeLibrary.GetExport(gate, "scriptgate_alloc");
+            return;
+        }
+        EngineLog.Warning($"native script gate not used ({problem}): script errors are raised through Lua wrappers, which is slower, and the script time limit is off");
+        s_call = &ManagedCall;
+        s_callWhere = &ManagedCall;
+        Allocate = &ManagedAllocate;
+    }
+
+    /// <summary>Whether a running script call can be interrupted (the native gate raises the error).</summary>
+    public static bool CanInterrupt => IsNative;
+
+    /// <summary>
+    /// Pushes <paramref name="fn"/> as a Lua function; with <paramref name="callerPosition"/> a text
+    /// error begins with the calling script's position. On the fallback this needs the environment's
+    /// wrapper factory, so it cannot be used before the bootstrap has run (see <see cref="PushUnwrapped"/>).
+    /// </summary>
+    public static void Push(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool callerPosition)
+    {
+        PushUnwrapped(L, fn, callerPosition);
+        if (IsNative) return;
+        var env = ScriptEnv.FromState(L);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, callerPosition ? env.WrapWhereRef : env.WrapRef);
+        LuaApi.lua_rotate(L, -2, 1);
+        if (PCall(L, 1, 1, 0) != LuaApi.LUA_OK) env.ThrowTop(LuaApi.lua_gettop(L) - 1);
+    }
+
+    /// <summary>The gate closure alone; on the fallback a function the bootstrap still has to wrap.</summary>
+    public static void PushUnwrapped(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool callerPosition)
+    {
+        LuaApi.lua_pushlightuserdata(L, fn);
+        LuaApi.lua_pushcclosure(L, callerPosition ? s_callWhere : s_call, 1);
+    }
+
+    /// <summary>lua_pcall for C#: Lua is the innermost code until it returns, so its allocations may fail.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int PCall(IntPtr L, int nargs, int nresults, int errfunc)
+    {
+        if (IsNative) return s_pcall(L, nargs, nresults, errfunc);
+        return ManagedPCall(L, nargs, nresults, errfunc);
+    }
+
+    /// <summary>Called from the watchdog thread: interrupts outermost call number <paramref name="call"/> if it still runs.</summary>
+    public static void Interrupt(Heap* heap, uint call) => s_interrupt(heap, call);
+
+    /// <summary>The heap record of the state (or coroutine) <paramref name="L"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Heap* HeapOf(IntPtr L) => *(Heap**)(L - IntPtr.Size);
+
+    private static string? TryLoadNative(IntPtr lua, out IntPtr gate)
+    {
+        gate = IntPtr.Zero;
+        if (Environment.GetEnvironmentVariable("GAMEHOST_SCRIPT_GATE") == "managed") return "GAMEHOST_SCRIPT_GATE=managed";
+        if (!FindCLibrary(lua, out IntPtr realloc, out IntPtr free)) return "no C library allocator found";
+        string? path = FindLibrary();
+        if (path is null) return $"no prebuilt library for {PlatformName()}";
+        try
+        {
+            gate = NativeLibrary.Load(path);
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException)
+        {
+            // The loader's own reason is the last line of its message.
+            string reason = e.Message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1];
+            return $"{path} does not load: {reason}";
+        }
+        if (!NativeLibrary.TryGetExport(gate, "scriptgate_version", out IntPtr versionFn)
+            || ((delegate* unmanaged[Cdecl]<int>)versionFn)() != Version)
+            return $"{path} is not version {Version} of the gate; rebuild it with Native/build-gates.sh";
         var api = new Api
         {
             Error = NativeLibrary.GetExport(lua, "lua_error"),
@@ -36,17 +153,115 @@ internal static unsafe class ScriptGate
             Where = NativeLibrary.GetExport(lua, "luaL_where"),
             Rotate = NativeLibrary.GetExport(lua, "lua_rotate"),
             Concat = NativeLibrary.GetExport(lua, "lua_concat"),
+            PCallK = NativeLibrary.GetExport(lua, "lua_pcallk"),
+            SetHook = NativeLibrary.GetExport(lua, "lua_sethook"),
+            PushString = NativeLibrary.GetExport(lua, "lua_pushstring"),
+            GetStack = NativeLibrary.GetExport(lua, "lua_getstack"),
+            GetInfo = NativeLibrary.GetExport(lua, "lua_getinfo"),
+            RawGetI = NativeLibrary.GetExport(lua, "lua_rawgeti"),
+            RawEqual = NativeLibrary.GetExport(lua, "lua_rawequal"),
+            SetTop = NativeLibrary.GetExport(lua, "lua_settop"),
+            Realloc = realloc,
+            Free = free,
+            OutOfMemory = (IntPtr)(delegate* unmanaged[Cdecl]<nuint, void>)&OutOfMemory,
         };
         ((delegate* unmanaged[Cdecl]<Api*, void>)NativeLibrary.GetExport(gate, "scriptgate_init"))(&api);
-        Call = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_call");
-        CallWhere = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_call_where");
-        Allocate = (delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*>)NativeLibrary.GetExport(gate, "scriptgate_alloc");
+        return null;
     }
 
-    /// <summary>Pushes <paramref name="fn"/> as a Lua function behind <paramref name="gate"/>.</summary>
-    public static void Push(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, delegate* unmanaged[Cdecl]<IntPtr, int> gate)
+    /// <summary>The kept library for this platform: in runtimes/&lt;rid&gt;/native/ of a portable build, beside the assembly in a published one.</summary>
+    private static string? FindLibrary()
     {
-        LuaApi.lua_pushlightuserdata(L, fn);
-        LuaApi.lua_pushcclosure(L, gate, 1);
+        string file = OperatingSystem.IsWindows() ? "scriptgate.dll" : OperatingSystem.IsMacOS() ? "libscriptgate.dylib" : "libscriptgate.so";
+        string dir = Path.GetDirectoryName(typeof(ScriptGate).Assembly.Location) is { Length: > 0 } d ? d : AppContext.BaseDirectory;
+        foreach (string candidate in new[] { Path.Combine(dir, "runtimes", PlatformName(), "native", file), Path.Combine(dir, file) })
+        {
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    private static string PlatformName()
+    {
+        string os = OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : OperatingSystem.IsLinux() ? "linux" : RuntimeInformation.OSDescription;
+        return os + "-" + RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant();
+    }
+
+    /// <summary>The C library's realloc and free: the Lua library's own on Linux and macOS, the universal C runtime's on Windows.</summary>
+    private static bool FindCLibrary(IntPtr lua, out IntPtr realloc, out IntPtr free)
+    {
+        var candidates = new List<IntPtr> { lua };
+        foreach (string name in OperatingSystem.IsWindows() ? new[] { "ucrtbase.dll", "msvcrt.dll" } : OperatingSystem.IsMacOS() ? new[] { "libSystem.B.dylib" } : new[] { "libc.so.6", "libc.so" })
+        {
+            if (NativeLibrary.TryLoad(name, out IntPtr handle)) candidates.Add(handle);
+        }
+        foreach (IntPtr library in candidates)
+        {
+            if (NativeLibrary.TryGetExport(library, "realloc", out realloc) && NativeLibrary.TryGetExport(library, "free", out free)) return true;
+        }
+        realloc = free = IntPtr.Zero;
+        return false;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OutOfMemory(nuint size) => Environment.FailFast($"Lua ran out of memory (asked for {size} bytes)");
+
+    // ---- the same crossings in C#, where the native library is not available ----
+
+    /// <summary>Calls the C# function in upvalue 1; on failure returns the marker before the error value for the Lua wrapper to raise.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ManagedCall(IntPtr L)
+    {
+        Heap* heap = HeapOf(L);
+        var fn = (delegate* unmanaged[Cdecl]<IntPtr, int>)LuaApi.lua_touserdata(L, Upvalue1);
+        int outer = heap->Managed;
+        heap->Managed = 1;
+        int n = fn(L);
+        heap->Managed = outer;
+        if (n >= 0) return n;
+        LuaApi.lua_pushlightuserdata(L, FailureMarker);
+        LuaApi.lua_rotate(L, -2, 1);
+        return 2;
+    }
+
+    private static int ManagedPCall(IntPtr L, int nargs, int nresults, int errfunc)
+    {
+        Heap* heap = HeapOf(L);
+        int outer = heap->Managed;
+        if (heap->Depth++ == 0) heap->Calls++;
+        heap->Managed = 0;
+        int status = LuaApi.lua_pcallk(L, nargs, nresults, errfunc, 0, 0);
+        heap->Managed = outer;
+        heap->Depth--;
+        return status;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void* ManagedAllocate(void* ud, void* ptr, nuint osize, nuint nsize)
+    {
+        var heap = (Heap*)ud;
+        nuint old = ptr != null ? osize : 0;
+        if (nsize == 0)
+        {
+            NativeMemory.Free(ptr);
+            heap->Used -= old;
+            return null;
+        }
+        if (heap->Managed == 0 && nsize > old && heap->Used - old + nsize > heap->Limit) return null;
+        void* block = null;
+        try
+        {
+            block = NativeMemory.Realloc(ptr, nsize);
+        }
+        catch (OutOfMemoryException)
+        {
+        }
+        if (block == null)
+        {
+            if (heap->Managed == 0) return null;
+            Environment.FailFast($"Lua ran out of memory (asked for {nsize} bytes)");
+        }
+        heap->Used = heap->Used - old + nsize;
+        return block;
     }
 }

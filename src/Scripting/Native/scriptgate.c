@@ -1,5 +1,6 @@
 /*
- * The native half of the binding's error path and its allocator.
+ * The native half of the binding: the gates through which Lua and C# call each other, the states'
+ * allocator with its memory budget, and the watchdog's interrupting hook.
  *
  * Lua raises errors with longjmp, which must never unwind a managed frame. Every C# function Lua
  * calls is therefore pushed as a C closure of scriptgate_call (or scriptgate_call_where) holding the
@@ -7,19 +8,36 @@
  * error value and returns a negative count. By the time the gate sees that count the managed frame
  * has returned, so raising from here unwinds only Lua's own C frames.
  *
- * The Lua API functions arrive through scriptgate_init rather than by linking, so this library
- * uses whichever copy of the Lua library the .NET side loaded.
+ * Out of memory is an ordinary Lua error, so an allocation may fail only while Lua is the innermost
+ * code: a failure while C# is innermost would longjmp out of the Lua API call C# made. Each state's
+ * heap record knows which side is innermost: the gates into C# set it, and scriptgate_pcall, through
+ * which C# calls into Lua, clears it for the duration of the call.
+ *
+ * This library links against nothing: the Lua API and the C library functions it needs arrive
+ * through scriptgate_init, so it uses whichever copy of the Lua library the .NET side loaded and
+ * builds for every platform without that platform's SDK. Build it with build-gates.sh, which keeps
+ * the libraries in runtimes/<rid>/native/.
  */
 #include <stddef.h>
-#include <stdio.h>
-#include <stdlib.h>
+
+#ifdef _WIN32
+#define GATE_EXPORT __declspec(dllexport)
+#else
+#define GATE_EXPORT __attribute__((visibility("default")))
+#endif
+
+/* Raised when the layout of scriptgate_api or scriptgate_heap changes; the .NET side checks it. */
+#define SCRIPTGATE_VERSION 2
 
 typedef struct lua_State lua_State;
+typedef struct lua_Debug lua_Debug;
 typedef int (*lua_CFunction)(lua_State *L);
+typedef void (*lua_Hook)(lua_State *L, lua_Debug *ar);
 
 #define LUA_TSTRING 4
 #define LUA_REGISTRYINDEX (-1000000 - 1000)
 #define UPVALUE_1 (LUA_REGISTRYINDEX - 1)
+#define LUA_MASKCOUNT (1 << 3)
 
 typedef struct scriptgate_api {
     int (*error)(lua_State *L);
@@ -28,23 +46,86 @@ typedef struct scriptgate_api {
     void (*where)(lua_State *L, int level);
     void (*rotate)(lua_State *L, int idx, int n);
     void (*concat)(lua_State *L, int n);
+    int (*pcallk)(lua_State *L, int nargs, int nresults, int errfunc, ptrdiff_t ctx, void *k);
+    void (*sethook)(lua_State *L, lua_Hook f, int mask, int count);
+    const char *(*pushstring)(lua_State *L, const char *s);
+    int (*getstack)(lua_State *L, int level, lua_Debug *ar);
+    int (*getinfo)(lua_State *L, const char *what, lua_Debug *ar);
+    int (*rawgeti)(lua_State *L, int idx, long long n);
+    int (*rawequal)(lua_State *L, int idx1, int idx2);
+    void (*settop)(lua_State *L, int idx);
+    void *(*realloc)(void *ptr, size_t size);
+    void (*free)(void *ptr);
+    void (*out_of_memory)(size_t size);
 } scriptgate_api;
+
+/* One per state, owned by the .NET side; its address is in the state's extra space. */
+typedef struct scriptgate_heap {
+    size_t used;               /* bytes the state holds */
+    size_t limit;              /* budget for allocations made while Lua is innermost */
+    int managed;               /* nonzero while C# is the innermost code */
+    int depth;                 /* C# -> Lua protected calls in progress */
+    volatile unsigned calls;   /* outermost protected calls started */
+    volatile unsigned interrupt_call; /* the call the watchdog interrupts, 0 for none */
+    int id;                    /* the environment's id on the .NET side */
+    int handler_ref;           /* registry slot of the message handler */
+    const char *interrupt_message;
+    lua_State *main;
+} scriptgate_heap;
+
+#define HEAP(L) (*(scriptgate_heap **)((char *)(L) - sizeof(void *)))
 
 static scriptgate_api api;
 
-void scriptgate_init(const scriptgate_api *functions) { api = *functions; }
+#ifndef SCRIPTGATE_SOURCE_SHA256
+#define SCRIPTGATE_SOURCE_SHA256 "unrecorded"
+#endif
+
+GATE_EXPORT int scriptgate_version(void) { return SCRIPTGATE_VERSION; }
+
+/* Which source the library was built from (build-gates.sh passes the hash of this file). */
+GATE_EXPORT const char *scriptgate_source(void) { return "scriptgate.c sha256 " SCRIPTGATE_SOURCE_SHA256; }
+
+/* Field by field: a struct copy could become a call to memcpy, which this library does not have. */
+GATE_EXPORT void scriptgate_init(const scriptgate_api *f) {
+    api.error = f->error;
+    api.touserdata = f->touserdata;
+    api.type = f->type;
+    api.where = f->where;
+    api.rotate = f->rotate;
+    api.concat = f->concat;
+    api.pcallk = f->pcallk;
+    api.sethook = f->sethook;
+    api.pushstring = f->pushstring;
+    api.getstack = f->getstack;
+    api.getinfo = f->getinfo;
+    api.rawgeti = f->rawgeti;
+    api.rawequal = f->rawequal;
+    api.settop = f->settop;
+    api.realloc = f->realloc;
+    api.free = f->free;
+    api.out_of_memory = f->out_of_memory;
+}
+
+static int call_managed(lua_State *L) {
+    scriptgate_heap *h = HEAP(L);
+    lua_CFunction f = (lua_CFunction)api.touserdata(L, UPVALUE_1);
+    int outer = h->managed;
+    h->managed = 1;
+    int n = f(L);
+    h->managed = outer;
+    return n;
+}
 
 /* Raises the error value as it is: the C# side has already built the whole message. */
-int scriptgate_call(lua_State *L) {
-    lua_CFunction f = (lua_CFunction)api.touserdata(L, UPVALUE_1);
-    int n = f(L);
+GATE_EXPORT int scriptgate_call(lua_State *L) {
+    int n = call_managed(L);
     return n >= 0 ? n : api.error(L);
 }
 
 /* Like scriptgate_call, but a text error is prefixed with the calling script's position. */
-int scriptgate_call_where(lua_State *L) {
-    lua_CFunction f = (lua_CFunction)api.touserdata(L, UPVALUE_1);
-    int n = f(L);
+GATE_EXPORT int scriptgate_call_where(lua_State *L) {
+    int n = call_managed(L);
     if (n >= 0) return n;
     if (api.type(L, -1) == LUA_TSTRING) {
         api.where(L, 1);
@@ -54,21 +135,90 @@ int scriptgate_call_where(lua_State *L) {
     return api.error(L);
 }
 
-/*
- * Lua reports a failed allocation with a longjmp from wherever it happened, possibly from inside
- * an API call made by C#; running out of memory is therefore fatal, with a clear message.
- */
-void *scriptgate_alloc(void *ud, void *ptr, size_t osize, size_t nsize) {
-    (void)ud;
-    (void)osize;
+/* lua_pcall for C#: Lua is the innermost code until the call returns. */
+GATE_EXPORT int scriptgate_pcall(lua_State *L, int nargs, int nresults, int errfunc) {
+    scriptgate_heap *h = HEAP(L);
+    int outer = h->managed;
+    if (h->depth++ == 0) h->calls++;
+    h->managed = 0;
+    int status = api.pcallk(L, nargs, nresults, errfunc, 0, NULL);
+    h->managed = outer;
+    if (--h->depth == 0 && h->interrupt_call != 0) {
+        h->interrupt_call = 0;
+        api.sethook(h->main, NULL, 0, 0);
+    }
+    return status;
+}
+
+GATE_EXPORT void *scriptgate_alloc(void *ud, void *ptr, size_t osize, size_t nsize) {
+    scriptgate_heap *h = (scriptgate_heap *)ud;
+    size_t old = ptr != NULL ? osize : 0; /* without a block, osize tells the kind of object */
     if (nsize == 0) {
-        free(ptr);
+        api.free(ptr);
+        h->used -= old;
         return NULL;
     }
-    void *block = realloc(ptr, nsize);
+    if (!h->managed && nsize > old && h->used - old + nsize > h->limit) return NULL;
+    void *block = api.realloc(ptr, nsize);
     if (block == NULL) {
-        fprintf(stderr, "Lua ran out of memory (asked for %zu bytes)\n", nsize);
-        abort();
+        /* Lua collects and retries, then raises "not enough memory" where the script can catch it. */
+        if (!h->managed) return NULL;
+        api.out_of_memory(nsize);
     }
+    h->used = h->used - old + nsize;
     return block;
 }
+
+/* Whether the message handler is running (at any level of the stack). */
+static int in_handler(lua_State *L, const scriptgate_heap *h) {
+    union { lua_Debug *unused; char bytes[512]; } ar; /* a lua_Debug, used only through the API */
+    for (int level = 0; api.getstack(L, level, (lua_Debug *)&ar); level++) {
+        api.getinfo(L, "f", (lua_Debug *)&ar);
+        api.rawgeti(L, LUA_REGISTRYINDEX, h->handler_ref);
+        int same = api.rawequal(L, -1, -2);
+        api.settop(L, -3);
+        if (same) return 1;
+    }
+    return 0;
+}
+
+/*
+ * Runs in the interrupted state, from the Lua code that is running, so raising is safe. It stays
+ * set until the interrupted call returns to C#: a script that catches the error is interrupted
+ * again at its next instruction. A Lua message handler is left to finish its report.
+ */
+static void interrupt_hook(lua_State *L, lua_Debug *ar) {
+    (void)ar;
+    scriptgate_heap *h = HEAP(L);
+    unsigned call = h->interrupt_call;
+    /* A late hook of a call that has already returned stops nothing. */
+    if (call == 0 || call != h->calls || h->depth == 0) {
+        api.sethook(L, NULL, 0, 0);
+        return;
+    }
+    if (in_handler(L, h)) return;
+    api.where(L, 0);
+    api.pushstring(L, h->interrupt_message);
+    api.concat(L, 2);
+    api.error(L);
+}
+
+/*
+ * Called by the watchdog thread: interrupts the outermost call numbered `call` if it is still
+ * running. lua_sethook is the one Lua function that may be called from another thread.
+ */
+GATE_EXPORT void scriptgate_interrupt(scriptgate_heap *h, unsigned call) {
+    if (call == 0 || call != h->calls || h->depth == 0) return;
+    h->interrupt_call = call;
+    api.sethook(h->main, interrupt_hook, LUA_MASKCOUNT, 1);
+}
+
+#ifdef _WIN32
+/* The entry point of a DLL built without the C runtime. */
+int __stdcall DllMainCRTStartup(void *module, unsigned reason, void *reserved) {
+    (void)module;
+    (void)reason;
+    (void)reserved;
+    return 1;
+}
+#endif

@@ -60,7 +60,7 @@ public sealed unsafe partial class ObjectTranslator
         if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TFUNCTION) return true;
         // The reader is gated and raises on failure: call it protected.
         LuaApi.lua_pushvalue(L, 1);
-        return LuaApi.lua_pcallk(L, 1, 1, 0, 0, 0) == LuaApi.LUA_OK;
+        return ScriptGate.PCall(L, 1, 1, 0) == LuaApi.LUA_OK;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -177,7 +177,7 @@ public sealed unsafe partial class ObjectTranslator
             LuaApi.lua_createtable(L, 0, 6);
             int meta = LuaApi.lua_gettop(L);
             SetField(meta, "__name", () => LuaApi.PushString(L, info.FullName));
-            SetField(meta, "__gc", () => LuaApi.lua_pushcclosure(L, &CollectObject, 0));
+            SetField(meta, "__gc", () => ScriptGate.PushUnwrapped(L, &CollectObject, false));
             SetField(meta, "__tostring", () => _env.PushFunction(&ObjectToString));
             ProtectMetatable(meta);
             SetField(meta, "__index", () =>

@@ -37,7 +37,7 @@ public sealed unsafe partial class ObjectTranslator
     {
         _env = env;
         IntPtr L = env.State;
-        int id = *(int*)(L - IntPtr.Size);
+        int id = ScriptGate.HeapOf(L)->Id;
         lock (typeof(ObjectTranslator))
         {
             if (id >= s_byId.Length)
@@ -81,7 +81,7 @@ public sealed unsafe partial class ObjectTranslator
     /// <summary>The translator of the environment that owns <paramref name="L"/> (or one of its coroutines).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ObjectTranslator FromState(IntPtr L) =>
-        s_byId[*(int*)(L - IntPtr.Size)] ?? throw new InvalidOperationException("the Lua state belongs to no live environment");
+        s_byId[ScriptGate.HeapOf(L)->Id] ?? throw new InvalidOperationException("the Lua state belongs to no live environment");
 
     /// <summary>
     /// Makes every object whose exact run-time type is <paramref name="type"/> reach scripts as what
@@ -290,7 +290,7 @@ public sealed unsafe partial class ObjectTranslator
         LuaApi.PushString(L, name);
         LuaApi.lua_rawset(L, -3);
         LuaApi.PushString(L, "__gc");
-        LuaApi.lua_pushcclosure(L, &CollectObject, 0);
+        ScriptGate.PushUnwrapped(L, &CollectObject, false);
         LuaApi.lua_rawset(L, -3);
         SetField(-1, "__tostring", () => _env.PushFunction(toString));
         ProtectMetatable(-1);

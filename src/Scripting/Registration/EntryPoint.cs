@@ -19,7 +19,7 @@ public static unsafe class EntryPoint
     /// script's position ("chunk:line: "), as errors of Lua's own library functions do.
     /// </summary>
     public static void PushWithCallerPosition(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> function) =>
-        ScriptGate.Push(L, function, ScriptGate.CallWhere);
+        ScriptGate.Push(L, function, true);
 
     /// <summary>Fails with a host error (pushed as an error object that rethrows as itself).</summary>
     public static int HostError(IntPtr L, Exception error)
