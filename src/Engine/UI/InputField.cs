@@ -330,7 +330,7 @@ public class InputField : Behaviour, IPointerClickHandler, ISelectHandler, IDese
     private void ShowState()
     {
         if (IsAlive(textComponent))
-            textComponent!.text = _contentType == ContentType.Password ? new string('*', new StringInfoCount(_text).Count) : _text;
+            textComponent!.text = _contentType == ContentType.Password ? new string('*', ShownIndex(_text.Length)) : _text;
         if (IsAlive(placeholder)) placeholder!.enabled = _text.Length == 0;
         if (!_focused)
         {
@@ -374,8 +374,15 @@ public class InputField : Behaviour, IPointerClickHandler, ISelectHandler, IDese
         Cover(_selectionImage.rectTransform, textRect, startX, bottom, endX - startX, size);
     }
 
-    /// <summary>An index into the text as shown (a password shows one asterisk per character).</summary>
-    private int ShownIndex(int index) => _contentType == ContentType.Password ? new StringInfoCount(_text[..index]).Count : index;
+    /// <summary>An index into the text as shown: a password shows one asterisk per character, a surrogate pair being one.</summary>
+    private int ShownIndex(int index)
+    {
+        if (_contentType != ContentType.Password) return index;
+        var shown = 0;
+        for (var i = 0; i < index && i < _text.Length; i++)
+            if (!char.IsLowSurrogate(_text[i])) shown++;
+        return shown;
+    }
 
     private static float Width(string shown, int length, float size)
     {
@@ -411,20 +418,5 @@ public class InputField : Behaviour, IPointerClickHandler, ISelectHandler, IDese
         overlay.sizeDelta = new Vector2(MathF.Max(0f, w), h);
         var p = overlay.localPosition;
         overlay.localPosition = new Vector3(local.X, local.Y, p.Z);
-    }
-
-    /// <summary>The number of characters as a person counts them (a surrogate pair is one).</summary>
-    private readonly struct StringInfoCount(string s)
-    {
-        public int Count
-        {
-            get
-            {
-                var n = 0;
-                for (var i = 0; i < s.Length; i++)
-                    if (!char.IsLowSurrogate(s[i])) n++;
-                return n;
-            }
-        }
     }
 }

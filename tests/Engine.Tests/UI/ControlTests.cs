@@ -137,4 +137,67 @@ public class ControlTests : IDisposable
         slider.value = -5;
         Assert.Equal([2f, 10f, 0f], seen);
     }
+
+    [Fact]
+    public void ASteadyFrameOfTheRicherUIAndSoundAllocatesNothing()
+    {
+        AudioSystem.Of(_scene.World.Loop).Device = new NullAudioDevice();
+        var (scroll, content) = ScrollView();
+        content.gameObject.AddComponent<VerticalLayoutGroup>().spacing = 4;
+        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentFitMode.PreferredSize;
+        for (var i = 0; i < 10; i++) _scene.Box($"row{i}", 0, 0, 400, 100, content);
+        var texture = UIScene.Texture(30, 30);
+        var panel = _scene.Box("panel", 0, 600, 300, 100);
+        panel.sprite = Sprite.Create(texture);
+        panel.sprite.border = new Vector4(10, 10, 10, 10);
+        panel.type = ImageType.Sliced;
+        var timer = _scene.Box("timer", 0, 800, 100, 100);
+        timer.type = ImageType.Filled;
+        timer.fillMethod = FillMethod.Radial360;
+        var label = _scene.Box("label", 0, 900, 300, 100).gameObject;
+        GameObject.Destroy(label.GetComponent<Image>());
+        _scene.World.Step();
+        var text = label.AddComponent<Text>();
+        text.text = "a <color=red>long</color> wrapped line";
+        text.horizontalOverflow = HorizontalWrapMode.Wrap;
+        text.resizeTextForBestFit = true;
+        label.AddComponent<Outline>();
+        var fieldBox = _scene.Box("field", 0, 1000, 300, 60);
+        var field = fieldBox.gameObject.AddComponent<InputField>();
+        var fieldText = new GameObject("field text");
+        fieldText.AddComponent<RectTransform>().SetParent(fieldBox.transform, false);
+        field.textComponent = fieldText.AddComponent<Text>();
+        field.text = "name";
+        var source = new GameObject("sound").AddComponent<AudioSource>();
+        source.clip = AudioClip.FromFile(AudioClip.EncodeTone(0.1f), "tone.wav");
+        source.loop = true;
+        source.Play();
+        var frame = 0;
+        // Drags on the scroll view, then (a press elsewhere having ended editing) the field focused again, the pointer hovering.
+        void Drive(int frames, bool drag)
+        {
+            for (var i = 0; i < frames; i++, frame++)
+            {
+                timer.fillAmount = frame % 60 / 60f;
+                _scene.Pointer(300, 150 + frame % 20 * 5, pressed: drag && frame % 40 < 20);
+            }
+        }
+        Drive(80, drag: true);
+        field.ActivateInputField();
+        Drive(80, drag: false);
+
+        // Editing ends with the first press elsewhere (an event, not a steady frame): measured apart from it.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Drive(30, drag: false);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var focused = field.isFocused;
+        Drive(80, drag: true);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Drive(80, drag: true);
+        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(focused);
+        Assert.NotEqual(Vector2.Zero, content.anchoredPosition);
+        Assert.Equal(0, allocated);
+    }
 }
