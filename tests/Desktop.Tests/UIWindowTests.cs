@@ -77,13 +77,16 @@ public class UIWindowTests : IDisposable
         Thread.Sleep(2000);
         Xdotool("mousemove", "--window", window, "50", "50");
         Xdotool("type", "--delay", "40", "12a34");
+        Xdotool("key", "--delay", "40", "shift+Left", "shift+Left");
+        Xdotool("type", "--delay", "40", "9");
         Assert.True(game.WaitForExit(60_000), "the game did not end");
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}");
 
         var image = PngImage.Load(shot);
-        // "1234" and the caret after it end near x 175; with the "a" let in they would reach past 200.
-        Assert.True(CountDark(image, 65, 610, 115, 60) > 300, "no text in the field");
-        Assert.Equal(0, CountDark(image, 185, 610, 460, 60));
+        // "1234" with its last two digits selected and typed over: "129" and the caret end near x 165;
+        // with the "a" let in, or the selection lost, the text would reach further.
+        Assert.True(CountDark(image, 65, 610, 100, 60) > 200, "no text in the field");
+        Assert.Equal(0, CountDark(image, 175, 610, 470, 60));
     }
 
     private const string DesktopWindowTitle = "Game host";

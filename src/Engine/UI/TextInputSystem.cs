@@ -7,6 +7,8 @@ namespace Engine;
 internal sealed class TextInputSystem : IFrameSystem
 {
     private readonly EngineLoop _loop;
+    private bool _shiftHeld;
+    private bool _controlHeld;
 
     private TextInputSystem(EngineLoop loop)
     {
@@ -31,11 +33,14 @@ internal sealed class TextInputSystem : IFrameSystem
 
     public void PreUpdate()
     {
-        if (!EngineObject.IsAlive(Focused)) return;
         var input = _loop.Input;
-        // Modifiers held now, or pressed earlier in this frame's sequence.
-        var shift = false;
-        var control = false;
+        // A modifier counts from its key down to the end of the frame it is released in: the window
+        // reports a quick chord's press and release together, after the keys pressed with it.
+        var shift = _shiftHeld;
+        var control = _controlHeld;
+        _shiftHeld = HeldAtEnd(input, KeyCode.LeftShift) || HeldAtEnd(input, KeyCode.RightShift);
+        _controlHeld = HeldAtEnd(input, KeyCode.LeftControl) || HeldAtEnd(input, KeyCode.RightControl);
+        if (!EngineObject.IsAlive(Focused)) return;
         foreach (var e in input.FrameEvents)
         {
             var field = Focused;
@@ -46,17 +51,15 @@ internal sealed class TextInputSystem : IFrameSystem
                     field.TypeCharacter(e.Codepoint);
                     break;
                 case InputEventKind.KeyDown:
-                    shift |= e.Key is KeyCode.LeftShift or KeyCode.RightShift || input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
-                    control |= e.Key is KeyCode.LeftControl or KeyCode.RightControl || input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
+                    shift |= e.Key is KeyCode.LeftShift or KeyCode.RightShift;
+                    control |= e.Key is KeyCode.LeftControl or KeyCode.RightControl;
                     if (KeyOf(e.Key, control) is { } key) field.PressKey(key, shift);
-                    break;
-                case InputEventKind.KeyUp:
-                    if (e.Key is KeyCode.LeftShift or KeyCode.RightShift) shift = false;
-                    if (e.Key is KeyCode.LeftControl or KeyCode.RightControl) control = false;
                     break;
             }
         }
     }
+
+    private static bool HeldAtEnd(InputState input, KeyCode key) => input.GetKey(key) && !input.GetKeyUp(key);
 
     private static TextEditKey? KeyOf(KeyCode key, bool control) => key switch
     {
