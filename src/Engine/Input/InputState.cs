@@ -44,7 +44,15 @@ public sealed class InputState
     private bool _secondActive;
     private Vector2 _secondLast;
 
+    private int _frame;
+
     internal InputState(EngineLoop loop) => _loop = loop;
+
+    /// <summary>Where the frames' events come from instead of what the platform posts (a replay), or none.</summary>
+    public IInputSource? Source { get; set; }
+
+    /// <summary>Told of each frame's events (a recording), or none.</summary>
+    public IInputRecorder? Recorder { get; set; }
 
     /// <summary>Queues what the platform saw; it counts from the next <see cref="BeginFrame"/>.</summary>
     public void Post(in InputEvent e) => _queued.Add(e);
@@ -68,6 +76,14 @@ public sealed class InputState
         _anyKeyDown = false;
         _scroll = Vector2.Zero;
         _presses = _releases = 0;
+        _frame++;
+        if (Source is { } source)
+        {
+            // The platform's own input is dropped: the frame gets what the source says, no more.
+            _queued.Clear();
+            source.EventsOf(_frame, _queued);
+        }
+        Recorder?.Record(_frame, _queued);
         foreach (var e in _queued) Apply(e);
         (_applied, _queued) = (_queued, _applied);
         _queued.Clear();

@@ -98,6 +98,26 @@ using Scripting;
 [assembly: ScriptExportType(typeof(Engine.Touch))]
 [assembly: ScriptExportType(typeof(Engine.TouchPhase))]
 
+// Animation: animators and their clips, particle systems, skeletons and their animation state.
+[assembly: ScriptExportType(typeof(Engine.Animator))]
+[assembly: ScriptExportType(typeof(Engine.AnimatorStateInfo))]
+[assembly: ScriptExportType(typeof(Engine.AnimatorController))]
+[assembly: ScriptExportType(typeof(Engine.AnimationClip))]
+[assembly: ScriptExportType(typeof(Engine.AnimationCurve))]
+[assembly: ScriptExportType(typeof(Engine.ParticleSystem))]
+[assembly: ScriptExportType(typeof(Engine.ParticleSystemStopBehavior))]
+[assembly: ScriptExportType(typeof(Engine.SkeletonAnimation))]
+[assembly: ScriptExportType(typeof(Engine.SkeletonGraphic))]
+[assembly: ScriptExportType(typeof(Engine.SkeletonDataAsset), HiddenMembers = new[] { "GetSkeletonData", "CreateAnimationState" })]
+[assembly: ScriptExportType(typeof(Engine.Skeleton))]
+[assembly: ScriptExportType(typeof(Engine.Bone))]
+[assembly: ScriptExportType(typeof(Engine.Slot))]
+[assembly: ScriptExportType(typeof(Engine.AnimationState))]
+[assembly: ScriptExportType(typeof(Engine.TrackEntry))]
+[assembly: ScriptExportType(typeof(Engine.SkeletalAnimation))]
+[assembly: ScriptExportType(typeof(Engine.SkeletonEvent))]
+[assembly: ScriptExportType(typeof(Engine.SkeletonEventData))]
+
 // Sound: clips, effect sources, streamed music and the stored volumes. The device behind them is the platform's.
 [assembly: ScriptExportType(typeof(Engine.AudioClip), HiddenMembers = new[] { "Encoded", "Extension" })]
 [assembly: ScriptExportType(typeof(Engine.AudioSource))]
