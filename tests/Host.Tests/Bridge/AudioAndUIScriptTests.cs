@@ -61,7 +61,7 @@ public sealed class AudioAndUIScriptTests : IDisposable
             field.contentType = E.ContentType.Name
             field.characterLimit = 8
             field:AddListener(function(text) seen[#seen + 1] = "field " .. text end)
-            field.text = "ada lovelace"
+            field.text = "ann marie"
             local image = E.GameObject("bar"):AddComponent(E.Image)
             image.type = E.ImageType.Filled
             image.fillMethod = E.FillMethod.Horizontal
@@ -70,7 +70,7 @@ public sealed class AudioAndUIScriptTests : IDisposable
             fitter.verticalFit = E.ContentFitMode.PreferredSize
             return table.concat(seen, ", "), image.fillAmount, fitter.verticalFit == E.ContentFitMode.PreferredSize
             """);
-        Assert.Equal("slider 4.0, toggle false, field Ada Love", r[0]);
+        Assert.Equal("slider 4.0, toggle false, field Ann Mari", r[0]);
         Assert.Equal(1.0, r[1]);
         Assert.Equal(true, r[2]);
     }
