@@ -28,7 +28,7 @@ if name == '' then
   prefs.setName(name)
 end
 
-ui.load(host, { 'button', 'icon-pause' })
+ui.load(host, { 'button', 'panel', 'icon-pause' })
 
 local stage = Engine.GameObject.Find('Stage').transform
 local world = stage:Find('World').gameObject

@@ -8,6 +8,10 @@ local ui = { sprites = {} }
 
 local loads = {}
 
+-- The nine-slice borders of the images that stretch (left, bottom, right, top, in pixels), as in
+-- their images/NAME.sprite.json beside them: their rounded corners keep their size.
+local BORDERS = { button = Engine.Vector4(30, 32, 30, 30), panel = Engine.Vector4(30, 30, 30, 30) }
+
 ui.WHITE = { r = 1, g = 1, b = 1, a = 1 }
 ui.DIM = { r = 0.66, g = 0.72, b = 0.86, a = 1 }
 ui.GOLD = { r = 1, g = 0.82, b = 0.3, a = 1 }
@@ -22,7 +26,9 @@ function ui.load(host, names)
     local texture, _, err = op:TryGet()
     if texture == nil then error('image ' .. name .. ': ' .. tostring(err)) end
     loads[#loads + 1] = op
-    ui.sprites[name] = Engine.Sprite.Create(texture)
+    local sprite = Engine.Sprite.Create(texture)
+    if BORDERS[name] then sprite.border = BORDERS[name] end
+    ui.sprites[name] = sprite
   end
 end
 
@@ -62,20 +68,20 @@ end
 function ui.image(parent, sprite, x, y, w, h, color, stretch)
   local go = ui.rect(parent, sprite or 'Shade', x, y, w, h, stretch)
   local image = go:AddComponent(Engine.Image)
-  if sprite then image.sprite = ui.sprites[sprite] end
+  if sprite then
+    image.sprite = ui.sprites[sprite]
+    if BORDERS[sprite] then image.type = Engine.ImageType.Sliced end
+  end
   image.color = color or ui.WHITE
   return image
 end
 
---- A screen-wide shade with a panel in the middle, a light edge around a dark face; returns the
---- panel's object. (The panel image would stretch its rounded corners with the panel's size.)
+--- A screen-wide shade with a nine-slice panel in the middle; returns the panel's object.
 function ui.panel(parent, w, h, y)
   -- The shade reaches past the safe area, over the notch and the home bar too, and takes the taps
   -- meant for the screen under it.
   ui.image(parent, nil, 0, 0, 2000, 2000, { r = 0.03, g = 0.04, b = 0.09, a = 0.6 }, true)
-  local edge = ui.image(parent, nil, 0, y or 0, w, h, { r = 0.36, g = 0.42, b = 0.66, a = 1 })
-  ui.image(edge.gameObject, nil, 0, 0, -8, -8, { r = 0.12, g = 0.15, b = 0.27, a = 0.97 }, true)
-  return edge.gameObject
+  return ui.image(parent, 'panel', 0, y or 0, w, h).gameObject
 end
 
 local PRESSED, RELEASED = Engine.Color(0.7, 0.7, 0.75, 1), Engine.Color(1, 1, 1, 1)
