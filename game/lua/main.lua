@@ -29,6 +29,7 @@ if name == '' then
 end
 
 ui.load(host, { 'button', 'panel', 'icon-pause' })
+sound.init(host)
 
 local stage = Engine.GameObject.Find('Stage').transform
 local world = stage:Find('World').gameObject
@@ -55,6 +56,15 @@ end
 function game.quit()
   screens.back()
   screens.show('title')
+end
+
+--- The name typed on the title: stored, and the leaderboard signs in again under it.
+function game.rename(text)
+  local typed = text:match('^%s*(.-)%s*$')
+  if typed == '' or typed == online.name then return end
+  prefs.setName(typed)
+  online.rename(typed)
+  print('hopper: renamed ' .. typed)
 end
 
 function game.revive()
@@ -90,6 +100,7 @@ host.updateFunc = function() online.tick(Engine.Time.unscaledDeltaTime) end
 host.destroyFunc = function()
   online.stop()
   ui.release()
+  sound.release()
   print('hopper: bye')
 end
 

@@ -121,6 +121,16 @@ function online.start(address, name)
   if host then connect() else print('hopper: no server address in "' .. address .. '"') end
 end
 
+--- Signs in again under `name`, on a new connection (a socket's key is set once).
+function online.rename(name)
+  online.name = name
+  if not host then return end
+  if sock then dead[#dead + 1] = sock end
+  sock = nil
+  online.state = 'offline'
+  connect()
+end
+
 --- A screen that shows online data opens (true) or closes (false); while one is open, retry.
 function online.want(on)
   wanted = wanted + (on and 1 or -1)

@@ -1,5 +1,5 @@
--- What the game keeps between runs, in the stored settings (PlayerPrefs): the best score, the two
--- volumes (0 to 10) and the player's name.
+-- What the game keeps between runs, in the stored settings (PlayerPrefs): the best score and the
+-- player's name. (The volumes are the engine's audio settings, lua/hopper/sound.lua.)
 local P = Host.Engine.PlayerPrefs
 
 local prefs = {}
@@ -12,13 +12,6 @@ function prefs.offer(score)
   P.SetInt('best', score)
   P.Save()
   return true
-end
-
-function prefs.volume(kind) return P.GetInt(kind, 8) end           -- kind: 'music' or 'effects'
-
-function prefs.setVolume(kind, level)
-  P.SetInt(kind, level)
-  P.Save()
 end
 
 function prefs.name() return P.GetString('name', '') end

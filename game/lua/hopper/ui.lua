@@ -101,6 +101,22 @@ function ui.press(go, onClick)
   return cascade
 end
 
+--- A one-line text field showing `text`, with a hint while empty; `onDone(text)` when editing ends.
+function ui.field(parent, text, hint, x, y, w, h, limit, onDone)
+  local go = ui.rect(parent, 'Field', x, y, w, h)
+  local image = go:AddComponent(Engine.Image)
+  image.sprite = ui.sprites.button
+  image.type = Engine.ImageType.Sliced
+  image.color = { r = 0.1, g = 0.13, b = 0.24, a = 1 }
+  local field = go:AddComponent(Engine.InputField)
+  field.textComponent = ui.label(go, '', 0, 2, w - 40, h, 34, ui.WHITE)
+  field.placeholder = ui.label(go, hint, 0, 2, w - 40, h, 34, ui.DIM)
+  field.characterLimit = limit
+  field.text = text
+  field:AddEndEditListener(onDone)
+  return field
+end
+
 --- A button with a label; returns its object and its label.
 function ui.button(parent, text, x, y, w, h, color, onClick)
   local go = ui.rect(parent, text, x, y, w, h)

@@ -1,4 +1,5 @@
--- The settings screen: music and effect volumes from 0 to 10, kept in the stored settings.
+-- The settings screen: music and effect volumes from 0 to 10 (the engine's audio settings, which
+-- keep themselves in the stored settings).
 local ui = require('hopper.ui')
 local sound = require('hopper.sound')
 
@@ -7,12 +8,12 @@ local function row(panel, title, kind, y)
   local value = ui.label(panel, '', 110, y, 100, 80, 44, ui.GOLD)
   local function set(level)
     level = math.max(0, math.min(10, level))
-    sound.setVolume(kind, level)
+    sound.setLevel(kind, level)
     value.text = tostring(level)
   end
-  ui.button(panel, '-', 10, y, 90, 90, ui.BLUE, function() set(sound[kind] - 1) end)
-  ui.button(panel, '+', 210, y, 90, 90, ui.BLUE, function() set(sound[kind] + 1) end)
-  return function() value.text = tostring(sound[kind]) end
+  ui.button(panel, '-', 10, y, 90, 90, ui.BLUE, function() set(sound.level(kind) - 1) end)
+  ui.button(panel, '+', 210, y, 90, 90, ui.BLUE, function() set(sound.level(kind) + 1) end)
+  return function() value.text = tostring(sound.level(kind)) end
 end
 
 return function(parent, game)
