@@ -39,7 +39,7 @@ public sealed class SampleGameTests : IDisposable
 
         Assert.True(title.activeInHierarchy);
         Assert.Contains("LANE HOPPER", texts);
-        Assert.Contains("playing as Tester", texts);
+        Assert.Contains("Tester", texts);                              // the name field
         // The tuning data asset reached the run through its proxy; the hero got its injected values.
         Assert.Equal(5.5f, run.Get<ScriptTable>("tuning")!.Get<float>("startSpeed"));
         Assert.Equal(0.7f, hero.Get<float>("hopHeight"));
@@ -73,6 +73,30 @@ public sealed class SampleGameTests : IDisposable
         Assert.False(pause.activeInHierarchy);
         Assert.Equal(["hopper: screen title", "hopper: screen play", "hopper: screen pause"],
             _world.Printed.Where(l => l.StartsWith("hopper: screen", StringComparison.Ordinal)));
+        Assert.Empty(_world.Errors);
+    }
+
+    [Fact]
+    public void ANameTypedIntoTheTitlesFieldBecomesThePlayersName()
+    {
+        var at = new Vector2(360, 1280 - 440);                      // the name field, under the best score
+        var input = _world.Loop.Input;
+        void Frame(params InputEvent[] events)
+        {
+            foreach (var e in events) input.Post(e);
+            input.BeginFrame();
+            _world.Step();
+        }
+
+        _world.Step(30);                                             // the title's rise into place
+        Frame(InputEvent.Move(at), InputEvent.ButtonDown(0, at));
+        Frame(InputEvent.ButtonUp(0, at));
+        Frame(InputEvent.KeyDown(KeyCode.End), InputEvent.Character('Z'), InputEvent.KeyUp(KeyCode.End));
+        Frame(InputEvent.KeyDown(KeyCode.Return));
+        Frame(InputEvent.KeyUp(KeyCode.Return));
+
+        Assert.Contains("hopper: renamed TesterZ", _world.Printed);
+        Assert.Equal("TesterZ", GameObject.Find("UI/Used/Safe/Title/Field")!.GetComponent<InputField>()!.text);
         Assert.Empty(_world.Errors);
     }
 
