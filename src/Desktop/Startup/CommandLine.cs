@@ -32,6 +32,7 @@ public static class CommandLine
                        [--ads SCENARIO] [--clicks FRAME:X:Y,...] [--seal-key HEX] [--log-level LEVEL]
                        [--device NAME|list] [--lua-memory MB] [--lua-timeout S]
                        [--input FILE | --replay FILE] [--record FILE]
+                       [--stats FILE] [--profile FILE]
                PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX] [--seal-key HEX]
 
           CONTENT              the game's content folder or packed archive (default: the sample game in game/)
@@ -62,6 +63,8 @@ public static class CommandLine
           --lua-memory MB      the budget of the Lua heap (default: luaMemoryMB, else 1024)
           --lua-timeout S      interrupt a script call running longer (0: never; default:
                                luaTimeoutSeconds, else 5 for a folder and never for an archive)
+          --stats FILE         write every frame's times, draw calls, heaps and objects to FILE as CSV
+          --profile FILE       sample the scripts' call stacks and the engine's phases; write FILE as speedscope JSON
           pack                 build the shipped archive of CONTENT (PROGRAM pack --help)
           --help               print this text
           --log-level debug    also write debug lines (the host's .NET frames of errors)
@@ -106,6 +109,8 @@ public static class CommandLine
                 "--record" => options with { RecordPath = Value(args, ref i) },
                 "--lua-memory" => options with { LuaMemoryMB = ParseLuaMemory(Value(args, ref i)) },
                 "--lua-timeout" => options with { LuaTimeoutSeconds = ParseLuaTimeout(Value(args, ref i)) },
+                "--stats" => options with { StatsPath = Value(args, ref i) },
+                "--profile" => options with { ProfilePath = Value(args, ref i) },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }
