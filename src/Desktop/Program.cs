@@ -13,6 +13,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args is [PackCommand.Name, .. var packArgs]) return PackCommand.Run(packArgs);
+        if (args is [CheckSkeletonCommand.Name, .. var checkArgs]) return CheckSkeletonCommand.Run(checkArgs);
         LaunchOptions options;
         string contentPath;
         try
@@ -119,12 +120,14 @@ public static class Program
         if (options.Headless)
         {
             using var runner = new GameRunner(options, contentPath, new NullRenderer(), stats, profiler);
-            if (runner.Boot()) HeadlessDriver.Run(runner, options.Frames, options.FixedDeltaTime);
+            if (runner.Boot()) HeadlessDriver.Run(runner, options.Frames, options.FixedDeltaTime, options.Uncapped);
             return;
         }
 
         using var window = DesktopWindow.Open(options.ScreenWidth, options.ScreenHeight);
         if (window is null) return;
+        // Screenshots read frames back from the game's texture; without them an unscaled game is drawn straight to the window.
+        window.Renderer.DrawsToWindow = options.ScreenshotPath is null && options.ScreenshotEvery is null;
         // Attached before the boot, so a game that cannot start shows why.
         var overlay = HostOverlay.Attach();
         var arranged = false;

@@ -6,8 +6,10 @@ using RlColor = Raylib_cs.Color;
 namespace Desktop;
 
 /// <summary>
-/// Paints the engine's draw list with raylib into a render texture of the game's own screen size,
-/// which the window then shows scaled. Needs an open raylib window.
+/// Paints the engine's draw list with raylib, straight into the window when the window is the game's
+/// size and <see cref="DrawsToWindow"/>, else into a render texture of the game's own screen size,
+/// which the window then shows scaled. Needs an open raylib window, between BeginDrawing and EndDrawing.
+/// Quads of one texture in a row go into raylib's batch as one draw: the texture is looked up once per run.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
@@ -20,6 +22,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private RenderTexture2D _target;
     private Vector4 _clip;
     private int _framesSinceSweep;
+    private Vector2 _screenSize;
+    private bool _painted;
+    private Engine.Texture2D? _runTexture;
+    private Raylib_cs.Texture2D _runRaylibTexture;
 
     public RaylibRenderer()
     {
@@ -31,24 +37,47 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public bool HasFrame => _target.Id != 0;
 
+    /// <summary>Whether a game of the window's size may be painted straight into the window (not when its frame must be read back).</summary>
+    public bool DrawsToWindow { get; set; }
+
+    /// <summary>True when the last frame went into <see cref="Target"/>, which the window must then show.</summary>
+    public bool FrameInTexture { get; private set; }
+
+    /// <summary>True when a frame was painted since the window last asked; asking clears it.</summary>
+    public bool TakePainted()
+    {
+        var painted = _painted;
+        _painted = false;
+        return painted;
+    }
+
     public void Render(DrawList frame, int screenWidth, int screenHeight)
     {
-        EnsureTarget(screenWidth, screenHeight);
-        Raylib.BeginTextureMode(_target);
+        FrameInTexture = !(DrawsToWindow && Raylib.GetScreenWidth() == screenWidth && Raylib.GetScreenHeight() == screenHeight);
+        _painted = true;
+        _screenSize = new Vector2(screenWidth, screenHeight);
+        if (FrameInTexture)
+        {
+            EnsureTarget(screenWidth, screenHeight);
+            Raylib.BeginTextureMode(_target);
+        }
         Raylib.ClearBackground(ToRaylib(frame.ClearColor));
         // Colour blends as usual, but coverage adds up in alpha, so the frame stays as opaque as its
         // clear colour instead of turning see-through at every soft edge.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var blend = DrawBlend.Alpha;
         foreach (ref readonly var command in frame.Items)
         {
             SetClip(command.Clip);
+            if (command.Blend != blend) blend = SetBlend(command.Blend);
             if (command.Kind == DrawKind.Quad) DrawQuad(command);
             else DrawText(command);
         }
         SetClip(Vector4.Zero);
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        if (FrameInTexture) Raylib.EndTextureMode();
+        _runTexture = null;
 
         if (++_framesSinceSweep >= FramesBetweenSweeps)
         {
@@ -108,7 +137,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
-        var texture = _textures.Get(command.Texture);
+        if (!ReferenceEquals(command.Texture, _runTexture))
+        {
+            _runTexture = command.Texture;
+            _runRaylibTexture = _textures.Get(command.Texture);
+        }
+        var texture = _runRaylibTexture;
         if (texture.Id == 0) return;
         var source = command.Source;
         if (source.Z == 0 || source.W == 0) source = new Vector4(0, 0, texture.Width, texture.Height);
@@ -117,10 +151,29 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawTexturePro(texture, new Rectangle(source.X, source.Y, source.Z, source.W), dest, size / 2, command.RotationDegrees, tint);
     }
 
+    /// <summary>Switches between covering and adding blends; a change flushes raylib's batch, as a clip change does.</summary>
+    private static DrawBlend SetBlend(DrawBlend blend)
+    {
+        Raylib.EndBlendMode();
+        if (blend == DrawBlend.Additive)
+        {
+            // Colour adds up; coverage stays as it was, so the frame stays opaque.
+            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ZERO, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        }
+        else
+        {
+            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        }
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        return blend;
+    }
+
     /// <summary>Clips to the command's rectangle; a change flushes raylib's batch, so it happens only when the rectangle changes.</summary>
     private void SetClip(Vector4 clip)
     {
-        if (clip.Z <= 0 || clip.W <= 0) clip = Vector4.Zero;
+        // A clip that covers the whole screen clips nothing, and scissoring costs the rasteriser.
+        if (clip.Z <= 0 || clip.W <= 0 || (clip.X <= 0 && clip.Y <= 0 && clip.X + clip.Z >= _screenSize.X && clip.Y + clip.W >= _screenSize.Y))
+            clip = Vector4.Zero;
         if (clip == _clip) return;
         if (_clip != Vector4.Zero) Raylib.EndScissorMode();
         _clip = clip;

@@ -31,9 +31,10 @@ public static class CommandLine
                        [--fixed-dt SECONDS] [--seed N] [--screenshot-every N DIR] [--no-reload]
                        [--ads SCENARIO] [--clicks FRAME:X:Y,...] [--seal-key HEX] [--log-level LEVEL]
                        [--device NAME|list] [--lua-memory MB] [--lua-timeout S]
-                       [--input FILE | --replay FILE] [--record FILE]
+                       [--input FILE | --replay FILE] [--record FILE] [--uncapped]
                        [--stats FILE] [--profile FILE]
                PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX] [--seal-key HEX]
+               PROGRAM check-skeleton FILE
 
           CONTENT              the game's content folder or packed archive (default: the sample game in game/)
           --headless           run without a window
@@ -66,8 +67,11 @@ public static class CommandLine
           --stats FILE         write every frame's times, draw calls, heaps and objects to FILE as CSV
           --profile FILE       sample the scripts' call stacks and the engine's phases; write FILE as speedscope JSON
           pack                 build the shipped archive of CONTENT (PROGRAM pack --help)
+          check-skeleton FILE  list the problems of a skeleton file by path (docs/skeletons.md)
           --help               print this text
           --log-level debug    also write debug lines (the host's .NET frames of errors)
+          --uncapped           run frames as fast as they go, no frame-rate cap; print
+                               the median frame time at the end
         """;
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="UsageException"/> naming the first problem.</summary>
@@ -109,6 +113,7 @@ public static class CommandLine
                 "--record" => options with { RecordPath = Value(args, ref i) },
                 "--lua-memory" => options with { LuaMemoryMB = ParseLuaMemory(Value(args, ref i)) },
                 "--lua-timeout" => options with { LuaTimeoutSeconds = ParseLuaTimeout(Value(args, ref i)) },
+                "--uncapped" => options with { Uncapped = true },
                 "--stats" => options with { StatsPath = Value(args, ref i) },
                 "--profile" => options with { ProfilePath = Value(args, ref i) },
                 _ => throw new UsageException($"unknown option {arg}"),

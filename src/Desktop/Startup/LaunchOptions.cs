@@ -33,6 +33,9 @@ public sealed record LaunchOptions
     /// <summary>The scramble table of the game's scripts (<c>--enc-bytes</c>), or none for the built-in one.</summary>
     public byte[]? EncBytes { get; init; }
 
+    /// <summary>Run frames back to back, without pacing them to the frame rate, and print the median frame time at the end (<c>--uncapped</c>).</summary>
+    public bool Uncapped { get; init; }
+
     /// <summary>The frame time of every frame (<c>--fixed-dt</c>), or none to follow the clock.</summary>
     public float? FixedDeltaTime { get; init; }
 

@@ -6,7 +6,7 @@ namespace Desktop;
 /// <summary>
 /// Passes frames on to the real renderer, timing it and counting what the frame asks it to draw: the
 /// sprites (textured quads) and the draw calls, one per run of commands that raylib batches together
-/// (the same texture, or the font for text, under the same clip).
+/// (the same texture, or the font for text, under the same clip and blend).
 /// </summary>
 public sealed class TimedRenderer(IRenderer inner) : IRenderer
 {
@@ -42,13 +42,14 @@ public sealed class TimedRenderer(IRenderer inner) : IRenderer
     {
         object? texture = FontTexture;
         var clip = new System.Numerics.Vector4(float.NaN);
+        var blend = DrawBlend.Alpha;
         var first = true;
         foreach (ref readonly var command in frame.Items)
         {
             object? drawn = command.Kind == DrawKind.Text ? FontTexture : command.Texture;
             if (command.Kind == DrawKind.Quad && command.Texture is not null) Sprites++;
-            if (first || !ReferenceEquals(drawn, texture) || command.Clip != clip) DrawCalls++;
-            (texture, clip, first) = (drawn, command.Clip, false);
+            if (first || !ReferenceEquals(drawn, texture) || command.Clip != clip || command.Blend != blend) DrawCalls++;
+            (texture, clip, blend, first) = (drawn, command.Clip, command.Blend, false);
         }
     }
 }

@@ -5,9 +5,10 @@ using Raylib_cs;
 namespace Desktop;
 
 /// <summary>
-/// The portrait raylib window. The game renders at its own screen size into a texture, which the
-/// window shows scaled to fit; the mouse and keyboard become the engine's input events, the mouse
-/// mapped back to the game's screen pixels.
+/// The portrait raylib window. A game whose screen is the window's size is drawn straight into the
+/// window; otherwise it renders at its own screen size into a texture, which the window shows scaled
+/// to fit. The mouse and keyboard become the engine's input events, the mouse mapped back to the
+/// game's screen pixels. Frames are paced by <see cref="FramePacer"/> (raylib's own wait is off).
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -73,13 +74,25 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>
     /// Steps <paramref name="runner"/> once a displayed frame until the window closes, the runner stops,
     /// the options' frame count has run or the developer asks for a restart (the result says which);
-    /// a fixed frame time replaces the measured one.
+    /// a fixed frame time replaces the measured one. Uncapped, frames run back to back and the median
+    /// frame time is printed at the end.
     /// </summary>
     public RunEnd Run(GameRunner runner, LaunchOptions options)
     {
+        var pacer = new FramePacer(options.Uncapped, options.Uncapped ? options.Frames ?? HeadlessDriver.FramesRecordedWithoutCount : 0);
+        try
+        {
+            return RunFrames(runner, options, pacer);
+        }
+        finally
+        {
+            pacer.Report(Console.Out);
+        }
+    }
+
+    private RunEnd RunFrames(GameRunner runner, LaunchOptions options, FramePacer pacer)
+    {
         var frames = options.Frames;
-        var pacing = System.Diagnostics.Stopwatch.StartNew();
-        var nextFrame = TimeSpan.Zero;
         var device = runner.Loop.GetSystem<DeviceScreen>();
         // A simulated device keeps its pixel density: the window takes the device's proportions (not a
         // remembered size) and shows its screen at this many device pixels per window pixel.
@@ -88,6 +101,7 @@ public sealed class DesktopWindow : IDisposable
         for (var frame = 0; (frames is null || frame < frames) && !Raylib.WindowShouldClose(); frame++)
         {
             var rate = HeadlessDriver.FrameRate;
+            var measured = pacer.BeginFrame();
             runner.Loop.Input.BeginFrame();
             if (device is not null) devicePixels = FollowDevice(device, devicePixels, _input.TakeResized());
             // The game may change its screen size while it runs: lay out what it has now.
@@ -103,18 +117,20 @@ public sealed class DesktopWindow : IDisposable
             var restart = Input.GetKeyDown(KeyCode.F6) && options.Input is null;
             if (Input.GetKeyDown(KeyCode.F7) && HostOverlay.Attach().ShownError is { } error) Raylib.SetClipboardText(error);
             if (Input.GetKeyDown(KeyCode.F8)) HostOverlay.Attach().Dismiss();
-            // raylib reports no frame time before the first displayed frame.
-            var deltaTime = options.FixedDeltaTime ?? (frame == 0 ? 1f / rate : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime));
-            if (!runner.Step(deltaTime)) return RunEnd.Stopped;
+            var deltaTime = options.FixedDeltaTime ?? MathF.Min(measured ?? 1f / rate, MaxFrameTime);
+            // The renderer paints inside the window's frame: straight into it, or into the game's texture.
+            Raylib.BeginDrawing();
+            var stepped = runner.Step(deltaTime);
             var presenting = System.Diagnostics.Stopwatch.GetTimestamp();
             Present();
             runner.Stats?.AddPresent(System.Diagnostics.Stopwatch.GetTimestamp() - presenting);
+            if (!stepped) return RunEnd.Stopped;
             _input.Sample(layout, runner.Loop.Input);
             if (restart) return RunEnd.Restart;
             if (options.ScreenshotEvery is { } series && (frame + 1) % series.EveryFrames == 0
                 && !Program.SaveScreenshot(Renderer, Path.GetFullPath(series.PathOf(frame + 1))))
                 return RunEnd.Stopped;
-            WaitForNextFrame(runner.Loop.Input, pacing, ref nextFrame, rate);
+            WaitForNextFrame(runner.Loop.Input, pacer, rate);
         }
         return RunEnd.Stopped;
     }
@@ -123,13 +139,18 @@ public sealed class DesktopWindow : IDisposable
     /// Waits out the rest of the frame, polling input about every millisecond meanwhile: raylib keeps
     /// only the state at each poll, so polling once a frame would lose a click shorter than a frame.
     /// </summary>
-    private void WaitForNextFrame(InputState input, System.Diagnostics.Stopwatch pacing, ref TimeSpan nextFrame, int rate)
+    private void WaitForNextFrame(InputState input, FramePacer pacer, int rate)
     {
-        nextFrame += TimeSpan.FromSeconds(1.0 / rate);
-        // After a stall, start counting again rather than racing to catch up.
-        if (nextFrame < pacing.Elapsed) nextFrame = pacing.Elapsed;
-        while (pacing.Elapsed < nextFrame)
+        pacer.ScheduleNextFrame(rate);
+        // Sleeps of a millisecond while more than one is left; the last one is spun, so the frame
+        // starts when it is due rather than when a sleep happens to end.
+        for (var left = pacer.UntilNextFrame; left > TimeSpan.Zero; left = pacer.UntilNextFrame)
         {
+            if (left <= FramePacer.SpinMargin)
+            {
+                Thread.SpinWait(64);
+                continue;
+            }
             Thread.Sleep(1);
             Raylib.PollInputEvents();
             _input.Sample(Layout(), input);
@@ -174,7 +195,12 @@ public sealed class DesktopWindow : IDisposable
 
     private void Present()
     {
-        Raylib.BeginDrawing();
+        // A frame painted straight into the window needs nothing more; otherwise show the game's texture.
+        if (Renderer.TakePainted() && !Renderer.FrameInTexture)
+        {
+            Raylib.EndDrawing();
+            return;
+        }
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (Renderer.HasFrame)
         {

@@ -11,6 +11,15 @@ public enum DrawKind : byte
     Text,
 }
 
+/// <summary>How a quad's pixels combine with what is under them.</summary>
+public enum DrawBlend : byte
+{
+    /// <summary>Covers by its alpha.</summary>
+    Alpha,
+    /// <summary>Adds its colour times its alpha (glows, sparks).</summary>
+    Additive,
+}
+
 /// <summary>
 /// One item of a frame's draw list, in screen pixels (origin top-left, y down).
 /// The engine fills these from cameras, sprites and UI; a renderer only paints them in order.
@@ -37,4 +46,6 @@ public struct DrawCommand
     public bool FlipX;
     /// <summary>Scissor rectangle in screen pixels (x, y from the top-left, width, height) that the command is clipped to; zero size means no clipping.</summary>
     public Vector4 Clip;
+    /// <summary>How the quad blends; alpha unless set.</summary>
+    public DrawBlend Blend;
 }

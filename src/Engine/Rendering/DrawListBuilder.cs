@@ -25,10 +25,11 @@ internal sealed class DrawListBuilder
         for (var c = 0; c < cameras.Length; c++)
         {
             var camera = cameras[c];
-            var viewport = camera.pixelRect;
+            var view = camera.FrameView();
+            var viewport = view.PixelRect;
             if (viewport.width <= 0f || viewport.height <= 0f) continue;
             var clip = new Vector4(viewport.x, screenHeight - viewport.y - viewport.height, viewport.width, viewport.height);
-            for (var i = 0; i < sprites.Length; i++) AddSprite(frame, camera, sprites[i].Renderer, clip, screenHeight);
+            for (var i = 0; i < sprites.Length; i++) AddSprite(frame, camera, view, sprites[i].Renderer, clip);
         }
 
         var canvases = queue.Canvases;
@@ -40,23 +41,51 @@ internal sealed class DrawListBuilder
         }
     }
 
-    private static void AddSprite(DrawList frame, Camera camera, SpriteRenderer renderer, Vector4 clip, float screenHeight)
+    private static void AddSprite(DrawList frame, Camera camera, in CameraView view, SpriteRenderer renderer, Vector4 clip)
     {
-        if (!renderer.GetWorldCorners(out var lowerLeft, out var upperLeft, out var lowerRight)) return;
-        var sl = camera.WorldToScreenPoint(lowerLeft);
-        var su = camera.WorldToScreenPoint(upperLeft);
-        var sr = camera.WorldToScreenPoint(lowerRight);
-        var distance = camera.WorldToScreenPoint(renderer.transform.position).Z;
-        if (distance < camera.nearClipPlane || distance > camera.farClipPlane) return;
-
-        var command = QuadFromCorners(ToTopLeft(sl, screenHeight), ToTopLeft(su, screenHeight), ToTopLeft(sr, screenHeight));
-        if (!Overlaps(command, clip)) return;
         var sprite = renderer.sprite!;
-        command.Tint = renderer.color;
-        command.Texture = sprite.texture;
-        command.Source = sprite.TextureSource;
-        command.Clip = clip;
-        frame.Add(command);
+        var transform = renderer.transform;
+        ref var placed = ref renderer.Placement;
+        if (!placed.Holds(transform, camera, sprite, renderer.flipX, renderer.flipY)) Place(ref placed, renderer, transform, camera, view, clip);
+        if (!placed.Visible) return;
+        frame.Add(new DrawCommand
+        {
+            Kind = DrawKind.Quad,
+            Position = placed.Position,
+            Size = placed.Size,
+            RotationDegrees = placed.RotationDegrees,
+            FlipX = placed.Mirrored,
+            Tint = renderer.color,
+            Texture = sprite.texture,
+            Source = sprite.TextureSource,
+            Clip = clip,
+        });
+    }
+
+    private static void Place(ref ScreenPlacement placed, SpriteRenderer renderer, Transform transform, Camera camera, in CameraView view, Vector4 clip)
+    {
+        placed = new ScreenPlacement
+        {
+            Sprite = renderer.sprite, FlipX = renderer.flipX, FlipY = renderer.flipY,
+            Camera = camera, ViewStamp = camera.ViewStamp,
+        };
+        // The corners bring the world up to date, so the stamp is read after them.
+        if (!renderer.GetWorldCorners(out var lowerLeft, out var upperLeft, out var lowerRight)) return;
+        placed.Transform = transform;
+        placed.WorldStamp = transform.WorldStamp;
+        var world = transform.localToWorldMatrix;
+        var distance = view.WorldToScreenPoint(world.Translation).Z;
+        if (distance < view.Near || distance > view.Far) return;
+        var sl = view.WorldToScreenPoint(lowerLeft);
+        var su = view.WorldToScreenPoint(upperLeft);
+        var sr = view.WorldToScreenPoint(lowerRight);
+        var quad = QuadFromCorners(ToTopLeft(sl, view.ScreenHeight), ToTopLeft(su, view.ScreenHeight), ToTopLeft(sr, view.ScreenHeight));
+        if (!Overlaps(quad, clip)) return;
+        placed.Visible = true;
+        placed.Position = quad.Position;
+        placed.Size = quad.Size;
+        placed.RotationDegrees = quad.RotationDegrees;
+        placed.Mirrored = quad.FlipX;
     }
 
     private void AddGraphic(DrawList frame, Graphic graphic, float screenHeight)
@@ -133,7 +162,8 @@ internal sealed class DrawListBuilder
         var up = upperLeft - lowerLeft;
         // With y down, an unmirrored image has its "up" edge turned counter-clockwise from its "across" edge.
         var mirrored = across.X * up.Y - across.Y * up.X > 0f;
-        var rotation = MathF.Atan2(up.X, -up.Y) * (180f / MathF.PI);
+        // An upright image (the common case) needs no arc tangent: it would give 0.
+        var rotation = up.X == 0f && up.Y < 0f ? 0f : MathF.Atan2(up.X, -up.Y) * (180f / MathF.PI);
         return new DrawCommand
         {
             Kind = DrawKind.Quad,

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
@@ -92,7 +94,9 @@ internal sealed class RenderQueue
         {
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is not Canvas canvas || !canvas.isActiveAndEnabled) continue;
+                if (components[i].Role != DrawRole.Canvas) continue;
+                var canvas = Unsafe.As<Canvas>(components[i]);
+                if (!canvas.isActiveAndEnabled) continue;
                 canvasEntry = CanvasCount;
                 Append(ref _canvases, CanvasCount++, new CanvasEntry
                 {
@@ -103,12 +107,17 @@ internal sealed class RenderQueue
         }
         for (var i = 0; i < components.Count; i++)
         {
-            switch (components[i])
+            var component = components[i];
+            switch (component.Role)
             {
-                case SpriteRenderer sr when sr.isActiveAndEnabled && EngineObject.IsAlive(sr.sprite):
-                    Append(ref _sprites, SpriteCount++, new SpriteEntry { Renderer = sr, SortingOrder = sr.sortingOrder, HierarchyIndex = index });
+                case DrawRole.Sprite:
+                    var sr = Unsafe.As<SpriteRenderer>(component);
+                    if (sr.isActiveAndEnabled && EngineObject.IsAlive(sr.sprite))
+                        Append(ref _sprites, SpriteCount++, new SpriteEntry { Renderer = sr, SortingOrder = sr.sortingOrder, HierarchyIndex = index });
                     break;
-                case Graphic g when canvasEntry >= 0 && g.isActiveAndEnabled:
+                case DrawRole.Graphic when canvasEntry >= 0:
+                    var g = Unsafe.As<Graphic>(component);
+                    if (!g.isActiveAndEnabled) break;
                     Append(ref _graphics, GraphicCount++, g);
                     _canvases[canvasEntry].GraphicCount++;
                     break;

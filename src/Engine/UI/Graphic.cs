@@ -9,6 +9,10 @@ namespace Engine;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
+    protected Graphic() : base(DrawRole.Graphic)
+    {
+    }
+
     private Color _color = Color.white;
     private bool _geometryDirty = true;
     private CanvasRenderer? _canvasRenderer;
