@@ -164,8 +164,9 @@ public sealed class GameRunner : IDisposable
     {
         try
         {
-            // Loads then finish in the frame after they started, however fast the machine is.
-            if (Options.FixedDeltaTime is not null) Store?.WaitForBackgroundWork();
+            // Loads then finish in the frame after they started, however fast or busy the machine is:
+            // runs without a window, and runs with a fixed frame time, must come out the same every time.
+            if (Options.FixedDeltaTime is not null || Options.Headless) Store?.WaitForBackgroundWork();
             if (_profiler is not null) FollowScripts(_profiler);
             Stats?.BeginFrame();
             Loop.Step(deltaTime);
