@@ -29,6 +29,7 @@ internal sealed class StatsOverlay(FrameStats stats) : IFrameSystem
 
     private string _text = "";
     private long _textAt;
+    private bool _textHasFigures;
 
     /// <summary>The width of the panel: the graph's bars are this many pixels apart.</summary>
     public static float PanelWidth(int screenWidth) => MathF.Min(screenWidth, 2 * FrameStats.History + 2 * Padding);
@@ -37,8 +38,10 @@ internal sealed class StatsOverlay(FrameStats stats) : IFrameSystem
     {
         if (!stats.OverlayShown) return;
         var now = Stopwatch.GetTimestamp();
-        if (now - _textAt >= TextPeriod || _text.Length == 0)
+        // Until the first measured frame the text has no figures: build it again as soon as there are some.
+        if (now - _textAt >= TextPeriod || !_textHasFigures)
         {
+            _textHasFigures = stats.Count > 0;
             _textAt = now;
             _text = Describe(stats);
         }
