@@ -49,7 +49,7 @@ public unsafe class ScriptProfilerTests
         var expected = env.DoString("local h, n = spin(200000) return h, n");
 
         var loop = new EngineLoop(new NullRenderer());
-        using var profiler = new ScriptProfiler(rate: 2000);
+        using var profiler = new ScriptProfiler();
         profiler.Watch(loop, env);
         for (var i = 0; i < 20; i++) Assert.Equal(expected, env.DoString("local h, n = spin(200000) return h, n"));
         profiler.Unwatch();
@@ -75,7 +75,7 @@ public unsafe class ScriptProfilerTests
         using var env = new ScriptEnv(new ScriptLimits { CallTimeLimit = TimeSpan.FromMilliseconds(300) });
         env.DoString(Workload, "@lua/work.lua");
         var loop = new EngineLoop(new NullRenderer());
-        using var profiler = new ScriptProfiler(rate: 5000);
+        using var profiler = new ScriptProfiler();
         profiler.Watch(loop, env);
 
         for (var i = 0; i < 3; i++)

@@ -46,10 +46,14 @@ public sealed unsafe class ScriptProfiler : IDisposable
     private bool _armed;
     private long _pendingTicks;
 
-    /// <summary>Starts sampling at <paramref name="rate"/> samples a second; nothing is recorded until <see cref="Watch"/>.</summary>
+    /// <summary>
+    /// Starts sampling at <paramref name="rate"/> samples a second (at most 1000: the thread sleeps a
+    /// whole number of milliseconds); nothing is recorded until <see cref="Watch"/>.
+    /// </summary>
     public ScriptProfiler(int rate = DefaultRate)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(rate, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(rate, DefaultRate);
         _period = TimeSpan.FromTicks(Math.Max(1, TimeSpan.TicksPerSecond / rate));
         _phaseFrames = new int[Enum.GetValues<EnginePhase>().Length];
         foreach (var phase in Enum.GetValues<EnginePhase>())
