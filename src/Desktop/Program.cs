@@ -135,7 +135,10 @@ public static class Program
         {
             RunEnd end;
             using (var runner = new GameRunner(options, contentPath, window.Renderer, stats, profiler))
+            using (var audio = RaylibAudioDevice.Open())
             {
+                // Opened per world, so a restart also ends the old world's sounds.
+                AudioSystem.Of(runner.Loop).Device = audio;
                 var booted = runner.Boot();
                 if (!arranged) window.Arrange(runner.Manifest?.Window, remember: options.Frames is null && options.ScreenshotPath is null);
                 arranged = true;

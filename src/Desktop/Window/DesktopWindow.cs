@@ -52,6 +52,9 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
         FitToMonitor(screenWidth, screenHeight);
+        // Text fields cut, copy and paste through the system clipboard.
+        Engine.Clipboard.Reader = Raylib.GetClipboardText_;
+        Engine.Clipboard.Writer = Raylib.SetClipboardText;
         return new DesktopWindow();
     }
 
@@ -184,6 +187,8 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        Engine.Clipboard.Reader = null;
+        Engine.Clipboard.Writer = null;
         if (_remember && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             var position = Raylib.GetWindowPosition();
