@@ -34,10 +34,12 @@ local function tell(what)
   if online.listener then online.listener(what) end
 end
 
+-- Changes are logged while a screen that shows online data is open: elsewhere they depend on
+-- the network's timing, and a run's log should not.
 local function setState(state)
   if online.state == state then return end
   online.state = state
-  print('hopper: leaderboard ' .. state)
+  if wanted > 0 then print('hopper: leaderboard ' .. state) end
   tell('state')
 end
 
