@@ -79,7 +79,10 @@ public unsafe class ScriptUpdateBench
             _loop.Step(1f / 60);
             Thread.Sleep(1);
         }
-        if (LuaManager.sInst?.luaEnv?.Global.Get<object>("movers_ready") is not true) throw new InvalidOperationException("the movers did not start");
+        var moved = GameObject.Find("m")?.transform ?? throw new InvalidOperationException("the movers were not loaded");
+        var before = moved.position;
+        _loop.Step(1f / 60);
+        if (moved.position == before) throw new InvalidOperationException("the movers did not move");
     }
 
     [GlobalSetup(Target = nameof(Frame_RawFloor))]
@@ -201,11 +204,20 @@ public unsafe class ScriptUpdateBench
     {
         EngineLog.SetSinks();
         var loop = new EngineLoop(new NullRenderer());
-        new GameObject("Stage");
+        // The same hierarchy as the host's scene: Stage, Movers, then the movers.
+        s_movers = new GameObject("Movers").transform;
+        s_movers.SetParent(new GameObject("Stage").transform);
         return loop;
     }
 
-    private static GameObject NewMover(int i) => new("m" + i);
+    private static Transform? s_movers;
+
+    private static GameObject NewMover(int i)
+    {
+        var go = new GameObject("m");
+        go.transform.SetParent(s_movers);
+        return go;
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int RawDeltaTime(IntPtr L)
@@ -227,7 +239,7 @@ public unsafe class ScriptUpdateBench
         Directory.CreateDirectory(Path.Combine(dir, "lua"));
         Directory.CreateDirectory(Path.Combine(dir, "scenes"));
         File.WriteAllText(Path.Combine(dir, "content.json"), """{ "name": "ScriptUpdateBench", "version": "1.0", "firstScene": "scenes/main.scene.json" }""");
-        File.WriteAllText(Path.Combine(dir, "lua", "main.lua"), "movers_ready = true\n");
+        File.WriteAllText(Path.Combine(dir, "lua", "main.lua"), "-- The movers wait, inactive, for the preload of their script.\nHost.Engine.GameObject.Find('Stage').transform:Find('Movers').gameObject:SetActive(true)\n");
         File.WriteAllText(Path.Combine(dir, "lua", "mover.lua"), "local Time, SetPositionTF = Host.Engine.Time, Host.LuaUtil.SetPositionTF\n" + MoverBody + """
 
             function Mover.__attach(module, inst)
@@ -236,9 +248,9 @@ public unsafe class ScriptUpdateBench
             end
             return Mover
             """);
-        var scene = new StringBuilder("""{ "version": 1, "name": "main", "objects": [ { "id": 1, "name": "Game", "components": [ { "type": "GameBehavior" } ] }""");
+        var scene = new StringBuilder("""{ "version": 1, "name": "main", "objects": [ { "id": 1, "name": "Game", "components": [ { "type": "GameBehavior" } ] }, { "id": 2, "name": "Stage" }, { "id": 3, "name": "Movers", "parent": 2, "active": false }""");
         for (var i = 0; i < Objects; i++)
-            scene.Append($$""", { "id": {{i + 2}}, "name": "m", "components": [ { "type": "LuaBehaviour", "fields": { "LuaScriptPath": "mover" } }, { "type": "LuaUpdateAssistant" } ] }""");
+            scene.Append($$""", { "id": {{i + 4}}, "name": "m", "parent": 3, "components": [ { "type": "LuaBehaviour", "fields": { "LuaScriptPath": "mover" } }, { "type": "LuaUpdateAssistant" } ] }""");
         scene.Append(" ] }");
         File.WriteAllText(Path.Combine(dir, "scenes", "main.scene.json"), scene.ToString());
     }
