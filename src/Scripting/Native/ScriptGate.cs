@@ -16,7 +16,7 @@ namespace Scripting;
 internal static unsafe class ScriptGate
 {
     /// <summary>The layout version of <see cref="Api"/> and <see cref="Heap"/> that this side speaks.</summary>
-    private const int Version = 2;
+    private const int Version = 3;
 
     private const int Upvalue1 = LuaApi.LUA_REGISTRYINDEX - 1;
 
@@ -40,12 +40,14 @@ internal static unsafe class ScriptGate
     private struct Api
     {
         public IntPtr Error, ToUserdata, Type, Where, Rotate, Concat, PCallK, SetHook, PushString, GetStack, GetInfo, RawGetI, RawEqual, SetTop, Realloc, Free, OutOfMemory;
+        public IntPtr PushValue, RawGet, ToCFunction, GetUpvalue, CallK, ToLString;
     }
 
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_call;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_callWhere;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int> s_pcall;
     private static readonly delegate* unmanaged[Cdecl]<Heap*, uint, void> s_interrupt;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_index, s_staticIndex, s_newIndex, s_staticNewIndex;
 
     /// <summary>The allocator of every Lua state; its user data is the state's <see cref="Heap"/>.</summary>
     public static readonly delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> Allocate;
@@ -77,6 +79,10 @@ internal static unsafe class ScriptGate
             s_pcall = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int>)NativeLibrary.GetExport(gate, "scriptgate_pcall");
             s_interrupt = (delegate* unmanaged[Cdecl]<Heap*, uint, void>)NativeLibrary.GetExport(gate, "scriptgate_interrupt");
             Allocate = (delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*>)NativeLibrary.GetExport(gate, "scriptgate_alloc");
+            s_index = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_index");
+            s_staticIndex = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_static_index");
+            s_newIndex = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_newindex");
+            s_staticNewIndex = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_static_newindex");
             return;
         }
         EngineLog.Warning($"native script gate not used ({problem}): script errors are raised through Lua wrappers, which is slower, and the script time limit is off");
@@ -108,6 +114,18 @@ internal static unsafe class ScriptGate
     {
         LuaApi.lua_pushlightuserdata(L, fn);
         LuaApi.lua_pushcclosure(L, callerPosition ? s_callWhere : s_call, 1);
+    }
+
+    /// <summary>
+    /// Pushes a class's native member access: with <paramref name="isStatic"/> for its class table.
+    /// <paramref name="upvalues"/> values on the stack become its upvalues: for a read, the method
+    /// table (objects only) and the readers; for a write, the writers and the class name. Only with
+    /// the native library (see <see cref="IsNative"/>); the fallback uses the bootstrap's Lua functions.
+    /// </summary>
+    public static void PushMemberAccess(IntPtr L, bool write, bool isStatic, int upvalues)
+    {
+        var fn = write ? (isStatic ? s_staticNewIndex : s_newIndex) : (isStatic ? s_staticIndex : s_index);
+        LuaApi.lua_pushcclosure(L, fn, upvalues);
     }
 
     /// <summary>lua_pcall for C#: Lua is the innermost code until it returns, so its allocations may fail.</summary>
@@ -164,6 +182,12 @@ internal static unsafe class ScriptGate
             Realloc = realloc,
             Free = free,
             OutOfMemory = (IntPtr)(delegate* unmanaged[Cdecl]<nuint, void>)&OutOfMemory,
+            PushValue = NativeLibrary.GetExport(lua, "lua_pushvalue"),
+            RawGet = NativeLibrary.GetExport(lua, "lua_rawget"),
+            ToCFunction = NativeLibrary.GetExport(lua, "lua_tocfunction"),
+            GetUpvalue = NativeLibrary.GetExport(lua, "lua_getupvalue"),
+            CallK = NativeLibrary.GetExport(lua, "lua_callk"),
+            ToLString = NativeLibrary.GetExport(lua, "luaL_tolstring"),
         };
         ((delegate* unmanaged[Cdecl]<Api*, void>)NativeLibrary.GetExport(gate, "scriptgate_init"))(&api);
         return null;
