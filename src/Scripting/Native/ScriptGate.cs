@@ -40,14 +40,14 @@ internal static unsafe class ScriptGate
     private struct Api
     {
         public IntPtr Error, ToUserdata, Type, Where, Rotate, Concat, PCallK, SetHook, PushString, GetStack, GetInfo, RawGetI, RawEqual, SetTop, Realloc, Free, OutOfMemory;
-        public IntPtr PushValue, RawGet, ToCFunction, GetUpvalue, CallK, ToLString;
+        public IntPtr PushValue, RawGet, ToCFunction, GetUpvalue, CallK, ToLString, ToStringRaw, RawLen, PushNumber, GetTop, ToNumberX, NewUserdataUV, SetMetatable;
     }
 
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_call;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_callWhere;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int> s_pcall;
     private static readonly delegate* unmanaged[Cdecl]<Heap*, uint, void> s_interrupt;
-    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_index, s_staticIndex, s_newIndex, s_staticNewIndex;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_index, s_staticIndex, s_newIndex, s_staticNewIndex, s_packedIndex, s_packedNew;
 
     /// <summary>The allocator of every Lua state; its user data is the state's <see cref="Heap"/>.</summary>
     public static readonly delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> Allocate;
@@ -83,6 +83,8 @@ internal static unsafe class ScriptGate
             s_staticIndex = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_static_index");
             s_newIndex = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_newindex");
             s_staticNewIndex = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_static_newindex");
+            s_packedIndex = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_packed_index");
+            s_packedNew = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_packed_new");
             return;
         }
         EngineLog.Warning($"native script gate not used ({problem}): script errors are raised through Lua wrappers, which is slower, and the script time limit is off");
@@ -126,6 +128,39 @@ internal static unsafe class ScriptGate
     {
         var fn = write ? (isStatic ? s_staticNewIndex : s_newIndex) : (isStatic ? s_staticIndex : s_index);
         LuaApi.lua_pushcclosure(L, fn, upvalues);
+    }
+
+    /// <summary>
+    /// Pushes the <c>__index</c> of packed values: the native gate reads one-letter components itself
+    /// and hands every other key to <paramref name="fn"/>; on the fallback, <paramref name="fn"/> alone.
+    /// </summary>
+    public static void PushPackedIndex(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        if (!IsNative)
+        {
+            Push(L, fn, false);
+            return;
+        }
+        LuaApi.lua_pushlightuserdata(L, fn);
+        LuaApi.lua_pushcclosure(L, s_packedIndex, 1);
+    }
+
+    /// <summary>
+    /// Pushes the constructor of a vector or quaternion kind: the native gate makes the block itself
+    /// from as many numbers as the kind has components, and hands every other call to
+    /// <paramref name="fn"/>; on the fallback, <paramref name="fn"/> alone.
+    /// </summary>
+    public static void PushPackedConstructor(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, PackedKind kind, int components, int metatableRef)
+    {
+        if (!IsNative)
+        {
+            Push(L, fn, false);
+            return;
+        }
+        LuaApi.lua_pushlightuserdata(L, fn);
+        LuaApi.lua_pushinteger(L, components * 256 + (int)kind);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, metatableRef);
+        LuaApi.lua_pushcclosure(L, s_packedNew, 3);
     }
 
     /// <summary>lua_pcall for C#: Lua is the innermost code until it returns, so its allocations may fail.</summary>
@@ -188,6 +223,13 @@ internal static unsafe class ScriptGate
             GetUpvalue = NativeLibrary.GetExport(lua, "lua_getupvalue"),
             CallK = NativeLibrary.GetExport(lua, "lua_callk"),
             ToLString = NativeLibrary.GetExport(lua, "luaL_tolstring"),
+            ToStringRaw = NativeLibrary.GetExport(lua, "lua_tolstring"),
+            RawLen = NativeLibrary.GetExport(lua, "lua_rawlen"),
+            PushNumber = NativeLibrary.GetExport(lua, "lua_pushnumber"),
+            GetTop = NativeLibrary.GetExport(lua, "lua_gettop"),
+            ToNumberX = NativeLibrary.GetExport(lua, "lua_tonumberx"),
+            NewUserdataUV = NativeLibrary.GetExport(lua, "lua_newuserdatauv"),
+            SetMetatable = NativeLibrary.GetExport(lua, "lua_setmetatable"),
         };
         ((delegate* unmanaged[Cdecl]<Api*, void>)NativeLibrary.GetExport(gate, "scriptgate_init"))(&api);
         return null;

@@ -35,6 +35,7 @@ typedef int (*lua_CFunction)(lua_State *L);
 typedef void (*lua_Hook)(lua_State *L, lua_Debug *ar);
 
 #define LUA_TNIL 0
+#define LUA_TNUMBER 3
 #define LUA_TSTRING 4
 #define LUA_REGISTRYINDEX (-1000000 - 1000)
 #define UPVALUE(n) (LUA_REGISTRYINDEX - (n))
@@ -65,6 +66,13 @@ typedef struct scriptgate_api {
     const char *(*getupvalue)(lua_State *L, int funcindex, int n);
     void (*callk)(lua_State *L, int nargs, int nresults, ptrdiff_t ctx, void *k);
     const char *(*tolstring)(lua_State *L, int idx, size_t *len);
+    const char *(*tostring)(lua_State *L, int idx, size_t *len);
+    size_t (*rawlen)(lua_State *L, int idx);
+    void (*pushnumber)(lua_State *L, double n);
+    int (*gettop)(lua_State *L);
+    double (*tonumberx)(lua_State *L, int idx, int *isnum);
+    void *(*newuserdatauv)(lua_State *L, size_t size, int nuvalue);
+    int (*setmetatable)(lua_State *L, int idx);
 } scriptgate_api;
 
 /* One per state, owned by the .NET side; its address is in the state's extra space. */
@@ -119,6 +127,13 @@ GATE_EXPORT void scriptgate_init(const scriptgate_api *f) {
     api.getupvalue = f->getupvalue;
     api.callk = f->callk;
     api.tolstring = f->tolstring;
+    api.tostring = f->tostring;
+    api.rawlen = f->rawlen;
+    api.pushnumber = f->pushnumber;
+    api.gettop = f->gettop;
+    api.tonumberx = f->tonumberx;
+    api.newuserdatauv = f->newuserdatauv;
+    api.setmetatable = f->setmetatable;
 }
 
 static int run_managed(lua_State *L, lua_CFunction f) {
@@ -230,6 +245,62 @@ static int new_index(lua_State *L, int is_static) {
 GATE_EXPORT int scriptgate_newindex(lua_State *L) { return new_index(L, 0); }
 
 GATE_EXPORT int scriptgate_static_newindex(lua_State *L) { return new_index(L, 1); }
+
+/*
+ * __index of packed values: a one-letter component of a vector, colour or quaternion is read here;
+ * every other key goes to the C# function in upvalue 1, as through scriptgate_call. The block layout
+ * is the binding's: an 8-byte header (tag, then 0), then the 32-bit floats.
+ */
+#define TAG_MAGIC 0x4C554100
+static const char *const packed_fields[6] = { "", "xy", "xyz", "xyzw", "rgba", "xyzw" };
+
+GATE_EXPORT int scriptgate_packed_index(lua_State *L) {
+    const int *header = (const int *)api.touserdata(L, 1);
+    /* rawlen is 0 for a light userdata, whose pointer must not be read. */
+    size_t size = header != NULL ? api.rawlen(L, 1) : 0;
+    if (size >= 8 && api.type(L, 2) == LUA_TSTRING) {
+        int kind = header[0] ^ TAG_MAGIC;
+        size_t count = kind == 1 ? 2 : kind == 2 ? 3 : 4;
+        size_t len;
+        if (kind >= 1 && kind <= 5 && size == 8 + 4 * count) {
+            const char *key = api.tostring(L, 2, &len);
+            const char *fields = packed_fields[kind];
+            for (size_t i = 0; len == 1 && i < count; i++) {
+                if (fields[i] == key[0]) {
+                    api.pushnumber(L, ((const float *)(header + 2))[i]);
+                    return 1;
+                }
+            }
+        }
+    }
+    return scriptgate_call(L);
+}
+
+/*
+ * The constructor of a vector or quaternion, called with the class table first: as many numbers as
+ * the kind has components make the block here. Upvalues: the C# constructor (which takes every other
+ * call), the kind and its component count as one integer (count * 256 + kind), the kind's metatable.
+ */
+GATE_EXPORT int scriptgate_packed_new(lua_State *L) {
+    int shape = (int)api.tonumberx(L, UPVALUE(2), NULL);
+    int kind = shape & 0xFF, count = shape >> 8;
+    if (api.gettop(L) - 1 == count) {
+        int i;
+        for (i = 0; i < count; i++)
+            if (api.type(L, 2 + i) != LUA_TNUMBER) break;
+        if (i == count) {
+            int *header = (int *)api.newuserdatauv(L, 8 + 4 * (size_t)count, 0);
+            header[0] = TAG_MAGIC | kind;
+            header[1] = 0;
+            float *p = (float *)(header + 2);
+            for (i = 0; i < count; i++) p[i] = (float)api.tonumberx(L, 2 + i, NULL);
+            api.pushvalue(L, UPVALUE(3));
+            api.setmetatable(L, -2);
+            return 1;
+        }
+    }
+    return scriptgate_call(L);
+}
 
 /* lua_pcall for C#: Lua is the innermost code until the call returns. */
 GATE_EXPORT int scriptgate_pcall(lua_State *L, int nargs, int nresults, int errfunc) {

@@ -200,7 +200,11 @@ public sealed unsafe partial class ObjectTranslator
             int classMeta = LuaApi.lua_gettop(L);
             SetField(classMeta, "__call", () =>
             {
-                if (builder.HasConstructor) LuaApi.lua_pushvalue(L, builder.ConstructorIndex);
+                // Vectors and quaternions made from their components need no C# call (t.position = Vector3(x, y, 0)).
+                var kind = PackedValue.KindOf(info.Type);
+                if (builder.HasConstructor && kind is PackedKind.Vector2 or PackedKind.Vector3 or PackedKind.Vector4 or PackedKind.Quaternion)
+                    ScriptGate.PushPackedConstructor(L, builder.ConstructorFunction, kind, PackedValue.FloatCount(kind), PackedMetatable(kind));
+                else if (builder.HasConstructor) LuaApi.lua_pushvalue(L, builder.ConstructorIndex);
                 else CallHelper("noctor", info.FullName);
             });
             SetField(classMeta, "__index", () =>
