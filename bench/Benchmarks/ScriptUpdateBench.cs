@@ -15,7 +15,8 @@ namespace GameHost.Benchmarks;
 /// ways by a component per object: the host's own <see cref="LuaBehaviour"/> with a
 /// <see cref="LuaUpdateAssistant"/>, NLua and MoonSharp the way their users write it, and a raw floor:
 /// a KeraLua state whose update is called with a bare <c>lua_pcall</c> and whose host functions are bare
-/// C functions that read their arguments without any check.
+/// C functions that read their arguments without any check. Every object has two components, as the
+/// host's has (one holding the instance, one running its update), so the engine's own walk is the same.
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class ScriptUpdateBench
@@ -212,10 +213,12 @@ public unsafe class ScriptUpdateBench
 
     private static Transform? s_movers;
 
+    // Two components per object, as the host's: one holds the instance, the other runs its update.
     private static GameObject NewMover(int i)
     {
         var go = new GameObject("m");
         go.transform.SetParent(s_movers);
+        go.AddComponent<InstanceHolder>();
         return go;
     }
 
@@ -259,6 +262,10 @@ public unsafe class ScriptUpdateBench
     public sealed class TimeView
     {
         public float deltaTime => Time.deltaTime;
+    }
+
+    private sealed class InstanceHolder : Behaviour
+    {
     }
 
     private sealed class RawMover : Behaviour
