@@ -12,10 +12,12 @@ local texture, _, err = image:TryGet()
 if texture == nil then error('no ball image: ' .. tostring(err)) end
 local sprite = Host.Engine.Sprite.Create(texture)
 
--- The ball and the extra-life button are bound objects of the scene (lua/sample/ball.lua,
--- lua/sample/ads.lua), waiting for the scripts on the stage and in the UI's safe area.
+-- The ball, the extra-life button and the hero are bound objects of the scene (lua/sample/ball.lua,
+-- lua/sample/ads.lua, lua/sample/hero.lua), waiting for the scripts on the stage and in the UI's safe
+-- area. Tap the glow behind the hero to swing its sword.
 local stage = Host.Engine.GameObject.Find('Stage').transform
 stage:Find('Ball').gameObject:SetActive(true)
+stage:Find('Hero').gameObject:SetActive(true)
 Host.Engine.GameObject.Find('Canvas/Used/Safe').transform:Find('WatchAd').gameObject:SetActive(true)
 
 local ring = moons.new(sprite, 6, 2.6, stage)

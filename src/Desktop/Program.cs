@@ -12,6 +12,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args is [PackCommand.Name, .. var packArgs]) return PackCommand.Run(packArgs);
+        if (args is [CheckSkeletonCommand.Name, .. var checkArgs]) return CheckSkeletonCommand.Run(checkArgs);
         LaunchOptions options;
         string contentPath;
         try
@@ -27,6 +28,7 @@ public static class Program
                 Console.Out.Write(DeviceProfile.Table());
                 return ExitOk;
             }
+            options = WithInput(options, args);
             contentPath = ContentLocator.Resolve(options.ContentPath);
             if (options.DebugLog) EngineLog.SetSinks(new ConsoleLogSink { ShowDebug = true });
         }
@@ -49,17 +51,51 @@ public static class Program
         return Application.quitRequested ?? (EngineLog.ErrorCount > 0 ? ExitErrorLogged : ExitOk);
     }
 
+    /// <summary>
+    /// Reads the run's input file, if it has one; a replay also takes the options it was recorded with.
+    /// A recorded run gets a seed and a fixed frame time when it has none, so that it replays the same.
+    /// </summary>
+    /// <exception cref="UsageException">The file cannot be read or is not an input script.</exception>
+    private static LaunchOptions WithInput(LaunchOptions options, string[] args)
+    {
+        if ((options.ReplayPath ?? options.InputPath) is { } path)
+        {
+            InputScript script;
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(path), path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                throw new UsageException(e is FormatException ? e.Message : $"cannot read {path}: {e.Message}");
+            }
+            if (options.ReplayPath is not null) options = CommandLine.Parse(CommandLine.WithRecordedOptions(args, script.Options));
+            options = options with { Input = script };
+        }
+        if (options.RecordPath is not null)
+        {
+            options = options with
+            {
+                Seed = options.Seed ?? Environment.TickCount,
+                FixedDeltaTime = options.FixedDeltaTime ?? 1f / HeadlessDriver.FramesPerSecond,
+            };
+        }
+        return options;
+    }
+
     private static void Play(LaunchOptions options, string contentPath)
     {
         if (options.Headless)
         {
             using var runner = new GameRunner(options, contentPath, new NullRenderer());
-            if (runner.Boot()) HeadlessDriver.Run(runner, options.Frames, options.FixedDeltaTime);
+            if (runner.Boot()) HeadlessDriver.Run(runner, options.Frames, options.FixedDeltaTime, options.Uncapped);
             return;
         }
 
         using var window = DesktopWindow.Open(options.ScreenWidth, options.ScreenHeight);
         if (window is null) return;
+        // Screenshots read frames back from the game's texture; without them an unscaled game is drawn straight to the window.
+        window.Renderer.DrawsToWindow = options.ScreenshotPath is null && options.ScreenshotEvery is null;
         // Attached before the boot, so a game that cannot start shows why.
         var overlay = HostOverlay.Attach();
         var arranged = false;
@@ -67,7 +103,10 @@ public static class Program
         {
             RunEnd end;
             using (var runner = new GameRunner(options, contentPath, window.Renderer))
+            using (var audio = RaylibAudioDevice.Open())
             {
+                // Opened per world, so a restart also ends the old world's sounds.
+                AudioSystem.Of(runner.Loop).Device = audio;
                 var booted = runner.Boot();
                 if (!arranged) window.Arrange(runner.Manifest?.Window, remember: options.Frames is null && options.ScreenshotPath is null);
                 arranged = true;

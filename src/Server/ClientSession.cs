@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Net.WebSockets;
 using Game.Native;
 
@@ -5,40 +6,63 @@ namespace Server;
 
 /// <summary>
 /// One client connection: decodes its packets, answers them, and runs the key agreement in the first
-/// exchange. Garbage is skipped (a client that sends only garbage is closed); any network failure
-/// ends just this session.
+/// exchange. Garbage is skipped (a client that sends only garbage is closed); a client that stays
+/// silent or sends a message too slowly is dropped; any network failure ends just this session.
 /// </summary>
-internal sealed class ClientSession(WebSocket socket, Leaderboard board, ILogger log)
+internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerOptions options, ILogger log)
 {
     private const int MaxInvalidInARow = 8;
+    // The close handshake waits this long for the peer's answer; a peer that goes on sending (a
+    // flood of oversized frames) is cut off then.
+    private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);
 
+    // Requests are a few hundred bytes; a bigger message gets a buffer of the size limit only while it
+    // is read, so idle connections and floods of oversized frames do not keep 64 KiB each.
+    private readonly byte[] _small = new byte[4096];
     private readonly PacketCodec _codec = new();
     private uint _seq;
     private Leaderboard.Player? _player;
+    private byte[]? _large;
+    private int _created;
+
+    private enum Outcome { Message, Closed, TooBig, TimedOut }
 
     public async Task RunAsync(CancellationToken cancel)
     {
-        var buffer = new byte[GameServer.MaxMessageSize];
         var invalid = 0;
         try
         {
             while (true)
             {
-                var (count, closed) = await ReceiveAsync(buffer, cancel);
-                if (closed) return;
-                if (count < 0)
+                try
                 {
-                    await socket.CloseAsync(WebSocketCloseStatus.MessageTooBig, "message too big", cancel);
-                    return;
+                    var (outcome, count) = await ReceiveAsync(cancel);
+                    switch (outcome)
+                    {
+                        case Outcome.Closed:
+                            return;
+                        case Outcome.TimedOut:
+                            log.LogInformation("client dropped: no complete message within its deadline");
+                            socket.Abort();
+                            return;
+                        case Outcome.TooBig:
+                            await CloseAsync(WebSocketCloseStatus.MessageTooBig, "message too big", cancel);
+                            return;
+                    }
+                    if (!_codec.TryDecode((_large ?? _small).AsSpan(0, count), out var packet))
+                    {
+                        if (++invalid < MaxInvalidInARow) continue;
+                        await CloseAsync(WebSocketCloseStatus.PolicyViolation, "too many invalid messages", cancel);
+                        return;
+                    }
+                    invalid = 0;
+                    _large = null;
+                    await AnswerAsync(packet, cancel);
                 }
-                if (!_codec.TryDecode(buffer.AsSpan(0, count), out var packet))
+                finally
                 {
-                    if (++invalid < MaxInvalidInARow) continue;
-                    await socket.CloseAsync(WebSocketCloseStatus.PolicyViolation, "too many invalid messages", cancel);
-                    return;
+                    _large = null;
                 }
-                invalid = 0;
-                await AnswerAsync(packet, cancel);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
@@ -47,21 +71,58 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ILogger
         }
     }
 
-    /// <summary>Reads one whole message; count -1 when it is over the size limit.</summary>
-    private async Task<(int Count, bool Closed)> ReceiveAsync(byte[] buffer, CancellationToken cancel)
+    /// <summary>
+    /// Reads one whole message into the small buffer, moving to a large one if it outgrows it. Its
+    /// first bytes must come within the idle deadline, the rest within the message deadline.
+    /// </summary>
+    private async Task<(Outcome, int Count)> ReceiveAsync(CancellationToken cancel)
     {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        deadline.CancelAfter(options.IdleTimeout);
+        var buffer = _small;
         var count = 0;
-        while (true)
+        try
         {
-            if (count == buffer.Length) return (-1, false);
-            var r = await socket.ReceiveAsync(buffer.AsMemory(count), cancel);
-            if (r.MessageType == WebSocketMessageType.Close)
+            while (true)
             {
-                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cancel);
-                return (0, true);
+                if (count == buffer.Length)
+                {
+                    _large = new byte[GameServer.MaxMessageSize];
+                    buffer.AsSpan(0, count).CopyTo(_large);
+                    buffer = _large;
+                }
+                // The socket fills the whole buffer (or the frame) before it returns, so a first read of
+                // one byte is what tells a started message from a silent client.
+                var room = count == 0 ? 1 : Math.Min(buffer.Length, GameServer.MaxMessageSize) - count;
+                var r = await socket.ReceiveAsync(buffer.AsMemory(count, room), deadline.Token);
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cancel);
+                    return (Outcome.Closed, 0);
+                }
+                if (count == 0 && !r.EndOfMessage) deadline.CancelAfter(options.MessageTimeout);
+                count += r.Count;
+                if (r.EndOfMessage) return (Outcome.Message, count);
+                if (count == GameServer.MaxMessageSize) return (Outcome.TooBig, 0);
             }
-            count += r.Count;
-            if (r.EndOfMessage) return (count, false);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            return (Outcome.TimedOut, 0);
+        }
+    }
+
+    private async Task CloseAsync(WebSocketCloseStatus status, string reason, CancellationToken cancel)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(CloseTimeout);
+        try
+        {
+            await socket.CloseAsync(status, reason, limit.Token);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            socket.Abort();
         }
     }
 
@@ -73,7 +134,7 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ILogger
             await HelloAsync(request, cancel);
             return;
         }
-        var (ec, payload) = Handle(code, request.Payload);
+        var (ec, payload) = await HandleAsync(code, request.Payload, cancel);
         await ReplyAsync(request, ec, payload, cancel);
     }
 
@@ -106,16 +167,16 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ILogger
         _codec.Activate();
     }
 
-    private (ErrorCode, byte[]?) Handle(MessageCode code, byte[]? payload)
+    private async Task<(ErrorCode, byte[]?)> HandleAsync(MessageCode code, byte[]? payload, CancellationToken cancel)
     {
         if (!_codec.IsActive) return (ErrorCode.HandshakeRequired, null);
         try
         {
             return code switch
             {
-                MessageCode.SignIn => SignIn(payload),
-                MessageCode.SubmitScore => Submit(payload),
-                MessageCode.Leaderboard => Top(payload),
+                MessageCode.SignIn => await SignInAsync(payload, cancel),
+                MessageCode.SubmitScore => await SubmitAsync(payload, cancel),
+                MessageCode.Leaderboard => await TopAsync(payload, cancel),
                 MessageCode.Ping => Ping(payload),
                 _ => (ErrorCode.UnknownCode, null),
             };
@@ -124,17 +185,20 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ILogger
         {
             return (ErrorCode.BadRequest, null);
         }
+        catch (DbException e)
+        {
+            log.LogWarning("database unavailable: {Reason}", e.Message);
+            return (ErrorCode.Unavailable, null);
+        }
     }
 
-    private (ErrorCode, byte[]?) SignIn(byte[]? payload)
+    private async Task<(ErrorCode, byte[]?)> SignInAsync(byte[]? payload, CancellationToken cancel)
     {
-        string? name = null;
-        var r = new ProtoReader(payload);
-        while (r.Next(out var field, out var type))
-            if (field == 1 && type == ProtoWireType.LengthDelimited) name = r.ReadString();
-            else r.Skip(type);
-        var player = name is null ? null : board.SignIn(name);
-        if (player is null) return (ErrorCode.BadRequest, null);
+        var name = ReadName(payload) is { } raw ? Leaderboard.CleanName(raw) : null;
+        if (name is null) return (ErrorCode.BadRequest, null);
+        var player = await board.SignInAsync(name, mayCreate: _created < options.MaxNewPlayersPerConnection, cancel);
+        if (player is null) return (ErrorCode.TooManyPlayers, null);
+        if (player.IsNew) _created++;
         _player = player;
         var w = new ProtoWriter();
         w.Varint(1, player.Id);
@@ -142,32 +206,33 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ILogger
         return (ErrorCode.Ok, w.ToArray());
     }
 
-    private (ErrorCode, byte[]?) Submit(byte[]? payload)
+    private static string? ReadName(byte[]? payload)
     {
-        if (_player is null) return (ErrorCode.NotSignedIn, null);
-        long? score = null;
+        string? name = null;
         var r = new ProtoReader(payload);
         while (r.Next(out var field, out var type))
-            if (field == 1 && type == ProtoWireType.Varint) score = (long)r.ReadVarint();
+            if (field == 1 && type == ProtoWireType.LengthDelimited) name = r.ReadString();
             else r.Skip(type);
-        if (score is null) return (ErrorCode.BadRequest, null);
-        var (best, rank) = board.Submit(_player, score.Value);
+        return name;
+    }
+
+    private async Task<(ErrorCode, byte[]?)> SubmitAsync(byte[]? payload, CancellationToken cancel)
+    {
+        if (_player is null) return (ErrorCode.NotSignedIn, null);
+        if (ReadVarint(payload, 1) is not { } score) return (ErrorCode.BadRequest, null);
+        var (best, rank) = await board.SubmitAsync(_player.Id, (long)score, cancel);
         var w = new ProtoWriter();
         w.Int(1, best);
         w.Varint(2, rank);
         return (ErrorCode.Ok, w.ToArray());
     }
 
-    private (ErrorCode, byte[]?) Top(byte[]? payload)
+    private async Task<(ErrorCode, byte[]?)> TopAsync(byte[]? payload, CancellationToken cancel)
     {
-        var limit = 10;
-        var r = new ProtoReader(payload);
-        while (r.Next(out var field, out var type))
-            if (field == 1 && type == ProtoWireType.Varint) limit = (int)Math.Min(r.ReadVarint(), Leaderboard.MaxEntries);
-            else r.Skip(type);
+        var limit = (int)Math.Min(ReadVarint(payload, 1) ?? 10, Leaderboard.MaxEntries);
         var w = new ProtoWriter();
         var entry = new ProtoWriter();
-        foreach (var e in board.Top(limit))
+        foreach (var e in await board.TopAsync(limit, cancel))
         {
             entry.Clear();
             entry.String(1, e.Name);
@@ -178,15 +243,21 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ILogger
         return (ErrorCode.Ok, w.ToArray());
     }
 
-    private static (ErrorCode, byte[]?) Ping(byte[]? payload)
+    /// <summary>The last varint of <paramref name="wanted"/> in the message, or null when it has none.</summary>
+    private static ulong? ReadVarint(byte[]? payload, int wanted)
     {
-        long clientTime = 0;
+        ulong? value = null;
         var r = new ProtoReader(payload);
         while (r.Next(out var field, out var type))
-            if (field == 1 && type == ProtoWireType.Varint) clientTime = (long)r.ReadVarint();
+            if (field == wanted && type == ProtoWireType.Varint) value = r.ReadVarint();
             else r.Skip(type);
+        return value;
+    }
+
+    private static (ErrorCode, byte[]?) Ping(byte[]? payload)
+    {
         var w = new ProtoWriter();
-        w.Int(1, clientTime);
+        w.Int(1, (long)(ReadVarint(payload, 1) ?? 0));
         w.Int(2, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         return (ErrorCode.Ok, w.ToArray());
     }

@@ -13,4 +13,8 @@ public enum ErrorCode
     HandshakeRequired = 4,
     /// <summary>A second Hello on an encrypted connection.</summary>
     AlreadyEncrypted = 5,
+    /// <summary>This connection has created as many new players as it may; existing names still sign in.</summary>
+    TooManyPlayers = 6,
+    /// <summary>The server could not reach its database; the request may be repeated.</summary>
+    Unavailable = 7,
 }

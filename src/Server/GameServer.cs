@@ -1,12 +1,15 @@
 using System.Net;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Server.Storage;
 
 namespace Server;
 
 /// <summary>
 /// The sample game's server: WebSocket connections on "/" speaking the packet protocol, by default on
-/// 127.0.0.1 only. Start it with <see cref="StartAsync"/>; port 0 picks a free port.
+/// 127.0.0.1 only, with players and scores in a database. Start it with <see cref="StartAsync"/>;
+/// port 0 picks a free port.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
 {
@@ -16,10 +19,12 @@ public sealed class GameServer : IAsyncDisposable
     public const int MaxMessageSize = 64 * 1024;
 
     private readonly WebApplication _app;
+    private readonly Database _db;
 
-    private GameServer(WebApplication app, Uri address, Leaderboard board)
+    private GameServer(WebApplication app, Uri address, Database db, Leaderboard board)
     {
         _app = app;
+        _db = db;
         Address = address;
         Leaderboard = board;
     }
@@ -29,22 +34,48 @@ public sealed class GameServer : IAsyncDisposable
 
     public Leaderboard Leaderboard { get; }
 
+    /// <summary>Where players and scores are kept, as shown to operators (no password).</summary>
+    public string Storage => _db.Description;
+
     /// <summary>
-    /// Starts listening on 127.0.0.1 at <paramref name="port"/> (0 for any free port), or on the
-    /// ASP.NET Core address list <paramref name="urls"/> when it is given.
+    /// Opens the database (creating or migrating its schema) and starts listening. Fails with the
+    /// database's own error when it cannot be reached.
     /// </summary>
-    public static async Task<GameServer> StartAsync(int port = 0, string? urls = null, LogLevel logLevel = LogLevel.Warning)
+    public static async Task<GameServer> StartAsync(ServerOptions? options = null)
     {
+        options ??= new ServerOptions();
+        var db = Database.FromSetting(options.Database);
+        try
+        {
+            return await StartWithAsync(options, db);
+        }
+        catch
+        {
+            await db.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static async Task<GameServer> StartWithAsync(ServerOptions options, Database db)
+    {
+        var from = await Schema.MigrateAsync(db);
         var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.SetMinimumLevel(logLevel);
-        if (urls is null) builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
-        else builder.WebHost.UseUrls(urls);
-        builder.Services.AddSingleton<Leaderboard>();
+        builder.Logging.SetMinimumLevel(options.LogLevel);
+        if (options.Urls is null) builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
+        else builder.WebHost.UseUrls(options.Urls);
+        builder.Services.AddSingleton<IMemoryPoolFactory<byte>, ReturningMemoryPool.Factory>();
+        builder.Services.AddHostedService<MemoryTrimmer>();
+        var board = new Leaderboard(db);
+        builder.Services.AddSingleton(board);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
         var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILogger<GameServer>>();
+        log.LogInformation("storage: {Database}, schema version {Version}{Migrated}", db.Description, Schema.Version,
+            from == Schema.Version ? "" : $" (was {from})");
+
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
-        app.Map("/", async (HttpContext context, Leaderboard board, ILogger<GameServer> log, IHostApplicationLifetime lifetime) =>
+        app.Map("/", async (HttpContext context, IHostApplicationLifetime lifetime) =>
         {
             if (!context.WebSockets.IsWebSocketRequest)
             {
@@ -55,14 +86,22 @@ public sealed class GameServer : IAsyncDisposable
             log.LogInformation("client connected from {Remote}", context.Connection.RemoteIpAddress);
             // Stopping the server ends open sessions instead of waiting for clients to leave.
             using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
-            await new ClientSession(socket, board, log).RunAsync(ending.Token);
+            await new ClientSession(socket, board, options, log).RunAsync(ending.Token);
         });
-        await app.StartAsync();
+        try
+        {
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
 
         var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
             .Addresses.First());
         var address = new UriBuilder(bound) { Scheme = bound.Scheme == "https" ? "wss" : "ws", Path = "/" }.Uri;
-        return new GameServer(app, address, app.Services.GetRequiredService<Leaderboard>());
+        return new GameServer(app, address, db, board);
     }
 
     /// <summary>Runs until the process is asked to stop (Ctrl+C, SIGTERM).</summary>
@@ -72,5 +111,6 @@ public sealed class GameServer : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        await _db.DisposeAsync();
     }
 }

@@ -1,31 +1,49 @@
+using System.Data.Common;
 using Server;
 
-// dotnet run --project src/Server -- [--port N | --urls URLS] [--verbose]
-var port = GameServer.DefaultPort;
-string? urls = null;
-var level = LogLevel.Warning;
+// dotnet run --project src/Server -- [--port N | --urls URLS] [--db FILE|URL] [--verbose]
+const string Usage = "usage: Server [--port N | --urls URLS] [--db FILE | postgres://USER@HOST/DB | CONNECTION-STRING] [--verbose]";
+// The database may also come from the environment, which keeps a password out of the process list.
+var options = new ServerOptions { Port = GameServer.DefaultPort, Database = Environment.GetEnvironmentVariable("GAMESERVER_DB") };
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p) && p is >= 0 and <= 65535:
-            port = p;
+            options = options with { Port = p };
             i++;
             break;
         case "--urls" when i + 1 < args.Length:
-            urls = args[++i];
+            options = options with { Urls = args[++i] };
+            break;
+        case "--db" when i + 1 < args.Length && args[i + 1].Length > 0:
+            options = options with { Database = args[++i] };
             break;
         case "--verbose":
-            level = LogLevel.Information;
+            options = options with { LogLevel = LogLevel.Information };
             break;
         default:
             Console.Error.WriteLine($"unknown or incomplete option '{args[i]}'");
-            Console.Error.WriteLine("usage: Server [--port N | --urls URLS] [--verbose]");
+            Console.Error.WriteLine(Usage);
             return 2;
     }
 }
 
-await using var server = await GameServer.StartAsync(port, urls, level);
-Console.WriteLine($"game server listening on {server.Address}");
-await server.WaitForShutdownAsync();
+GameServer server;
+try
+{
+    server = await GameServer.StartAsync(options);
+}
+catch (Exception e) when (e is DbException or ArgumentException or InvalidOperationException or IOException or TimeoutException)
+{
+    // The messages of the database providers name hosts and files, never the password.
+    Console.Error.WriteLine($"cannot open the database: {e.Message}");
+    return 1;
+}
+await using (server)
+{
+    Console.WriteLine($"game server listening on {server.Address}");
+    Console.WriteLine($"storage: {server.Storage}");
+    await server.WaitForShutdownAsync();
+}
 return 0;

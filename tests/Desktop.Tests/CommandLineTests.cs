@@ -33,6 +33,13 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void UncappedIsOffUnlessAsked()
+    {
+        Assert.False(CommandLine.Parse([]).Uncapped);
+        Assert.True(CommandLine.Parse(["--uncapped", "--frames", "5"]).Uncapped);
+    }
+
+    [Fact]
     public void ReadsTheOptionsOfRepeatableRuns()
     {
         var options = CommandLine.Parse(["--fixed-dt", "0.02", "--seed", "-3", "--screenshot-every", "10", "frames"]);

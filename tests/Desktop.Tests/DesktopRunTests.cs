@@ -15,6 +15,31 @@ public class DesktopRunTests
         Assert.Equal("", run.Stderr);
     }
 
+    [Theory]
+    [InlineData("bounce", "10")]
+    [InlineData("bounce", "10,vector3")]
+    [InlineData("scripted", "")]
+    public void TheSpriteBenchRunsUncappedAndPrintsItsMedianFrameTime(string bench, string arguments)
+    {
+        var run = DesktopProcess.Run([Path.Combine(Repository.Root, "bench", "sprites", bench), "--headless", "--frames", "30", "--uncapped", "--args", arguments]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("[error]", run.Stdout);
+        // Its main ran: the scripts are preloaded during the first frames.
+        Assert.Contains("sprite bench: ", run.Stdout);
+        Assert.Matches(@"frame time: median \d+\.\d{3} ms over 29 frames", run.Stdout);
+    }
+
+    [Fact]
+    public void TheSpriteBenchNamesAnUnknownMove()
+    {
+        var run = DesktopProcess.Run([Path.Combine(Repository.Root, "bench", "sprites", "bounce"), "--headless", "--frames", "30", "--args", "10,fast"]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("the move is \"util\" or \"vector3\", not \"fast\"", run.Stdout);
+        Assert.DoesNotContain("frame time", run.Stdout);
+    }
+
     [Fact]
     public void WithoutAContentFolderItPlaysTheSampleGameOfTheRepositoryItIsRunIn()
     {

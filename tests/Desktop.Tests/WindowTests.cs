@@ -150,6 +150,19 @@ public class WindowTests : IDisposable
         Assert.Contains("[error] cannot write the screenshot", run.Stdout);
     }
 
+    [WindowFact]
+    public void AGameOfTheWindowsSizeIsDrawnStraightIntoItAndRunsUncapped()
+    {
+        // Small enough for the test display, so the window is the game's size and no texture is used.
+        var run = DesktopProcess.Run([Path.Combine(Repository.Root, "bench", "sprites", "bounce"), "--size", "360x640", "--frames", "30", "--uncapped", "--args", "500"],
+            TestDisplay.Display);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("[error]", run.Stdout);
+        Assert.Contains("sprite bench: 500 sprites", run.Stdout);
+        Assert.Matches(@"frame time: median \d+\.\d{3} ms over 29 frames", run.Stdout);
+    }
+
     private PngImage Screenshot(string[] args, string file = "shot.png")
     {
         var shot = Path.Combine(_dir.Path, file);

@@ -16,7 +16,7 @@ public class GameServerTests
     [Fact]
     public async Task Signed_in_players_submit_scores_and_read_the_ranked_board_over_encryption()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         Assert.Equal("127.0.0.1", server.Address.Host);
         var alice = new ProtocolClient(server.Address);
         var bob = new ProtocolClient(server.Address);
@@ -56,7 +56,7 @@ public class GameServerTests
     [InlineData(true, (MessageCode)99, null, ErrorCode.UnknownCode)]
     public async Task Bad_requests_get_error_codes_and_no_payload(bool handshake, MessageCode code, byte[]? payload, ErrorCode expected)
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var client = new ProtocolClient(server.Address);
         if (handshake) client.Handshake();
         var reply = client.Request(code, payload);
@@ -67,7 +67,7 @@ public class GameServerTests
     [Fact]
     public async Task Server_survives_garbage_and_clients_that_vanish()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         var random = new Random(3);
 
         var noisy = new ProtocolClient(server.Address);

@@ -30,7 +30,7 @@ public class PacketSocketTests : IDisposable
     [Fact]
     public async Task Encrypted_session_with_the_sample_server()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await TestServer.StartAsync();
         _w.Run(Recorder + "\n" + $$"""
             KeyMsg = { {1, 'key', 'bytes'} }
             local private, public = net.keypair()

@@ -16,7 +16,8 @@ public class ServerProcessTests
     [Fact]
     public async Task The_command_line_server_prints_its_address_and_answers_there()
     {
-        using var process = Launch("--port", "0");
+        using var folder = new TempFolder();
+        using var process = Launch("--port", "0", "--db", folder.File("scores.db"));
         try
         {
             var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
@@ -36,6 +37,7 @@ public class ServerProcessTests
     [InlineData("--port", "seventy")]
     [InlineData("--port")]
     [InlineData("--bogus")]
+    [InlineData("--db")]
     public void Bad_options_exit_with_usage(params string[] args)
     {
         using var process = Launch(args);

@@ -6,8 +6,10 @@ using RlColor = Raylib_cs.Color;
 namespace Desktop;
 
 /// <summary>
-/// Paints the engine's draw list with raylib into a render texture of the game's own screen size,
-/// which the window then shows scaled. Needs an open raylib window.
+/// Paints the engine's draw list with raylib, straight into the window when the window is the game's
+/// size and <see cref="DrawsToWindow"/>, else into a render texture of the game's own screen size,
+/// which the window then shows scaled. Needs an open raylib window, between BeginDrawing and EndDrawing.
+/// Quads of one texture in a row go into raylib's batch as one draw: the texture is looked up once per run.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
@@ -17,13 +19,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly TextureCache _textures = new();
     private readonly Utf8TextCache _text = new();
     private readonly Font _font;
+    private readonly StyledTextPainter _styledText;
+    private readonly FontGlyphMetrics _metrics;
     private RenderTexture2D _target;
     private Vector4 _clip;
     private int _framesSinceSweep;
+    private Vector2 _screenSize;
+    private bool _painted;
+    private Engine.Texture2D? _runTexture;
+    private Raylib_cs.Texture2D _runRaylibTexture;
 
     public RaylibRenderer()
     {
         _font = TextFont.Load();
+        _styledText = new StyledTextPainter(_font);
+        // Layout in the engine (wrapping, sizes to fit) measures with the font that draws.
+        TextLayout.Metrics = _metrics = new FontGlyphMetrics(_font);
     }
 
     /// <summary>The last frame, upside down as OpenGL stores it; none before the first frame.</summary>
@@ -31,24 +42,48 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public bool HasFrame => _target.Id != 0;
 
+    /// <summary>Whether a game of the window's size may be painted straight into the window (not when its frame must be read back).</summary>
+    public bool DrawsToWindow { get; set; }
+
+    /// <summary>True when the last frame went into <see cref="Target"/>, which the window must then show.</summary>
+    public bool FrameInTexture { get; private set; }
+
+    /// <summary>True when a frame was painted since the window last asked; asking clears it.</summary>
+    public bool TakePainted()
+    {
+        var painted = _painted;
+        _painted = false;
+        return painted;
+    }
+
     public void Render(DrawList frame, int screenWidth, int screenHeight)
     {
-        EnsureTarget(screenWidth, screenHeight);
-        Raylib.BeginTextureMode(_target);
+        FrameInTexture = !(DrawsToWindow && Raylib.GetScreenWidth() == screenWidth && Raylib.GetScreenHeight() == screenHeight);
+        _painted = true;
+        _screenSize = new Vector2(screenWidth, screenHeight);
+        if (FrameInTexture)
+        {
+            EnsureTarget(screenWidth, screenHeight);
+            Raylib.BeginTextureMode(_target);
+        }
         Raylib.ClearBackground(ToRaylib(frame.ClearColor));
         // Colour blends as usual, but coverage adds up in alpha, so the frame stays as opaque as its
         // clear colour instead of turning see-through at every soft edge.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var blend = DrawBlend.Alpha;
         foreach (ref readonly var command in frame.Items)
         {
             SetClip(command.Clip);
+            if (command.Blend != blend) blend = SetBlend(command.Blend);
             if (command.Kind == DrawKind.Quad) DrawQuad(command);
+            else if (command.Kind == DrawKind.RadialFill) DrawRadial(command);
             else DrawText(command);
         }
         SetClip(Vector4.Zero);
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        if (FrameInTexture) Raylib.EndTextureMode();
+        _runTexture = null;
 
         if (++_framesSinceSweep >= FramesBetweenSweeps)
         {
@@ -85,6 +120,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _textures.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = default;
+        if (ReferenceEquals(TextLayout.Metrics, _metrics)) TextLayout.Metrics = null;
         TextFont.Unload(_font);
     }
 
@@ -108,7 +144,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
-        var texture = _textures.Get(command.Texture);
+        if (!ReferenceEquals(command.Texture, _runTexture))
+        {
+            _runTexture = command.Texture;
+            _runRaylibTexture = _textures.Get(command.Texture);
+        }
+        var texture = _runRaylibTexture;
         if (texture.Id == 0) return;
         var source = command.Source;
         if (source.Z == 0 || source.W == 0) source = new Vector4(0, 0, texture.Width, texture.Height);
@@ -117,10 +158,105 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawTexturePro(texture, new Rectangle(source.X, source.Y, source.Z, source.W), dest, size / 2, command.RotationDegrees, tint);
     }
 
+    /// <summary>Switches between covering and adding blends; a change flushes raylib's batch, as a clip change does.</summary>
+    private static DrawBlend SetBlend(DrawBlend blend)
+    {
+        Raylib.EndBlendMode();
+        if (blend == DrawBlend.Additive)
+        {
+            // Colour adds up; coverage stays as it was, so the frame stays opaque.
+            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ZERO, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        }
+        else
+        {
+            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        }
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        return blend;
+    }
+
+    /// <summary>
+    /// A quad shown within a sweep around its centre, as triangles from the centre to its edge; each
+    /// piece ends at a corner or at the sweep's end, so the edge stays straight.
+    /// </summary>
+    private void DrawRadial(in DrawCommand command)
+    {
+        var size = command.Size;
+        if (size.X <= 0 || size.Y <= 0 || command.FillAmount <= 0f) return;
+        uint textureId;
+        Vector2 textureSize;
+        var source = command.Source;
+        if (command.Texture is null)
+        {
+            textureId = Rlgl.GetTextureIdDefault();
+            textureSize = Vector2.One;
+            source = new Vector4(0, 0, 1, 1);
+        }
+        else
+        {
+            var texture = _textures.Get(command.Texture);
+            if (texture.Id == 0) return;
+            textureId = texture.Id;
+            textureSize = new Vector2(texture.Width, texture.Height);
+            if (source.Z == 0 || source.W == 0) source = new Vector4(0, 0, texture.Width, texture.Height);
+        }
+        // Angles in degrees clockwise from the top, as the image is seen.
+        var start = command.FillOrigin switch { 0 => 180f, 1 => 90f, 2 => 0f, _ => 270f };
+        var direction = command.FillClockwise ? 1f : -1f;
+        var remaining = Math.Clamp(command.FillAmount, 0f, 1f) * 360f;
+        var turn = command.RotationDegrees * (MathF.PI / 180f);
+        var (sin, cos) = MathF.SinCos(turn);
+        var tint = ToRaylib(command.Tint);
+        var centre = command.Position;
+        var flip = command.FlipX ? -1f : 1f;
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        var angle = start;
+        while (remaining > 1e-3f)
+        {
+            var inSquare = ((angle % 90f) + 90f) % 90f;
+            var toCorner = command.FillClockwise ? (45f - inSquare + 90f) % 90f : (inSquare - 45f + 90f) % 90f;
+            if (toCorner < 1e-3f) toCorner = 90f;
+            var step = MathF.Min(remaining, toCorner);
+            var next = angle + direction * step;
+            var a = EdgePoint(angle);
+            var b = EdgePoint(next);
+            // Keep the winding raylib's own quads have, whichever way the sweep goes.
+            if (command.FillClockwise) (a, b) = (b, a);
+            Vertex(Vector2.Zero);
+            Vertex(a);
+            Vertex(b);
+            Vertex(b);
+            remaining -= step;
+            angle = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Vertex(Vector2 local)
+        {
+            Rlgl.TexCoord2f((source.X + (local.X + 0.5f) * source.Z) / textureSize.X, (source.Y + (local.Y + 0.5f) * source.W) / textureSize.Y);
+            var x = flip * local.X * size.X;
+            var y = local.Y * size.Y;
+            Rlgl.Vertex2f(centre.X + x * cos - y * sin, centre.Y + x * sin + y * cos);
+        }
+    }
+
+    /// <summary>Where the ray from the centre at <paramref name="degrees"/> (clockwise from the top, y down) meets the unit square's edge.</summary>
+    private static Vector2 EdgePoint(float degrees)
+    {
+        var (s, c) = MathF.SinCos(degrees * (MathF.PI / 180f));
+        var d = new Vector2(s, -c);
+        return d * (0.5f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)));
+    }
+
     /// <summary>Clips to the command's rectangle; a change flushes raylib's batch, so it happens only when the rectangle changes.</summary>
     private void SetClip(Vector4 clip)
     {
-        if (clip.Z <= 0 || clip.W <= 0) clip = Vector4.Zero;
+        // A clip that covers the whole screen clips nothing, and scissoring costs the rasteriser.
+        if (clip.Z <= 0 || clip.W <= 0 || (clip.X <= 0 && clip.Y <= 0 && clip.X + clip.Z >= _screenSize.X && clip.Y + clip.W >= _screenSize.Y))
+            clip = Vector4.Zero;
         if (clip == _clip) return;
         if (_clip != Vector4.Zero) Raylib.EndScissorMode();
         _clip = clip;
@@ -133,6 +269,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void DrawText(in DrawCommand command)
     {
         if (string.IsNullOrEmpty(command.Text) || command.FontSize <= 0) return;
+        if (command.Style is not null)
+        {
+            _styledText.Paint(command, ToRaylib(command.Tint));
+            return;
+        }
         var lines = _text.Get(command.Text);
         var tint = ToRaylib(command.Tint);
         var y = command.Position.Y;

@@ -31,7 +31,9 @@ public static class CommandLine
                        [--fixed-dt SECONDS] [--seed N] [--screenshot-every N DIR] [--no-reload]
                        [--ads SCENARIO] [--clicks FRAME:X:Y,...] [--seal-key HEX] [--log-level LEVEL]
                        [--device NAME|list] [--lua-memory MB] [--lua-timeout S]
+                       [--input FILE | --replay FILE] [--record FILE] [--uncapped]
                PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX] [--seal-key HEX]
+               PROGRAM check-skeleton FILE
 
           CONTENT              the game's content folder or packed archive (default: the sample game in game/)
           --headless           run without a window
@@ -47,6 +49,9 @@ public static class CommandLine
           --screenshot-every N DIR
                                write a numbered PNG of every Nth frame into DIR (needs the window)
           --no-reload          do not reload scripts, scenes and data assets when their files change
+          --input FILE         play the input written in FILE (taps, drags, keys at frames) instead of the mouse and keys
+          --replay FILE        play a recording: its input and the options it was recorded with
+          --record FILE        record the run's input into FILE (with a fixed frame time and a seed, so it replays the same)
           --ads SCENARIO       how the simulated ads behave: always-fill, no-fill, flaky,
                                fails-thrice, user-skips, show-fails, init-fails
                                (default: the content's ads.json, else always-fill)
@@ -59,8 +64,11 @@ public static class CommandLine
           --lua-timeout S      interrupt a script call running longer (0: never; default:
                                luaTimeoutSeconds, else 5 for a folder and never for an archive)
           pack                 build the shipped archive of CONTENT (PROGRAM pack --help)
+          check-skeleton FILE  list the problems of a skeleton file by path (docs/skeletons.md)
           --help               print this text
           --log-level debug    also write debug lines (the host's .NET frames of errors)
+          --uncapped           run frames as fast as they go, no frame-rate cap; print
+                               the median frame time at the end
         """;
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="UsageException"/> naming the first problem.</summary>
@@ -97,8 +105,12 @@ public static class CommandLine
                 "--clicks" => options with { Clicks = ScriptedClicks.Parse(Value(args, ref i)) },
                 "--device" => ParseDevice(options, Value(args, ref i)),
                 "--log-level" => options with { DebugLog = ParseLogLevel(Value(args, ref i)) },
+                "--input" => options with { InputPath = Value(args, ref i) },
+                "--replay" => options with { ReplayPath = Value(args, ref i) },
+                "--record" => options with { RecordPath = Value(args, ref i) },
                 "--lua-memory" => options with { LuaMemoryMB = ParseLuaMemory(Value(args, ref i)) },
                 "--lua-timeout" => options with { LuaTimeoutSeconds = ParseLuaTimeout(Value(args, ref i)) },
+                "--uncapped" => options with { Uncapped = true },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }
@@ -114,7 +126,51 @@ public static class CommandLine
         if (options.Headless && options.ScreenshotEvery is not null)
             throw new UsageException("--screenshot-every needs the window; it cannot be used with --headless");
         if (options.SafeArea is { } area) CheckInsideScreen(area, options);
+        if (options.InputPath is not null && options.ReplayPath is not null)
+            throw new UsageException("--input and --replay both give the run its input; use one");
         return options;
+    }
+
+    /// <summary>The options that make a recorded run play again the same: written into a recording, read back by --replay.</summary>
+    public static IReadOnlyList<string> RecordedOptions(LaunchOptions options)
+    {
+        var recorded = new List<string>();
+        if (options.Device is { } device) recorded.AddRange(["--device", device.Name]);
+        else
+        {
+            recorded.AddRange(["--size", $"{options.ScreenWidth}x{options.ScreenHeight}"]);
+            if (options.SafeArea is { } a)
+                recorded.AddRange(["--safe-area", string.Create(CultureInfo.InvariantCulture, $"{a.x:R},{a.y:R},{a.width:R},{a.height:R}")]);
+        }
+        if (options.Arguments.Count > 0) recorded.AddRange(["--args", string.Join(',', options.Arguments)]);
+        if (options.Seed is { } seed) recorded.AddRange(["--seed", seed.ToString(CultureInfo.InvariantCulture)]);
+        if (options.FixedDeltaTime is { } dt) recorded.AddRange(["--fixed-dt", dt.ToString("R", CultureInfo.InvariantCulture)]);
+        if (options.AdsScenario is { } ads) recorded.AddRange(["--ads", ads]);
+        return recorded;
+    }
+
+    /// <summary>
+    /// <paramref name="args"/> with the recorded options in front, those that <paramref name="args"/>
+    /// gives itself left out: the command line wins over the recording.
+    /// </summary>
+    /// <exception cref="UsageException">The recorded options are not option and value pairs.</exception>
+    public static IReadOnlyList<string> WithRecordedOptions(IReadOnlyList<string> args, IReadOnlyList<string> recorded)
+    {
+        if (recorded.Count % 2 != 0) throw new UsageException("the recording's options line is damaged: options come with one value each");
+        var given = args.Where(a => a.StartsWith("--", StringComparison.Ordinal)).ToHashSet();
+        // Size and safe area stand for a device, and a device for them.
+        var screenGiven = given.Contains("--device") || given.Contains("--size") || given.Contains("--safe-area");
+        var merged = new List<string>();
+        for (var i = 0; i < recorded.Count; i += 2)
+        {
+            var option = recorded[i];
+            var screen = option is "--device" or "--size" or "--safe-area";
+            if (screen ? screenGiven : given.Contains(option)) continue;
+            merged.Add(option);
+            merged.Add(recorded[i + 1]);
+        }
+        merged.AddRange(args);
+        return merged;
     }
 
     private static bool ParseLogLevel(string text) => text switch

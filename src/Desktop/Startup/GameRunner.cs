@@ -21,6 +21,25 @@ public sealed class GameRunner : IDisposable
         Screen.height = options.ScreenHeight;
         if (options.SafeArea is { } safeArea) Screen.safeArea = safeArea;
         if (options.Seed is { } seed) Engine.Random.InitState(seed);
+        Loop.Input.Source = options.Input;
+        if (options.RecordPath is { } record) Loop.Input.Recorder = _recording = StartRecording(record, options);
+    }
+
+    private readonly InputRecording? _recording;
+
+    private static InputRecording? StartRecording(string path, LaunchOptions options)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            return new InputRecording(File.CreateText(full), CommandLine.RecordedOptions(options), DesktopWindow.WindowKeys);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"cannot record the input into {path}: {e.Message}");
+            return null;
+        }
     }
 
     public LaunchOptions Options { get; }
@@ -136,8 +155,9 @@ public sealed class GameRunner : IDisposable
     {
         try
         {
-            // Loads then finish in the frame after they started, however fast the machine is.
-            if (Options.FixedDeltaTime is not null) Store?.WaitForBackgroundWork();
+            // Loads then finish in the frame after they started, however fast or busy the machine is:
+            // runs without a window, and runs with a fixed frame time, must come out the same every time.
+            if (Options.FixedDeltaTime is not null || Options.Headless) Store?.WaitForBackgroundWork();
             Loop.Step(deltaTime);
             // A quit the game asked for (os.exit) ends the run here, through the normal teardown.
             return Application.quitRequested is null;
@@ -154,6 +174,7 @@ public sealed class GameRunner : IDisposable
     {
         Loop.Shutdown();
         Reloader?.Dispose();
+        _recording?.Dispose();
         SaveSettings();
         if (AssetStore.Current == Store) AssetStore.Current = null;
         (_content as IDisposable)?.Dispose();

@@ -33,6 +33,9 @@ public sealed record LaunchOptions
     /// <summary>The scramble table of the game's scripts (<c>--enc-bytes</c>), or none for the built-in one.</summary>
     public byte[]? EncBytes { get; init; }
 
+    /// <summary>Run frames back to back, without pacing them to the frame rate, and print the median frame time at the end (<c>--uncapped</c>).</summary>
+    public bool Uncapped { get; init; }
+
     /// <summary>The frame time of every frame (<c>--fixed-dt</c>), or none to follow the clock.</summary>
     public float? FixedDeltaTime { get; init; }
 
@@ -62,6 +65,17 @@ public sealed record LaunchOptions
     /// <summary>The key a played archive must be sealed with (<c>--seal-key</c>), or none for the default.</summary>
     public ArchiveSeal? SealKey { get; init; }
 
+    /// <summary>A file of input to play instead of the mouse and keys (<c>--input</c>), or none.</summary>
+    public string? InputPath { get; init; }
+
+    /// <summary>A recording to play again, input and options (<c>--replay</c>), or none.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Where to record the run's input (<c>--record</c>), or none.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>The input the run plays, read from <see cref="InputPath"/> or <see cref="ReplayPath"/>, or none.</summary>
+    public InputScript? Input { get; init; }
     /// <summary>The budget of the Lua heap in megabytes (<c>--lua-memory</c>), or none for the content's setting.</summary>
     public long? LuaMemoryMB { get; init; }
 

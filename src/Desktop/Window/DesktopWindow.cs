@@ -5,9 +5,10 @@ using Raylib_cs;
 namespace Desktop;
 
 /// <summary>
-/// The portrait raylib window. The game renders at its own screen size into a texture, which the
-/// window shows scaled to fit; the mouse and keyboard become the engine's input events, the mouse
-/// mapped back to the game's screen pixels.
+/// The portrait raylib window. A game whose screen is the window's size is drawn straight into the
+/// window; otherwise it renders at its own screen size into a texture, which the window shows scaled
+/// to fit. The mouse and keyboard become the engine's input events, the mouse mapped back to the
+/// game's screen pixels. Frames are paced by <see cref="FramePacer"/> (raylib's own wait is off).
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -24,6 +25,9 @@ public sealed class DesktopWindow : IDisposable
     }
 
     public RaylibRenderer Renderer { get; }
+
+    /// <summary>The keys the window acts on itself (reload, restart, copy, dismiss, fullscreen); recordings leave them out.</summary>
+    public static readonly IReadOnlySet<KeyCode> WindowKeys = new HashSet<KeyCode> { KeyCode.F5, KeyCode.F6, KeyCode.F7, KeyCode.F8, KeyCode.F11 };
 
     // Whether the window's place is read from and kept for the next run (not in scripted runs, which must repeat).
     private bool _remember;
@@ -48,6 +52,9 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
         FitToMonitor(screenWidth, screenHeight);
+        // Text fields cut, copy and paste through the system clipboard.
+        Engine.Clipboard.Reader = Raylib.GetClipboardText_;
+        Engine.Clipboard.Writer = Raylib.SetClipboardText;
         return new DesktopWindow();
     }
 
@@ -70,13 +77,25 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>
     /// Steps <paramref name="runner"/> once a displayed frame until the window closes, the runner stops,
     /// the options' frame count has run or the developer asks for a restart (the result says which);
-    /// a fixed frame time replaces the measured one.
+    /// a fixed frame time replaces the measured one. Uncapped, frames run back to back and the median
+    /// frame time is printed at the end.
     /// </summary>
     public RunEnd Run(GameRunner runner, LaunchOptions options)
     {
+        var pacer = new FramePacer(options.Uncapped, options.Uncapped ? options.Frames ?? HeadlessDriver.FramesRecordedWithoutCount : 0);
+        try
+        {
+            return RunFrames(runner, options, pacer);
+        }
+        finally
+        {
+            pacer.Report(Console.Out);
+        }
+    }
+
+    private RunEnd RunFrames(GameRunner runner, LaunchOptions options, FramePacer pacer)
+    {
         var frames = options.Frames;
-        var pacing = System.Diagnostics.Stopwatch.StartNew();
-        var nextFrame = TimeSpan.Zero;
         var device = runner.Loop.GetSystem<DeviceScreen>();
         // A simulated device keeps its pixel density: the window takes the device's proportions (not a
         // remembered size) and shows its screen at this many device pixels per window pixel.
@@ -85,6 +104,7 @@ public sealed class DesktopWindow : IDisposable
         for (var frame = 0; (frames is null || frame < frames) && !Raylib.WindowShouldClose(); frame++)
         {
             var rate = HeadlessDriver.FrameRate;
+            var measured = pacer.BeginFrame();
             runner.Loop.Input.BeginFrame();
             if (device is not null) devicePixels = FollowDevice(device, devicePixels, _input.TakeResized());
             // The game may change its screen size while it runs: lay out what it has now.
@@ -95,19 +115,22 @@ public sealed class DesktopWindow : IDisposable
             if (Input.GetKeyDown(KeyCode.F11)) Raylib.ToggleBorderlessWindowed();
             if (Input.GetKeyDown(KeyCode.F5)) runner.Reloader?.ReloadScene();
             // Acted on after this frame is shown.
-            var restart = Input.GetKeyDown(KeyCode.F6);
+            // Not while an input file plays: the new run would play it again, and restart again.
+            var restart = Input.GetKeyDown(KeyCode.F6) && options.Input is null;
             if (Input.GetKeyDown(KeyCode.F7) && HostOverlay.Attach().ShownError is { } error) Raylib.SetClipboardText(error);
             if (Input.GetKeyDown(KeyCode.F8)) HostOverlay.Attach().Dismiss();
-            // raylib reports no frame time before the first displayed frame.
-            var deltaTime = options.FixedDeltaTime ?? (frame == 0 ? 1f / rate : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime));
-            if (!runner.Step(deltaTime)) return RunEnd.Stopped;
+            var deltaTime = options.FixedDeltaTime ?? MathF.Min(measured ?? 1f / rate, MaxFrameTime);
+            // The renderer paints inside the window's frame: straight into it, or into the game's texture.
+            Raylib.BeginDrawing();
+            var stepped = runner.Step(deltaTime);
             Present();
+            if (!stepped) return RunEnd.Stopped;
             _input.Sample(layout, runner.Loop.Input);
             if (restart) return RunEnd.Restart;
             if (options.ScreenshotEvery is { } series && (frame + 1) % series.EveryFrames == 0
                 && !Program.SaveScreenshot(Renderer, Path.GetFullPath(series.PathOf(frame + 1))))
                 return RunEnd.Stopped;
-            WaitForNextFrame(runner.Loop.Input, pacing, ref nextFrame, rate);
+            WaitForNextFrame(runner.Loop.Input, pacer, rate);
         }
         return RunEnd.Stopped;
     }
@@ -116,13 +139,18 @@ public sealed class DesktopWindow : IDisposable
     /// Waits out the rest of the frame, polling input about every millisecond meanwhile: raylib keeps
     /// only the state at each poll, so polling once a frame would lose a click shorter than a frame.
     /// </summary>
-    private void WaitForNextFrame(InputState input, System.Diagnostics.Stopwatch pacing, ref TimeSpan nextFrame, int rate)
+    private void WaitForNextFrame(InputState input, FramePacer pacer, int rate)
     {
-        nextFrame += TimeSpan.FromSeconds(1.0 / rate);
-        // After a stall, start counting again rather than racing to catch up.
-        if (nextFrame < pacing.Elapsed) nextFrame = pacing.Elapsed;
-        while (pacing.Elapsed < nextFrame)
+        pacer.ScheduleNextFrame(rate);
+        // Sleeps of a millisecond while more than one is left; the last one is spun, so the frame
+        // starts when it is due rather than when a sleep happens to end.
+        for (var left = pacer.UntilNextFrame; left > TimeSpan.Zero; left = pacer.UntilNextFrame)
         {
+            if (left <= FramePacer.SpinMargin)
+            {
+                Thread.SpinWait(64);
+                continue;
+            }
             Thread.Sleep(1);
             Raylib.PollInputEvents();
             _input.Sample(Layout(), input);
@@ -156,6 +184,8 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        Engine.Clipboard.Reader = null;
+        Engine.Clipboard.Writer = null;
         if (_remember && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             var position = Raylib.GetWindowPosition();
@@ -167,7 +197,12 @@ public sealed class DesktopWindow : IDisposable
 
     private void Present()
     {
-        Raylib.BeginDrawing();
+        // A frame painted straight into the window needs nothing more; otherwise show the game's texture.
+        if (Renderer.TakePainted() && !Renderer.FrameInTexture)
+        {
+            Raylib.EndDrawing();
+            return;
+        }
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (Renderer.HasFrame)
         {

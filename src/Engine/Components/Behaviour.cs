@@ -21,6 +21,18 @@ public abstract class Behaviour : Component
     private bool _enableDelivered;
     private bool _destroying;
 
+    /// <summary>Which of the per-frame callbacks this behaviour's class overrides; the loop walks only those.</summary>
+    internal readonly FrameCallbacks Overrides;
+
+    protected Behaviour() : this(DrawRole.None)
+    {
+    }
+
+    private protected Behaviour(DrawRole role) : base(role)
+    {
+        Overrides = FrameCallbacksOf(GetType());
+    }
+
     /// <summary>Where this behaviour stands in its life.</summary>
     public LifecycleState State { get; private set; }
 
@@ -152,6 +164,32 @@ public abstract class Behaviour : Component
         var awoken = State != LifecycleState.Constructed;
         State = LifecycleState.Destroyed;
         if (awoken) Invoke(Callback.OnDestroy);
+    }
+
+    [Flags]
+    internal enum FrameCallbacks : byte { None = 0, FixedUpdate = 1, Update = 2, LateUpdate = 4 }
+
+    private static readonly Dictionary<Type, FrameCallbacks> _overridesByType = [];
+
+    private static FrameCallbacks FrameCallbacksOf(Type type)
+    {
+        lock (_overridesByType)
+        {
+            if (_overridesByType.TryGetValue(type, out var known)) return known;
+            var found = FrameCallbacks.None;
+            if (Overridden(type, nameof(FixedUpdate))) found |= FrameCallbacks.FixedUpdate;
+            if (Overridden(type, nameof(Update))) found |= FrameCallbacks.Update;
+            if (Overridden(type, nameof(LateUpdate))) found |= FrameCallbacks.LateUpdate;
+            _overridesByType[type] = found;
+            return found;
+        }
+    }
+
+    private static bool Overridden(Type type, string callback)
+    {
+        var method = type.GetMethod(callback, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
+            null, Type.EmptyTypes, null);
+        return method is not null && method.GetBaseDefinition().DeclaringType == typeof(Behaviour) && method.DeclaringType != typeof(Behaviour);
     }
 
     internal enum Callback : byte { Awake, OnEnable, Start, FixedUpdate, Update, LateUpdate, OnDisable, OnDestroy }

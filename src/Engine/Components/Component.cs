@@ -8,6 +8,18 @@ public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
 
+    protected Component() : this(DrawRole.None)
+    {
+    }
+
+    private protected Component(DrawRole role)
+    {
+        Role = role;
+    }
+
+    /// <summary>Set by the drawable kinds (and so kept by their subclasses).</summary>
+    internal readonly DrawRole Role;
+
     /// <summary>The object this component is part of.</summary>
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException(
         $"{GetType().Name} is not attached to a game object: create components with GameObject.AddComponent<{GetType().Name}>()");

@@ -22,7 +22,8 @@ public sealed class InputState
     private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
 
     private readonly EngineLoop _loop;
-    private readonly List<InputEvent> _queued = [];
+    private List<InputEvent> _queued = [];
+    private List<InputEvent> _applied = [];
     private readonly bool[] _keyHeld = new bool[KeyCount];
     private readonly bool[] _keyDown = new bool[KeyCount];
     private readonly bool[] _keyUp = new bool[KeyCount];
@@ -43,13 +44,24 @@ public sealed class InputState
     private bool _secondActive;
     private Vector2 _secondLast;
 
+    private int _frame;
+
     internal InputState(EngineLoop loop) => _loop = loop;
+
+    /// <summary>Where the frames' events come from instead of what the platform posts (a replay), or none.</summary>
+    public IInputSource? Source { get; set; }
+
+    /// <summary>Told of each frame's events (a recording), or none.</summary>
+    public IInputRecorder? Recorder { get; set; }
 
     /// <summary>Queues what the platform saw; it counts from the next <see cref="BeginFrame"/>.</summary>
     public void Post(in InputEvent e) => _queued.Add(e);
 
     /// <summary>Events posted since the last frame.</summary>
     public int PendingCount => _queued.Count;
+
+    /// <summary>The events this frame was made of, in the order they were posted (typed characters and key repeats included).</summary>
+    public ReadOnlySpan<InputEvent> FrameEvents => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_applied);
 
     /// <summary>
     /// Starts a frame: applies the events posted since the last one, in order, and sets the world's
@@ -64,7 +76,16 @@ public sealed class InputState
         _anyKeyDown = false;
         _scroll = Vector2.Zero;
         _presses = _releases = 0;
+        _frame++;
+        if (Source is { } source)
+        {
+            // The platform's own input is dropped: the frame gets what the source says, no more.
+            _queued.Clear();
+            source.EventsOf(_frame, _queued);
+        }
+        Recorder?.Record(_frame, _queued);
         foreach (var e in _queued) Apply(e);
+        (_applied, _queued) = (_queued, _applied);
         _queued.Clear();
         UpdateTouches();
         _loop.Pointer = new PointerState

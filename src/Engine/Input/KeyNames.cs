@@ -10,6 +10,7 @@ namespace Engine;
 public static class KeyNames
 {
     private static readonly Dictionary<string, KeyCode> _byName = Build();
+    private static readonly Dictionary<KeyCode, string> _names = _byName.GroupBy(p => p.Value).ToDictionary(g => g.Key, g => g.First().Key);
 
     /// <summary>The key called <paramref name="name"/>.</summary>
     /// <exception cref="ArgumentException">No key has that name.</exception>
@@ -18,6 +19,9 @@ public static class KeyNames
         ArgumentNullException.ThrowIfNull(name);
         return _byName.TryGetValue(name, out var key) ? key : throw new ArgumentException($"unknown key name '{name}'", nameof(name));
     }
+
+    /// <summary>The name of <paramref name="key"/> that <see cref="Parse"/> reads back; null for a key without one.</summary>
+    public static string? NameOf(KeyCode key) => _names.GetValueOrDefault(key);
 
     private static Dictionary<string, KeyCode> Build()
     {

@@ -19,8 +19,12 @@ public sealed class EngineLoop
     private readonly List<Behaviour> _behaviours = [];
     private readonly List<GameObject> _objects = [];
     private readonly List<EngineObject> _pendingDestroy = [];
-    private Behaviour[] _snapshot = new Behaviour[64];
-    private int _snapshotCount;
+    // Each walk visits only the behaviours that asked for it, in creation order: a sprite renderer
+    // never shows up in the update walks, and a started behaviour never again in the start pass.
+    private readonly BehaviourWalk _starts = new();
+    private readonly BehaviourWalk _fixedUpdates = new();
+    private readonly BehaviourWalk _updates = new();
+    private readonly BehaviourWalk _lateUpdates = new();
     private IFrameSystem[] _systems = [];
     private bool _stepping;
     private bool _anyDestroyed;
@@ -118,9 +122,9 @@ public sealed class EngineLoop
             TakeSnapshot();
             RunStarts();
             RunFixedSteps();
-            RunBehaviours(Behaviour.Callback.Update);
+            RunBehaviours(_updates, Behaviour.Callback.Update);
             Tasks.ResumeFrame();
-            RunBehaviours(Behaviour.Callback.LateUpdate);
+            RunBehaviours(_lateUpdates, Behaviour.Callback.LateUpdate);
             for (var i = 0; i < _systems.Length; i++) RunSystem(_systems[i], SystemStep.PostLateUpdate);
             CarryOutDestruction();
             Frame.Clear();
@@ -130,8 +134,10 @@ public sealed class EngineLoop
         }
         finally
         {
-            Array.Clear(_snapshot, 0, _snapshotCount);
-            _snapshotCount = 0;
+            _starts.ClearSnapshot();
+            _fixedUpdates.ClearSnapshot();
+            _updates.ClearSnapshot();
+            _lateUpdates.ClearSnapshot();
             _stepping = false;
         }
     }
@@ -174,18 +180,24 @@ public sealed class EngineLoop
 
     private void TakeSnapshot()
     {
-        if (_snapshot.Length < _behaviours.Count) _snapshot = new Behaviour[Math.Max(_behaviours.Count, _snapshot.Length * 2)];
-        _behaviours.CopyTo(_snapshot);
-        _snapshotCount = _behaviours.Count;
+        _starts.TakeSnapshot();
+        _fixedUpdates.TakeSnapshot();
+        _updates.TakeSnapshot();
+        _lateUpdates.TakeSnapshot();
     }
 
     private void RunStarts()
     {
-        for (var i = 0; i < _snapshotCount; i++)
+        var snapshot = _starts.Snapshot;
+        var started = false;
+        for (var i = 0; i < snapshot.Length; i++)
         {
-            var b = _snapshot[i];
-            if (b.NeedsStart) b.RunStart();
+            var b = snapshot[i];
+            if (!b.NeedsStart) continue;
+            b.RunStart();
+            started = true;
         }
+        if (started) _starts.Members.RemoveAll(static b => b.State != LifecycleState.Awoken && b.State != LifecycleState.Constructed);
     }
 
     private void RunFixedSteps()
@@ -196,7 +208,7 @@ public sealed class EngineLoop
             Clock.InFixedStep = true;
             try
             {
-                RunBehaviours(Behaviour.Callback.FixedUpdate);
+                RunBehaviours(_fixedUpdates, Behaviour.Callback.FixedUpdate);
             }
             finally
             {
@@ -206,18 +218,27 @@ public sealed class EngineLoop
         }
     }
 
-    private void RunBehaviours(Behaviour.Callback callback)
+    private static void RunBehaviours(BehaviourWalk walk, Behaviour.Callback callback)
     {
-        for (var i = 0; i < _snapshotCount; i++)
+        var snapshot = walk.Snapshot;
+        for (var i = 0; i < snapshot.Length; i++)
         {
-            var b = _snapshot[i];
+            var b = snapshot[i];
             if (b.Runs) b.Invoke(callback);
         }
     }
 
     internal void Register(GameObject obj) => _objects.Add(obj);
 
-    internal void Register(Behaviour behaviour) => _behaviours.Add(behaviour);
+    internal void Register(Behaviour behaviour)
+    {
+        _behaviours.Add(behaviour);
+        _starts.Members.Add(behaviour);
+        var overrides = behaviour.Overrides;
+        if ((overrides & Behaviour.FrameCallbacks.FixedUpdate) != 0) _fixedUpdates.Members.Add(behaviour);
+        if ((overrides & Behaviour.FrameCallbacks.Update) != 0) _updates.Members.Add(behaviour);
+        if ((overrides & Behaviour.FrameCallbacks.LateUpdate) != 0) _lateUpdates.Members.Add(behaviour);
+    }
 
     internal void RequestDestroy(EngineObject obj)
     {
@@ -247,6 +268,10 @@ public sealed class EngineLoop
         if (!_anyDestroyed) return;
         _anyDestroyed = false;
         _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _starts.RemoveDestroyed();
+        _fixedUpdates.RemoveDestroyed();
+        _updates.RemoveDestroyed();
+        _lateUpdates.RemoveDestroyed();
         _objects.RemoveAll(static o => o.IsDestroyed);
     }
 

@@ -11,6 +11,7 @@ namespace Engine;
 public class Camera : Behaviour
 {
     private Rect _rect = new(0f, 0f, 1f, 1f);
+    private CameraView _frameView;
 
     /// <summary>Whether the camera projects orthographically (true by default) or in perspective.</summary>
     public bool orthographic { get; set; } = true;
@@ -135,6 +136,21 @@ public class Camera : Behaviour
     {
         var r = pixelRect;
         return screenPoint.X >= r.x && screenPoint.Y >= r.y && screenPoint.X <= r.x + r.width && screenPoint.Y <= r.y + r.height;
+    }
+
+    /// <summary>Changes each time <see cref="FrameView"/> differs from the one before: screen placements made at one stamp hold while it stays.</summary>
+    internal int ViewStamp { get; private set; }
+
+    /// <summary>The camera's projection for this frame; call once a frame and share it.</summary>
+    internal CameraView FrameView()
+    {
+        var view = CameraView.Of(this);
+        if (view != _frameView)
+        {
+            _frameView = view;
+            ViewStamp++;
+        }
+        return view;
     }
 
     protected override void OnEnable() => PresentationSystem.Of(gameObject).Cameras.Add(this);

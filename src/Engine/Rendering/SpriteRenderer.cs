@@ -9,6 +9,10 @@ namespace Engine;
 /// </summary>
 public class SpriteRenderer : Behaviour
 {
+    public SpriteRenderer() : base(DrawRole.Sprite)
+    {
+    }
+
     /// <summary>The sprite drawn, or none.</summary>
     public Sprite? sprite { get; set; }
 
@@ -23,6 +27,9 @@ public class SpriteRenderer : Behaviour
 
     /// <summary>Mirrors the sprite vertically around its pivot.</summary>
     public bool flipY { get; set; }
+
+    /// <summary>The last screen placement, reused while nothing it depends on changed.</summary>
+    internal ScreenPlacement Placement;
 
     /// <summary>The drawn size in world units (zero without a sprite).</summary>
     public Vector2 size

@@ -11,6 +11,8 @@ internal static class StableSort
     public static void Sort<T, TComparer>(T[] items, int count, ref T[] scratch, TComparer comparer)
         where TComparer : struct, IComparer<T>
     {
+        // Frame after frame the order rarely changes: one pass that finds it sorted is all the work.
+        if (IsSorted(items, count, comparer)) return;
         for (var start = 0; start < count; start += InsertionRun)
             InsertionSort(items, start, Math.Min(start + InsertionRun, count), comparer);
         if (count <= InsertionRun) return;
@@ -30,6 +32,16 @@ internal static class StableSort
         }
         if (!ReferenceEquals(from, items)) Array.Copy(from, items, count);
         Array.Clear(scratch, 0, count);
+    }
+
+    private static bool IsSorted<T, TComparer>(T[] items, int count, TComparer comparer)
+        where TComparer : struct, IComparer<T>
+    {
+        for (var i = 1; i < count; i++)
+        {
+            if (comparer.Compare(items[i - 1], items[i]) > 0) return false;
+        }
+        return true;
     }
 
     private static void InsertionSort<T, TComparer>(T[] items, int start, int end, TComparer comparer)

@@ -19,6 +19,10 @@ public class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // The local-to-world matrix, kept until this transform or an ancestor changes. A valid world
+    // implies a valid parent world, so marking stops at a transform that is stale already.
+    private Matrix4x4 _world;
+    private bool _worldValid;
 
     /// <summary>The parent transform, or null for a root. Setting it keeps the world placement, like <c>SetParent(value)</c>.</summary>
     public Transform? parent
@@ -144,7 +148,7 @@ public class Transform : Component
             _localRotation = newParent is null ? worldRotation : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * worldRotation);
             _localScale = newParent is null ? worldScale : SafeDivide(worldScale, newParent.lossyScale);
         }
-        OnTransformChanged();
+        WorldChanged();
         owner.RefreshActiveInHierarchy();
     }
 
@@ -155,7 +159,7 @@ public class Transform : Component
         set
         {
             _localPosition = value;
-            OnTransformChanged();
+            WorldChanged();
         }
     }
 
@@ -166,7 +170,7 @@ public class Transform : Component
         set
         {
             _localRotation = NormalizeRotation(value);
-            OnTransformChanged();
+            WorldChanged();
         }
     }
 
@@ -177,7 +181,7 @@ public class Transform : Component
         set
         {
             _localScale = value;
-            OnTransformChanged();
+            WorldChanged();
         }
     }
 
@@ -187,6 +191,13 @@ public class Transform : Component
         get => EulerAngles.FromQuaternion(localRotation);
         set => localRotation = EulerAngles.ToQuaternion(value);
     }
+
+    /// <summary>Turns the transform about its own axes by Euler angles in degrees (applied Z, then X, then Y).</summary>
+    public void Rotate(float xAngle, float yAngle, float zAngle) =>
+        localRotation = Quaternion.Normalize(localRotation * EulerAngles.ToQuaternion(new Vector3(xAngle, yAngle, zAngle)));
+
+    /// <summary>Moves the transform by <paramref name="x"/>, <paramref name="y"/>, <paramref name="z"/> in world space.</summary>
+    public void Translate(float x, float y, float z) => position += new Vector3(x, y, z);
 
     /// <summary>World position.</summary>
     public Vector3 position
@@ -226,7 +237,55 @@ public class Transform : Component
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
     /// <summary>Maps local points to world points.</summary>
-    public Matrix4x4 localToWorldMatrix => _parent is null ? localMatrix : localMatrix * _parent.localToWorldMatrix;
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            if (!_worldValid)
+            {
+                var local = LocalMatrixFromParts();
+                _world = _parent is null ? local : local * _parent.localToWorldMatrix;
+                _worldValid = true;
+            }
+            return _world;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="localMatrix"/> without its two products: the rotation's rows scaled, the position as
+    /// the translation (what multiplying by a scale and a translation matrix gives).
+    /// </summary>
+    private Matrix4x4 LocalMatrixFromParts()
+    {
+        var rotation = localRotation;
+        var scale = localScale;
+        var m = rotation.IsIdentity ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
+        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
+        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
+        m.Translation = localPosition;
+        return m;
+    }
+
+    /// <summary>Changes each time the world placement goes stale: a drawing made at one stamp holds while the stamp stays.</summary>
+    internal int WorldStamp { get; private set; }
+
+    /// <summary>True while <see cref="localToWorldMatrix"/> holds from the last time it was computed.</summary>
+    internal bool WorldIsCurrent => _worldValid;
+
+    private void WorldChanged()
+    {
+        MarkWorldStale();
+        OnTransformChanged();
+    }
+
+    private void MarkWorldStale()
+    {
+        if (!_worldValid) return;
+        _worldValid = false;
+        WorldStamp++;
+        for (var i = 0; i < _children.Count; i++) _children[i].MarkWorldStale();
+    }
 
     /// <summary>Maps world points to local points (zero when a scale on the way is zero).</summary>
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inverse) ? inverse : default;
@@ -271,7 +330,11 @@ public class Transform : Component
             if (index >= 0) siblings[index] = this;
         }
         _children.AddRange(replaced._children);
-        foreach (var child in _children) child._parent = this;
+        foreach (var child in _children)
+        {
+            child._parent = this;
+            child.MarkWorldStale();
+        }
         replaced._children.Clear();
         replaced._parent = null;
     }
@@ -282,6 +345,7 @@ public class Transform : Component
         if (_parent is not null) _parent._children.Remove(this);
         else if (IsAttached) gameObject.scene?.RootTransforms.Remove(this);
         _parent = null;
+        MarkWorldStale();
     }
 
     /// <summary>Links a new root into its scene's root list.</summary>

@@ -11,6 +11,10 @@ namespace Engine;
 /// </summary>
 public class Canvas : Behaviour
 {
+    public Canvas() : base(DrawRole.Canvas)
+    {
+    }
+
     /// <summary>Draw order among root canvases: higher draws later, over lower ones. Ties go by hierarchy order.</summary>
     public int sortingOrder { get; set; }
 
