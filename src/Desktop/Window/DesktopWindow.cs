@@ -26,8 +26,8 @@ public sealed class DesktopWindow : IDisposable
 
     public RaylibRenderer Renderer { get; }
 
-    /// <summary>The keys the window acts on itself (reload, restart, copy, dismiss, fullscreen); recordings leave them out.</summary>
-    public static readonly IReadOnlySet<KeyCode> WindowKeys = new HashSet<KeyCode> { KeyCode.F5, KeyCode.F6, KeyCode.F7, KeyCode.F8, KeyCode.F11 };
+    /// <summary>The keys the window acts on itself (stats, reload, restart, copy, dismiss, fullscreen); recordings leave them out.</summary>
+    public static readonly IReadOnlySet<KeyCode> WindowKeys = new HashSet<KeyCode> { KeyCode.F3, KeyCode.F5, KeyCode.F6, KeyCode.F7, KeyCode.F8, KeyCode.F11 };
 
     // Whether the window's place is read from and kept for the next run (not in scripted runs, which must repeat).
     private bool _remember;
@@ -113,6 +113,7 @@ public sealed class DesktopWindow : IDisposable
             if (runner.Options.Clicks is { } clicks) runner.Loop.Pointer = clicks.PointerAt(frame + 1, Screen.height);
             // The developer keys are read from the frame's input: raylib's own edge holds only until its next poll.
             if (Input.GetKeyDown(KeyCode.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Input.GetKeyDown(KeyCode.F3) && runner.Stats is { } stats) stats.OverlayShown = !stats.OverlayShown;
             if (Input.GetKeyDown(KeyCode.F5)) runner.Reloader?.ReloadScene();
             // Acted on after this frame is shown.
             // Not while an input file plays: the new run would play it again, and restart again.
@@ -123,7 +124,9 @@ public sealed class DesktopWindow : IDisposable
             // The renderer paints inside the window's frame: straight into it, or into the game's texture.
             Raylib.BeginDrawing();
             var stepped = runner.Step(deltaTime);
+            var presenting = System.Diagnostics.Stopwatch.GetTimestamp();
             Present();
+            runner.Stats?.AddPresent(System.Diagnostics.Stopwatch.GetTimestamp() - presenting);
             if (!stepped) return RunEnd.Stopped;
             _input.Sample(layout, runner.Loop.Input);
             if (restart) return RunEnd.Restart;
