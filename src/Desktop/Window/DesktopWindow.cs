@@ -86,6 +86,7 @@ public sealed class DesktopWindow : IDisposable
         }
         finally
         {
+            Renderer.ShowFinished();
             pacer.Report(Console.Out);
         }
     }
@@ -195,9 +196,10 @@ public sealed class DesktopWindow : IDisposable
         // A frame painted straight into the window needs nothing more; otherwise show the game's texture.
         if (Renderer.TakePainted() && !Renderer.FrameInTexture)
         {
-            Raylib.EndDrawing();
+            EndFrame();
             return;
         }
+        Renderer.ShowFinished();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (Renderer.HasFrame)
         {
@@ -208,7 +210,15 @@ public sealed class DesktopWindow : IDisposable
                 new Rectangle(dest.X, dest.Y, dest.Z, dest.W), Vector2.Zero, 0, Raylib_cs.Color.White);
         }
         // Whatever is drawn here, after the game, lies over it in window pixels (an error screen, for one).
-        Raylib.EndDrawing();
+        EndFrame();
+    }
+
+    // raylib's EndDrawing would swap at once and wait for the whole frame to be drawn; this starts the
+    // drawing and leaves the swap to the next frame's first paint.
+    private void EndFrame()
+    {
+        Renderer.FinishFrame();
+        Raylib.PollInputEvents();
     }
 
     private static (int Width, int Height) FitToMonitor(int screenWidth, int screenHeight)
