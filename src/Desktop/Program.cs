@@ -1,4 +1,5 @@
 using Engine;
+using Scripting;
 
 namespace Desktop;
 
@@ -85,9 +86,40 @@ public static class Program
 
     private static void Play(LaunchOptions options, string contentPath)
     {
+        using var stats = FrameStats.Open(options.StatsPath);
+        var profiler = options.ProfilePath is null ? null : new ScriptProfiler();
+        try
+        {
+            Play(options, contentPath, stats, profiler);
+        }
+        finally
+        {
+            if (profiler is not null) WriteProfile(profiler, options.ProfilePath!, contentPath);
+        }
+    }
+
+    private static void WriteProfile(ScriptProfiler profiler, string path, string contentPath)
+    {
+        profiler.Dispose();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using var file = File.Create(full);
+            profiler.Write(file, Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentPath))));
+            EngineLog.Info($"profile of {profiler.SampleCount} samples written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"cannot write the profile {path}: {e.Message}");
+        }
+    }
+
+    private static void Play(LaunchOptions options, string contentPath, FrameStats stats, ScriptProfiler? profiler)
+    {
         if (options.Headless)
         {
-            using var runner = new GameRunner(options, contentPath, new NullRenderer());
+            using var runner = new GameRunner(options, contentPath, new NullRenderer(), stats, profiler);
             if (runner.Boot()) HeadlessDriver.Run(runner, options.Frames, options.FixedDeltaTime, options.Uncapped);
             return;
         }
@@ -102,8 +134,11 @@ public static class Program
         while (true)
         {
             RunEnd end;
-            using (var runner = new GameRunner(options, contentPath, window.Renderer))
+            using (var runner = new GameRunner(options, contentPath, window.Renderer, stats, profiler))
+            using (var audio = RaylibAudioDevice.Open())
             {
+                // Opened per world, so a restart also ends the old world's sounds.
+                AudioSystem.Of(runner.Loop).Device = audio;
                 var booted = runner.Boot();
                 if (!arranged) window.Arrange(runner.Manifest?.Window, remember: options.Frames is null && options.ScreenshotPath is null);
                 arranged = true;

@@ -37,16 +37,17 @@ public class ScriptLimitRunTests
     public void TheContentSetsTheLimitsAndTheCommandLineOverridesThem()
     {
         using var content = new TempFolder();
-        content.Write("content.json", "{ \"luaMemoryMB\": 96, \"luaTimeoutSeconds\": 0.5 }");
+        // Limits long enough that a busy machine finishes the 24 MB string well inside them.
+        content.Write("content.json", "{ \"luaMemoryMB\": 96, \"luaTimeoutSeconds\": 2 }");
         content.Write("lua/main.lua", "local ok, e = pcall(string.rep, 'x', 24 * 1024 * 1024)\nprint('24 MB', ok)\nwhile true do end");
 
         var fromContent = DesktopProcess.Run([content.Path, "--headless", "--frames", "5"]);
-        var fromCommandLine = DesktopProcess.Run([content.Path, "--headless", "--frames", "5", "--lua-memory", "32", "--lua-timeout", "0.25"]);
+        var fromCommandLine = DesktopProcess.Run([content.Path, "--headless", "--frames", "5", "--lua-memory", "32", "--lua-timeout", "1.5"]);
 
         Assert.Contains("LUA: 24 MB\ttrue", fromContent.Stdout);
-        Assert.Contains("the time limit of 0.5 s", fromContent.Stdout);
+        Assert.Contains("the time limit of 2 s", fromContent.Stdout);
         Assert.Contains("LUA: 24 MB\tfalse", fromCommandLine.Stdout);
-        Assert.Contains("the time limit of 0.25 s", fromCommandLine.Stdout);
+        Assert.Contains("the time limit of 1.5 s", fromCommandLine.Stdout);
     }
 
     [Theory]

@@ -18,13 +18,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     // A sweep of destroyed textures walks the whole cache: twice a second is plenty.
     private const int FramesBetweenSweeps = 30;
-    // raylib's own batch holds 8,192 quads and is drawn in parts when a frame has more.
+    // One batch holds a big frame's quads: raylib's own holds 8,192 and draws a bigger frame in parts,
+    // each of which a software rasteriser finishes before taking the next.
     private const int BatchQuads = 65536;
 
     private readonly TextureCache _textures = new();
     private readonly Utf8TextCache _text = new();
     private readonly Font _font;
     private readonly RenderBatch* _batch;
+    private readonly StyledTextPainter _styledText;
+    private readonly FontGlyphMetrics _metrics;
     private RenderTexture2D _target;
     private Vector4 _clip;
     private int _framesSinceSweep;
@@ -40,6 +43,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
         *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
         Rlgl.SetRenderBatchActive(_batch);
+        _styledText = new StyledTextPainter(_font);
+        // Layout in the engine (wrapping, sizes to fit) measures with the font that draws.
+        TextLayout.Metrics = _metrics = new FontGlyphMetrics(_font);
     }
 
     /// <summary>The last frame, upside down as OpenGL stores it; none before the first frame.</summary>
@@ -99,6 +105,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             SetClip(command.Clip);
             if (command.Blend != blend) blend = SetBlend(command.Blend);
             if (command.Kind == DrawKind.Quad) DrawQuad(command);
+            else if (command.Kind == DrawKind.RadialFill) DrawRadial(command);
             else DrawText(command);
         }
         SetClip(Vector4.Zero);
@@ -144,6 +151,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _textures.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = default;
+        if (ReferenceEquals(TextLayout.Metrics, _metrics)) TextLayout.Metrics = null;
         TextFont.Unload(_font);
     }
 
@@ -198,6 +206,82 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return blend;
     }
 
+    /// <summary>
+    /// A quad shown within a sweep around its centre, as triangles from the centre to its edge; each
+    /// piece ends at a corner or at the sweep's end, so the edge stays straight.
+    /// </summary>
+    private void DrawRadial(in DrawCommand command)
+    {
+        var size = command.Size;
+        if (size.X <= 0 || size.Y <= 0 || command.FillAmount <= 0f) return;
+        uint textureId;
+        Vector2 textureSize;
+        var source = command.Source;
+        if (command.Texture is null)
+        {
+            textureId = Rlgl.GetTextureIdDefault();
+            textureSize = Vector2.One;
+            source = new Vector4(0, 0, 1, 1);
+        }
+        else
+        {
+            var texture = _textures.Get(command.Texture);
+            if (texture.Id == 0) return;
+            textureId = texture.Id;
+            textureSize = new Vector2(texture.Width, texture.Height);
+            if (source.Z == 0 || source.W == 0) source = new Vector4(0, 0, texture.Width, texture.Height);
+        }
+        // Angles in degrees clockwise from the top, as the image is seen.
+        var start = command.FillOrigin switch { 0 => 180f, 1 => 90f, 2 => 0f, _ => 270f };
+        var direction = command.FillClockwise ? 1f : -1f;
+        var remaining = Math.Clamp(command.FillAmount, 0f, 1f) * 360f;
+        var turn = command.RotationDegrees * (MathF.PI / 180f);
+        var (sin, cos) = MathF.SinCos(turn);
+        var tint = ToRaylib(command.Tint);
+        var centre = command.Position;
+        var flip = command.FlipX ? -1f : 1f;
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        var angle = start;
+        while (remaining > 1e-3f)
+        {
+            var inSquare = ((angle % 90f) + 90f) % 90f;
+            var toCorner = command.FillClockwise ? (45f - inSquare + 90f) % 90f : (inSquare - 45f + 90f) % 90f;
+            if (toCorner < 1e-3f) toCorner = 90f;
+            var step = MathF.Min(remaining, toCorner);
+            var next = angle + direction * step;
+            var a = EdgePoint(angle);
+            var b = EdgePoint(next);
+            // Keep the winding raylib's own quads have, whichever way the sweep goes.
+            if (command.FillClockwise) (a, b) = (b, a);
+            Vertex(Vector2.Zero);
+            Vertex(a);
+            Vertex(b);
+            Vertex(b);
+            remaining -= step;
+            angle = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Vertex(Vector2 local)
+        {
+            Rlgl.TexCoord2f((source.X + (local.X + 0.5f) * source.Z) / textureSize.X, (source.Y + (local.Y + 0.5f) * source.W) / textureSize.Y);
+            var x = flip * local.X * size.X;
+            var y = local.Y * size.Y;
+            Rlgl.Vertex2f(centre.X + x * cos - y * sin, centre.Y + x * sin + y * cos);
+        }
+    }
+
+    /// <summary>Where the ray from the centre at <paramref name="degrees"/> (clockwise from the top, y down) meets the unit square's edge.</summary>
+    private static Vector2 EdgePoint(float degrees)
+    {
+        var (s, c) = MathF.SinCos(degrees * (MathF.PI / 180f));
+        var d = new Vector2(s, -c);
+        return d * (0.5f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)));
+    }
+
     /// <summary>Clips to the command's rectangle; a change flushes raylib's batch, so it happens only when the rectangle changes.</summary>
     private void SetClip(Vector4 clip)
     {
@@ -216,6 +300,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void DrawText(in DrawCommand command)
     {
         if (string.IsNullOrEmpty(command.Text) || command.FontSize <= 0) return;
+        if (command.Style is not null)
+        {
+            _styledText.Paint(command, ToRaylib(command.Tint));
+            return;
+        }
         var lines = _text.Get(command.Text);
         var tint = ToRaylib(command.Tint);
         var y = command.Position.Y;

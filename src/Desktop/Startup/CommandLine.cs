@@ -32,6 +32,7 @@ public static class CommandLine
                        [--ads SCENARIO] [--clicks FRAME:X:Y,...] [--seal-key HEX] [--log-level LEVEL]
                        [--device NAME|list] [--lua-memory MB] [--lua-timeout S]
                        [--input FILE | --replay FILE] [--record FILE] [--uncapped]
+                       [--stats FILE] [--profile FILE]
                PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX] [--seal-key HEX]
                PROGRAM check-skeleton FILE
 
@@ -63,6 +64,8 @@ public static class CommandLine
           --lua-memory MB      the budget of the Lua heap (default: luaMemoryMB, else 1024)
           --lua-timeout S      interrupt a script call running longer (0: never; default:
                                luaTimeoutSeconds, else 5 for a folder and never for an archive)
+          --stats FILE         write every frame's times, draw calls, heaps and objects to FILE as CSV
+          --profile FILE       sample the scripts' call stacks and the engine's phases; write FILE as speedscope JSON
           pack                 build the shipped archive of CONTENT (PROGRAM pack --help)
           check-skeleton FILE  list the problems of a skeleton file by path (docs/skeletons.md)
           --help               print this text
@@ -111,6 +114,8 @@ public static class CommandLine
                 "--lua-memory" => options with { LuaMemoryMB = ParseLuaMemory(Value(args, ref i)) },
                 "--lua-timeout" => options with { LuaTimeoutSeconds = ParseLuaTimeout(Value(args, ref i)) },
                 "--uncapped" => options with { Uncapped = true },
+                "--stats" => options with { StatsPath = Value(args, ref i) },
+                "--profile" => options with { ProfilePath = Value(args, ref i) },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }

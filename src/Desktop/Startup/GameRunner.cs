@@ -12,11 +12,14 @@ public sealed class GameRunner : IDisposable
 {
     private IContentProvider? _content;
 
-    public GameRunner(LaunchOptions options, string contentPath, IRenderer renderer)
+    public GameRunner(LaunchOptions options, string contentPath, IRenderer renderer, FrameStats? stats = null, ScriptProfiler? profiler = null)
     {
         Options = options;
         ContentPath = contentPath;
-        Loop = new EngineLoop(renderer);
+        Stats = stats;
+        _profiler = profiler;
+        Loop = new EngineLoop(stats?.Measure(renderer) ?? renderer);
+        stats?.Watch(Loop);
         Screen.width = options.ScreenWidth;
         Screen.height = options.ScreenHeight;
         if (options.SafeArea is { } safeArea) Screen.safeArea = safeArea;
@@ -26,6 +29,8 @@ public sealed class GameRunner : IDisposable
     }
 
     private readonly InputRecording? _recording;
+    private readonly ScriptProfiler? _profiler;
+    private ScriptEnv? _profiledEnv;
 
     private static InputRecording? StartRecording(string path, LaunchOptions options)
     {
@@ -43,6 +48,9 @@ public sealed class GameRunner : IDisposable
     }
 
     public LaunchOptions Options { get; }
+
+    /// <summary>The figures of the frames (the stats overlay, <c>--stats</c>), or none.</summary>
+    public FrameStats? Stats { get; }
 
     public string ContentPath { get; }
 
@@ -91,6 +99,7 @@ public sealed class GameRunner : IDisposable
             Loop.AddSystem(Reloader);
         }
         HostBoot.Started(Loop, Options, Reloader);
+        if (Stats is not null) Loop.AddSystem(new StatsOverlay(Stats));
         return true;
     }
 
@@ -158,7 +167,10 @@ public sealed class GameRunner : IDisposable
             // Loads then finish in the frame after they started, however fast or busy the machine is:
             // runs without a window, and runs with a fixed frame time, must come out the same every time.
             if (Options.FixedDeltaTime is not null || Options.Headless) Store?.WaitForBackgroundWork();
+            if (_profiler is not null) FollowScripts(_profiler);
+            Stats?.BeginFrame();
             Loop.Step(deltaTime);
+            Stats?.EndStep();
             // A quit the game asked for (os.exit) ends the run here, through the normal teardown.
             return Application.quitRequested is null;
         }
@@ -170,8 +182,20 @@ public sealed class GameRunner : IDisposable
         }
     }
 
+    /// <summary>The profiler samples the scripts of the environment the host runs now (made while the game boots).</summary>
+    private void FollowScripts(ScriptProfiler profiler)
+    {
+        var env = LuaManager.sInst?.luaEnv;
+        if (ReferenceEquals(env, _profiledEnv) && _profiledEnv is not null) return;
+        _profiledEnv = env;
+        profiler.Watch(Loop, env);
+    }
+
     public void Dispose()
     {
+        // Before the scripts' state is closed: the profiler's thread reads it.
+        _profiler?.Unwatch();
+        Stats?.EndRun();
         Loop.Shutdown();
         Reloader?.Dispose();
         _recording?.Dispose();

@@ -82,6 +82,12 @@ public sealed record LaunchOptions
     /// <summary>Seconds one script call may run (<c>--lua-timeout</c>, 0 for no limit), or none for the content's setting.</summary>
     public double? LuaTimeoutSeconds { get; init; }
 
+    /// <summary>Where to write every frame's figures as CSV (<c>--stats</c>), or none.</summary>
+    public string? StatsPath { get; init; }
+
+    /// <summary>Where to write a sampled profile of the run as speedscope JSON (<c>--profile</c>), or none.</summary>
+    public string? ProfilePath { get; init; }
+
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }
 }

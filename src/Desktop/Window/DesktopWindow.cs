@@ -8,7 +8,9 @@ namespace Desktop;
 /// The portrait raylib window. A game whose screen is the window's size is drawn straight into the
 /// window; otherwise it renders at its own screen size into a texture, which the window shows scaled
 /// to fit. The mouse and keyboard become the engine's input events, the mouse mapped back to the
-/// game's screen pixels. Frames are paced by <see cref="FramePacer"/> (raylib's own wait is off).
+/// game's screen pixels. Frames are paced by <see cref="FramePacer"/> (raylib's own wait is off). A
+/// frame is swapped onto the screen before the wait for the next one, or, when there is no time to
+/// wait, as the next frame starts painting, so its drawing overlaps that frame's scripts.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -26,8 +28,8 @@ public sealed class DesktopWindow : IDisposable
 
     public RaylibRenderer Renderer { get; }
 
-    /// <summary>The keys the window acts on itself (reload, restart, copy, dismiss, fullscreen); recordings leave them out.</summary>
-    public static readonly IReadOnlySet<KeyCode> WindowKeys = new HashSet<KeyCode> { KeyCode.F5, KeyCode.F6, KeyCode.F7, KeyCode.F8, KeyCode.F11 };
+    /// <summary>The keys the window acts on itself (stats, reload, restart, copy, dismiss, fullscreen); recordings leave them out.</summary>
+    public static readonly IReadOnlySet<KeyCode> WindowKeys = new HashSet<KeyCode> { KeyCode.F3, KeyCode.F5, KeyCode.F6, KeyCode.F7, KeyCode.F8, KeyCode.F11 };
 
     // Whether the window's place is read from and kept for the next run (not in scripted runs, which must repeat).
     private bool _remember;
@@ -52,6 +54,9 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
         FitToMonitor(screenWidth, screenHeight);
+        // Text fields cut, copy and paste through the system clipboard.
+        Engine.Clipboard.Reader = Raylib.GetClipboardText_;
+        Engine.Clipboard.Writer = Raylib.SetClipboardText;
         return new DesktopWindow();
     }
 
@@ -111,6 +116,7 @@ public sealed class DesktopWindow : IDisposable
             if (runner.Options.Clicks is { } clicks) runner.Loop.Pointer = clicks.PointerAt(frame + 1, Screen.height);
             // The developer keys are read from the frame's input: raylib's own edge holds only until its next poll.
             if (Input.GetKeyDown(KeyCode.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Input.GetKeyDown(KeyCode.F3) && runner.Stats is { } stats) stats.OverlayShown = !stats.OverlayShown;
             if (Input.GetKeyDown(KeyCode.F5)) runner.Reloader?.ReloadScene();
             // Acted on after this frame is shown.
             // Not while an input file plays: the new run would play it again, and restart again.
@@ -121,7 +127,9 @@ public sealed class DesktopWindow : IDisposable
             // The renderer paints inside the window's frame: straight into it, or into the game's texture.
             Raylib.BeginDrawing();
             var stepped = runner.Step(deltaTime);
+            var presenting = System.Diagnostics.Stopwatch.GetTimestamp();
             Present();
+            runner.Stats?.AddPresent(System.Diagnostics.Stopwatch.GetTimestamp() - presenting);
             if (!stepped) return RunEnd.Stopped;
             _input.Sample(layout, runner.Loop.Input);
             if (restart) return RunEnd.Restart;
@@ -140,6 +148,9 @@ public sealed class DesktopWindow : IDisposable
     private void WaitForNextFrame(InputState input, FramePacer pacer, int rate)
     {
         pacer.ScheduleNextFrame(rate);
+        // A frame with time to spare is shown now, while waiting costs nothing; a late one (or any,
+        // uncapped) is shown when the next one paints, so the next frame's work overlaps its drawing.
+        if (pacer.UntilNextFrame > TimeSpan.Zero) Renderer.ShowFinished();
         // Sleeps of a millisecond while more than one is left; the last one is spun, so the frame
         // starts when it is due rather than when a sleep happens to end.
         for (var left = pacer.UntilNextFrame; left > TimeSpan.Zero; left = pacer.UntilNextFrame)
@@ -182,6 +193,8 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        Engine.Clipboard.Reader = null;
+        Engine.Clipboard.Writer = null;
         if (_remember && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             var position = Raylib.GetWindowPosition();

@@ -65,6 +65,10 @@ internal sealed class RaylibInput
             if (Raylib.IsKeyDown(key)) _held.Add(key);
             else input.Post(InputEvent.KeyUp(code));
         }
+        // A held key's repeats are key downs again: they change no key state but move a text field's caret.
+        foreach (var key in _held)
+            if (Raylib.IsKeyPressedRepeat(key)) input.Post(InputEvent.KeyDown(_codeOf[key]));
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.Post(InputEvent.Character(c));
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()

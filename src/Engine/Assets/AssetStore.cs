@@ -37,6 +37,8 @@ public sealed class AssetStore : IAssetResolver
         MainThread = mainThread;
         foreach (var entry in content.Entries) _entries[entry.Address] = entry;
         RegisterLoader(".png", typeof(Texture2D), (address, bytes) => Texture2D.FromPng(bytes, address), threadSafe: true);
+        RegisterLoader(".wav", typeof(AudioClip), (address, bytes) => AudioClip.FromFile(bytes, address), threadSafe: true);
+        RegisterLoader(".ogg", typeof(AudioClip), (address, bytes) => AudioClip.FromFile(bytes, address), threadSafe: true);
         RegisterLoader(".txt", typeof(TextAsset), (address, bytes) => new TextAsset(address, bytes), threadSafe: true);
         RegisterLoader(".json", typeof(TextAsset), (address, bytes) => new TextAsset(address, bytes), threadSafe: true);
         // Main thread: reading a data asset resolves its asset fields through this store and runs its Awake.
@@ -459,12 +461,44 @@ public sealed class AssetStore : IAssetResolver
         // Scenes reference images from sprite fields: an image asked for as a sprite is its whole-image sprite.
         if (asset is Texture2D texture && op.RequiredType == typeof(Sprite))
         {
-            op.Succeed(op.Entry!.Sprite ??= Sprite.Create(texture));
+            Sprite sprite;
+            try
+            {
+                sprite = op.Entry!.Sprite ??= SpriteOf(texture, op.Entry.Address);
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidDataException
+                                           or InvalidOperationException or FormatException or IOException)
+            {
+                DropCount(op);
+                op.Fail(new InvalidDataException($"sprite settings of \"{op.Entry!.Address}\": {e.Message}", e));
+                return;
+            }
+            op.Succeed(sprite);
             return;
         }
         DropCount(op);
         op.Fail(new InvalidCastException(
             $"asset \"{op.Entry!.Address}\" is a {asset.GetType().Name}, not a {op.RequiredType.Name}"));
+    }
+
+    /// <summary>
+    /// The whole-image sprite of a texture, with the nine-slice border of its settings file beside it
+    /// ("ui/panel.png" reads "ui/panel.sprite.json": <c>{ "border": [left, bottom, right, top] }</c>) when there is one.
+    /// </summary>
+    private Sprite SpriteOf(Texture2D texture, string address)
+    {
+        var sprite = Sprite.Create(texture);
+        var dot = address.LastIndexOf('.');
+        var settings = (dot < 0 ? address : address[..dot]) + ".sprite.json";
+        if (!_entries.ContainsKey(settings)) return sprite;
+        using var json = System.Text.Json.JsonDocument.Parse(Content.Read(settings));
+        if (json.RootElement.TryGetProperty("border", out var border))
+        {
+            if (border.ValueKind != System.Text.Json.JsonValueKind.Array || border.GetArrayLength() != 4)
+                throw new InvalidDataException($"{settings}: \"border\" must be [left, bottom, right, top] in pixels");
+            sprite.border = new System.Numerics.Vector4(border[0].GetSingle(), border[1].GetSingle(), border[2].GetSingle(), border[3].GetSingle());
+        }
+        return sprite;
     }
 
     private void ActivateScene(AssetOperation op, string address, byte[]? bytes, Exception? error)

@@ -48,8 +48,11 @@ public static class Input
     /// <summary>True in the frame the mouse button was released.</summary>
     public static bool GetMouseButtonUp(int button) => State?.GetButtonUp(button) ?? false;
 
-    /// <summary>The pointer in screen pixels (origin bottom-left), where it last was on the screen.</summary>
-    public static Vector2 mousePosition => State?.PointerPosition ?? Vector2.Zero;
+    /// <summary>
+    /// The pointer in screen pixels (origin bottom-left, z 0), where it last was on the screen; a
+    /// <see cref="Vector3"/>, so it goes straight into <see cref="Camera.ScreenToWorldPoint"/>.
+    /// </summary>
+    public static Vector3 mousePosition => new(State?.PointerPosition ?? Vector2.Zero, 0f);
 
     /// <summary>True while the pointer is over the game's screen.</summary>
     public static bool mousePresent => State?.PointerPresent ?? false;

@@ -6,8 +6,12 @@ namespace Engine;
 /// One change of the keyboard, mouse or pointer as the platform saw it, in order. Positions are game
 /// screen pixels (origin bottom-left, y up).
 /// </summary>
-public readonly record struct InputEvent(InputEventKind Kind, KeyCode Key = KeyCode.None, int Button = 0, Vector2 Position = default, Vector2 Delta = default)
+public readonly record struct InputEvent(InputEventKind Kind, KeyCode Key = KeyCode.None, int Button = 0, Vector2 Position = default, Vector2 Delta = default,
+    int Codepoint = 0)
 {
+    /// <summary>The character <paramref name="codepoint"/> (Unicode) was typed; a focused text field takes it.</summary>
+    public static InputEvent Character(int codepoint) => new(InputEventKind.Character, Codepoint: codepoint);
+
     public static InputEvent KeyDown(KeyCode key) => new(InputEventKind.KeyDown, key);
     public static InputEvent KeyUp(KeyCode key) => new(InputEventKind.KeyUp, key);
 

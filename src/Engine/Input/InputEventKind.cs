@@ -13,4 +13,6 @@ public enum InputEventKind : byte
     PointerLeave,
     /// <summary>The wheel turned by <see cref="InputEvent.Delta"/> notches.</summary>
     Wheel,
+    /// <summary>The character <see cref="InputEvent.Codepoint"/> was typed (a key down of a held key is its repeat).</summary>
+    Character,
 }

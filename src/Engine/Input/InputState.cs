@@ -22,7 +22,8 @@ public sealed class InputState
     private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
 
     private readonly EngineLoop _loop;
-    private readonly List<InputEvent> _queued = [];
+    private List<InputEvent> _queued = [];
+    private List<InputEvent> _applied = [];
     private readonly bool[] _keyHeld = new bool[KeyCount];
     private readonly bool[] _keyDown = new bool[KeyCount];
     private readonly bool[] _keyUp = new bool[KeyCount];
@@ -59,6 +60,9 @@ public sealed class InputState
     /// <summary>Events posted since the last frame.</summary>
     public int PendingCount => _queued.Count;
 
+    /// <summary>The events this frame was made of, in the order they were posted (typed characters and key repeats included).</summary>
+    public ReadOnlySpan<InputEvent> FrameEvents => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_applied);
+
     /// <summary>
     /// Starts a frame: applies the events posted since the last one, in order, and sets the world's
     /// <see cref="EngineLoop.Pointer"/> from them.
@@ -81,6 +85,7 @@ public sealed class InputState
         }
         Recorder?.Record(_frame, _queued);
         foreach (var e in _queued) Apply(e);
+        (_applied, _queued) = (_queued, _applied);
         _queued.Clear();
         UpdateTouches();
         _loop.Pointer = new PointerState

@@ -31,6 +31,8 @@ public sealed class EngineLoop
     private int _lifecycleSuspended;
     private PointerState _pointer;
     private bool _covered;
+    // Written at each stage of a step and read by a sampling profiler's thread.
+    private volatile EnginePhase _phase;
 
     /// <summary>Creates a world with an empty active scene and makes it <see cref="Current"/>.</summary>
     public EngineLoop(IRenderer renderer)
@@ -84,6 +86,12 @@ public sealed class EngineLoop
     /// <summary>Number of live behaviours in the world (destroyed ones leave at the end of their frame).</summary>
     public int BehaviourCount => _behaviours.Count;
 
+    /// <summary>Number of live game objects in the world (destroyed ones leave at the end of their frame).</summary>
+    public int ObjectCount => _objects.Count;
+
+    /// <summary>The stage of <see cref="Step"/> the main thread is in now; safe to read from any thread.</summary>
+    public EnginePhase Phase => _phase;
+
     /// <summary>Adds a system; it runs after those added before it.</summary>
     public void AddSystem(IFrameSystem system)
     {
@@ -117,23 +125,36 @@ public sealed class EngineLoop
             // Under a cover the game's time stands still, as an app's does behind a full-screen ad.
             _covered = Cover?.Advance(dt, _pointer) ?? false;
             Clock.BeginFrame(_covered ? 0f : dt);
+            _phase = EnginePhase.MainThreadWork;
             DrainMainThread();
+            _phase = EnginePhase.PreUpdate;
             for (var i = 0; i < _systems.Length; i++) RunSystem(_systems[i], SystemStep.PreUpdate);
             TakeSnapshot();
+            _phase = EnginePhase.Start;
             RunStarts();
+            _phase = EnginePhase.FixedUpdate;
             RunFixedSteps();
+            _phase = EnginePhase.Update;
             RunBehaviours(_updates, Behaviour.Callback.Update);
+            _phase = EnginePhase.Tasks;
             Tasks.ResumeFrame();
+            _phase = EnginePhase.LateUpdate;
             RunBehaviours(_lateUpdates, Behaviour.Callback.LateUpdate);
+            _phase = EnginePhase.PostLateUpdate;
             for (var i = 0; i < _systems.Length; i++) RunSystem(_systems[i], SystemStep.PostLateUpdate);
+            _phase = EnginePhase.Destruction;
             CarryOutDestruction();
             Frame.Clear();
+            _phase = EnginePhase.Draw;
             for (var i = 0; i < _systems.Length; i++) RunSystem(_systems[i], SystemStep.Draw);
+            _phase = EnginePhase.Render;
             _renderer.Render(Frame, ScreenMetrics.Width, ScreenMetrics.Height);
+            _phase = EnginePhase.EndOfFrame;
             Tasks.ResumeEndOfFrame();
         }
         finally
         {
+            _phase = EnginePhase.Outside;
             _starts.ClearSnapshot();
             _fixedUpdates.ClearSnapshot();
             _updates.ClearSnapshot();

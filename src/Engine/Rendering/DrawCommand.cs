@@ -9,6 +9,8 @@ public enum DrawKind : byte
     Quad,
     /// <summary>A line of text at <see cref="DrawCommand.FontSize"/> pixels.</summary>
     Text,
+    /// <summary>A quad shown only within a sweep around its centre: <see cref="DrawCommand.FillAmount"/> of a turn from <see cref="DrawCommand.FillOrigin"/>.</summary>
+    RadialFill,
 }
 
 /// <summary>How a quad's pixels combine with what is under them.</summary>
@@ -48,4 +50,15 @@ public struct DrawCommand
     public Vector4 Clip;
     /// <summary>How the quad blends; alpha unless set.</summary>
     public DrawBlend Blend;
+    /// <summary>
+    /// A text's wrapping, best fit, colour tags and outline. With one, <see cref="Position"/> and
+    /// <see cref="Size"/> are the whole rectangle and the renderer places the lines by the style's alignment.
+    /// </summary>
+    public TextStyle? Style;
+    /// <summary>Radial fill: the part of a turn shown, 0 to 1.</summary>
+    public float FillAmount;
+    /// <summary>Radial fill: where the sweep starts (0 bottom, 1 right, 2 top, 3 left, as the image is seen).</summary>
+    public byte FillOrigin;
+    /// <summary>Radial fill: whether the sweep goes clockwise as the image is seen.</summary>
+    public bool FillClockwise;
 }

@@ -34,10 +34,11 @@ internal sealed class DrawListBuilder
 
         var canvases = queue.Canvases;
         var graphics = queue.Graphics;
+        var clips = queue.GraphicClips;
         for (var c = 0; c < canvases.Length; c++)
         {
             var entry = canvases[c];
-            for (var i = entry.FirstGraphic; i < entry.FirstGraphic + entry.GraphicCount; i++) AddGraphic(frame, graphics[i], screenHeight);
+            for (var i = entry.FirstGraphic; i < entry.FirstGraphic + entry.GraphicCount; i++) AddGraphic(frame, graphics[i], clips[i], screenHeight);
         }
     }
 
@@ -88,7 +89,7 @@ internal sealed class DrawListBuilder
         placed.Mirrored = quad.FlipX;
     }
 
-    private void AddGraphic(DrawList frame, Graphic graphic, float screenHeight)
+    private void AddGraphic(DrawList frame, Graphic graphic, Vector4 clip, float screenHeight)
     {
         if (!EngineObject.IsAlive(graphic) || graphic.transform is not RectTransform rt) return;
         var renderer = graphic.canvasRenderer;
@@ -103,19 +104,107 @@ internal sealed class DrawListBuilder
         var lowerRight = ToTopLeft(_corners[3], screenHeight);
         if (geometry.Kind == CanvasGeometryKind.Quad)
         {
-            var command = QuadFromCorners(lowerLeft, upperLeft, lowerRight);
-            command.Tint = tint;
             // A sprite released since the graphic was built leaves a flat quad rather than a dead texture.
-            if (EngineObject.IsAlive(geometry.Texture))
+            var texture = EngineObject.IsAlive(geometry.Texture) ? geometry.Texture : null;
+            var source = texture is null ? Vector4.Zero : geometry.Source;
+            switch (geometry.ImageType)
             {
-                command.Texture = geometry.Texture;
-                command.Source = geometry.Source;
+                case ImageType.Sliced when texture is not null && EngineObject.IsAlive(geometry.Sprite) && geometry.Sprite!.border != Vector4.Zero:
+                    AddSliced(frame, geometry.Sprite.border, texture, source, tint, clip, lowerLeft, upperLeft, lowerRight, rt.rect);
+                    return;
+                case ImageType.Filled when geometry.FillMethod == FillMethod.Radial360:
+                    if (geometry.FillAmount <= 0f) return;
+                    var radial = QuadFromCorners(lowerLeft, upperLeft, lowerRight);
+                    radial.Kind = DrawKind.RadialFill;
+                    radial.FillAmount = geometry.FillAmount;
+                    radial.FillOrigin = (byte)geometry.FillOrigin;
+                    radial.FillClockwise = geometry.FillClockwise;
+                    AddPiece(frame, radial, texture, source, tint, clip);
+                    return;
+                case ImageType.Filled:
+                    if (geometry.FillAmount <= 0f) return;
+                    var f = geometry.FillAmount;
+                    var fromEnd = geometry.FillOrigin == 1;
+                    var (u0, u1, v0, v1) = geometry.FillMethod == FillMethod.Horizontal
+                        ? (fromEnd ? 1f - f : 0f, fromEnd ? 1f : f, 0f, 1f)
+                        : (0f, 1f, fromEnd ? 1f - f : 0f, fromEnd ? 1f : f);
+                    AddPart(frame, texture, source, tint, clip, lowerLeft, upperLeft, lowerRight, u0, v0, u1, v1,
+                        source.X + u0 * source.Z, source.Y + (1f - v1) * source.W, (u1 - u0) * source.Z, (v1 - v0) * source.W);
+                    return;
             }
-            frame.Add(command);
+            AddPiece(frame, QuadFromCorners(lowerLeft, upperLeft, lowerRight), texture, source, tint, clip);
             return;
         }
-        if (geometry.FontSize > 0f) frame.Add(TextCommand(geometry, tint, upperLeft, lowerRight, rt.lossyScale.Y));
+        if (geometry.FontSize > 0f)
+        {
+            var text = geometry.Style is null
+                ? TextCommand(geometry, tint, upperLeft, lowerRight, rt.lossyScale.Y)
+                : StyledTextCommand(geometry, tint, upperLeft, lowerRight, rt.lossyScale.Y);
+            text.Clip = clip;
+            frame.Add(text);
+        }
     }
+
+    private static void AddPiece(DrawList frame, DrawCommand command, Texture2D? texture, Vector4 source, Color tint, Vector4 clip)
+    {
+        command.Tint = tint;
+        command.Texture = texture;
+        command.Source = source;
+        command.Clip = clip;
+        frame.Add(command);
+    }
+
+    /// <summary>
+    /// The part (u0, v0)–(u1, v1) of the rectangle (fractions from its lower-left corner) showing the
+    /// texture's source rectangle (sx, sy, sw, sh in top-left texture pixels).
+    /// </summary>
+    private static void AddPart(DrawList frame, Texture2D? texture, Vector4 source, Color tint, Vector4 clip,
+        Vector2 lowerLeft, Vector2 upperLeft, Vector2 lowerRight, float u0, float v0, float u1, float v1,
+        float sx, float sy, float sw, float sh)
+    {
+        if (u1 - u0 <= 0f || v1 - v0 <= 0f) return;
+        var across = lowerRight - lowerLeft;
+        var up = upperLeft - lowerLeft;
+        var ll = lowerLeft + across * u0 + up * v0;
+        var command = QuadFromCorners(ll, lowerLeft + across * u0 + up * v1, lowerLeft + across * u1 + up * v0);
+        AddPiece(frame, command, texture, texture is null ? Vector4.Zero : new Vector4(sx, sy, sw, sh), tint, clip);
+    }
+
+    /// <summary>Nine pieces: corners keep the border's size, edges stretch one way, the middle both.</summary>
+    private static void AddSliced(DrawList frame, Vector4 border, Texture2D texture, Vector4 source, Color tint, Vector4 clip,
+        Vector2 lowerLeft, Vector2 upperLeft, Vector2 lowerRight, Rect rect)
+    {
+        if (rect.width <= 0f || rect.height <= 0f) return;
+        // Borders wider than the rectangle shrink together, so opposite edges meet rather than overlap.
+        var shrinkX = MathF.Min(1f, rect.width / MathF.Max(border.X + border.Z, 1e-6f));
+        var shrinkY = MathF.Min(1f, rect.height / MathF.Max(border.Y + border.W, 1e-6f));
+        Span<float> u = [0f, border.X * shrinkX / rect.width, 1f - border.Z * shrinkX / rect.width, 1f];
+        Span<float> v = [0f, border.Y * shrinkY / rect.height, 1f - border.W * shrinkY / rect.height, 1f];
+        // Texture columns left to right, rows bottom to top (texture y runs down from the source's top).
+        Span<float> sx = [source.X, source.X + border.X, source.X + source.Z - border.Z, source.X + source.Z];
+        Span<float> sy = [source.Y + source.W, source.Y + source.W - border.Y, source.Y + border.W, source.Y];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var column = 0; column < 3; column++)
+            {
+                AddPart(frame, texture, source, tint, clip, lowerLeft, upperLeft, lowerRight,
+                    u[column], v[row], u[column + 1], v[row + 1],
+                    sx[column], sy[row + 1], sx[column + 1] - sx[column], sy[row] - sy[row + 1]);
+            }
+        }
+    }
+
+    private static DrawCommand StyledTextCommand(in CanvasGeometry geometry, Color tint, Vector2 upperLeft, Vector2 lowerRight, float scale) => new()
+    {
+        Kind = DrawKind.Text,
+        Position = new Vector2(MathF.Min(upperLeft.X, lowerRight.X), MathF.Min(upperLeft.Y, lowerRight.Y)),
+        Size = new Vector2(MathF.Abs(lowerRight.X - upperLeft.X), MathF.Abs(lowerRight.Y - upperLeft.Y)),
+        Tint = tint,
+        Text = geometry.Text,
+        FontSize = geometry.FontSize * MathF.Abs(scale),
+        Alignment = (byte)((int)geometry.Alignment % 3),
+        Style = geometry.Style,
+    };
 
     /// <summary>A text box from the rectangle's upper-left and lower-right corners; text is laid out upright.</summary>
     private static DrawCommand TextCommand(in CanvasGeometry geometry, Color tint, Vector2 upperLeft, Vector2 lowerRight, float scale)

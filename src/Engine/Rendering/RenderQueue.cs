@@ -31,6 +31,7 @@ internal sealed class RenderQueue
     private SpriteEntry[] _sprites = new SpriteEntry[64];
     private CanvasEntry[] _canvases = new CanvasEntry[4];
     private Graphic[] _graphics = new Graphic[64];
+    private System.Numerics.Vector4[] _graphicClips = new System.Numerics.Vector4[64];
     private Camera[] _cameraScratch = new Camera[4];
     private SpriteEntry[] _spriteScratch = new SpriteEntry[64];
     private CanvasEntry[] _canvasScratch = new CanvasEntry[4];
@@ -45,6 +46,9 @@ internal sealed class RenderQueue
     public ReadOnlySpan<SpriteEntry> Sprites => _sprites.AsSpan(0, SpriteCount);
     public ReadOnlySpan<CanvasEntry> Canvases => _canvases.AsSpan(0, CanvasCount);
     public ReadOnlySpan<Graphic> Graphics => _graphics.AsSpan(0, GraphicCount);
+
+    /// <summary>The clip rectangle of each graphic (top-left screen pixels; zero size for none), from the masks above it.</summary>
+    public ReadOnlySpan<System.Numerics.Vector4> GraphicClips => _graphicClips.AsSpan(0, GraphicCount);
 
     /// <summary>Gathers and sorts everything drawable in <paramref name="loop"/>'s scenes.</summary>
     public void Gather(EngineLoop loop, List<Camera> enabledCameras)
@@ -79,11 +83,11 @@ internal sealed class RenderQueue
     private void VisitRoots(Scene scene)
     {
         var roots = scene.RootTransforms;
-        for (var i = 0; i < roots.Count; i++) Visit(roots[i], -1);
+        for (var i = 0; i < roots.Count; i++) Visit(roots[i], -1, default);
     }
 
     // No user code runs during the walk, so reading the live child and component lists is safe.
-    private void Visit(Transform t, int canvasEntry)
+    private void Visit(Transform t, int canvasEntry, System.Numerics.Vector4 clip)
     {
         if (t.IsDestroyed) return;
         var go = t.gameObject;
@@ -118,13 +122,43 @@ internal sealed class RenderQueue
                 case DrawRole.Graphic when canvasEntry >= 0:
                     var g = Unsafe.As<Graphic>(component);
                     if (!g.isActiveAndEnabled) break;
+                    Append(ref _graphicClips, GraphicCount, clip);
                     Append(ref _graphics, GraphicCount++, g);
                     _canvases[canvasEntry].GraphicCount++;
                     break;
             }
         }
+        if (canvasEntry >= 0 && t is RectTransform rt && go.GetComponent<RectMask>() is { isActiveAndEnabled: true }) clip = MaskClip(rt, clip);
         var children = t.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i], canvasEntry);
+        for (var i = 0; i < children.Count; i++) Visit(children[i], canvasEntry, clip);
+    }
+
+    private readonly System.Numerics.Vector3[] _maskCorners = new System.Numerics.Vector3[4];
+
+    /// <summary>The mask's screen-aligned bounds in top-left screen pixels, inside the clip already in force.</summary>
+    private System.Numerics.Vector4 MaskClip(RectTransform mask, System.Numerics.Vector4 outer)
+    {
+        mask.GetWorldCorners(_maskCorners);
+        float left = float.MaxValue, right = float.MinValue, bottom = float.MaxValue, top = float.MinValue;
+        foreach (var c in _maskCorners)
+        {
+            left = MathF.Min(left, c.X);
+            right = MathF.Max(right, c.X);
+            bottom = MathF.Min(bottom, c.Y);
+            top = MathF.Max(top, c.Y);
+        }
+        var height = Screen.height;
+        float x0 = left, y0 = height - top, x1 = right, y1 = height - bottom;
+        if (outer.Z > 0f || outer.W > 0f)
+        {
+            x0 = MathF.Max(x0, outer.X);
+            y0 = MathF.Max(y0, outer.Y);
+            x1 = MathF.Min(x1, outer.X + outer.Z);
+            y1 = MathF.Min(y1, outer.Y + outer.W);
+        }
+        // Nothing left visible: a tiny clip far off screen, so zero size keeps meaning "no clip".
+        if (x1 <= x0 || y1 <= y0) return new System.Numerics.Vector4(-10f, -10f, 1e-3f, 1e-3f);
+        return new System.Numerics.Vector4(x0, y0, x1 - x0, y1 - y0);
     }
 
     private static void Append<T>(ref T[] items, int index, T item)

@@ -29,6 +29,27 @@ public sealed class Sprite : EngineObject
     /// <summary>Texture pixels per world unit.</summary>
     public float pixelsPerUnit { get; }
 
+    private Vector4 _border;
+
+    /// <summary>
+    /// The nine-slice borders in pixels (x left, y bottom, z right, w top): a sliced image keeps these
+    /// edges at their size and stretches only the middle. Zero by default.
+    /// </summary>
+    /// <exception cref="ArgumentException">A border is negative, or two opposite borders overlap.</exception>
+    public Vector4 border
+    {
+        get => _border;
+        set
+        {
+            if (!(value.X >= 0f && value.Y >= 0f && value.Z >= 0f && value.W >= 0f)
+                || value.X + value.Z > rect.width || value.Y + value.W > rect.height)
+                throw new ArgumentException(
+                    $"sprite border ({value.X}, {value.Y}, {value.Z}, {value.W}) must be non-negative and fit the {rect.width}x{rect.height} sprite '{name}'",
+                    nameof(value));
+            _border = value;
+        }
+    }
+
     /// <summary>The sprite's size in world units at scale 1.</summary>
     public Vector2 size => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
 

@@ -192,6 +192,13 @@ public class Transform : Component
         set => localRotation = EulerAngles.ToQuaternion(value);
     }
 
+    /// <summary>Turns the transform about its own axes by Euler angles in degrees (applied Z, then X, then Y).</summary>
+    public void Rotate(float xAngle, float yAngle, float zAngle) =>
+        localRotation = Quaternion.Normalize(localRotation * EulerAngles.ToQuaternion(new Vector3(xAngle, yAngle, zAngle)));
+
+    /// <summary>Moves the transform by <paramref name="x"/>, <paramref name="y"/>, <paramref name="z"/> in world space.</summary>
+    public void Translate(float x, float y, float z) => position += new Vector3(x, y, z);
+
     /// <summary>World position.</summary>
     public Vector3 position
     {

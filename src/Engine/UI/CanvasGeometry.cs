@@ -16,4 +16,14 @@ public struct CanvasGeometry
     public string? Text;
     public float FontSize;
     public TextAnchor Alignment;
+    /// <summary>Wrapping, best fit, colour tags or an outline of a text; none for a plain one.</summary>
+    public TextStyle? Style;
+    /// <summary>How a textured quad covers the rectangle.</summary>
+    public ImageType ImageType;
+    /// <summary>The sprite of a sliced image, whose borders are read as it is drawn.</summary>
+    public Sprite? Sprite;
+    public FillMethod FillMethod;
+    public float FillAmount;
+    public int FillOrigin;
+    public bool FillClockwise;
 }

@@ -76,7 +76,8 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>True when <paramref name="screenPoint"/> (pixels, origin bottom-left) lies on this graphic.</summary>
-    public virtual bool Raycast(Vector2 screenPoint) => rectTransform.ContainsWorldPoint(new Vector3(screenPoint, 0f));
+    public virtual bool Raycast(Vector2 screenPoint) =>
+        rectTransform.ContainsWorldPoint(new Vector3(screenPoint, 0f)) && RectMask.AllowsPointAbove(transform, screenPoint);
 
     /// <summary>
     /// Fades the canvas renderer's colour to <paramref name="targetColor"/> over

@@ -13,7 +13,8 @@ public static class HostRuntime
 
     /// <summary>
     /// The first scene of a game whose content has none: a camera framed by the built-in screen fit
-    /// (<see cref="ScreenFitSO"/> with its default design, one world unit per design pixel), the host
+    /// (<see cref="ScreenFitSO"/> with its default design at 100 design pixels per world unit, the size
+    /// sprites have by default), the host
     /// and an event system, so a content folder holding only <c>lua/main.lua</c> runs and its objects
     /// can be tapped.
     /// </summary>
@@ -55,6 +56,8 @@ public static class HostRuntime
         RegisterTypes();
         // Enabled before the host exists, so the host takes it as its screen fit when it wakes.
         var fit = DataAsset.CreateInstance<ScreenFitSO>();
+        // A hundred design pixels a unit, as sprites have by default: an image shows at its own size.
+        fit.pixelPerUnit = 100;
         var scene = loop.Scenes.LoadScene("default.scene.json", System.Text.Encoding.UTF8.GetBytes(DefaultSceneJson));
         foreach (var root in scene.GetRootGameObjects())
         {

@@ -97,7 +97,12 @@ public sealed class ScriptReloader : IFrameSystem, IDisposable
         try
         {
             using var reload = RequireReload(env);
-            Call(reload, "check", bytes, address);
+            if (Check(reload, bytes, address) is { } syntaxError)
+            {
+                // Where it does not compile is all there is to say: no traceback of the check itself.
+                EngineLog.Error($"cannot reload {address}, the old code keeps running: {syntaxError}");
+                return false;
+            }
             var previous = manager.ReplaceScript(address, bytes);
             var dotted = ModuleName(address);
             try
@@ -220,10 +225,12 @@ public sealed class ScriptReloader : IFrameSystem, IDisposable
         }
     }
 
-    private static void Call(ScriptTable table, string function, params object?[] args)
+    private static string? Check(ScriptTable reload, byte[] source, string address)
     {
-        using var fn = table.Get<ScriptFunction>(function)!;
-        Dispose(fn.Call(args));
+        using var check = reload.Get<ScriptFunction>("check")!;
+        var result = check.Call(source, address);
+        Dispose(result);
+        return result.Length > 0 ? result[0] as string : null;
     }
 
     private static void Dispose(object?[] results)

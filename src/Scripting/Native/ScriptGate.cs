@@ -114,6 +114,14 @@ internal static unsafe class ScriptGate
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int PCall(IntPtr L, int nargs, int nresults, int errfunc)
     {
+        if (ScriptClock.Enabled) return ScriptClock.TimedPCall(L, nargs, nresults, errfunc);
+        return EnterLua(L, nargs, nresults, errfunc);
+    }
+
+    /// <summary>The protected call itself, untimed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int EnterLua(IntPtr L, int nargs, int nresults, int errfunc)
+    {
         if (IsNative) return s_pcall(L, nargs, nresults, errfunc);
         return ManagedPCall(L, nargs, nresults, errfunc);
     }

@@ -22,3 +22,14 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
         if (!TestDisplay.Available && !TestDisplay.RunningInCi) Skip = WindowFactAttribute.SkipReason;
     }
 }
+
+/// <summary>A window test that types on the X server's keyboard with xdotool; skipped without it, except under CI.</summary>
+public sealed class KeyboardFactAttribute : FactAttribute
+{
+    public KeyboardFactAttribute()
+    {
+        var xdotool = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, "xdotool")));
+        if ((!TestDisplay.Available || !xdotool) && !TestDisplay.RunningInCi) Skip = "no display or no xdotool (apt-get install xvfb xdotool)";
+    }
+}

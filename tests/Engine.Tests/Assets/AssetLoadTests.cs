@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace GameHost.Engine.Tests.Assets;
@@ -147,6 +148,30 @@ public class AssetLoadTests
         Assert.Equal((64f, 32f), (sprite.rect.width, sprite.rect.height));
         Assert.Same(sprite, content.Store.Resolve("images/ball.png", typeof(Sprite)));
         Assert.Equal(3, content.Store.ReferenceCount("images/ball.png"));
+    }
+
+    [Theory]
+    [InlineData("""{ "border": [4, 2, 6, 8] }""", null)]
+    [InlineData("""{ "border": [4, 2] }""", "must be [left, bottom, right, top]")]
+    [InlineData("""{ "border": [40, 0, 40, 0] }""", "must be non-negative and fit")]
+    [InlineData("""{ "border": ["a", 0, 0, 0] }""", "images/panel.png")]
+    [InlineData("""{ "border": """, "images/panel.png")]
+    public void A_sprite_takes_its_border_from_the_settings_file_beside_its_image(string settings, string? error)
+    {
+        using var content = new ContentFixture(("images/panel.sprite.json", settings));
+        content.Write("images/panel.png", ContentFixture.Png(64, 32));
+
+        var handle = content.Store.LoadAssetAsync<Sprite>("images/panel.png");
+        handle.WaitForCompletion();
+
+        if (error is null)
+        {
+            Assert.Equal(new Vector4(4, 2, 6, 8), handle.Result!.border);
+            return;
+        }
+        Assert.Equal(AssetOperationStatus.Failed, handle.Status);
+        Assert.Contains("sprite settings of \"images/panel.png\"", handle.OperationException!.Message);
+        Assert.Contains(error, handle.OperationException.Message);
     }
 
     [Fact]

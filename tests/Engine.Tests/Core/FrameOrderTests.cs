@@ -6,39 +6,51 @@ namespace GameHost.Engine.Tests.Core;
 public sealed class FrameOrderTests : IDisposable
 {
     private static readonly List<string> Order = [];
+    // The loop's phase as each entry of Order was made.
+    private static readonly List<EnginePhase> Phases = [];
     private readonly TestWorld _world = new();
 
-    public FrameOrderTests() => Order.Clear();
+    public FrameOrderTests()
+    {
+        Order.Clear();
+        Phases.Clear();
+    }
+
+    private static void Note(string what)
+    {
+        Order.Add(what);
+        Phases.Add(EngineLoop.Current!.Phase);
+    }
 
     public void Dispose() => _world.Dispose();
 
     private sealed class Recorder : Behaviour
     {
-        protected override void Start() => Order.Add("Start");
-        protected override void FixedUpdate() => Order.Add("FixedUpdate");
-        protected override void Update() => Order.Add("Update");
-        protected override void LateUpdate() => Order.Add("LateUpdate");
-        protected override void OnDestroy() => Order.Add("OnDestroy");
+        protected override void Start() => Note("Start");
+        protected override void FixedUpdate() => Note("FixedUpdate");
+        protected override void Update() => Note("Update");
+        protected override void LateUpdate() => Note("LateUpdate");
+        protected override void OnDestroy() => Note("OnDestroy");
 
         public IEnumerator Task()
         {
             while (true)
             {
                 yield return null;
-                Order.Add("task");
+                Note("task");
                 yield return new WaitForEndOfFrame();
-                Order.Add("end-of-frame task");
+                Note("end-of-frame task");
             }
         }
     }
 
     private sealed class System : IFrameSystem
     {
-        public void PreUpdate() => Order.Add("PreUpdate");
-        public void PostLateUpdate() => Order.Add("PostLateUpdate");
+        public void PreUpdate() => Note("PreUpdate");
+        public void PostLateUpdate() => Note("PostLateUpdate");
         public void Draw(DrawList frame)
         {
-            Order.Add("Draw");
+            Note("Draw");
             frame.Add(new DrawCommand { Kind = DrawKind.Quad });
         }
     }
@@ -46,7 +58,7 @@ public sealed class FrameOrderTests : IDisposable
     private sealed class Renderer(Func<int> commands) : IRenderer
     {
         public void Render(DrawList frame, int screenWidth, int screenHeight) =>
-            Order.Add($"Render {commands()} at {screenWidth}x{screenHeight}");
+            Note($"Render {commands()} at {screenWidth}x{screenHeight}");
     }
 
     [Fact]
@@ -60,7 +72,7 @@ public sealed class FrameOrderTests : IDisposable
         recorder.StartCoroutine(recorder.Task());
         loop.MainThread.Post(() =>
         {
-            Order.Add("main-thread work");
+            Note("main-thread work");
             GameObject.Destroy(new GameObject("doomed").AddComponent<Recorder>());
         });
 
@@ -72,6 +84,14 @@ public sealed class FrameOrderTests : IDisposable
                 "PostLateUpdate", "OnDestroy", "Draw", "Render 1 at 360x640", "end-of-frame task",
             ],
             Order);
+        Assert.Equal(
+            [
+                EnginePhase.MainThreadWork, EnginePhase.PreUpdate, EnginePhase.Start, EnginePhase.FixedUpdate, EnginePhase.Update,
+                EnginePhase.Tasks, EnginePhase.LateUpdate, EnginePhase.PostLateUpdate, EnginePhase.Destruction, EnginePhase.Draw,
+                EnginePhase.Render, EnginePhase.EndOfFrame,
+            ],
+            Phases);
+        Assert.Equal(EnginePhase.Outside, loop.Phase);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class InputStateTests : IDisposable
         Assert.True(global::Engine.Input.GetMouseButtonDown(2) && global::Engine.Input.GetMouseButtonUp(2));
         Assert.False(global::Engine.Input.GetMouseButton(0));
         Assert.Equal(new Vector2(0, 3), global::Engine.Input.mouseScrollDelta);
-        Assert.Equal(at, global::Engine.Input.mousePosition);
+        Assert.Equal(new Vector3(at, 0), global::Engine.Input.mousePosition);
         Assert.Equal(0, global::Engine.Input.touchCount); // only the left button is a finger
         Frame(InputEvent.Leave());
         Assert.False(global::Engine.Input.mousePresent);

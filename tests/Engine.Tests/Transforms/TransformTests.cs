@@ -22,6 +22,23 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void Rotate_turns_about_the_objects_own_axes_and_Translate_moves_in_world_space()
+    {
+        var parent = Make("p", new Vector3(5, 0, 0), zDegrees: 90);
+        var child = Make("c", new Vector3(1, 0, 0));
+        child.SetParent(parent, worldPositionStays: false);
+
+        child.Rotate(0, 0, 30);
+        child.Rotate(0, 0, 30);
+        Assert.Equal(60, child.localEulerAngles.Z, 3);
+        Assert.Equal(150, child.eulerAngles.Z, 3);
+
+        child.Translate(0, 2, 0);
+        Near(new Vector3(5, 3, 0), child.position);
+        Near(new Vector3(3, 0, 0), child.localPosition);
+    }
+
+    [Fact]
     public void Reparenting_without_world_stays_keeps_local_values()
     {
         var parent = Make("p", new Vector3(5, 0, 0));

@@ -40,10 +40,12 @@ public class GameBehaviorTests
 
         Assert.NotNull(Camera.main);
         Assert.NotNull(EventSystem.current);
-        // The built-in screen fit frames the camera on the 720 x 1280 design, one unit per pixel.
+        // The built-in screen fit frames the camera on the 720 x 1280 design, a hundred pixels a unit,
+        // which is the size sprites have by default.
         Assert.NotNull(GameBehavior.sInst!.screenFit);
-        Assert.Equal(640f, Camera.main!.orthographicSize);
-        Assert.Equal(new System.Numerics.Vector3(360, 640, -10), Camera.main.transform.position);
+        Assert.Equal(6.4f, Camera.main!.orthographicSize, 4);
+        var position = Camera.main.transform.position;
+        Assert.Equal((3.6f, 6.4f, -10f), (MathF.Round(position.X, 4), MathF.Round(position.Y, 4), position.Z));
         Assert.Equal(["main lua/main.lua"], world.StepUntilPrinted());
     }
 

@@ -52,9 +52,14 @@ internal sealed class HostWorld : IDisposable
         File.WriteAllBytes(path, content as byte[] ?? Encoding.UTF8.GetBytes((string)content));
     }
 
+    /// <summary>Steps whole frames; each waits first for the loads under way, so a test takes the same frames on any machine.</summary>
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) Loop.Step(FrameTime);
+        for (var i = 0; i < frames; i++)
+        {
+            Store.WaitForBackgroundWork();
+            Loop.Step(FrameTime);
+        }
     }
 
     /// <summary>Runs a stepped task to its end, stepping the loop while it waits; its errors are thrown here.</summary>

@@ -4,12 +4,14 @@
 ---@class host.reload
 local reload = {}
 
---- Compiles `source` (text only) as `chunkname`; raises its syntax error, which names the file and line.
+--- Compiles `source` (text only) as `chunkname`; returns its syntax error, which names the file and
+--- line, or nil when it compiles.
 ---@param source string
 ---@param chunkname string
+---@return string|nil
 function reload.check(source, chunkname)
   local _, err = load(source, "=" .. chunkname, "t")
-  if err then error(err, 0) end
+  return err
 end
 
 --- Requires module `name` again. Its old table is kept and given every function of the new one (and

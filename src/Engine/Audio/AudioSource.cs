@@ -1,0 +1,136 @@
+namespace Engine;
+
+/// <summary>
+/// Plays sound effects from its object: its <see cref="clip"/> with <see cref="Play"/> (looped when
+/// <see cref="loop"/>), and any number of overlapping one-shots with <see cref="PlayOneShot(AudioClip, float)"/>.
+/// Sounds play in the effects group; disabling or destroying the source stops them.
+/// </summary>
+public class AudioSource : Behaviour
+{
+    private readonly List<(int Voice, float Scale)> _oneShots = new();
+    private float _volume = 1f;
+    private float _pitch = 1f;
+    private float _pan;
+    private int _voice;
+    private bool _paused;
+
+    /// <summary>The clip <see cref="Play"/> plays.</summary>
+    public AudioClip? clip { get; set; }
+
+    /// <summary>Whether <see cref="Play"/> repeats the clip until stopped.</summary>
+    public bool loop { get; set; }
+
+    /// <summary>Loudness from 0 to 1.</summary>
+    public float volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            ApplySettings();
+        }
+    }
+
+    /// <summary>Playback speed; 1 is the recorded speed, 2 an octave up. Kept from 0.01 to 10.</summary>
+    public float pitch
+    {
+        get => _pitch;
+        set
+        {
+            _pitch = float.IsFinite(value) ? Math.Clamp(value, 0.01f, 10f) : 1f;
+            ApplySettings();
+        }
+    }
+
+    /// <summary>Stereo position from −1 (left) to 1 (right).</summary>
+    public float panStereo
+    {
+        get => _pan;
+        set
+        {
+            _pan = Math.Clamp(value, -1f, 1f);
+            ApplySettings();
+        }
+    }
+
+    /// <summary>True while the clip started by <see cref="Play"/> sounds (not paused, not ended).</summary>
+    public bool isPlaying => _voice != 0 && !_paused && Device.IsVoiceAlive(_voice);
+
+    private IAudioDevice Device => AudioSystem.Of(gameObject).Device;
+
+    /// <summary>Plays <see cref="clip"/> from the start, replacing what <see cref="Play"/> played before.</summary>
+    /// <exception cref="InvalidOperationException">The source has no clip.</exception>
+    public void Play()
+    {
+        if (!IsAlive(clip)) throw new InvalidOperationException($"AudioSource on '{gameObject.name}' has no clip to play: set its clip first");
+        if (!isActiveAndEnabled) return;
+        StopMain();
+        var system = AudioSystem.Of(gameObject);
+        system.Add(this);
+        _paused = false;
+        _voice = system.Device.PlayVoice(clip!, Effective(1f), _pitch, _pan, loop);
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once over whatever the source plays, at <paramref name="volumeScale"/> of its volume.</summary>
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        if (!IsAlive(clip)) throw new ArgumentException("PlayOneShot needs a clip", nameof(clip));
+        if (!isActiveAndEnabled) return;
+        var system = AudioSystem.Of(gameObject);
+        system.Add(this);
+        for (var i = _oneShots.Count - 1; i >= 0; i--)
+            if (!system.Device.IsVoiceAlive(_oneShots[i].Voice)) _oneShots.RemoveAt(i);
+        var scale = Math.Clamp(volumeScale, 0f, 1f);
+        var voice = system.Device.PlayVoice(clip, Effective(scale), _pitch, _pan, false);
+        if (voice != 0) _oneShots.Add((voice, scale));
+    }
+
+    /// <summary>Stops everything the source plays.</summary>
+    public void Stop()
+    {
+        StopMain();
+        foreach (var (voice, _) in _oneShots) Device.StopVoice(voice);
+        _oneShots.Clear();
+    }
+
+    /// <summary>Holds the clip started by <see cref="Play"/> where it is.</summary>
+    public void Pause()
+    {
+        if (_voice == 0) return;
+        _paused = true;
+        Device.PauseVoice(_voice, true);
+    }
+
+    /// <summary>Goes on with a paused clip.</summary>
+    public void UnPause()
+    {
+        if (_voice == 0) return;
+        _paused = false;
+        Device.PauseVoice(_voice, false);
+    }
+
+    protected override void OnDisable() => Stop();
+
+    protected override void OnDestroy()
+    {
+        Stop();
+        AudioSystem.Current?.Remove(this);
+    }
+
+    internal void ApplySettings()
+    {
+        if (!IsAttached || (_voice == 0 && _oneShots.Count == 0)) return;
+        var device = Device;
+        if (_voice != 0) device.SetVoice(_voice, Effective(1f), _pitch, _pan);
+        foreach (var (voice, scale) in _oneShots) device.SetVoice(voice, Effective(scale), _pitch, _pan);
+    }
+
+    private float Effective(float scale) => _volume * scale * AudioSettings.effectsVolume;
+
+    private void StopMain()
+    {
+        if (_voice != 0) Device.StopVoice(_voice);
+        _voice = 0;
+        _paused = false;
+    }
+}
