@@ -102,6 +102,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var blend = DrawBlend.Alpha;
         foreach (ref readonly var command in frame.Items)
         {
+            // rlgl steps a depth for every shape, so a batch of more than 20,000 shapes would walk past
+            // the far plane and lose the rest; nothing here tests depth, so each command starts over.
+            _batch->CurrentDepth = -1f;
             SetClip(command.Clip);
             if (command.Blend != blend) blend = SetBlend(command.Blend);
             if (command.Kind == DrawKind.Quad) DrawQuad(command);
