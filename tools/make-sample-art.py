@@ -161,6 +161,11 @@ INK = hexc("1b1f33")
 WHITE = hexc("ffffff")
 
 
+# The hero's parts, packed side by side at the top of one atlas (images/hero/hopper.png) for the
+# skeleton skeletons/hopper.skel.json, whose regions are these rectangles: x, y, width, height.
+HERO_PARTS = ["head", "body", "arm", "foot"]
+
+
 def images():
     yield "hero/body.png", 120, 132, [
         (rounded_rect(6, 6, 114, 126, 44), solid(INK)),
@@ -212,6 +217,7 @@ def images():
         (None, solid(hexc("1a2138"))),
         (rounded_rect(29, 6, 35, 30, 3), solid(hexc("ffffff", 0.18))),
     ]
+    yield "dash.png", 16, 64, [(rounded_rect(2, 2, 14, 62, 6), solid(hexc("ffffff", 0.22)))]
     yield "background.png", 90, 160, [(None, vertical(hexc("20294a"), hexc("0f1426"), 0, 160))]
     yield "icon-pause.png", 64, 64, [
         (rounded_rect(14, 10, 26, 54, 5), solid(WHITE)),
@@ -226,12 +232,34 @@ def images():
     ]
 
 
+def atlas(parts):
+    """parts: list of (width, height, rows). Returns the atlas's width, height, rows and each part's region."""
+    width, height = sum(p[0] for p in parts), max(p[1] for p in parts)
+    rows = [bytearray(width * 4) for _ in range(height)]
+    regions, x = [], 0
+    for w, h, part in parts:
+        for y in range(h):
+            rows[y][x * 4:(x + w) * 4] = part[y]
+        regions.append((x, 0, w, h))
+        x += w
+    return width, height, [bytes(r) for r in rows], regions
+
+
 def main():
     out = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(__file__), "..", "game", "images")
+    parts = {}
     for name, width, height, layers in images():
+        rows = render(width, height, layers)
+        if name.startswith("hero/"):
+            parts[name[5:-4]] = (width, height, rows)
+            continue
         path = os.path.join(out, name)
-        write_png(path, width, height, render(width, height, layers))
+        write_png(path, width, height, rows)
         print(f"{os.path.normpath(path)} {width}x{height}")
+    width, height, rows, regions = atlas([parts[p] for p in HERO_PARTS])
+    path = os.path.join(out, "hero", "hopper.png")
+    write_png(path, width, height, rows)
+    print(f"{os.path.normpath(path)} {width}x{height}: " + ", ".join(f"{n} {r}" for n, r in zip(HERO_PARTS, regions)))
 
 
 if __name__ == "__main__":

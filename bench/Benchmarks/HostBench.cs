@@ -6,8 +6,10 @@ using Game;
 namespace GameHost.Benchmarks;
 
 /// <summary>
-/// The host's own costs: one frame of the sample game (manager tick plus a Lua update hook that
-/// moves six sprites), and unscrambling a 64 KB precompiled chunk on its first read.
+/// The host's own costs: one frame of the sample game on its title screen (manager tick, the update
+/// hook, the run's and the hero's update assistants scrolling 26 lane marks, the idling skeleton,
+/// the camera sizer and the canvas layout check), and unscrambling a 64 KB precompiled chunk on its
+/// first read.
 /// </summary>
 [MemoryDiagnoser]
 public class HostBench

@@ -1,47 +1,107 @@
--- The sample game: the first scene holds the camera, the host and the ball (bound to
--- lua/sample/ball.lua); the rest of the screen is built here, and the host's update hook animates it.
-local moons = require('sample.moons')
-local hud = require('sample.hud')
+-- Lane Hopper, the sample game. The first scene holds the world (the hero, the run and the
+-- templates of what comes down the lanes), the canvas, and two bound UI objects; they wait inactive
+-- under "Stage" until the scripts are loaded. This script wakes them, builds the screens and wires
+-- the run, the screens and the online leaderboard together.
+--
+-- Launch arguments (--args a=b,c=d): server=HOST:PORT (default 127.0.0.1:7780), name=NAME.
+local Engine = Host.Engine
+local ui = require('hopper.ui')
+local screens = require('hopper.screens')
+local online = require('hopper.online')
+local prefs = require('hopper.prefs')
+local sound = require('hopper.sound')
+local framing = require('hopper.framing')
 
 local host = Host.Game.GameBehavior.sInst
-local LuaUtil = Host.LuaUtil
 
--- The moons' image is loaded by address and waited for; the ResOp keeps it loaded until disposed.
-local image = host:LoadAsset('images/ball.png', true)
-local texture, _, err = image:TryGet()
-if texture == nil then error('no ball image: ' .. tostring(err)) end
-local sprite = Host.Engine.Sprite.Create(texture)
-
--- The ball, the extra-life button and the hero are bound objects of the scene (lua/sample/ball.lua,
--- lua/sample/ads.lua, lua/sample/hero.lua), waiting for the scripts on the stage and in the UI's safe
--- area. Tap the glow behind the hero to swing its sword.
-local stage = Host.Engine.GameObject.Find('Stage').transform
-stage:Find('Ball').gameObject:SetActive(true)
-stage:Find('Hero').gameObject:SetActive(true)
-Host.Engine.GameObject.Find('Canvas/Used/Safe').transform:Find('WatchAd').gameObject:SetActive(true)
-
-local ring = moons.new(sprite, 6, 2.6, stage)
-local screen = hud.build('Game host', 'sample game')
-
--- The camera sizer frames the camera on the screen fit's used area; the stage stays in the middle of it.
-local camera = Host.Engine.GameObject.Find('Main Camera').transform
-local function follow_camera()
-  local x, y = LuaUtil.GetPositionTF(camera)
-  LuaUtil.SetPositionTF(stage, x, y, 0)
+local args = {}
+for _, a in ipairs({ select(3, ...) }) do
+  local key, value = a:match('^(%w+)=(.*)$')
+  if key then args[key] = value end
 end
-follow_camera()
 
-host.updateFunc = function()
-  screen:update()
-  follow_camera()
-  ring:update(Host.Engine.Time.time)
+-- The player's name: from the launch arguments (for this run only), else the one stored, else a new
+-- one, stored.
+local name = args.name or prefs.name()
+if name == '' then
+  name = 'hopper-' .. math.random(100, 999)
+  prefs.setName(name)
 end
+
+ui.load(host, { 'button', 'panel', 'icon-pause' })
+sound.init(host)
+
+local stage = Engine.GameObject.Find('Stage').transform
+local world = stage:Find('World').gameObject
+world:SetActive(true)
+local run = world.transform:Find('Run').gameObject:GetComponent(Host.Game.Util.LuaBehaviour).LuaInstance
+
+local game = { run = run, online = online, prefs = prefs, screens = screens }
+
+function game.play()
+  screens.show('play')
+  run:Begin()
+end
+
+function game.pause()
+  run:Pause()
+  screens.overlay('pause')
+end
+
+function game.resume()
+  screens.back()
+  run:Resume()
+end
+
+function game.quit()
+  screens.back()
+  screens.show('title')
+end
+
+--- The name typed on the title: stored, and the leaderboard signs in again under it.
+function game.rename(text)
+  local typed = text:match('^%s*(.-)%s*$')
+  if typed == '' or typed == online.name then return end
+  prefs.setName(typed)
+  online.rename(typed)
+  print('hopper: renamed ' .. typed)
+end
+
+function game.revive()
+  screens.show('play')
+  run:Revive()
+end
+
+run.onOver = function(score)
+  local newBest = prefs.offer(score)
+  print('hopper: game over, score ' .. score .. (newBest and ' (new best)' or ''))
+  online.submit(score)
+  screens.show('gameover', score, newBest)
+end
+
+framing.init(Engine.GameObject.Find('UI'))
+framing.update()
+local safe = framing.safeArea()
+screens.add('title', require('hopper.screens.title')(safe, game))
+screens.add('play', require('hopper.screens.play')(safe, game, stage:Find('TapArea').gameObject))
+screens.add('pause', require('hopper.screens.pause')(safe, game))
+screens.add('gameover', require('hopper.screens.gameover')(safe, game, stage:Find('SecondChance').gameObject))
+screens.add('settings', require('hopper.screens.settings')(safe, game))
+screens.add('leaderboard', require('hopper.screens.leaderboard')(safe, game))
+
+online.listener = screens.online
+online.start(args.server or '127.0.0.1:7780', name)
+sound.startMusic()
+screens.show('title')
+
+-- Unscaled time: the leaderboard keeps reconnecting while the run is paused.
+host.updateFunc = function() online.tick(Engine.Time.unscaledDeltaTime) end
 
 host.destroyFunc = function()
-  image:Dispose()
-  print('sample game: bye')
+  online.stop()
+  ui.release()
+  sound.release()
+  print('hopper: bye')
 end
 
--- Run with launch arguments, main gets ("main", nil, arguments...); required, ("main", its address).
-local args = { select(3, ...) }
-print('sample game: started', #args > 0 and table.concat(args, ',') or 'without arguments')
+print('hopper: started as ' .. name)

@@ -83,7 +83,7 @@ public sealed class AdsWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void TheSampleGameGivesAnExtraLifeForAnAdWatchedToTheEnd()
+    public void TheSampleGameGivesASecondChanceForAnAdWatchedToTheEnd()
     {
         using var sample = new TempFolder();
         foreach (var file in Directory.EnumerateFiles(Repository.SampleGame, "*", SearchOption.AllDirectories))
@@ -96,13 +96,17 @@ public sealed class AdsWindowTests : IDisposable
             { "version": 1, "init": { "delay": 0.1 },
               "units": { "*": { "loadDelay": 0.1, "showDelay": 0.1, "length": 1, "skipAfter": 0.5 } } }
             """);
+        using var data = new TempFolder();
 
-        // The sample's button, once more in case its scripts were still loading (a press on a shown ad
-        // does not reach the game), then the ad's close button.
-        var run = DesktopProcess.Run([sample.Path, "--frames", "330", "--clicks", $"90:360:1020,150:360:1020,300:{Button}"], TestDisplay.Display);
+        // Play (frame 30); untouched, the hero of seed 7 is hit in frame 258 and the game-over screen
+        // follows 0.9 s later. Then its second-chance button in the middle, and the ad's close button.
+        var run = DesktopProcess.Run([sample.Path, "--frames", "520", "--fixed-dt", "0.0166667", "--seed", "7",
+            "--clicks", $"30:360:596,330:360:640,450:{Button}"], TestDisplay.Display, environment: new Dictionary<string, string> { ["XDG_DATA_HOME"] = data.Path });
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("[info] LUA: sample game: extra life\t4", run.Stdout);
+        var second = run.Stdout.IndexOf("[info] LUA: hopper: second chance", StringComparison.Ordinal);
+        Assert.True(second > 0, run.ToString());
+        Assert.Contains("[info] LUA: hopper: screen play", run.Stdout[second..]);
     }
 
     private static void AssertColour((byte R, byte G, byte B) expected, PngImage image, int x, int y)

@@ -13,26 +13,17 @@ public class CheckSkeletonTests
               "slots": [ { "name": "s", "bone": "root", "colour": "#fff" } ] }
             """);
 
-        var good = DesktopProcess.Run(["check-skeleton", Path.Combine(Repository.SampleGame, "skeletons", "hero.skel.json")]);
+        var good = DesktopProcess.Run(["check-skeleton", Path.Combine(Repository.SampleGame, "skeletons", "hopper.skel.json")]);
         var problems = DesktopProcess.Run(["check-skeleton", bad]);
         var usage = DesktopProcess.Run(["check-skeleton"]);
 
         Assert.True(good.ExitCode == 0, good.ToString());
-        Assert.Contains("ok, 9 bones, 7 slots, 2 skins, 2 animations (idle, attack)", good.Stdout);
+        Assert.Contains("ok, 8 bones, 6 slots, 1 skins, 3 animations (idle, run, hurt)", good.Stdout);
         Assert.Equal(1, problems.ExitCode);
         Assert.Equal([
             $"{bad}: bones[1].parent: no bone \"leg\" before this one",
             $"{bad}: slots[0].colour: unknown key; expected one of name, bone, color, attachment",
             $"{bad}: 2 problems"], problems.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         Assert.Equal(2, usage.ExitCode);
-    }
-
-    [Fact]
-    public void AScriptedTapSwingsTheSampleHero()
-    {
-        var run = DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "40", "--clicks", "21:160:1220", "--fixed-dt", "0.0166667"]);
-
-        Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("sample game: hero swings\t1", run.Stdout);
     }
 }

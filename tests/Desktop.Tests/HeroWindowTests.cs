@@ -1,6 +1,6 @@
 namespace GameHost.Desktop.Tests;
 
-/// <summary>The sample game's hero in a real window: drawn from its atlas, and bursting sparks after a tap.</summary>
+/// <summary>The sample game's hero in a real window: drawn from its atlas, and bursting sparks when it is hit.</summary>
 public class HeroWindowTests : IDisposable
 {
     private readonly TempFolder _dir = new();
@@ -8,19 +8,19 @@ public class HeroWindowTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     [WindowFact]
-    public void ATapOnTheHeroBurstsSparksBesideIt()
+    public void AHitBurstsSparksAroundTheHero()
     {
-        // Frames of exactly 1/60 s: the tap is released in frame 22 and the swing's "hit" comes 20 frames later.
-        string[] run = [Repository.SampleGame, "--fixed-dt", "0.0166667", "--clicks", "21:160:1220"];
-        var before = Screenshot([.. run, "--frames", "20"], "before.png");
-        var after = Screenshot([.. run, "--frames", "48"], "after.png");
+        // Frames of exactly 1/60 s: Play in frame 30; untouched, the hero of seed 7 is hit in frame 258.
+        string[] run = [Repository.SampleGame, "--fixed-dt", "0.0166667", "--seed", "7", "--clicks", "30:360:596"];
+        var before = Screenshot([.. run, "--frames", "250"], "before.png");
+        var after = Screenshot([.. run, "--frames", "262"], "after.png");
 
-        // The hero's head (skin #f2c29b) at the bottom left.
-        Assert.InRange(Count(before, 90, 1060, 100, 90, (r, g, b) => Near(r, 242) && Near(g, 194) && Near(b, 155)), 400, 9000);
-        // Additive sparks are brighter and yellower than anything else there.
-        static bool Spark(byte r, byte g, byte b) => r > 250 && g > 200 && b < 200;
-        Assert.Equal(0, Count(before, 130, 1100, 250, 180, Spark));
-        Assert.InRange(Count(after, 130, 1100, 250, 180, Spark), 60, 250 * 180);
+        // The hero's orange head, in the middle lane above the bottom of the screen.
+        Assert.InRange(Count(before, 310, 930, 100, 90, (r, g, b) => r > 240 && g is > 130 and < 200 && b < 110), 400, 9000);
+        // Additive pink sparks are brighter and pinker than anything else there.
+        static bool Spark(byte r, byte g, byte b) => r > 245 && g < 215 && b > 170;
+        Assert.InRange(Count(before, 160, 880, 400, 320, Spark), 0, 20);   // a stray edge pixel of a coin at most
+        Assert.InRange(Count(after, 160, 880, 400, 320, Spark), 200, 400 * 320);
     }
 
     private PngImage Screenshot(string[] args, string file)

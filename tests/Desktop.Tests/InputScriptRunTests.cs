@@ -52,6 +52,18 @@ public class InputScriptRunTests : IDisposable
         Assert.Single(run.Stdout.Split('\n'), l => l.Contains("LUA: clicked at frame"));
     }
 
+    [Fact]
+    public void AnInputFilesTapOnTheSamplesPlayButtonStartsAGame()
+    {
+        // The title's Play button, read off a 720 x 1280 screenshot of the sample.
+        var input = _content.Write("play.txt", "60 tap 360 576\n");
+
+        var run = DesktopProcess.Run([Repository.SampleGame, "--headless", "--fixed-dt", "0.0166667", "--seed", "1", "--frames", "90", "--input", input]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("LUA: hopper: screen play", run.Stdout);
+    }
+
     [Theory]
     [InlineData("30 tapp 1 2", "input.txt:1: unknown action 'tapp'")]
     [InlineData(null, "cannot read")]

@@ -3,28 +3,28 @@ namespace GameHost.Desktop.Tests;
 /// <summary>The executable in a real window (under Xvfb when there is no display), checked through its screenshots.</summary>
 public class WindowTests : IDisposable
 {
-    // The sample's ball sprite, its text and the camera's background colour (game/scenes/main.scene.json).
-    private static readonly (byte R, byte G, byte B) Ball = (240, 112, 32);
-    private static readonly (byte R, byte G, byte B) Background = (0x14, 0x1a, 0x29);
+    // The sample's title screen (game/lua/hopper/screens/title.lua): its green Play button, the hero's
+    // orange head on the track below the buttons, and the top of the background's gradient.
+    private static readonly (byte R, byte G, byte B) PlayButton = (51, 184, 115);
+    private static readonly (byte R, byte G, byte B) Background = (31, 39, 71);
 
     private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
 
     [WindowFact]
-    public void TheSampleGamesSpriteAndTitleAreOnTheScreenshot()
+    public void TheSampleGamesTitleScreenIsOnTheScreenshot()
     {
         var image = Screenshot([Repository.SampleGame, "--frames", "30"]);
 
         Assert.Equal((720, 1280), (image.Width, image.Height));
-        // The ball: 256 pixels wide, in the middle of the screen.
-        foreach (var (x, y) in new[] { (360, 640), (260, 640), (460, 640), (360, 540), (360, 740) })
-            AssertColour(Ball, image, x, y);
-        foreach (var (x, y) in new[] { (360, 500), (200, 640), (5, 5), (715, 1275) })
-            AssertColour(Background, image, x, y);
-        // The white title "Game host", centred in the band 160 to 256 pixels from the top.
-        Assert.InRange(CountWhite(image, 0, 150, 720, 120), 1000, 720 * 120 / 2);
-        Assert.Equal(0, CountWhite(image, 0, 300, 720, 180));
+        foreach (var (x, y) in new[] { (200, 596), (520, 596) })
+            AssertColour(PlayButton, image, x, y);
+        AssertHeroHead(image, 360, 960);
+        AssertColour(Background, image, 100, 100);
+        // The gold title "LANE HOPPER", in the band 150 to 270 pixels from the top, and nothing gold below it.
+        Assert.InRange(CountGold(image, 0, 150, 720, 120), 1000, 720 * 120 / 2);
+        Assert.Equal(0, CountGold(image, 0, 300, 720, 180));
     }
 
     [WindowFact]
@@ -33,8 +33,9 @@ public class WindowTests : IDisposable
         var image = Screenshot([Repository.SampleGame, "--frames", "10", "--size", "600x1000"], Path.Combine("nested", "shot.image"));
 
         Assert.Equal((600, 1000), (image.Width, image.Height));
-        AssertColour(Ball, image, 300, 500);
-        AssertColour(Background, image, 300, 360);
+        // The canvas scales the 720-wide design by 600 / 720; the camera keeps 6.4 units above the centre.
+        AssertColour(PlayButton, image, 166, 467);
+        AssertHeroHead(image, 300, 751);
     }
 
     [WindowFact]
@@ -47,17 +48,17 @@ public class WindowTests : IDisposable
         // Wide: the design's 1152 pixels in the middle, bars to the left and right.
         AssertColour(bars, tablet, 100, 1024);
         AssertColour(bars, tablet, 1436, 1024);
-        AssertColour(Background, tablet, 250, 1024);
-        AssertColour(Ball, tablet, 768, 1024);
+        AssertColour((23, 30, 56), tablet, 250, 1024);          // the background's gradient, half way down
+        AssertColour(PlayButton, tablet, 528, 960);              // the design scaled by 1152 / 720
 
         var phone = Screenshot([Repository.SampleGame, "--frames", "10", "--device", "tall-notch"], "notch.png");
         Assert.Equal((1170, 2532), (phone.Width, phone.Height));
         AssertColour(black, phone, 585, 40);
         AssertColour(Background, phone, 100, 40);
         Assert.True(phone[585, 2532 - 51] is { R: > 200, G: > 200, B: > 200 }, "the home bar");
-        // The title hangs 160 pixels below the safe area's top (141 pixels down), not the screen's.
-        Assert.Equal(0, CountWhite(phone, 0, 150, 1170, 140));
-        Assert.InRange(CountWhite(phone, 0, 301, 1170, 150), 1000, 1170 * 150 / 2);
+        // The title sits in the safe area, which starts 141 pixels down, under the notch.
+        Assert.Equal(0, CountGold(phone, 0, 0, 1170, 141));
+        Assert.InRange(CountGold(phone, 0, 500, 1170, 150), 1000, 1170 * 150 / 2);
     }
 
     [WindowFact]
@@ -219,14 +220,21 @@ public class WindowTests : IDisposable
         return -1;
     }
 
-    private static int CountWhite(PngImage image, int left, int top, int width, int height)
+    // The head's orange gradient; the hero bobs a few pixels with the frame times of the window.
+    private static void AssertHeroHead(PngImage image, int x, int y)
+    {
+        var (r, g, b, _) = image[x, y];
+        Assert.True(r > 240 && g is > 130 and < 200 && b < 110, $"pixel ({x}, {y}) is ({r}, {g}, {b}), not the hero's orange");
+    }
+
+    private static int CountGold(PngImage image, int left, int top, int width, int height)
     {
         var count = 0;
         for (var y = top; y < top + height; y++)
             for (var x = left; x < left + width; x++)
             {
                 var (r, g, b, _) = image[x, y];
-                if (r > 200 && g > 200 && b > 200) count++;
+                if (r > 200 && g > 160 && b < 120) count++;
             }
         return count;
     }

@@ -37,13 +37,51 @@ public class BindingTests
     [InlineData("Host.Game.Counter(1).Add(nil, 1, 2, 3)", "calling 'Add' on bad self (Game.Counter expected, got nil)")]
     [InlineData("Host.Game.Counter(1):Keep(Host.Game.Counter())", "bad argument #1 to 'Keep' (Game.Thing expected, got Game.Counter)")]
     [InlineData("Host.Game.Counter(1).Value = 'x'", "bad argument #1 to 'Value' (number expected, got string)")]
-    [InlineData("Host.Game.Counter(1).Nope = 1", "Game.Counter has no writable member 'Nope'")]
+    [InlineData("Host.Game.Counter(1).Nope = 1", "[string \"chunk\"]:1: Game.Counter has no writable member 'Nope'")]
+    [InlineData("Host.Game.Counter.Nope = 1", "[string \"chunk\"]:1: Game.Counter has no writable member 'Nope'")]
+    [InlineData("local c = Host.Game.Counter(1)\nc[true] = 1", "[string \"chunk\"]:2: Game.Counter has no writable member 'true'")]
+    [InlineData("Host.LuaUtil.SetPositionTF(Host.Game.Thing(), 1, 2)", "invalid arguments to LuaUtil.SetPositionTF!")]
+    [InlineData("Host.Game.Vector3(1, '2', 3)", "invalid arguments to Game.Vector3 constructor!")]
+    [InlineData("Host.Game.Vector3(1, 2, 3, 4)", "invalid arguments to Game.Vector3 constructor!")]
     [InlineData("Host.Game.Counter(1):Secret()", "attempt to call a nil value (method 'Secret')")]
     public void Binding_errors_use_the_fixed_texts(string chunk, string expected)
     {
         using var env = new ScriptEnv();
         var e = Assert.Throws<ScriptError>(() => env.DoString(chunk));
         Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Readers_and_writers_a_script_swapped_in_are_called_as_functions()
+    {
+        using var env = new ScriptEnv();
+        object?[] r = env.DoString(@"
+            local c = Host.Game.Counter(3)
+            local mt = debug.getmetatable(c)
+            local _, getters = debug.getupvalue(mt.__index, 2)
+            local _, setters = debug.getupvalue(mt.__newindex, 1)
+            getters.Value = function(self) return 'read ' .. tostring(self == c) end
+            getters.Name = string.len
+            setters.Value = function(self, v) rawset(_G, 'written', v) end
+            c.Value = 5
+            local ok, e = pcall(function() return c.Name end)
+            return c.Value, written, ok, e:find('bad argument #1', 1, true) ~= nil");
+        Assert.Equal(new object?[] { "read true", 5L, false, true }, r);
+    }
+
+    [Fact]
+    public void Vector_components_are_read_and_vectors_made_from_numbers_like_any_other()
+    {
+        using var env = new ScriptEnv();
+        object?[] r = env.DoString(@"
+            local V = Host.Game.Vector3
+            local v = V(1.5, -2, 3)
+            local _, l = debug.getupvalue(Host.Game.Counter(1).Add, 1)
+            debug.setmetatable(l, debug.getmetatable(v))
+            local okLight, eLight = pcall(function() return l.x end)
+            debug.setmetatable(l, nil)
+            return v.x, v.y, v.z, v.w, v.xy, v[1], V(2, 2, 2) == V(2), tostring(V(1, 2, 3)), math.type(v.y), okLight, eLight");
+        Assert.Equal(new object?[] { 1.5, -2.0, 3.0, null, null, null, true, "(1, 2, 3)", "float", false, "packed value expected" }, r);
     }
 
     [Fact]

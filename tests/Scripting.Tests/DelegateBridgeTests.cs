@@ -71,6 +71,25 @@ public class DelegateBridgeTests
     }
 
     [Fact]
+    public void Typed_callbacks_push_tables_as_themselves_and_refuse_another_environments()
+    {
+        using var env = new ScriptEnv();
+        using var other = new ScriptEnv();
+        var f = (ScriptFunction)env.DoString("return function(self, a, b) seen = self == nil and 'nil' or self.name end")[0]!;
+        var call = f.Cast<TableTextText>();
+        using var table = env.NewTable();
+        table.Set("name", "mine");
+        call(table, "a", "b");
+        Assert.Equal("mine", env.Global.Get<string>("seen"));
+        call(null!, "a", "b");
+        Assert.Equal("nil", env.Global.Get<string>("seen"));
+        using var foreign = other.NewTable();
+        Assert.Throws<ArgumentException>(() => call(foreign, "a", "b"));
+        call(table, "a", "b");
+        Assert.Equal("mine", env.Global.Get<string>("seen"));
+    }
+
+    [Fact]
     public void Generated_and_generic_callbacks_allocate_nothing_per_call()
     {
         using var env = new ScriptEnv();

@@ -3,8 +3,9 @@ namespace Engine;
 /// <summary>
 /// The frame system of animated things for one <see cref="EngineLoop"/>: after every LateUpdate it
 /// advances the enabled animators, then the skeletons, then the particle systems, each reporting its
-/// events as it goes; in Draw it appends the skeletons' and particles' quads. It joins its loop the first
-/// time one of them is enabled.
+/// events as it goes. World skeletons and particles are drawn in the presentation's world layer (over
+/// the sprites, under the canvases); UI skeletons in Draw, over the canvases. It joins its loop the
+/// first time one of them is enabled.
 /// </summary>
 public sealed class AnimationSystem : IFrameSystem
 {
@@ -14,6 +15,7 @@ public sealed class AnimationSystem : IFrameSystem
     private AnimationSystem(EngineLoop loop)
     {
         _loop = loop;
+        PresentationSystem.Of(loop).WorldLayer += DrawWorld;
     }
 
     internal FrameMembers<Animator> Animators { get; } = new();
@@ -44,14 +46,21 @@ public sealed class AnimationSystem : IFrameSystem
         foreach (var p in Particles.Snapshot()) Run(p, dt, static (x, d) => x.Advance(d));
     }
 
+    private void DrawWorld(DrawList frame)
+    {
+        var camera = Camera.main;
+        foreach (var s in Skeletons.Snapshot())
+            if (s is SkeletonAnimation && s.isActiveAndEnabled) s.Draw(frame, camera);
+        if (camera is null) return;
+        foreach (var p in Particles.Snapshot())
+            if (p.isActiveAndEnabled) p.Draw(frame, camera);
+    }
+
     void IFrameSystem.Draw(DrawList frame)
     {
         var camera = Camera.main;
         foreach (var s in Skeletons.Snapshot())
-            if (s.isActiveAndEnabled) s.Draw(frame, camera);
-        if (camera is null) return;
-        foreach (var p in Particles.Snapshot())
-            if (p.isActiveAndEnabled) p.Draw(frame, camera);
+            if (s is SkeletonGraphic && s.isActiveAndEnabled) s.Draw(frame, camera);
     }
 
     /// <summary>Advances one member; its failure (a script error in an event handler among them) is logged and the others go on.</summary>

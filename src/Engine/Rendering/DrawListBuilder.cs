@@ -5,13 +5,14 @@ namespace Engine;
 /// <summary>
 /// Turns a gathered <see cref="RenderQueue"/> into draw commands in screen pixels with the origin at
 /// the top-left (the engine's screen space has it at the bottom-left): the sprites through each camera,
-/// clipped to its viewport, then the canvases over them.
+/// clipped to its viewport, then the world layer (skeletons and particles in the world), then the
+/// canvases over them.
 /// </summary>
 internal sealed class DrawListBuilder
 {
     private readonly Vector3[] _corners = new Vector3[4];
 
-    public void Build(DrawList frame, RenderQueue queue, Camera? mainCamera)
+    public void Build(DrawList frame, RenderQueue queue, Camera? mainCamera, Action<DrawList>? worldLayer = null)
     {
         if (mainCamera is not null)
         {
@@ -31,6 +32,7 @@ internal sealed class DrawListBuilder
             var clip = new Vector4(viewport.x, screenHeight - viewport.y - viewport.height, viewport.width, viewport.height);
             for (var i = 0; i < sprites.Length; i++) AddSprite(frame, camera, view, sprites[i].Renderer, clip);
         }
+        worldLayer?.Invoke(frame);
 
         var canvases = queue.Canvases;
         var graphics = queue.Graphics;

@@ -90,6 +90,12 @@ public sealed class PresentationSystem : IFrameSystem
         }
     }
 
+    /// <summary>
+    /// Draws what lives in the world but is not a sprite (skeletons, particles) after the sprites and
+    /// before the canvases, so screen-space UI stays on top of it.
+    /// </summary>
+    internal Action<DrawList>? WorldLayer { get; set; }
+
     void IFrameSystem.Draw(DrawList frame)
     {
         _queue.Gather(_loop, Cameras);
@@ -109,7 +115,7 @@ public sealed class PresentationSystem : IFrameSystem
                     EngineLog.Error($"rebuilding {graphics[i].GetType().Name} on '{graphics[i].name}' failed: {e}");
                 }
             }
-            _builder.Build(frame, _queue, Camera.main);
+            _builder.Build(frame, _queue, Camera.main, WorldLayer);
         }
         finally
         {

@@ -11,8 +11,9 @@ public sealed class ColorTweener : Tweener
     /// <summary>Writes the tweened colour.</summary>
     public delegate void Setter(Color value);
 
-    private readonly Getter _get;
-    private readonly Setter _set;
+    // Dropped when the tween is killed: they may be script functions, which the tween must not keep alive.
+    private Getter? _get;
+    private Setter? _set;
     internal bool _alphaOnly;
 
     internal ColorTweener(Getter get, Setter set, Color target, float duration) : base(target, duration)
@@ -21,17 +22,23 @@ public sealed class ColorTweener : Tweener
         _set = set ?? throw new ArgumentNullException(nameof(set));
     }
 
-    private protected override Vector4 Read() => _get();
+    private protected override Vector4 Read() => _get!();
 
     private protected override void Write(Vector4 value)
     {
         if (!_alphaOnly)
         {
-            _set(value);
+            _set!(value);
             return;
         }
-        var current = _get();
+        var current = _get!();
         current.a = value.W;
-        _set(current);
+        _set!(current);
+    }
+
+    private protected override void OnKilled()
+    {
+        _get = null;
+        _set = null;
     }
 }

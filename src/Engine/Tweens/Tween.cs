@@ -121,7 +121,10 @@ public abstract class Tween
         if (_killed) return;
         _killed = true;
         OnKilled();
-        _onKill?.Invoke();
+        var onKill = _onKill;
+        // A killed tween keeps no callback: they may be script functions, and the tween may outlive the scripts.
+        _onStart = _onUpdate = _onStepComplete = _onComplete = _onKill = null;
+        onKill?.Invoke();
     }
 
     /// <summary>Called once, when the tween is killed, before its kill callback.</summary>

@@ -11,8 +11,9 @@ public sealed class Vector2Tweener : Tweener
     /// <summary>Writes the tweened vector.</summary>
     public delegate void Setter(Vector2 value);
 
-    private readonly Getter _get;
-    private readonly Setter _set;
+    // Dropped when the tween is killed: they may be script functions, which the tween must not keep alive.
+    private Getter? _get;
+    private Setter? _set;
 
     internal Vector2Tweener(Getter get, Setter set, Vector2 target, float duration) : base(new Vector4(target, 0, 0), duration)
     {
@@ -20,7 +21,13 @@ public sealed class Vector2Tweener : Tweener
         _set = set ?? throw new ArgumentNullException(nameof(set));
     }
 
-    private protected override Vector4 Read() => new(_get(), 0, 0);
+    private protected override Vector4 Read() => new(_get!(), 0, 0);
 
-    private protected override void Write(Vector4 value) => _set(new Vector2(value.X, value.Y));
+    private protected override void Write(Vector4 value) => _set!(new Vector2(value.X, value.Y));
+
+    private protected override void OnKilled()
+    {
+        _get = null;
+        _set = null;
+    }
 }

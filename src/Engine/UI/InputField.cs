@@ -150,6 +150,14 @@ public class InputField : Behaviour, IPointerClickHandler, ISelectHandler, IDese
 
     protected override void OnDisable() => DeactivateInputField();
 
+    // A destroyed field never calls again: let go of the listeners, which may be script callbacks.
+    protected override void OnDestroy()
+    {
+        onValueChanged.Clear();
+        onSubmit.Clear();
+        onEndEdit.Clear();
+    }
+
     protected override void LateUpdate()
     {
         if (_focused) PlaceCaretAndSelection();

@@ -144,6 +144,8 @@ public sealed class GameBehavior : Behaviour
         CallTeardownHook();
         destroyFunc = null;
         updateFunc = null;
+        // Tweens run the scripts' getters, setters and callbacks: they end with the scripts.
+        EngineLoop.Current?.GetSystem<TweenSystem>()?.KillAll();
         ClearSceneOpHandle();
         LuaManager.sDestroyInst();
         _sInst = null;

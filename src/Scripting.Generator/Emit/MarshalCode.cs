@@ -130,10 +130,22 @@ namespace GameHost.Scripting.Generator.Emit
                     return $"tr.PushObject(L, {e});";
                 case MarshalKind.Packed:
                     return $"{Packed}.Push(L, {e});";
+                case MarshalKind.Other when IsScriptRef(t):
+                    return $"tr.PushRef(L, {e});";
                 default:
                     return $"tr.PushAny(L, {e});";
             }
         }
+
+        private static bool IsScriptRef(TypeModel t) =>
+            t.FullName == "global::Scripting.ScriptTable" || t.FullName == "global::Scripting.ScriptFunction";
+
+        /// <summary>
+        /// Whether reading a value of the kind fails exactly when <see cref="Fits"/> is false, with the
+        /// same result; then a candidate that no other one of its argument count competes with needs no
+        /// separate test.
+        /// </summary>
+        public static bool ReadChecksFit(TypeModel t) => Family(t.Kind) is MarshalKind.Class or MarshalKind.Delegate or MarshalKind.Object or MarshalKind.ByteSpan;
 
         /// <summary>Statements reading a callback's result at stack index <paramref name="idx"/> into local <c>r</c> (simple kinds: their zero value when absent).</summary>
         public static string ReadResult(TypeModel t, string idx)

@@ -119,7 +119,9 @@ namespace GameHost.Scripting.Generator.Emit
                 var order = mixed && !exact ? candidates.OrderBy(x => x.Inputs.Count(p => IsInteger(p.Type.Kind))).ToList() : candidates;
                 foreach (var (v, inputs) in order)
                 {
-                    var fits = inputs.Select((p, i) => MarshalCode.Fits(p.Type, (first + i).ToString(), exact)).Where(s => s != "true").ToList();
+                    // A candidate alone at its argument count reads each argument once: a read that fails is the failed fit.
+                    bool alone = !mixed && candidates.Count(x => x.Inputs.Count == inputs.Count) == 1;
+                    var fits = inputs.Select((p, i) => alone && MarshalCode.ReadChecksFit(p.Type) ? "true" : MarshalCode.Fits(p.Type, (first + i).ToString(), exact)).Where(s => s != "true").ToList();
                     w.Open($"if (n == {inputs.Count}{string.Concat(fits.Select(f => " && " + f))})");
                     EmitCall(w, c, v, inputs.Count, mode, first, func, strict: false);
                     w.Close();

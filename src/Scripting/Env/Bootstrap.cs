@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+
 namespace Scripting;
 
 /// <summary>
@@ -7,8 +11,56 @@ namespace Scripting;
 /// functions the C# half uses: class index functions, protected field access and, without the native
 /// gate, the wrappers that raise the errors C# functions return.
 /// </summary>
-internal static class Bootstrap
+internal static unsafe class Bootstrap
 {
+    private static readonly object s_lock = new();
+    private static byte[]? s_compiled;
+
+    /// <summary>
+    /// Pushes the compiled bootstrap chunk. The text is compiled once per process; later states load
+    /// that first compilation's binary form, which is this host's own and so safe to load.
+    /// </summary>
+    public static int Load(IntPtr L)
+    {
+        byte[]? compiled = Volatile.Read(ref s_compiled);
+        if (compiled is not null) return LuaApi.LoadBuffer(L, compiled, "=binding", "b");
+        int status = LuaApi.LoadBuffer(L, Encoding.UTF8.GetBytes(Source), "=binding");
+        if (status != LuaApi.LUA_OK) return status;
+        lock (s_lock)
+        {
+            if (s_compiled is null)
+            {
+                var chunk = new List<byte>(4096);
+                var handle = GCHandle.Alloc(chunk);
+                try
+                {
+                    // Debug information stays: errors inside the bootstrap keep their line numbers.
+                    if (LuaApi.lua_dump(L, &Write, (void*)GCHandle.ToIntPtr(handle), 0) == 0) s_compiled = [.. chunk];
+                }
+                finally
+                {
+                    handle.Free();
+                }
+            }
+        }
+        return status;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Write(IntPtr L, byte* p, nuint size, void* ud)
+    {
+        try
+        {
+            ((List<byte>)GCHandle.FromIntPtr((IntPtr)ud).Target!).AddRange(new ReadOnlySpan<byte>(p, (int)size));
+            return 0;
+        }
+        catch (Exception)
+        {
+            // A non-zero result stops the dump; the text is compiled again next time.
+            return 1;
+        }
+    }
+
     public const string Source = """
 local log, find, builtins, setupvalue, quit, warnlog, loadtext, marker = ...
 local error, select, tostring, rawget, tconcat = error, select, tostring, rawget, table.concat

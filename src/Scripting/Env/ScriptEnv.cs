@@ -95,7 +95,7 @@ public sealed unsafe partial class ScriptEnv : IDisposable
             ErrorHandlerRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
             _heap->HandlerRef = ErrorHandlerRef;
 
-            int status = LuaApi.LoadBuffer(L, Encoding.UTF8.GetBytes(Bootstrap.Source), "=binding");
+            int status = Bootstrap.Load(L);
             if (status != LuaApi.LUA_OK) throw new InvalidOperationException("binding bootstrap failed: " + LuaApi.ToText(L, -1));
             // On the C# fallback the bootstrap wraps these itself.
             ScriptGate.PushUnwrapped(L, &Log, false);

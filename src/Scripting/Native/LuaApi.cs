@@ -176,6 +176,9 @@ public static unsafe partial class LuaApi
     [LibraryImport(Lib)]
     public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
 
+    [LibraryImport(Lib)]
+    public static partial int lua_dump(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, void*, int> writer, void* data, int strip);
+
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
     public static partial int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, string name, string? mode);
 

@@ -16,7 +16,7 @@ namespace Scripting;
 internal static unsafe class ScriptGate
 {
     /// <summary>The layout version of <see cref="Api"/> and <see cref="Heap"/> that this side speaks.</summary>
-    private const int Version = 2;
+    private const int Version = 3;
 
     private const int Upvalue1 = LuaApi.LUA_REGISTRYINDEX - 1;
 
@@ -40,12 +40,14 @@ internal static unsafe class ScriptGate
     private struct Api
     {
         public IntPtr Error, ToUserdata, Type, Where, Rotate, Concat, PCallK, SetHook, PushString, GetStack, GetInfo, RawGetI, RawEqual, SetTop, Realloc, Free, OutOfMemory;
+        public IntPtr PushValue, RawGet, ToCFunction, GetUpvalue, CallK, ToLString, ToStringRaw, RawLen, PushNumber, GetTop, ToNumberX, NewUserdataUV, SetMetatable;
     }
 
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_call;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_callWhere;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int> s_pcall;
     private static readonly delegate* unmanaged[Cdecl]<Heap*, uint, void> s_interrupt;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_index, s_staticIndex, s_newIndex, s_staticNewIndex, s_packedIndex, s_packedNew;
 
     /// <summary>The allocator of every Lua state; its user data is the state's <see cref="Heap"/>.</summary>
     public static readonly delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> Allocate;
@@ -77,6 +79,12 @@ internal static unsafe class ScriptGate
             s_pcall = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int>)NativeLibrary.GetExport(gate, "scriptgate_pcall");
             s_interrupt = (delegate* unmanaged[Cdecl]<Heap*, uint, void>)NativeLibrary.GetExport(gate, "scriptgate_interrupt");
             Allocate = (delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*>)NativeLibrary.GetExport(gate, "scriptgate_alloc");
+            s_index = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_index");
+            s_staticIndex = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_static_index");
+            s_newIndex = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_newindex");
+            s_staticNewIndex = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_static_newindex");
+            s_packedIndex = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_packed_index");
+            s_packedNew = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_packed_new");
             return;
         }
         EngineLog.Warning($"native script gate not used ({problem}): script errors are raised through Lua wrappers, which is slower, and the script time limit is off");
@@ -108,6 +116,51 @@ internal static unsafe class ScriptGate
     {
         LuaApi.lua_pushlightuserdata(L, fn);
         LuaApi.lua_pushcclosure(L, callerPosition ? s_callWhere : s_call, 1);
+    }
+
+    /// <summary>
+    /// Pushes a class's native member access: with <paramref name="isStatic"/> for its class table.
+    /// <paramref name="upvalues"/> values on the stack become its upvalues: for a read, the method
+    /// table (objects only) and the readers; for a write, the writers and the class name. Only with
+    /// the native library (see <see cref="IsNative"/>); the fallback uses the bootstrap's Lua functions.
+    /// </summary>
+    public static void PushMemberAccess(IntPtr L, bool write, bool isStatic, int upvalues)
+    {
+        var fn = write ? (isStatic ? s_staticNewIndex : s_newIndex) : (isStatic ? s_staticIndex : s_index);
+        LuaApi.lua_pushcclosure(L, fn, upvalues);
+    }
+
+    /// <summary>
+    /// Pushes the <c>__index</c> of packed values: the native gate reads one-letter components itself
+    /// and hands every other key to <paramref name="fn"/>; on the fallback, <paramref name="fn"/> alone.
+    /// </summary>
+    public static void PushPackedIndex(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        if (!IsNative)
+        {
+            Push(L, fn, false);
+            return;
+        }
+        LuaApi.lua_pushlightuserdata(L, fn);
+        LuaApi.lua_pushcclosure(L, s_packedIndex, 1);
+    }
+
+    /// <summary>
+    /// Pushes the constructor of a vector or quaternion kind: the native gate makes the block itself
+    /// from as many numbers as the kind has components, and hands every other call to
+    /// <paramref name="fn"/>; on the fallback, <paramref name="fn"/> alone.
+    /// </summary>
+    public static void PushPackedConstructor(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, PackedKind kind, int components, int metatableRef)
+    {
+        if (!IsNative)
+        {
+            Push(L, fn, false);
+            return;
+        }
+        LuaApi.lua_pushlightuserdata(L, fn);
+        LuaApi.lua_pushinteger(L, components * 256 + (int)kind);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, metatableRef);
+        LuaApi.lua_pushcclosure(L, s_packedNew, 3);
     }
 
     /// <summary>lua_pcall for C#: Lua is the innermost code until it returns, so its allocations may fail.</summary>
@@ -172,6 +225,19 @@ internal static unsafe class ScriptGate
             Realloc = realloc,
             Free = free,
             OutOfMemory = (IntPtr)(delegate* unmanaged[Cdecl]<nuint, void>)&OutOfMemory,
+            PushValue = NativeLibrary.GetExport(lua, "lua_pushvalue"),
+            RawGet = NativeLibrary.GetExport(lua, "lua_rawget"),
+            ToCFunction = NativeLibrary.GetExport(lua, "lua_tocfunction"),
+            GetUpvalue = NativeLibrary.GetExport(lua, "lua_getupvalue"),
+            CallK = NativeLibrary.GetExport(lua, "lua_callk"),
+            ToLString = NativeLibrary.GetExport(lua, "luaL_tolstring"),
+            ToStringRaw = NativeLibrary.GetExport(lua, "lua_tolstring"),
+            RawLen = NativeLibrary.GetExport(lua, "lua_rawlen"),
+            PushNumber = NativeLibrary.GetExport(lua, "lua_pushnumber"),
+            GetTop = NativeLibrary.GetExport(lua, "lua_gettop"),
+            ToNumberX = NativeLibrary.GetExport(lua, "lua_tonumberx"),
+            NewUserdataUV = NativeLibrary.GetExport(lua, "lua_newuserdatauv"),
+            SetMetatable = NativeLibrary.GetExport(lua, "lua_setmetatable"),
         };
         ((delegate* unmanaged[Cdecl]<Api*, void>)NativeLibrary.GetExport(gate, "scriptgate_init"))(&api);
         return null;

@@ -27,16 +27,19 @@
 #endif
 
 /* Raised when the layout of scriptgate_api or scriptgate_heap changes; the .NET side checks it. */
-#define SCRIPTGATE_VERSION 2
+#define SCRIPTGATE_VERSION 3
 
 typedef struct lua_State lua_State;
 typedef struct lua_Debug lua_Debug;
 typedef int (*lua_CFunction)(lua_State *L);
 typedef void (*lua_Hook)(lua_State *L, lua_Debug *ar);
 
+#define LUA_TNIL 0
+#define LUA_TNUMBER 3
 #define LUA_TSTRING 4
 #define LUA_REGISTRYINDEX (-1000000 - 1000)
-#define UPVALUE_1 (LUA_REGISTRYINDEX - 1)
+#define UPVALUE(n) (LUA_REGISTRYINDEX - (n))
+#define UPVALUE_1 UPVALUE(1)
 #define LUA_MASKCOUNT (1 << 3)
 
 typedef struct scriptgate_api {
@@ -57,6 +60,19 @@ typedef struct scriptgate_api {
     void *(*realloc)(void *ptr, size_t size);
     void (*free)(void *ptr);
     void (*out_of_memory)(size_t size);
+    void (*pushvalue)(lua_State *L, int idx);
+    int (*rawget)(lua_State *L, int idx);
+    lua_CFunction (*tocfunction)(lua_State *L, int idx);
+    const char *(*getupvalue)(lua_State *L, int funcindex, int n);
+    void (*callk)(lua_State *L, int nargs, int nresults, ptrdiff_t ctx, void *k);
+    const char *(*tolstring)(lua_State *L, int idx, size_t *len);
+    const char *(*tostring)(lua_State *L, int idx, size_t *len);
+    size_t (*rawlen)(lua_State *L, int idx);
+    void (*pushnumber)(lua_State *L, double n);
+    int (*gettop)(lua_State *L);
+    double (*tonumberx)(lua_State *L, int idx, int *isnum);
+    void *(*newuserdatauv)(lua_State *L, size_t size, int nuvalue);
+    int (*setmetatable)(lua_State *L, int idx);
 } scriptgate_api;
 
 /* One per state, owned by the .NET side; its address is in the state's extra space. */
@@ -105,16 +121,32 @@ GATE_EXPORT void scriptgate_init(const scriptgate_api *f) {
     api.realloc = f->realloc;
     api.free = f->free;
     api.out_of_memory = f->out_of_memory;
+    api.pushvalue = f->pushvalue;
+    api.rawget = f->rawget;
+    api.tocfunction = f->tocfunction;
+    api.getupvalue = f->getupvalue;
+    api.callk = f->callk;
+    api.tolstring = f->tolstring;
+    api.tostring = f->tostring;
+    api.rawlen = f->rawlen;
+    api.pushnumber = f->pushnumber;
+    api.gettop = f->gettop;
+    api.tonumberx = f->tonumberx;
+    api.newuserdatauv = f->newuserdatauv;
+    api.setmetatable = f->setmetatable;
 }
 
-static int call_managed(lua_State *L) {
+static int run_managed(lua_State *L, lua_CFunction f) {
     scriptgate_heap *h = HEAP(L);
-    lua_CFunction f = (lua_CFunction)api.touserdata(L, UPVALUE_1);
     int outer = h->managed;
     h->managed = 1;
     int n = f(L);
     h->managed = outer;
     return n;
+}
+
+static int call_managed(lua_State *L) {
+    return run_managed(L, (lua_CFunction)api.touserdata(L, UPVALUE_1));
 }
 
 /* Raises the error value as it is: the C# side has already built the whole message. */
@@ -133,6 +165,141 @@ GATE_EXPORT int scriptgate_call_where(lua_State *L) {
         api.concat(L, 2);
     }
     return api.error(L);
+}
+
+/*
+ * Class members for scripts, without a Lua function in between: the C# readers and writers are
+ * reached straight from the metamethod. A reader is called with the object (or the class table) and
+ * the key where its arguments start, a writer with the object and the value (or the value alone).
+ * The tables hold gate closures; anything else a script put there is called as the Lua function would.
+ */
+
+/* The member function on top: nonzero, with the stack reset to `keep`, when it is a gate closure
+ * whose C# function can be called in place. */
+static lua_CFunction gated(lua_State *L, int keep) {
+    if (api.tocfunction(L, -1) != scriptgate_call) return NULL;
+    api.getupvalue(L, -1, 1);
+    lua_CFunction f = (lua_CFunction)api.touserdata(L, -1);
+    api.settop(L, keep);
+    return f;
+}
+
+static int run_reader(lua_State *L, int nargs) {
+    lua_CFunction f = gated(L, 2);
+    if (f != NULL) {
+        int n = run_managed(L, f);
+        return n >= 0 ? n : api.error(L);
+    }
+    if (nargs > 0) api.pushvalue(L, 1);
+    api.callk(L, nargs, 1, 0, NULL);
+    return 1;
+}
+
+/* "Class has no writable member 'key'", at the position of the script that wrote it. */
+static int no_member(lua_State *L, int key) {
+    api.where(L, 1);
+    api.pushvalue(L, UPVALUE(2));
+    api.pushstring(L, " has no writable member '");
+    api.tolstring(L, key, NULL);
+    api.pushstring(L, "'");
+    api.concat(L, 5);
+    return api.error(L);
+}
+
+/* __index of objects: upvalues are the method table and the property readers. */
+GATE_EXPORT int scriptgate_index(lua_State *L) {
+    api.settop(L, 2);
+    api.pushvalue(L, 2);
+    if (api.rawget(L, UPVALUE(1)) != LUA_TNIL) return 1;
+    api.settop(L, 2);
+    api.pushvalue(L, 2);
+    if (api.rawget(L, UPVALUE(2)) == LUA_TNIL) return 1;
+    return run_reader(L, 1);
+}
+
+/* __index of class tables: the upvalue holds the static property readers. */
+GATE_EXPORT int scriptgate_static_index(lua_State *L) {
+    api.settop(L, 2);
+    api.pushvalue(L, 2);
+    if (api.rawget(L, UPVALUE(1)) == LUA_TNIL) return 1;
+    return run_reader(L, 0);
+}
+
+/* __newindex of objects (static: of class tables): upvalues are the writers and the class name. */
+static int new_index(lua_State *L, int is_static) {
+    api.settop(L, 3);
+    api.pushvalue(L, 2);
+    if (api.rawget(L, UPVALUE(1)) == LUA_TNIL) return no_member(L, 2);
+    /* object, key, value, writer -> object, value, writer; static: value, writer */
+    if (is_static) api.rotate(L, 1, -2);
+    else api.rotate(L, 2, -1);
+    api.settop(L, is_static ? 2 : 3);
+    int nargs = is_static ? 1 : 2;
+    lua_CFunction f = gated(L, nargs);
+    if (f != NULL) return run_managed(L, f) >= 0 ? 0 : api.error(L);
+    api.rotate(L, 1, 1);
+    api.callk(L, nargs, 0, 0, NULL);
+    return 0;
+}
+
+GATE_EXPORT int scriptgate_newindex(lua_State *L) { return new_index(L, 0); }
+
+GATE_EXPORT int scriptgate_static_newindex(lua_State *L) { return new_index(L, 1); }
+
+/*
+ * __index of packed values: a one-letter component of a vector, colour or quaternion is read here;
+ * every other key goes to the C# function in upvalue 1, as through scriptgate_call. The block layout
+ * is the binding's: an 8-byte header (tag, then 0), then the 32-bit floats.
+ */
+#define TAG_MAGIC 0x4C554100
+static const char *const packed_fields[6] = { "", "xy", "xyz", "xyzw", "rgba", "xyzw" };
+
+GATE_EXPORT int scriptgate_packed_index(lua_State *L) {
+    const int *header = (const int *)api.touserdata(L, 1);
+    /* rawlen is 0 for a light userdata, whose pointer must not be read. */
+    size_t size = header != NULL ? api.rawlen(L, 1) : 0;
+    if (size >= 8 && api.type(L, 2) == LUA_TSTRING) {
+        int kind = header[0] ^ TAG_MAGIC;
+        size_t count = kind == 1 ? 2 : kind == 2 ? 3 : 4;
+        size_t len;
+        if (kind >= 1 && kind <= 5 && size == 8 + 4 * count) {
+            const char *key = api.tostring(L, 2, &len);
+            const char *fields = packed_fields[kind];
+            for (size_t i = 0; len == 1 && i < count; i++) {
+                if (fields[i] == key[0]) {
+                    api.pushnumber(L, ((const float *)(header + 2))[i]);
+                    return 1;
+                }
+            }
+        }
+    }
+    return scriptgate_call(L);
+}
+
+/*
+ * The constructor of a vector or quaternion, called with the class table first: as many numbers as
+ * the kind has components make the block here. Upvalues: the C# constructor (which takes every other
+ * call), the kind and its component count as one integer (count * 256 + kind), the kind's metatable.
+ */
+GATE_EXPORT int scriptgate_packed_new(lua_State *L) {
+    int shape = (int)api.tonumberx(L, UPVALUE(2), NULL);
+    int kind = shape & 0xFF, count = shape >> 8;
+    if (api.gettop(L) - 1 == count) {
+        int i;
+        for (i = 0; i < count; i++)
+            if (api.type(L, 2 + i) != LUA_TNUMBER) break;
+        if (i == count) {
+            int *header = (int *)api.newuserdatauv(L, 8 + 4 * (size_t)count, 0);
+            header[0] = TAG_MAGIC | kind;
+            header[1] = 0;
+            float *p = (float *)(header + 2);
+            for (i = 0; i < count; i++) p[i] = (float)api.tonumberx(L, 2 + i, NULL);
+            api.pushvalue(L, UPVALUE(3));
+            api.setmetatable(L, -2);
+            return 1;
+        }
+    }
+    return scriptgate_call(L);
 }
 
 /* lua_pcall for C#: Lua is the innermost code until the call returns. */

@@ -104,6 +104,20 @@ public sealed unsafe partial class ObjectTranslator
         }
     }
 
+    /// <summary>Pushes the value a script reference holds; nil for null. The typed callbacks' push of tables and functions.</summary>
+    /// <exception cref="ArgumentException">A reference of another environment.</exception>
+    public void PushRef(IntPtr L, ScriptRef? value)
+    {
+        if (value is null)
+        {
+            LuaApi.lua_pushnil(L);
+            return;
+        }
+        // A registry reference means nothing in another state: it would push whatever sits there.
+        if (value.Env != _env) throw new ArgumentException("a script reference of another environment cannot be pushed here");
+        value.Push(L);
+    }
+
     /// <summary>
     /// The Lua value at <paramref name="idx"/> as a host value: nil → null, booleans, integers as
     /// long, other numbers as double, strings, tables as <see cref="ScriptTable"/>, functions as

@@ -19,7 +19,7 @@ public sealed unsafe partial class ObjectTranslator
             LuaApi.lua_createtable(L, 0, 10);
             int meta = LuaApi.lua_gettop(L);
             SetField(meta, "__name", () => LuaApi.PushString(L, kind.ToString()));
-            SetField(meta, "__index", () => _env.PushFunction(&PackedIndex));
+            SetField(meta, "__index", () => ScriptGate.PushPackedIndex(L, &PackedIndex));
             SetField(meta, "__newindex", () => _env.PushFunction(&PackedNewIndex));
             SetField(meta, "__tostring", () => _env.PushFunction(&PackedToString));
             SetField(meta, "__eq", () => _env.PushFunction(&PackedEquals));

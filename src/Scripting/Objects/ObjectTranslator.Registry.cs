@@ -187,19 +187,36 @@ public sealed unsafe partial class ObjectTranslator
                     LuaApi.lua_pushvalue(L, methods);
                     return;
                 }
-                CallHelper("index", null, methods, getters);
+                if (ScriptGate.IsNative) PushNativeAccess(false, false, methods, getters);
+                else CallHelper("index", null, methods, getters);
             });
-            SetField(meta, "__newindex", () => CallHelper("newindex", info.FullName, setters));
+            SetField(meta, "__newindex", () =>
+            {
+                if (ScriptGate.IsNative) PushNativeAccess(true, false, setters, info.FullName);
+                else CallHelper("newindex", info.FullName, setters);
+            });
 
             LuaApi.lua_createtable(L, 0, 3);
             int classMeta = LuaApi.lua_gettop(L);
             SetField(classMeta, "__call", () =>
             {
-                if (builder.HasConstructor) LuaApi.lua_pushvalue(L, builder.ConstructorIndex);
+                // Vectors and quaternions made from their components need no C# call (t.position = Vector3(x, y, 0)).
+                var kind = PackedValue.KindOf(info.Type);
+                if (builder.HasConstructor && kind is PackedKind.Vector2 or PackedKind.Vector3 or PackedKind.Vector4 or PackedKind.Quaternion)
+                    ScriptGate.PushPackedConstructor(L, builder.ConstructorFunction, kind, PackedValue.FloatCount(kind), PackedMetatable(kind));
+                else if (builder.HasConstructor) LuaApi.lua_pushvalue(L, builder.ConstructorIndex);
                 else CallHelper("noctor", info.FullName);
             });
-            SetField(classMeta, "__index", () => CallHelper("static_index", null, sGetters));
-            SetField(classMeta, "__newindex", () => CallHelper("static_newindex", info.FullName, sSetters));
+            SetField(classMeta, "__index", () =>
+            {
+                if (ScriptGate.IsNative) PushNativeAccess(false, true, sGetters);
+                else CallHelper("static_index", null, sGetters);
+            });
+            SetField(classMeta, "__newindex", () =>
+            {
+                if (ScriptGate.IsNative) PushNativeAccess(true, true, sSetters, info.FullName);
+                else CallHelper("static_newindex", info.FullName, sSetters);
+            });
             LuaApi.lua_pushvalue(L, classMeta);
             LuaApi.lua_setmetatable(L, classTable);
 
@@ -227,6 +244,27 @@ public sealed unsafe partial class ObjectTranslator
             info.Building = false;
             LuaApi.lua_settop(L, top);
         }
+    }
+
+    /// <summary>Pushes the native gate's member access over the tables at the given stack positions, then the class name if given.</summary>
+    private void PushNativeAccess(bool write, bool isStatic, int table, string className) => PushNativeAccess(write, isStatic, table, -1, className);
+
+    private void PushNativeAccess(bool write, bool isStatic, int table, int secondTable = -1, string? className = null)
+    {
+        IntPtr L = _env.State;
+        LuaApi.lua_pushvalue(L, table);
+        int upvalues = 1;
+        if (secondTable > 0)
+        {
+            LuaApi.lua_pushvalue(L, secondTable);
+            upvalues++;
+        }
+        if (className is not null)
+        {
+            LuaApi.PushString(L, className);
+            upvalues++;
+        }
+        ScriptGate.PushMemberAccess(L, write, isStatic, upvalues);
     }
 
     /// <summary>Calls a bootstrap helper with the values at the given stack positions, then the class name if given; leaves its one result.</summary>

@@ -28,6 +28,7 @@ public sealed unsafe class ClassBuilder
     internal int GetterCount { get; private set; }
     internal bool HasConstructor { get; private set; }
     internal int ConstructorIndex { get; private set; }
+    internal delegate* unmanaged[Cdecl]<IntPtr, int> ConstructorFunction { get; private set; }
 
     /// <summary>An instance method (arguments include the object first).</summary>
     public void Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Set(_methods, name, fn);
@@ -66,6 +67,7 @@ public sealed unsafe class ClassBuilder
         IntPtr L = _env.State;
         _env.PushFunction(fn);
         ConstructorIndex = LuaApi.lua_gettop(L);
+        ConstructorFunction = fn;
         HasConstructor = true;
     }
 

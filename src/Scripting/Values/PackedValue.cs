@@ -380,6 +380,9 @@ public static unsafe partial class PackedValue
     /// <summary>True for the host types that travel as packed values.</summary>
     public static bool IsPackedType(Type type) => s_kindOfType.ContainsKey(type);
 
+    /// <summary>The kind of a packed type; 0 for any other type.</summary>
+    internal static PackedKind KindOf(Type type) => s_kindOfType.GetValueOrDefault(type);
+
     internal static bool TryPushBoxed(IntPtr L, object value)
     {
         if (!s_kindOfType.TryGetValue(value.GetType(), out var kind)) return false;

@@ -16,6 +16,22 @@ public static class DesktopProcess
     public static Result Run(IEnumerable<string> args, string? display = null, string? workingDirectory = null,
         IReadOnlyDictionary<string, string>? environment = null)
     {
+        var info = StartInfo(args, display, workingDirectory, environment);
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(_limit))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Desktop {string.Join(' ', args)} did not finish within {_limit}");
+        }
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>How <see cref="Run"/> starts the executable, for a test that reads its output while it runs.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, string? display = null, string? workingDirectory = null,
+        IReadOnlyDictionary<string, string>? environment = null)
+    {
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -29,15 +45,6 @@ public static class DesktopProcess
         if (display is null) info.Environment.Remove("DISPLAY");
         else info.Environment["DISPLAY"] = display;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
-
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(_limit))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"Desktop {string.Join(' ', args)} did not finish within {_limit}");
-        }
-        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+        return info;
     }
 }

@@ -161,6 +161,26 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void World_particles_draw_over_the_sprites_and_under_the_canvases()
+    {
+        _scene.SpriteAt("world", 100, 100).color = Color.red;
+        _scene.Box("panel", 0, 0, 720, 1280).color = Color.blue;
+        var sparks = new GameObject("sparks");
+        sparks.SetActive(false);
+        var system = sparks.AddComponent<ParticleSystem>();
+        system.rateOverTime = 0f;
+        system.bursts = [new ParticleBurst { time = 0f, count = 1 }];
+        system.startLifetime = new MinMaxValue(5f);
+        system.startColor = new MinMaxColor(Color.green, Color.green);
+        sparks.SetActive(true);
+        system.Play();
+
+        var frame = Frame();
+
+        Assert.Equal([Color.red, Color.green, Color.blue], frame.Select(c => new Color(c.Tint.r, c.Tint.g, c.Tint.b, 1)));
+    }
+
+    [Fact]
     public void A_scaled_canvas_keeps_the_design_layout_on_another_screen()
     {
         Screen.width = 1080;

@@ -57,6 +57,19 @@ public class InputFieldTests : IDisposable
         Frame(InputEvent.KeyDown(modifier), InputEvent.KeyDown(key), InputEvent.KeyUp(key), InputEvent.KeyUp(modifier));
 
     [Fact]
+    public void A_destroyed_field_lets_go_of_its_listeners()
+    {
+        _field.AddListener(_ => { });
+        _field.AddSubmitListener(_ => { });
+        _field.AddEndEditListener(_ => { });
+
+        GameObject.Destroy(_field.gameObject);
+        Frame();
+
+        Assert.Equal((0, 0, 0), (_field.onValueChanged.Count, _field.onSubmit.Count, _field.onEndEdit.Count));
+    }
+
+    [Fact]
     public void ATapFocusesTheFieldAndTypingEditsItUntilEnterSubmits()
     {
         var changes = new List<string>();

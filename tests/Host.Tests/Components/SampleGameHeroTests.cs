@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine;
@@ -9,39 +11,42 @@ namespace GameHost.Host.Tests.Components;
 public class SampleGameHeroTests
 {
     [Fact]
-    public void ATapOnTheHeroSwingsItsSwordAndTheHitBurstsSparks()
+    public void TheHeroIdlesRunsOnceARunStartsAndIsHurtWithABurstOfSparksWhenHit()
     {
         var game = Path.Combine(RepositoryRoot(), "game");
         using var world = new HostWorld(_ => new FolderContentProvider(game));
         Screen.width = 720;
         Screen.height = 1280;
         world.Store.LoadSceneAsync(ContentManifest.Read(world.Content).FirstScene!).WaitForCompletion();
-        world.StepUntilPrinted();
-        var hero = GameObject.Find("Hero")!.GetComponent<SkeletonAnimation>()!;
-        var sparks = GameObject.Find("Stage")!.transform.Find("Hero/Sparks")!.gameObject;
+        GameObject.Find("Game")!.GetComponent<GameBehavior>()!._gameArgs = ["name=Tester", $"server=127.0.0.1:{FreePort()}"];
+        world.StepUntil(() => world.Printed.Contains("hopper: started as Tester"));
+        var hero = GameObject.Find("Stage/World/Hero")!.GetComponent<SkeletonAnimation>()!;
+        var sparks = GameObject.Find("Stage")!.transform.Find("World/Hero/HitSparks")!.gameObject;
         world.Step(10);
-        var idle = hero.AnimationName;
-        var sparksHidden = !sparks.activeSelf;
+        var idle = (hero.AnimationName, sparks.activeSelf);
 
-        // The lower half of the glow behind the hero, below the subtitle's full-width text box.
-        var glow = Camera.main!.WorldToScreenPoint(GameObject.Find("Stage")!.transform.Find("Hero/Glow")!.position);
-        var at = new Vector2(glow.X, glow.Y - 55);
-        world.Loop.Pointer = new PointerState { Position = at, Pressed = true, Present = true };
+        world.Loop.Pointer = new PointerState { Position = new Vector2(360, 1280 - 596), Pressed = true, Present = true };
         world.Step();
-        world.Loop.Pointer = new PointerState { Position = at, Present = true };
-        world.Step();
-        var swinging = hero.AnimationName;
-        world.Step(22);
-        var burst = sparks.activeSelf ? sparks.GetComponent<ParticleSystem>()!.particleCount : 0;
-        world.Step(40);
+        world.Loop.Pointer = new PointerState { Position = new Vector2(360, 1280 - 596), Present = true };
+        world.Step(100);                      // the count of three
+        var running = hero.AnimationName;
+        // Untouched, the hero stays in the middle lane until a row blocks it.
+        world.StepUntil(() => world.Printed.Any(l => l.StartsWith("hopper: hit", StringComparison.Ordinal)));
+        world.Step(3);
 
-        Assert.Equal("idle", idle);
-        Assert.True(sparksHidden);
-        Assert.Equal("attack", swinging);
-        Assert.Equal(48, burst);
-        Assert.Equal("idle", hero.AnimationName);
-        Assert.Equal(["sample game: hero swings\t1"], world.Printed.Skip(1));
+        Assert.Equal(("idle", false), idle);
+        Assert.Equal("run", running);
+        Assert.Equal("hurt", hero.AnimationName);
+        Assert.True(sparks.activeSelf);
+        Assert.True(sparks.GetComponent<ParticleSystem>()!.particleCount > 0);
         Assert.Empty(world.Errors);
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private static string RepositoryRoot([CallerFilePath] string thisFile = "") =>

@@ -1,31 +1,119 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine;
 using Game;
+using Scripting;
 
 namespace GameHost.Host.Tests.HostCore;
 
-public class SampleGameTests
+/// <summary>The sample game in game/, stepped in process: what its scene and scripts build, and its screens answering the pointer.</summary>
+public sealed class SampleGameTests : IDisposable
 {
-    [Fact]
-    public void SampleGameIsBuiltByItsScriptsAndAnimatedByTheUpdateHook()
+    private readonly HostWorld _world;
+
+    public SampleGameTests()
     {
-        var game = Path.Combine(RepositoryRoot(), "game");
-        using var world = new HostWorld(_ => new FolderContentProvider(game));
-        var manifest = ContentManifest.Read(world.Content);
-        world.Store.LoadSceneAsync(manifest.FirstScene!).WaitForCompletion();
+        _world = new HostWorld(_ => new FolderContentProvider(Path.Combine(RepositoryRoot(), "game")));
+        Screen.width = 720;
+        Screen.height = 1280;
+        _world.Store.LoadSceneAsync(ContentManifest.Read(_world.Content).FirstScene!).WaitForCompletion();
+        // A name for this run only, and a server address where nothing listens: the game plays offline.
+        GameObject.Find("Game")!.GetComponent<GameBehavior>()!._gameArgs = ["name=Tester", $"server=127.0.0.1:{FreePort()}"];
+        _world.StepUntil(() => _world.Printed.Contains("hopper: started as Tester"));
+    }
 
-        Assert.Equal(["sample game: started\twithout arguments"], world.StepUntilPrinted());
-        var ball = GameObject.Find("Ball")!;
-        Assert.NotNull(ball.GetComponent<SpriteRenderer>()!.sprite);
-        Assert.Equal("Game host", GameObject.Find("Canvas/Used/Safe/Title")!.GetComponent<Text>()!.text);
-        var moon = GameObject.Find("Moon 1")!.transform;
-        var before = moon.position;
-        world.Step(30);
+    public void Dispose() => _world.Dispose();
 
-        Assert.NotEqual(before, moon.position);
-        Assert.Equal(2.6f, new Vector2(moon.localPosition.X, moon.localPosition.Y).Length(), 3);
-        Assert.Empty(world.Errors);
+    [Fact]
+    public void TheTitleIsBuiltByTheScriptsTheSceneBindsTheHeroAndTheTuningAndTheTrackScrolls()
+    {
+        var title = GameObject.Find("UI/Used/Safe/Title")!;
+        var texts = title.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
+        var run = GameObject.Find("Stage/World/Run")!.GetComponent<LuaBehaviour>()!.LuaInstance!;
+        var hero = GameObject.Find("Stage/World/Hero")!.GetComponent<LuaBehaviour>()!.LuaInstance!;
+        var dashes = GameObject.Find("Stage/World")!.GetComponentsInChildren<SpriteRenderer>().Where(r => r.name.StartsWith("Dash", StringComparison.Ordinal)).ToList();
+        var before = dashes.Select(d => d.transform.position.Y).ToList();
+        _world.Step(30);
+
+        Assert.True(title.activeInHierarchy);
+        Assert.Contains("LANE HOPPER", texts);
+        Assert.Contains("Tester", texts);                              // the name field
+        // The tuning data asset reached the run through its proxy; the hero got its injected values.
+        Assert.Equal(5.5f, run.Get<ScriptTable>("tuning")!.Get<float>("startSpeed"));
+        Assert.Equal(0.7f, hero.Get<float>("hopHeight"));
+        // The lane marks come from their prefab and scroll down on the title too.
+        Assert.Equal(26, dashes.Count);
+        Assert.All(dashes.Zip(before), p => Assert.NotEqual(p.Second, p.First.transform.position.Y));
+        Assert.Empty(_world.Errors);
+    }
+
+    [Fact]
+    public void PlayStartsARunWhosePressesHopTheHeroBetweenTheLanesAndPauseStopsItsTime()
+    {
+        var hero = GameObject.Find("Stage/World/Hero")!.transform;
+        Click(360, 1280 - 596);                   // Play
+        _world.Step(90);                          // the count of three
+        var lanes = new List<float>();
+        foreach (var x in new[] { 600f, 120f, 120f, 120f, 600f })
+        {
+            Click(x, 400);
+            _world.Step(12);
+            lanes.Add(MathF.Round(hero.localPosition.X, 2));
+        }
+        Click(650, 1280 - 60);                    // the pause button, top right
+        var pause = GameObject.Find("UI/Used/Safe/Pause")!;
+        var paused = (Time.timeScale, pause.activeInHierarchy);
+        Click(360, 640 + 20);                     // Resume
+
+        Assert.Equal([2f, 0f, -2f, -2f, 0f], lanes);
+        Assert.Equal((0f, true), paused);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(pause.activeInHierarchy);
+        Assert.Equal(["hopper: screen title", "hopper: screen play", "hopper: screen pause"],
+            _world.Printed.Where(l => l.StartsWith("hopper: screen", StringComparison.Ordinal)));
+        Assert.Empty(_world.Errors);
+    }
+
+    [Fact]
+    public void ANameTypedIntoTheTitlesFieldBecomesThePlayersName()
+    {
+        var at = new Vector2(360, 1280 - 440);                      // the name field, under the best score
+        var input = _world.Loop.Input;
+        void Frame(params InputEvent[] events)
+        {
+            foreach (var e in events) input.Post(e);
+            input.BeginFrame();
+            _world.Step();
+        }
+
+        _world.Step(30);                                             // the title's rise into place
+        Frame(InputEvent.Move(at), InputEvent.ButtonDown(0, at));
+        Frame(InputEvent.ButtonUp(0, at));
+        Frame(InputEvent.KeyDown(KeyCode.End), InputEvent.Character('Z'), InputEvent.KeyUp(KeyCode.End));
+        Frame(InputEvent.KeyDown(KeyCode.Return));
+        Frame(InputEvent.KeyUp(KeyCode.Return));
+
+        Assert.Contains("hopper: renamed TesterZ", _world.Printed);
+        Assert.Equal("TesterZ", GameObject.Find("UI/Used/Safe/Title/Field")!.GetComponent<InputField>()!.text);
+        Assert.Empty(_world.Errors);
+    }
+
+    // A press and its release, at screen pixels from the bottom-left corner.
+    private void Click(float x, float y)
+    {
+        _world.Loop.Pointer = new PointerState { Position = new Vector2(x, y), Pressed = true, Present = true };
+        _world.Step();
+        _world.Loop.Pointer = new PointerState { Position = new Vector2(x, y), Present = true };
+        _world.Step();
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     // The compiler's path of this file: the build outputs may live outside the checkout.

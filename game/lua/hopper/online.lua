@@ -1,0 +1,181 @@
+-- The online leaderboard: one packet socket to the game server, encrypted after a key agreement
+-- (docs/packets.md). Offline first: the game never waits for it. While a screen that shows online
+-- data is open (online.want(true)), a lost or refused connection is tried again every few seconds.
+local pb, net = require('cext.pb'), require('cext.net')
+local PacketSocket = Host.Game.PacketSocket
+
+local HELLO, SIGN_IN, SUBMIT, BOARD = 1, 2, 3, 4
+local RETRY_SECONDS = 3
+
+local KeyMsg = { { 1, 'key', 'bytes' } }
+local NameMsg = { { 1, 'name', 'string' } }
+local SignedIn = { { 1, 'id', 'uint64' }, { 2, 'name', 'string' } }
+local ScoreMsg = { { 1, 'score', 'int64' } }
+local Ranked = { { 1, 'best', 'int64' }, { 2, 'rank', 'uint32' } }
+local LimitMsg = { { 1, 'limit', 'uint32' } }
+local Entry = { { 1, 'name', 'string' }, { 2, 'score', 'int64' }, { 3, 'rank', 'uint32' } }
+local Board = { { 1, 'entries', Entry, 'repeated' } }
+
+local online = {
+  state = 'offline',     -- 'offline', 'connecting', 'online' (signed in)
+  name = nil,
+  board = nil,           -- the last leaderboard: a list of { name, score, rank }
+  rank = nil,            -- the rank of the last submitted score
+  listener = nil,        -- function(what): 'state', 'board' or 'rank'
+}
+
+local host, port
+local sock, private, public
+local seq, pendingScore, wantBoard = 0, nil, false
+local wanted, untilRetry = 0, 0
+local dead = {}        -- sockets that ended, disposed on the next tick (not inside their own event)
+
+local function tell(what)
+  if online.listener then online.listener(what) end
+end
+
+-- Changes are logged while a screen that shows online data is open: elsewhere they depend on
+-- the network's timing, and a run's log should not.
+local function setState(state)
+  if online.state == state then return end
+  online.state = state
+  if wanted > 0 then print('hopper: leaderboard ' .. state) end
+  tell('state')
+end
+
+local lost
+
+-- A connection can drop between its last event and this send: then the send fails, and the
+-- game goes offline as if the close had come.
+local function send(code, schema, value)
+  seq = seq + 1
+  local ok, err = pcall(sock.Send, sock, seq, 0, code, 0, seq, schema and pb.encode(schema, value) or nil)
+  if not ok then
+    print('hopper: send failed: ' .. tostring(err))
+    lost()
+  end
+  return ok
+end
+
+local function flush()
+  if online.state == 'online' and pendingScore and send(SUBMIT, ScoreMsg, { score = pendingScore }) then
+    pendingScore = nil
+  end
+  if online.state == 'online' and wantBoard and send(BOARD, LimitMsg, { limit = 10 }) then
+    wantBoard = false
+  end
+end
+
+function lost()
+  if sock then dead[#dead + 1] = sock end
+  sock = nil
+  untilRetry = RETRY_SECONDS
+  setState('offline')
+end
+
+local function onMessage(code, ec, payload)
+  if ec ~= 0 then
+    print('hopper: server answered code ' .. code .. ' with error ' .. ec)
+    -- Without the key agreement or a sign-in nothing else can go: start over later.
+    if code == HELLO or code == SIGN_IN then lost() end
+    return
+  end
+  if code == HELLO then
+    sock:EncryptSetKey(net.derive(private, pb.decode(KeyMsg, payload).key, true))
+    sock:EncryptActive()
+    send(SIGN_IN, NameMsg, { name = online.name })
+  elseif code == SIGN_IN then
+    setState('online')
+    flush()
+  elseif code == SUBMIT then
+    online.rank = pb.decode(Ranked, payload).rank
+    tell('rank')
+  elseif code == BOARD then
+    online.board = pb.decode(Board, payload).entries or {}
+    tell('board')
+  end
+end
+
+local function connect()
+  seq = 0
+  private, public = net.keypair()
+  local this
+  this = PacketSocket(function(evt, a, b, code, flags, ec, reqid, payload)
+    if this ~= sock then return end              -- a socket given up already
+    if evt == PacketSocket.ON_OPEN then
+      send(HELLO, KeyMsg, { key = public })     -- in the clear: encryption starts with its answer
+    elseif evt == PacketSocket.ON_MESSAGE then
+      onMessage(code, ec, payload)
+    else
+      lost()                                     -- ON_CLOSE (a, b: status, reason) or ON_ERROR (a: message)
+    end
+  end)
+  sock = this
+  setState('connecting')
+  sock:Connect(host, port)
+end
+
+--- Starts the first connection to `address` ("host:port") as `name`.
+function online.start(address, name)
+  host, port = address:match('^(.+):(%d+)$')
+  port = tonumber(port)
+  online.name = name
+  if host then connect() else print('hopper: no server address in "' .. address .. '"') end
+end
+
+--- Signs in again under `name`, on a new connection (a socket's key is set once).
+function online.rename(name)
+  online.name = name
+  if not host then return end
+  if sock then dead[#dead + 1] = sock end
+  sock = nil
+  online.state = 'offline'
+  connect()
+end
+
+--- A screen that shows online data opens (true) or closes (false); while one is open, retry.
+function online.want(on)
+  wanted = wanted + (on and 1 or -1)
+  if on and online.state == 'offline' then untilRetry = 0 end
+end
+
+--- One attempt now when offline (a screen opens that shows the state).
+function online.retry()
+  if online.state == 'offline' and host then connect() end
+end
+
+--- Called every frame: disposes ended sockets and, when wanted, reconnects.
+function online.tick(dt)
+  for i = #dead, 1, -1 do
+    dead[i]:Dispose()
+    dead[i] = nil
+  end
+  if wanted <= 0 or online.state ~= 'offline' or not host then return end
+  untilRetry = untilRetry - dt
+  if untilRetry <= 0 then connect() end
+end
+
+--- Sends a score now or, offline, as soon as the game is signed in again.
+function online.submit(score)
+  online.rank = nil
+  pendingScore = math.max(pendingScore or score, score)   -- offline runs: the best one waits
+  flush()
+end
+
+--- Asks for the top ten; the answer arrives as the listener's 'board'.
+function online.requestBoard()
+  wantBoard = true
+  flush()
+end
+
+--- Ends the connection; the game's teardown calls it, so no socket outlives the scripts.
+function online.stop()
+  if sock then sock:Dispose() end
+  sock = nil
+  for i = #dead, 1, -1 do
+    dead[i]:Dispose()
+    dead[i] = nil
+  end
+end
+
+return online

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Server;
+
+namespace GameHost.Desktop.Tests;
+
+/// <summary>
+/// The sample game played headless through its input, against the sample server on 127.0.0.1:
+/// the score of a run reaches the leaderboard over the encrypted socket, and without a server the game
+/// plays on, says so, and connects once the server is up.
+/// </summary>
+public sealed class SampleGameOnlineTests : IDisposable
+{
+    // Play on the title (360, 596); taps on the left and right halves of the screen; in the run of
+    // seed 7 the hero is hit in frame 347 with 5 points, and the game-over screen follows 0.9 s later,
+    // where (242, 920) is its Leaderboard button.
+    private const string Run = "30:360:596,150:200:900,190:600:900,230:600:900,270:200:900,310:200:900,350:600:900";
+    private const string ToLeaderboard = "470:242:920";
+
+    // The stored settings (the best score, the name) of these runs, apart from the user's.
+    private readonly TempFolder _data = new();
+
+    public void Dispose() => _data.Dispose();
+
+    private Dictionary<string, string> Environment => new() { ["XDG_DATA_HOME"] = _data.Path };
+
+    [Fact]
+    public async Task ARunPlayedThroughItsInputEndsAndItsScoreIsReadBackFromTheLeaderboard()
+    {
+        await using var server = await GameServer.StartAsync(new ServerOptions { Database = Path.Combine(_data.Path, "scores.db") });
+        var address = $"127.0.0.1:{server.Address.Port}";
+
+        var run = DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "1600", "--fixed-dt", "0.0166667", "--seed", "7",
+            "--args", $"server={address},name=Tester", "--clicks", $"{Run},{ToLeaderboard}"], environment: Environment);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var lines = Lines(run);
+        Assert.Contains("hopper: hit, score 5 in frame 347", lines);
+        Assert.Contains("hopper: game over, score 5 (new best)", lines);
+        // Read back by the game's leaderboard screen, and kept by the server under the signed-in name.
+        Assert.Contains("hopper: leaderboard 1 Tester 5", lines);
+        Assert.Equal([new Leaderboard.Entry("Tester", 5, 1)], await server.Leaderboard.TopAsync(10));
+        // Every request after the key agreement was answered: none was refused as unencrypted.
+        Assert.DoesNotContain(lines, l => l.Contains("answered code", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task WithoutTheServerTheGamePlaysSaysTheLeaderboardIsOfflineAndConnectsOnceTheServerIsUp()
+    {
+        var port = FreePort();
+        // At the window's pace (no fixed frame time), so the server can come up during the run.
+        var info = DesktopProcess.StartInfo([Repository.SampleGame, "--headless", "--frames", "1500", "--seed", "7",
+            "--args", $"server=127.0.0.1:{port},name=Late", "--clicks", "30:360:736"], environment: Environment);
+        using var game = Process.Start(info)!;
+        var lines = new List<string>();
+        var offline = new TaskCompletionSource();
+        var online = new TaskCompletionSource();
+        game.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } line) return;
+            lock (lines) lines.Add(line);
+            if (line.EndsWith("hopper: screen leaderboard", StringComparison.Ordinal)) offline.TrySetResult();
+            if (line.EndsWith("hopper: leaderboard online", StringComparison.Ordinal)) online.TrySetResult();
+        };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            await offline.Task.WaitAsync(TimeSpan.FromMinutes(1));
+            await using var server = await GameServer.StartAsync(new ServerOptions { Port = port, Database = Path.Combine(_data.Path, "scores.db") });
+            await online.Task.WaitAsync(TimeSpan.FromMinutes(1));
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            await game.WaitForExitAsync();
+        }
+
+        string[] seen;
+        lock (lines) seen = [.. lines];
+        var log = string.Join('\n', seen);
+        Assert.Contains("[info] LUA: hopper: leaderboard offline", seen);
+        Assert.True(Array.IndexOf(seen, "[info] LUA: hopper: leaderboard offline") < Array.IndexOf(seen, "[info] LUA: hopper: leaderboard online"), log);
+        Assert.DoesNotContain(seen, l => l.StartsWith("[error]", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void OfflineARunStillEndsAndTheBestScoreIsStoredForTheNextStart()
+    {
+        string[] Play(string clicks) => Lines(DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "600", "--fixed-dt", "0.0166667",
+            "--seed", "7", "--args", $"server=127.0.0.1:{FreePort()},name=Solo", "--clicks", clicks], environment: Environment));
+
+        var first = Play(Run);
+        var second = Play(Run);
+
+        Assert.Contains("hopper: game over, score 5 (new best)", first);
+        Assert.Contains("hopper: leaderboard offline", first);
+        Assert.Contains("hopper: game over, score 5", second);
+        Assert.DoesNotContain("hopper: game over, score 5 (new best)", second);
+    }
+
+    private static string[] Lines(DesktopProcess.Result run) =>
+        [.. run.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("[info] LUA: ", StringComparison.Ordinal)).Select(l => l[12..])];
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
