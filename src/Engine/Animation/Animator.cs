@@ -99,7 +99,8 @@ public sealed class Animator : Behaviour
             Enter(_bound!.FindState(transition.to)!, transition.duration);
         }
         Apply();
-        FireEvents();
+        // A state entered by a transition just now fires its events from the next advance on, time 0 included.
+        if (!_entered) FireEvents();
     }
 
     private bool Bind()

@@ -133,6 +133,32 @@ public class AnimatorTests
         Assert.Equal(["count 7", "hit left", "full x 2 0.5", "count 7", "hit left"], listener.Calls);
     }
 
+    [Theory]
+    [InlineData(0)]                               // left in the very advance it was entered
+    [InlineData(5)]                               // left after it played a while
+    public void AStateEnteredByATransitionFiresItsEventAtZeroOnce(int framesBefore)
+    {
+        using var world = new TestWorld();
+        AnimationClip Starting(int n)
+        {
+            var clip = Clip(0.5f, false);
+            clip.events = [new AnimationClipEvent { time = 0f, functionName = "Count", intParameter = n }];
+            return clip;
+        }
+        var controller = DataAsset.CreateInstance<AnimatorController>();
+        controller.parameters = [new AnimatorParameter { name = "go", type = AnimatorParameterType.Trigger }];
+        controller.states = [new AnimatorState { name = "a", clip = Starting(1) }, new AnimatorState { name = "b", clip = Starting(2) }];
+        controller.transitions = [new AnimatorTransition { from = "a", to = "b", conditions = [new AnimatorCondition { parameter = "go", mode = AnimatorConditionMode.If }] }];
+        var (animator, listener) = Make(controller);
+
+        world.Step(framesBefore, 1f / 60);
+        animator.SetTrigger("go");
+        world.Step(10, 1f / 60);
+
+        Assert.Equal("b", animator.currentStateName);
+        Assert.Equal(framesBefore == 0 ? ["count 2"] : ["count 1", "count 2"], listener.Calls);
+    }
+
     [Fact]
     public void UnknownParametersAndStatesAreReported()
     {

@@ -77,6 +77,39 @@ public sealed class SampleGameTests : IDisposable
     }
 
     [Fact]
+    public void TheHerosAnimatorFollowsTheGameAndItsStatesPlayTheSkeleton()
+    {
+        var hero = GameObject.Find("Stage/World/Hero")!;
+        var animator = hero.GetComponent<Animator>()!;
+        var skeleton = hero.GetComponent<SkeletonAnimation>()!;
+        var seen = new List<(string State, string? Skeleton)>();
+        void Look() => seen.Add((animator.currentStateName, skeleton.AnimationState!.GetCurrent(0)?.Animation.Name));
+        bool Printed(string line) => _world.Printed.Contains(line);
+
+        _world.Step(10);
+        Look();                                   // the title
+        Click(360, 1280 - 596);                   // Play
+        _world.Step(90);                          // the count of three, then the run
+        Look();
+        _world.StepUntil(() => Printed("hopper: screen gameover") || _world.Printed.Any(l => l.StartsWith("hopper: hit", StringComparison.Ordinal)));
+        _world.Step(10);
+        Look();                                   // hit: nobody hops, a block comes down the middle lane
+        var tint = skeleton.Skeleton!.Color;
+        _world.StepUntil(() => Printed("hopper: screen gameover"));
+        _world.Step(40);                          // the game-over screen's rise into place
+        Click(360, 640 - 140);                    // Retry
+        _world.Step(20);
+        Look();                                   // up again, blended back, for the next count
+
+        Assert.Equal([("idle", "idle"), ("run", "run"), ("hurt", "hurt"), ("idle", "idle")], seen);
+        Assert.Equal(1f, tint.r);                 // the hurt clip flashes the skeleton red
+        Assert.True(tint.g < 0.9f && tint.b < 0.9f, $"tint {tint}");
+        Assert.Equal(Color.white, skeleton.Skeleton.Color);
+        Assert.Contains("hopper: hero recovered", _world.Printed);
+        Assert.Empty(_world.Errors);
+    }
+
+    [Fact]
     public void ANameTypedIntoTheTitlesFieldBecomesThePlayersName()
     {
         var at = new Vector2(360, 1280 - 440);                      // the name field, under the best score
