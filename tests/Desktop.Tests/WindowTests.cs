@@ -122,6 +122,39 @@ public class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void AFrameOfMoreThanTwentyThousandSpritesDrawsTheLastOneToo()
+    {
+        using var content = new TempFolder();
+        File.WriteAllBytes(Path.Combine(content.Path, "white.png"), PngImage.Encode(20, 20, (_, _) => ((byte)255, (byte)255, (byte)255, (byte)255)));
+        content.Write("content.json", """{ "name": "Many", "version": "1.0", "firstScene": "scenes/main.scene.json" }""");
+        content.Write("scenes/main.scene.json", """
+            { "version": 1, "objects": [
+              { "id": 1, "transform": { "position": [0, 0, -10] },
+                "components": [ { "type": "Camera", "fields": { "orthographicSize": 6.4, "backgroundColor": "#000000ff" } } ] },
+              { "id": 2, "components": [ { "type": "GameBehavior" } ] } ] }
+            """);
+        // All but the last sprite lie on one spot left of the centre; the last one lies right of it.
+        content.Write("lua/main.lua", """
+            local E = Host.Engine
+            local image = Host.Game.GameBehavior.sInst:LoadAsset('white.png', true)
+            local sprite = E.Sprite.Create((image:TryGet()))
+            local count = 20500
+            for i = 1, count do
+              local go = E.GameObject('sprite')
+              go:AddComponent(E.SpriteRenderer).sprite = sprite
+              Host.LuaUtil.SetPositionTF(go.transform, i == count and 2 or -2, 0)
+            end
+            """);
+        (byte, byte, byte) white = (255, 255, 255), black = (0, 0, 0);
+
+        var image = Screenshot([content.Path, "--frames", "3"]);
+
+        AssertColour(white, image, 160, 640);
+        AssertColour(white, image, 560, 640);
+        AssertColour(black, image, 360, 640);
+    }
+
+    [WindowFact]
     public void AnImageThatCannotBeDecodedIsReportedAndEndsTheRunWithCodeOne()
     {
         using var content = new TempFolder();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -8,17 +9,23 @@ namespace Desktop;
 /// <summary>
 /// Paints the engine's draw list with raylib, straight into the window when the window is the game's
 /// size and <see cref="DrawsToWindow"/>, else into a render texture of the game's own screen size,
-/// which the window then shows scaled. Needs an open raylib window, between BeginDrawing and EndDrawing.
+/// which the window then shows scaled. Needs an open raylib window, inside its BeginDrawing.
 /// Quads of one texture in a row go into raylib's batch as one draw: the texture is looked up once per run.
+/// A finished frame is handed to the driver at once but shown only when the next one starts painting,
+/// so a rasteriser that works beside the CPU draws it while the next frame's scripts run.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     // A sweep of destroyed textures walks the whole cache: twice a second is plenty.
     private const int FramesBetweenSweeps = 30;
+    // One batch holds a big frame's quads: raylib's own holds 8,192 and draws a bigger frame in parts,
+    // each of which a software rasteriser finishes before taking the next.
+    private const int BatchQuads = 65536;
 
     private readonly TextureCache _textures = new();
     private readonly Utf8TextCache _text = new();
     private readonly Font _font;
+    private readonly RenderBatch* _batch;
     private readonly StyledTextPainter _styledText;
     private readonly FontGlyphMetrics _metrics;
     private RenderTexture2D _target;
@@ -26,12 +33,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private int _framesSinceSweep;
     private Vector2 _screenSize;
     private bool _painted;
+    private bool _swapDue;
     private Engine.Texture2D? _runTexture;
     private Raylib_cs.Texture2D _runRaylibTexture;
 
     public RaylibRenderer()
     {
         _font = TextFont.Load();
+        _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
+        Rlgl.SetRenderBatchActive(_batch);
         _styledText = new StyledTextPainter(_font);
         // Layout in the engine (wrapping, sizes to fit) measures with the font that draws.
         TextLayout.Metrics = _metrics = new FontGlyphMetrics(_font);
@@ -56,8 +67,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return painted;
     }
 
+    /// <summary>Hands what the frame drew to the driver without waiting for it; <see cref="ShowFinished"/> shows it.</summary>
+    public void FinishFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Run();
+        _swapDue = true;
+    }
+
+    /// <summary>Shows the finished frame, if one waits: due before anything paints into the window again.</summary>
+    public void ShowFinished()
+    {
+        if (!_swapDue) return;
+        _swapDue = false;
+        Raylib.SwapScreenBuffer();
+    }
+
     public void Render(DrawList frame, int screenWidth, int screenHeight)
     {
+        ShowFinished();
         FrameInTexture = !(DrawsToWindow && Raylib.GetScreenWidth() == screenWidth && Raylib.GetScreenHeight() == screenHeight);
         _painted = true;
         _screenSize = new Vector2(screenWidth, screenHeight);
@@ -74,6 +102,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var blend = DrawBlend.Alpha;
         foreach (ref readonly var command in frame.Items)
         {
+            // rlgl steps a depth for every shape, so a batch of more than 20,000 shapes would walk past
+            // the far plane and lose the rest; nothing here tests depth, so each command starts over.
+            _batch->CurrentDepth = -1f;
             SetClip(command.Clip);
             if (command.Blend != blend) blend = SetBlend(command.Blend);
             if (command.Kind == DrawKind.Quad) DrawQuad(command);
@@ -117,6 +148,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*_batch);
+        NativeMemory.Free(_batch);
         _textures.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = default;

@@ -8,7 +8,9 @@ namespace Desktop;
 /// The portrait raylib window. A game whose screen is the window's size is drawn straight into the
 /// window; otherwise it renders at its own screen size into a texture, which the window shows scaled
 /// to fit. The mouse and keyboard become the engine's input events, the mouse mapped back to the
-/// game's screen pixels. Frames are paced by <see cref="FramePacer"/> (raylib's own wait is off).
+/// game's screen pixels. Frames are paced by <see cref="FramePacer"/> (raylib's own wait is off). A
+/// frame is swapped onto the screen before the wait for the next one, or, when there is no time to
+/// wait, as the next frame starts painting, so its drawing overlaps that frame's scripts.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -89,6 +91,7 @@ public sealed class DesktopWindow : IDisposable
         }
         finally
         {
+            Renderer.ShowFinished();
             pacer.Report(Console.Out);
         }
     }
@@ -145,6 +148,9 @@ public sealed class DesktopWindow : IDisposable
     private void WaitForNextFrame(InputState input, FramePacer pacer, int rate)
     {
         pacer.ScheduleNextFrame(rate);
+        // A frame with time to spare is shown now, while waiting costs nothing; a late one (or any,
+        // uncapped) is shown when the next one paints, so the next frame's work overlaps its drawing.
+        if (pacer.UntilNextFrame > TimeSpan.Zero) Renderer.ShowFinished();
         // Sleeps of a millisecond while more than one is left; the last one is spun, so the frame
         // starts when it is due rather than when a sleep happens to end.
         for (var left = pacer.UntilNextFrame; left > TimeSpan.Zero; left = pacer.UntilNextFrame)
@@ -203,9 +209,10 @@ public sealed class DesktopWindow : IDisposable
         // A frame painted straight into the window needs nothing more; otherwise show the game's texture.
         if (Renderer.TakePainted() && !Renderer.FrameInTexture)
         {
-            Raylib.EndDrawing();
+            EndFrame();
             return;
         }
+        Renderer.ShowFinished();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (Renderer.HasFrame)
         {
@@ -216,7 +223,15 @@ public sealed class DesktopWindow : IDisposable
                 new Rectangle(dest.X, dest.Y, dest.Z, dest.W), Vector2.Zero, 0, Raylib_cs.Color.White);
         }
         // Whatever is drawn here, after the game, lies over it in window pixels (an error screen, for one).
-        Raylib.EndDrawing();
+        EndFrame();
+    }
+
+    // raylib's EndDrawing would swap at once and wait for the whole frame to be drawn; this starts the
+    // drawing and leaves the swap to the next frame's first paint.
+    private void EndFrame()
+    {
+        Renderer.FinishFrame();
+        Raylib.PollInputEvents();
     }
 
     private static (int Width, int Height) FitToMonitor(int screenWidth, int screenHeight)
