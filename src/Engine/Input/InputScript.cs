@@ -25,6 +25,10 @@ public sealed class InputScript : IInputSource
 {
     private const string Actions = "tap, drag, down, up, move, key, keydown, keyup, wheel, leave";
 
+    // A frame number fits a run of years at 60 frames a second; a drag lasts at most ten minutes.
+    private const int MaxFrame = 1 << 30;
+    private const int MaxDragFrames = 36_000;
+
     // Per frame, in file order; positions still from the top-left (in doubles, so turning them over is
     // exact), turned over when the frame plays.
     private readonly SortedDictionary<int, List<(InputEvent Event, double X, double Y)>> _frames = [];
@@ -76,8 +80,8 @@ public sealed class InputScript : IInputSource
 
     private void Add(string[] words)
     {
-        if (!int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
-            throw new FormatException($"a line starts with its frame, a whole number of at least 1, not '{words[0]}'");
+        if (!int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame is < 1 or > MaxFrame)
+            throw new FormatException($"a line starts with its frame, a whole number from 1 to {MaxFrame}, not '{words[0]}'");
         if (words.Length < 2) throw new FormatException($"frame {frame} has no action ({Actions})");
         var args = words[2..];
         switch (words[1])
@@ -93,6 +97,7 @@ public sealed class InputScript : IInputSource
                 var from = Point(args, 0);
                 var to = Point(args, 2);
                 var steps = Whole(args[4], "FRAMES");
+                if (steps > MaxDragFrames) throw new FormatException($"a drag lasts at most {MaxDragFrames} frames, not {steps}");
                 At(frame, from, InputEvent.Move(default), InputEvent.ButtonDown(0, default));
                 for (var s = 1; s <= steps; s++)
                 {

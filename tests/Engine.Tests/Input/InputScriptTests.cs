@@ -48,7 +48,9 @@ public sealed class InputScriptTests : IDisposable
     }
 
     [Theory]
-    [InlineData("tap 1 2", "in.txt:1: a line starts with its frame, a whole number of at least 1, not 'tap'")]
+    [InlineData("tap 1 2", "in.txt:1: a line starts with its frame, a whole number from 1 to 1073741824, not 'tap'")]
+    [InlineData("2147483647 tap 1 2", "in.txt:1: a line starts with its frame, a whole number from 1 to")]
+    [InlineData("1 drag 0 0 1 1 2000000000", "in.txt:1: a drag lasts at most 36000 frames, not 2000000000")]
     [InlineData("\n0 tap 1 2", "in.txt:2: a line starts with its frame")]
     [InlineData("3 tapp 1 2", "in.txt:1: unknown action 'tapp' (tap, drag,")]
     [InlineData("3 tap 1", "in.txt:1: expected tap X Y")]
