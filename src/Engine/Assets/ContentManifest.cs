@@ -97,8 +97,9 @@ public sealed class ContentManifest
                             window = WindowSettings.Parse(property.Value);
                             break;
                         case "targetFrameRate":
-                            targetFrameRate = property.Value.GetInt32();
-                            if (targetFrameRate is < 1 or > 1000) throw new InvalidDataException("targetFrameRate must be from 1 to 1000");
+                            if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out var rate) || rate is < 1 or > 1000)
+                                throw new InvalidDataException("targetFrameRate must be a whole number from 1 to 1000");
+                            targetFrameRate = rate;
                             break;
                         case "luaMemoryMB":
                             luaMemoryMB = property.Value.TryGetInt64(out long mb) && mb >= 1

@@ -19,7 +19,7 @@ public sealed record WindowSettings(string? Title, int? Width, int? Height)
             switch (field.Name)
             {
                 case "title":
-                    title = field.Value.GetString();
+                    title = field.Value.ValueKind == JsonValueKind.String ? field.Value.GetString() : throw new InvalidDataException("window title must be text");
                     break;
                 case "width":
                     width = Side(field);
@@ -35,7 +35,7 @@ public sealed record WindowSettings(string? Title, int? Width, int? Height)
     }
 
     private static int Side(JsonProperty field) =>
-        field.Value.TryGetInt32(out var side) && side is >= 1 and <= MaxSide
+        field.Value.ValueKind == JsonValueKind.Number && field.Value.TryGetInt32(out var side) && side is >= 1 and <= MaxSide
             ? side
             : throw new InvalidDataException($"window {field.Name} must be a whole number of pixels from 1 to {MaxSide}");
 }

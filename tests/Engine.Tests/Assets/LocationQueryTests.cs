@@ -99,8 +99,10 @@ public class LocationQueryTests
     [InlineData("{ \"window\": { \"height\": 1.5 } }", "window height must be a whole number")]
     [InlineData("{ \"window\": { \"colour\": 1 } }", "window has no field \"colour\"")]
     [InlineData("{ \"window\": 3 }", "window must be an object")]
-    [InlineData("{ \"targetFrameRate\": 0 }", "targetFrameRate must be from 1 to 1000")]
-    [InlineData("{ \"targetFrameRate\": \"fast\" }", "content.json")]
+    [InlineData("{ \"targetFrameRate\": 0 }", "targetFrameRate must be a whole number from 1 to 1000")]
+    [InlineData("{ \"targetFrameRate\": \"fast\" }", "targetFrameRate must be a whole number from 1 to 1000")]
+    [InlineData("{ \"window\": { \"title\": 5 } }", "window title must be text")]
+    [InlineData("{ \"window\": { \"width\": \"wide\" } }", "window width must be a whole number")]
     public void A_bad_window_or_frame_rate_fails_with_a_message_naming_it(string manifest, string message)
     {
         using var content = new ContentFixture(("content.json", manifest));
