@@ -147,8 +147,18 @@ public sealed class WebSocketClient
                 {
                     var status = _socket.CloseStatus is { } s ? (ushort)s : NoStatusReceived;
                     var reason = _socket.CloseStatusDescription ?? "";
-                    if (_socket.State == WebSocketState.CloseReceived)
-                        await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", _abort.Token).ConfigureAwait(false);
+                    // Answer the peer's close, unless ours is already on its way (the socket may not say so yet).
+                    // The peer has closed either way: one that hangs up before the answer reaches it still closed normally.
+                    if (!_closeRequested && _socket.State == WebSocketState.CloseReceived)
+                    {
+                        try
+                        {
+                            await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", _abort.Token).ConfigureAwait(false);
+                        }
+                        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException)
+                        {
+                        }
+                    }
                     PostClose(status, reason);
                     return;
                 }
