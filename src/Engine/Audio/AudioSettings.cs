@@ -35,12 +35,12 @@ public static class AudioSettings
     /// <summary>The volume of <paramref name="group"/> (the master volume is applied by the device).</summary>
     public static float VolumeOf(AudioGroup group) => group == AudioGroup.Music ? musicVolume : effectsVolume;
 
-    private static float Read(string key) => Math.Clamp(PlayerPrefs.GetFloat(key, 1f), 0f, 1f);
+    private static float Read(string key) => AudioLevels.Volume(PlayerPrefs.GetFloat(key, 1f));
 
     private static void Write(string key, float value)
     {
         if (!float.IsFinite(value)) throw new ArgumentException($"volume must be a number from 0 to 1, got {value}", nameof(value));
-        PlayerPrefs.SetFloat(key, Math.Clamp(value, 0f, 1f));
+        PlayerPrefs.SetFloat(key, AudioLevels.Volume(value));
         AudioSystem.Current?.VolumesChanged();
     }
 }

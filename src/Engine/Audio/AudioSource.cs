@@ -26,7 +26,7 @@ public class AudioSource : Behaviour
         get => _volume;
         set
         {
-            _volume = Math.Clamp(value, 0f, 1f);
+            _volume = AudioLevels.Volume(value);
             ApplySettings();
         }
     }
@@ -37,7 +37,7 @@ public class AudioSource : Behaviour
         get => _pitch;
         set
         {
-            _pitch = float.IsFinite(value) ? Math.Clamp(value, 0.01f, 10f) : 1f;
+            _pitch = AudioLevels.Pitch(value);
             ApplySettings();
         }
     }
@@ -48,7 +48,7 @@ public class AudioSource : Behaviour
         get => _pan;
         set
         {
-            _pan = Math.Clamp(value, -1f, 1f);
+            _pan = AudioLevels.Pan(value);
             ApplySettings();
         }
     }
@@ -80,7 +80,7 @@ public class AudioSource : Behaviour
         system.Add(this);
         for (var i = _oneShots.Count - 1; i >= 0; i--)
             if (!system.Device.IsVoiceAlive(_oneShots[i].Voice)) _oneShots.RemoveAt(i);
-        var scale = Math.Clamp(volumeScale, 0f, 1f);
+        var scale = AudioLevels.Volume(volumeScale);
         var voice = system.Device.PlayVoice(clip, Effective(scale), _pitch, _pan, false);
         if (voice != 0) _oneShots.Add((voice, scale));
     }

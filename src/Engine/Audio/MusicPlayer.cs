@@ -43,7 +43,7 @@ public class MusicPlayer : Behaviour
         get => _volume;
         set
         {
-            _volume = Math.Clamp(value, 0f, 1f);
+            _volume = AudioLevels.Volume(value);
             ApplySettings();
         }
     }
@@ -54,7 +54,7 @@ public class MusicPlayer : Behaviour
         get => _pitch;
         set
         {
-            _pitch = float.IsFinite(value) ? Math.Clamp(value, 0.01f, 10f) : 1f;
+            _pitch = AudioLevels.Pitch(value);
             ApplySettings();
         }
     }
@@ -65,7 +65,7 @@ public class MusicPlayer : Behaviour
         get => _pan;
         set
         {
-            _pan = Math.Clamp(value, -1f, 1f);
+            _pan = AudioLevels.Pan(value);
             ApplySettings();
         }
     }
@@ -116,7 +116,7 @@ public class MusicPlayer : Behaviour
     public void Seek(float seconds)
     {
         if (!float.IsFinite(seconds)) throw new ArgumentException($"cannot seek to {seconds}", nameof(seconds));
-        if (Open()) Device.SeekMusic(_stream, Math.Clamp(seconds, 0f, length));
+        if (Open()) Device.SeekMusic(_stream, float.IsNaN(seconds) ? 0f : Math.Clamp(seconds, 0f, length));
     }
 
     protected override void OnDisable() => Stop();

@@ -93,6 +93,22 @@ public class AudioTests : IDisposable
     }
 
     [Fact]
+    public void LevelsThatAreNotNumbersTakeTheirDefaultsAndTheRestAreKeptInRange()
+    {
+        var source = Add<AudioSource>();
+        var music = Add<MusicPlayer>();
+
+        source.volume = float.NaN;
+        source.pitch = float.NaN;
+        source.panStereo = float.NaN;
+        music.volume = 3f;
+        music.panStereo = -7f;
+
+        Assert.Equal((1f, 1f, 0f), (source.volume, source.pitch, source.panStereo));
+        Assert.Equal((1f, -1f), (music.volume, music.panStereo));
+    }
+
+    [Fact]
     public void GroupVolumesAreStoredAndApplyToWhatIsPlaying()
     {
         var source = Add<AudioSource>();
