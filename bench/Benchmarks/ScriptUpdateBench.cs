@@ -301,7 +301,8 @@ public unsafe class ScriptUpdateBench
 
 /// <summary>
 /// Creating a script environment against creating a bare Lua state with its standard libraries,
-/// 100 of each per invocation; the states are closed after the measurement.
+/// 100 of each per invocation; the states are closed after the measurement. Every class the host
+/// exports is registered first, as in a game.
 /// </summary>
 [MemoryDiagnoser]
 public class ScriptEnvCreateBench
@@ -311,7 +312,11 @@ public class ScriptEnvCreateBench
     private readonly KeraLua.Lua?[] _states = new KeraLua.Lua?[N];
 
     [GlobalSetup]
-    public void Setup() => EngineLog.SetSinks();
+    public void Setup()
+    {
+        EngineLog.SetSinks();
+        RuntimeHelpers.RunModuleConstructor(typeof(LuaUtil).Module.ModuleHandle);
+    }
 
     [IterationCleanup]
     public void CloseAll()

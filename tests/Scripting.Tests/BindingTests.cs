@@ -19,6 +19,23 @@ public class BindingTests
         Assert.Equal(new object?[] { 0L, 5L, 3L, "n", 99L, true, null }, r);
     }
 
+    private sealed class LateClass;
+
+    [Fact]
+    public void A_class_added_to_an_environment_in_use_is_its_own()
+    {
+        using var first = new ScriptEnv();
+        first.DoString("return Host.Game.Counter.MAX");
+        first.Translator.AddClass(typeof(LateClass), "Late", "Thing", static b => b.Constant("answer", 42));
+        first.Translator.AddExtension(typeof(LateClass), static b => b.Constant("more", 7));
+        Assert.Equal(49L, first.DoString("return Host.Late.Thing.answer + Host.Late.Thing.more")[0]);
+        var e = Assert.Throws<InvalidOperationException>(() => first.Translator.AddExtension(typeof(LateClass), static b => b.Constant("x", 1)));
+        Assert.Equal("Late.Thing is already built", e.Message);
+
+        using var second = new ScriptEnv();
+        Assert.Equal(new object?[] { null, 99L }, second.DoString("return Host.Late, Host.Game.Counter.MAX"));
+    }
+
     [Theory]
     [InlineData("Host.Game.NoCtor()", "Game.NoCtor does not have a constructor!")]
     [InlineData("Host.LuaUtil()", "LuaUtil does not have a constructor!")]

@@ -8,34 +8,40 @@ namespace Scripting;
 /// The Lua half of the binding, run once when an environment is created. It replaces <c>print</c>,
 /// <c>debug.setupvalue</c> and <c>os.exit</c>, makes <c>load</c>, <c>loadfile</c> and <c>dofile</c>
 /// take text only, removes native modules, rebuilds <c>package.searchers</c>, and returns the helper
-/// functions the C# half uses: class index functions, protected field access and, without the native
-/// gate, the wrappers that raise the errors C# functions return.
+/// functions the C# half uses: protected field access and constructors' errors; without the native
+/// gate also the wrappers that raise the errors C# functions return and the class index functions.
 /// </summary>
 internal static unsafe class Bootstrap
 {
     private static readonly object s_lock = new();
-    private static byte[]? s_compiled;
+    private static byte[]? s_compiled, s_compiledFallback;
 
     /// <summary>
     /// Pushes the compiled bootstrap chunk. The text is compiled once per process; later states load
     /// that first compilation's binary form, which is this host's own and so safe to load.
     /// </summary>
-    public static int Load(IntPtr L)
+    public static int Load(IntPtr L) => Load(L, Source, ref s_compiled);
+
+    /// <summary>Pushes the compiled chunk that only the C# fallback gate needs (see <see cref="FallbackSource"/>).</summary>
+    public static int LoadFallback(IntPtr L) => Load(L, FallbackSource, ref s_compiledFallback);
+
+    private static int Load(IntPtr L, string source, ref byte[]? cache)
     {
-        byte[]? compiled = Volatile.Read(ref s_compiled);
+        byte[]? compiled = Volatile.Read(ref cache);
         if (compiled is not null) return LuaApi.LoadBuffer(L, compiled, "=binding", "b");
-        int status = LuaApi.LoadBuffer(L, Encoding.UTF8.GetBytes(Source), "=binding");
+        int status = LuaApi.LoadBuffer(L, Encoding.UTF8.GetBytes(source), "=binding");
         if (status != LuaApi.LUA_OK) return status;
         lock (s_lock)
         {
-            if (s_compiled is null)
+            if (cache is null)
             {
                 var chunk = new List<byte>(4096);
                 var handle = GCHandle.Alloc(chunk);
                 try
                 {
-                    // Debug information stays: errors inside the bootstrap keep their line numbers.
-                    if (LuaApi.lua_dump(L, &Write, (void*)GCHandle.ToIntPtr(handle), 0) == 0) s_compiled = [.. chunk];
+                    // Without debug information the chunk loads in half the time and memory. Only
+                    // the first environment's bootstrap frames have line numbers in tracebacks.
+                    if (LuaApi.lua_dump(L, &Write, (void*)GCHandle.ToIntPtr(handle), 1) == 0) cache = [.. chunk];
                 }
                 finally
                 {
@@ -61,26 +67,75 @@ internal static unsafe class Bootstrap
         }
     }
 
-    public const string Source = """
-local log, find, builtins, setupvalue, quit, warnlog, loadtext, marker = ...
-local error, select, tostring, rawget, tconcat = error, select, tostring, rawget, table.concat
-
+    /// <summary>
+    /// Run before <see cref="Source"/> on the C# fallback gate only, with the failure marker: a C#
+    /// function that fails returns the marker and the error value, and a wrapper closure raises it
+    /// from Lua. Returns the helpers the fallback adds (wrappers and class index functions).
+    /// </summary>
+    public const string FallbackSource = """
+local marker = ...
+local error, tostring = error, tostring
 local H = {}
 
--- Without the native gate, a C# function that fails returns the marker and the error value, and
--- a wrapper closure raises it from Lua.
-if marker ~= nil then
-  local function check(r, ...)
-    if r == marker then error((...), 0) end
-    return r, ...
+local function check(r, ...)
+  if r == marker then error((...), 0) end
+  return r, ...
+end
+-- Reached by a tail call, so level 2 is the script that called the wrapper.
+local function check_where(r, ...)
+  if r == marker then error((...), 2) end
+  return r, ...
+end
+function H.wrap(f) return function(...) return check(f(...)) end end
+function H.wrap_where(f) return function(...) return check_where(f(...)) end end
+
+function H.index(methods, getters)
+  return function(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then return g(self) end
+    return nil
   end
-  -- Reached by a tail call, so level 2 is the script that called the wrapper.
-  local function check_where(r, ...)
-    if r == marker then error((...), 2) end
-    return r, ...
+end
+
+function H.newindex(setters, cname)
+  return function(self, k, v)
+    local s = setters[k]
+    if s == nil then error(cname .. " has no writable member '" .. tostring(k) .. "'", 2) end
+    s(self, v)
   end
-  function H.wrap(f) return function(...) return check(f(...)) end end
-  function H.wrap_where(f) return function(...) return check_where(f(...)) end end
+end
+
+function H.static_index(getters)
+  return function(t, k)
+    local g = getters[k]
+    if g ~= nil then return g() end
+    return nil
+  end
+end
+
+function H.static_newindex(setters, cname)
+  return function(t, k, v)
+    local s = setters[k]
+    if s == nil then error(cname .. " has no writable member '" .. tostring(k) .. "'", 2) end
+    s(v)
+  end
+end
+return H
+""";
+
+    /// <summary>
+    /// The bootstrap proper; its last argument is the table <see cref="FallbackSource"/> returned,
+    /// nil with the native gate.
+    /// </summary>
+    public const string Source = """
+local log, find, builtins, setupvalue, quit, warnlog, loadtext, fallback = ...
+local error, select, tostring, rawget, tconcat = error, select, tostring, rawget, table.concat
+
+local H = fallback or {}
+
+if fallback ~= nil then
   log, find, setupvalue, quit = H.wrap(log), H.wrap(find), H.wrap_where(setupvalue), H.wrap(quit)
   warnlog, loadtext = H.wrap(warnlog), H.wrap(loadtext)
 end
@@ -165,40 +220,6 @@ do
     local ts = env.tostring
     for i = 1, n do parts[i] = ts((select(i, ...))) end
     log(tconcat(parts, '\t', 1, n))
-  end
-end
-
-function H.index(methods, getters)
-  return function(self, k)
-    local m = methods[k]
-    if m ~= nil then return m end
-    local g = getters[k]
-    if g ~= nil then return g(self) end
-    return nil
-  end
-end
-
-function H.newindex(setters, cname)
-  return function(self, k, v)
-    local s = setters[k]
-    if s == nil then error(cname .. " has no writable member '" .. tostring(k) .. "'", 2) end
-    s(self, v)
-  end
-end
-
-function H.static_index(getters)
-  return function(t, k)
-    local g = getters[k]
-    if g ~= nil then return g() end
-    return nil
-  end
-end
-
-function H.static_newindex(setters, cname)
-  return function(t, k, v)
-    local s = setters[k]
-    if s == nil then error(cname .. " has no writable member '" .. tostring(k) .. "'", 2) end
-    s(v)
   end
 end
 

@@ -82,6 +82,8 @@ public sealed unsafe partial class ScriptEnv : IDisposable
         // which also maps the state to its environment.
         *(ScriptGate.Heap**)(L - IntPtr.Size) = _heap;
         LuaApi.lua_atpanic(L, &Panic);
+        // Nothing made while the environment is built is garbage: collecting during it is wasted work.
+        LuaApi.lua_gc(L, LuaApi.LUA_GCSTOP, 0);
         LuaApi.luaL_openlibs(L);
         _id = RegisterId(this);
         _heap->Id = _id;
@@ -106,7 +108,7 @@ public sealed unsafe partial class ScriptEnv : IDisposable
             ScriptGate.PushUnwrapped(L, &LogWarning, false);
             ScriptGate.PushUnwrapped(L, &LoadText, false);
             if (ScriptGate.IsNative) LuaApi.lua_pushnil(L);
-            else LuaApi.lua_pushlightuserdata(L, ScriptGate.FailureMarker);
+            else PushFallbackHelpers(L);
             if (ScriptGate.PCall(L, 8, 1, 0) != LuaApi.LUA_OK)
                 throw new InvalidOperationException("binding bootstrap failed: " + LuaApi.ToText(L, -1));
             HelpersRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
@@ -121,7 +123,9 @@ public sealed unsafe partial class ScriptEnv : IDisposable
             Action<ScriptEnv, ObjectTranslator>[] initializers;
             lock (s_initLock) initializers = [.. s_initializers];
             foreach (var init in initializers) init(this, Translator);
+            Translator.EndRegistrations();
 
+            LuaApi.lua_gc(L, LuaApi.LUA_GCRESTART, 0);
             if (limits.CallTimeLimit is { } callTimeLimit) _watchdog = ScriptWatchdog.Start(_heap, callTimeLimit);
         }
         catch
@@ -129,6 +133,15 @@ public sealed unsafe partial class ScriptEnv : IDisposable
             Close();
             throw;
         }
+    }
+
+    /// <summary>The helpers only the C# fallback gate needs, made by their own chunk.</summary>
+    private static void PushFallbackHelpers(IntPtr L)
+    {
+        if (Bootstrap.LoadFallback(L) != LuaApi.LUA_OK) throw new InvalidOperationException("binding bootstrap failed: " + LuaApi.ToText(L, -1));
+        LuaApi.lua_pushlightuserdata(L, ScriptGate.FailureMarker);
+        if (ScriptGate.PCall(L, 1, 1, 0) != LuaApi.LUA_OK)
+            throw new InvalidOperationException("binding bootstrap failed: " + LuaApi.ToText(L, -1));
     }
 
     /// <summary>

@@ -30,6 +30,8 @@ public static unsafe partial class LuaApi
 
     public const int LUA_OK = 0;
 
+    public const int LUA_GCSTOP = 0;
+    public const int LUA_GCRESTART = 1;
     public const int LUA_GCCOLLECT = 2;
     public const int LUA_GCCOUNT = 3;
 

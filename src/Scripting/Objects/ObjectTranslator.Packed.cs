@@ -8,31 +8,43 @@ public sealed unsafe partial class ObjectTranslator
     private readonly int[] _packedMeta = new int[9];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal int PackedMetatable(PackedKind kind) => _packedMeta[(int)kind];
+    internal int PackedMetatable(PackedKind kind)
+    {
+        int meta = _packedMeta[(int)kind];
+        return meta != 0 ? meta : NewPackedMetatable(kind);
+    }
 
-    private void InitPacked()
+    // Made on first use: a game uses a few of the kinds, and a new environment makes none.
+    private int NewPackedMetatable(PackedKind kind)
     {
         IntPtr L = _env.State;
-        for (int k = 1; k <= 8; k++)
+        LuaApi.lua_createtable(L, 0, 10);
+        int meta = LuaApi.lua_gettop(L);
+        LuaApi.PushString(L, "__name");
+        LuaApi.PushString(L, kind.ToString());
+        LuaApi.lua_rawset(L, meta);
+        SetFunction(meta, "__index", &PackedIndex, packedIndex: true);
+        SetFunction(meta, "__newindex", &PackedNewIndex);
+        SetFunction(meta, "__tostring", &PackedToString);
+        SetFunction(meta, "__eq", &PackedEquals);
+        if (kind is PackedKind.Vector2 or PackedKind.Vector3 or PackedKind.Vector4 or PackedKind.Color)
         {
-            var kind = (PackedKind)k;
-            LuaApi.lua_createtable(L, 0, 10);
-            int meta = LuaApi.lua_gettop(L);
-            SetField(meta, "__name", () => LuaApi.PushString(L, kind.ToString()));
-            SetField(meta, "__index", () => ScriptGate.PushPackedIndex(L, &PackedIndex));
-            SetField(meta, "__newindex", () => _env.PushFunction(&PackedNewIndex));
-            SetField(meta, "__tostring", () => _env.PushFunction(&PackedToString));
-            SetField(meta, "__eq", () => _env.PushFunction(&PackedEquals));
-            if (kind is PackedKind.Vector2 or PackedKind.Vector3 or PackedKind.Vector4 or PackedKind.Color)
-            {
-                SetField(meta, "__add", () => _env.PushFunction(&PackedAdd));
-                SetField(meta, "__sub", () => _env.PushFunction(&PackedSub));
-                SetField(meta, "__mul", () => _env.PushFunction(&PackedMul));
-                SetField(meta, "__div", () => _env.PushFunction(&PackedDiv));
-                SetField(meta, "__unm", () => _env.PushFunction(&PackedUnm));
-            }
-            _packedMeta[k] = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            SetFunction(meta, "__add", &PackedAdd);
+            SetFunction(meta, "__sub", &PackedSub);
+            SetFunction(meta, "__mul", &PackedMul);
+            SetFunction(meta, "__div", &PackedDiv);
+            SetFunction(meta, "__unm", &PackedUnm);
         }
+        return _packedMeta[(int)kind] = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+    }
+
+    private void SetFunction(int meta, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool packedIndex = false)
+    {
+        IntPtr L = _env.State;
+        LuaApi.PushString(L, name);
+        if (packedIndex) ScriptGate.PushPackedIndex(L, fn);
+        else _env.PushFunction(fn);
+        LuaApi.lua_rawset(L, meta);
     }
 
     /// <summary>
@@ -41,7 +53,7 @@ public sealed unsafe partial class ObjectTranslator
     /// </summary>
     private bool PushPackedMember(IntPtr L, PackedKind kind)
     {
-        if (!_classesByType.TryGetValue(PackedValue.TypeOf(kind), out var info))
+        if (!TryGetClass(PackedValue.TypeOf(kind), out var info))
         {
             LuaApi.lua_pushnil(L);
             return true;

@@ -4,9 +4,19 @@ namespace Scripting;
 
 public sealed unsafe partial class ObjectTranslator
 {
-    private readonly Dictionary<Type, ClassInfo> _classesByType = [];
-    private readonly Dictionary<string, ClassInfo> _classesByName = [];
-    private readonly Dictionary<Type, List<Action<ClassBuilder>>> _pendingExtensions = [];
+    // Registrations are matched against the process's last class table as they come; only an
+    // environment whose registrations differ builds a table of its own.
+    private readonly ClassTable? _candidate = ClassTable.Last;
+    private int _matched;
+    private List<ClassTable.Entry>? _entries;
+    private ClassTable? _table;
+    // Classes registered once the table is in use, and what this environment built.
+    private Dictionary<Type, ClassSpec>? _laterByType;
+    private Dictionary<string, ClassSpec>? _laterByName;
+    private Dictionary<Type, List<Action<ClassBuilder>>>? _laterPending;
+    private HashSet<Type>? _tablePendingTaken;
+    private readonly Dictionary<ClassSpec, ClassInfo> _infos = [];
+    private string? _lastNamespace;
     private readonly Dictionary<Type, int> _metaByType = [];
     private readonly Dictionary<IntPtr, Type> _typeOfClassTable = [];
     private readonly Dictionary<IntPtr, string> _namespaceOfTable = [];
@@ -40,31 +50,98 @@ public sealed unsafe partial class ObjectTranslator
     /// <param name="register">Builds the class's tables (a generated register operation).</param>
     public void AddClass(Type type, string scriptNamespace, string name, Action<ClassBuilder> register)
     {
-        var info = new ClassInfo(type, scriptNamespace, name, register);
-        if (_pendingExtensions.Remove(type, out var extensions)) info.Extensions.AddRange(extensions);
-        _classesByType[type] = info;
-        _classesByName[info.FullName] = info;
+        if (!ReferenceEquals(scriptNamespace, _lastNamespace))
+        {
+            NamespaceRef(scriptNamespace);
+            _lastNamespace = scriptNamespace;
+        }
+        if (_table is null)
+        {
+            Record(new ClassTable.Entry(type, scriptNamespace, name, register));
+            return;
+        }
+        var spec = new ClassSpec(type, scriptNamespace, name, register);
+        if (_table.PendingExtensions.TryGetValue(type, out var fromTable) && (_tablePendingTaken ??= []).Add(type))
+            spec.Extensions.AddRange(fromTable);
+        if (_laterPending is not null && _laterPending.Remove(type, out var extensions)) spec.Extensions.AddRange(extensions);
+        (_laterByType ??= [])[type] = spec;
+        (_laterByName ??= [])[spec.FullName] = spec;
         _metaByType.Clear();
-        NamespaceRef(scriptNamespace);
     }
 
     /// <summary>Adds members (for example extension methods) to a class's tables when it is built.</summary>
     public void AddExtension(Type type, Action<ClassBuilder> register)
     {
-        if (_classesByType.TryGetValue(type, out var info))
+        if (_table is null)
+        {
+            Record(new ClassTable.Entry(type, null, null, register));
+            return;
+        }
+        if (TryGetClass(type, out var info))
         {
             if (info.Built) throw new InvalidOperationException($"{info.FullName} is already built");
             info.Extensions.Add(register);
             return;
         }
-        if (!_pendingExtensions.TryGetValue(type, out var list)) _pendingExtensions[type] = list = [];
+        _laterPending ??= [];
+        if (!_laterPending.TryGetValue(type, out var list)) _laterPending[type] = list = [];
         list.Add(register);
+    }
+
+    private void Record(in ClassTable.Entry entry)
+    {
+        if (_entries is null)
+        {
+            if (_candidate is not null && _candidate.Has(_matched, entry))
+            {
+                _matched++;
+                return;
+            }
+            _entries = _candidate?.Prefix(_matched) ?? [];
+        }
+        _entries.Add(entry);
+    }
+
+    /// <summary>Ends the environment's first registrations: their table is built now, or taken from the last environment whose registrations were the same.</summary>
+    internal void EndRegistrations() => _ = Table;
+
+    private ClassTable Table => _table ??= _entries is null && _candidate is not null && _matched == _candidate.Count
+        ? _candidate
+        : ClassTable.Build(_entries ?? []);
+
+    /// <summary>The class registered for exactly this type, with this environment's state of it.</summary>
+    private bool TryGetClass(Type type, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ClassInfo? info)
+    {
+        if ((_laterByType is not null && _laterByType.TryGetValue(type, out var spec)) || Table.TryGet(type, out spec))
+        {
+            info = InfoOf(spec);
+            return true;
+        }
+        info = null;
+        return false;
+    }
+
+    private bool TryGetClass(string fullName, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ClassInfo? info)
+    {
+        if ((_laterByName is not null && _laterByName.TryGetValue(fullName, out var spec)) || Table.TryGet(fullName, out spec))
+        {
+            info = InfoOf(spec);
+            return true;
+        }
+        info = null;
+        return false;
+    }
+
+    private ClassInfo InfoOf(ClassSpec spec)
+    {
+        if (!_infos.TryGetValue(spec, out var info)) _infos[spec] = info = new ClassInfo(spec);
+        return info;
     }
 
     /// <summary>Pushes the class table of a registered type (building it if needed); false when the type is not registered.</summary>
     public bool PushClassTable(IntPtr L, Type type)
     {
-        if (!_classesByType.TryGetValue(type, out var info)) return false;
+        if (!TryGetClass(type, out var info)) return false;
         EnsureBuilt(info);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, info.ClassTableRef);
         return true;
@@ -82,7 +159,7 @@ public sealed unsafe partial class ObjectTranslator
     private ClassInfo? FindRegistered(Type type)
     {
         for (Type? t = type; t is not null; t = t.BaseType)
-            if (_classesByType.TryGetValue(t, out var info)) return info;
+            if (TryGetClass(t, out var info)) return info;
         return null;
     }
 
@@ -134,7 +211,7 @@ public sealed unsafe partial class ObjectTranslator
         if (key is not null && _namespaceOfTable.TryGetValue((IntPtr)LuaApi.lua_topointer(L, 1), out string? ns))
         {
             string full = ns.Length == 0 ? key : ns + "." + key;
-            if (_classesByName.TryGetValue(full, out var info))
+            if (TryGetClass(full, out var info))
             {
                 EnsureBuilt(info);
                 LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, info.ClassTableRef);

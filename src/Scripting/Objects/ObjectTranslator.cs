@@ -20,9 +20,9 @@ public sealed unsafe partial class ObjectTranslator
     private static ObjectTranslator?[] s_byId = new ObjectTranslator?[8];
 
     private readonly ScriptEnv _env;
-    private object?[] _objects = new object?[256];
-    private int[] _userdataCount = new int[256];
-    private int[] _nextFree = new int[256];
+    private object?[] _objects = new object?[16];
+    private int[] _userdataCount = new int[16];
+    private int[] _nextFree = new int[16];
     private int _freeHead = -1;
     private int _used = 1; // slot 0 stays empty so a zeroed header never names an object
     private int _sweep = 1;
@@ -71,7 +71,6 @@ public sealed unsafe partial class ObjectTranslator
         SetField(-1, "__pairs", () => _env.PushFunction(&ArrayPairs));
         LuaApi.lua_settop(L, -2);
 
-        InitPacked();
         InitRegistry();
     }
 

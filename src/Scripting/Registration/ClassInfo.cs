@@ -1,25 +1,23 @@
 namespace Scripting;
 
-/// <summary>One host class known to an environment: where scripts find it and how its tables are built.</summary>
+/// <summary>One host class in one environment: its registration and the tables built for it there.</summary>
 internal sealed class ClassInfo
 {
-    public ClassInfo(Type type, string scriptNamespace, string name, Action<ClassBuilder> register)
+    public ClassInfo(ClassSpec spec)
     {
-        Type = type;
-        Namespace = scriptNamespace;
-        Name = name;
-        FullName = scriptNamespace.Length == 0 ? name : scriptNamespace + "." + name;
-        Register = register;
+        Spec = spec;
+        Extensions.AddRange(spec.Extensions);
     }
 
-    public Type Type { get; }
-    public string Namespace { get; }
-    public string Name { get; }
+    public ClassSpec Spec { get; }
+    public Type Type => Spec.Type;
+    public string Namespace => Spec.Namespace;
+    public string Name => Spec.Name;
 
     /// <summary>The class name as scripts see it, e.g. "Game.PacketSocket".</summary>
-    public string FullName { get; }
+    public string FullName => Spec.FullName;
 
-    public Action<ClassBuilder> Register { get; }
+    public Action<ClassBuilder> Register => Spec.Register;
     public List<Action<ClassBuilder>> Extensions { get; } = [];
 
     public bool Built { get; set; }

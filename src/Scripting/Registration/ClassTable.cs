@@ -1,0 +1,83 @@
+namespace Scripting;
+
+/// <summary>
+/// The lookup of the classes an environment registered, built from its registrations in order.
+/// Every environment of a process normally registers the same classes with the same functions, so
+/// the table built for one is kept and shared by the next whose registrations are the same: a new
+/// environment then does no per-class work until a script uses a class.
+/// </summary>
+internal sealed class ClassTable
+{
+    /// <summary>One registration: a class (with its name) or, with a null name, an extension of one.</summary>
+    public readonly record struct Entry(Type Type, string? Namespace, string? Name, Action<ClassBuilder> Register)
+    {
+        /// <summary>
+        /// The same objects: generated registrations pass the same type objects, interned names and
+        /// cached delegates every time, so comparing references is enough and costs next to nothing.
+        /// </summary>
+        public bool Repeats(in Entry other) =>
+            ReferenceEquals(Type, other.Type) && ReferenceEquals(Namespace, other.Namespace) &&
+            ReferenceEquals(Name, other.Name) && ReferenceEquals(Register, other.Register);
+    }
+
+    private static ClassTable? s_last;
+
+    private readonly Entry[] _entries;
+    private readonly Dictionary<Type, ClassSpec> _byType = [];
+    private readonly Dictionary<string, ClassSpec> _byName = [];
+
+    private ClassTable(Entry[] entries)
+    {
+        _entries = entries;
+        foreach (var entry in entries)
+        {
+            if (entry.Name is null)
+            {
+                AddExtension(entry.Type, entry.Register);
+                continue;
+            }
+            var spec = new ClassSpec(entry.Type, entry.Namespace!, entry.Name, entry.Register);
+            if (PendingExtensions.Remove(entry.Type, out var extensions)) spec.Extensions.AddRange(extensions);
+            _byType[entry.Type] = spec;
+            _byName[spec.FullName] = spec;
+        }
+    }
+
+    /// <summary>Extensions of types that no registration has named yet; a later class registration takes them.</summary>
+    public Dictionary<Type, List<Action<ClassBuilder>>> PendingExtensions { get; } = [];
+
+    /// <summary>The table built last in this process: a new environment's registrations are compared with it as they come.</summary>
+    public static ClassTable? Last => Volatile.Read(ref s_last);
+
+    /// <summary>The number of registrations the table was built from.</summary>
+    public int Count => _entries.Length;
+
+    /// <summary>Builds the table of these registrations; it becomes <see cref="Last"/>.</summary>
+    public static ClassTable Build(List<Entry> entries)
+    {
+        var table = new ClassTable([.. entries]);
+        Volatile.Write(ref s_last, table);
+        return table;
+    }
+
+    /// <summary>Whether registration <paramref name="i"/> of the table is <paramref name="entry"/>.</summary>
+    public bool Has(int i, in Entry entry) => i < _entries.Length && _entries[i].Repeats(entry);
+
+    /// <summary>The first <paramref name="count"/> registrations of the table.</summary>
+    public List<Entry> Prefix(int count) => [.. _entries.AsSpan(0, count)];
+
+    public bool TryGet(Type type, out ClassSpec spec) => _byType.TryGetValue(type, out spec!);
+
+    public bool TryGet(string fullName, out ClassSpec spec) => _byName.TryGetValue(fullName, out spec!);
+
+    private void AddExtension(Type type, Action<ClassBuilder> register)
+    {
+        if (_byType.TryGetValue(type, out var spec))
+        {
+            spec.Extensions.Add(register);
+            return;
+        }
+        if (!PendingExtensions.TryGetValue(type, out var list)) PendingExtensions[type] = list = [];
+        list.Add(register);
+    }
+}
