@@ -11,11 +11,11 @@ public sealed unsafe partial class ObjectTranslator
     private List<ClassTable.Entry>? _entries;
     private ClassTable? _table;
     // Classes registered once the table is in use, and what this environment built.
-    private Dictionary<Type, ClassSpec>? _laterByType;
-    private Dictionary<string, ClassSpec>? _laterByName;
+    private Dictionary<Type, RegisteredClass>? _laterByType;
+    private Dictionary<string, RegisteredClass>? _laterByName;
     private Dictionary<Type, List<Action<ClassBuilder>>>? _laterPending;
     private HashSet<Type>? _tablePendingTaken;
-    private readonly Dictionary<ClassSpec, ClassInfo> _infos = [];
+    private readonly Dictionary<RegisteredClass, ClassInfo> _infos = [];
     private string? _lastNamespace;
     private readonly Dictionary<Type, int> _metaByType = [];
     private readonly Dictionary<IntPtr, Type> _typeOfClassTable = [];
@@ -60,12 +60,12 @@ public sealed unsafe partial class ObjectTranslator
             Record(new ClassTable.Entry(type, scriptNamespace, name, register));
             return;
         }
-        var spec = new ClassSpec(type, scriptNamespace, name, register);
+        var registered = new RegisteredClass(type, scriptNamespace, name, register);
         if (_table.PendingExtensions.TryGetValue(type, out var fromTable) && (_tablePendingTaken ??= []).Add(type))
-            spec.Extensions.AddRange(fromTable);
-        if (_laterPending is not null && _laterPending.Remove(type, out var extensions)) spec.Extensions.AddRange(extensions);
-        (_laterByType ??= [])[type] = spec;
-        (_laterByName ??= [])[spec.FullName] = spec;
+            registered.Extensions.AddRange(fromTable);
+        if (_laterPending is not null && _laterPending.Remove(type, out var extensions)) registered.Extensions.AddRange(extensions);
+        (_laterByType ??= [])[type] = registered;
+        (_laterByName ??= [])[registered.FullName] = registered;
         _metaByType.Clear();
     }
 
@@ -112,9 +112,9 @@ public sealed unsafe partial class ObjectTranslator
     /// <summary>The class registered for exactly this type, with this environment's state of it.</summary>
     private bool TryGetClass(Type type, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ClassInfo? info)
     {
-        if ((_laterByType is not null && _laterByType.TryGetValue(type, out var spec)) || Table.TryGet(type, out spec))
+        if ((_laterByType is not null && _laterByType.TryGetValue(type, out var registered)) || Table.TryGet(type, out registered))
         {
-            info = InfoOf(spec);
+            info = InfoOf(registered);
             return true;
         }
         info = null;
@@ -123,18 +123,18 @@ public sealed unsafe partial class ObjectTranslator
 
     private bool TryGetClass(string fullName, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ClassInfo? info)
     {
-        if ((_laterByName is not null && _laterByName.TryGetValue(fullName, out var spec)) || Table.TryGet(fullName, out spec))
+        if ((_laterByName is not null && _laterByName.TryGetValue(fullName, out var registered)) || Table.TryGet(fullName, out registered))
         {
-            info = InfoOf(spec);
+            info = InfoOf(registered);
             return true;
         }
         info = null;
         return false;
     }
 
-    private ClassInfo InfoOf(ClassSpec spec)
+    private ClassInfo InfoOf(RegisteredClass registered)
     {
-        if (!_infos.TryGetValue(spec, out var info)) _infos[spec] = info = new ClassInfo(spec);
+        if (!_infos.TryGetValue(registered, out var info)) _infos[registered] = info = new ClassInfo(registered);
         return info;
     }
 

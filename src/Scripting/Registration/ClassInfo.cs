@@ -3,21 +3,21 @@ namespace Scripting;
 /// <summary>One host class in one environment: its registration and the tables built for it there.</summary>
 internal sealed class ClassInfo
 {
-    public ClassInfo(ClassSpec spec)
+    public ClassInfo(RegisteredClass registered)
     {
-        Spec = spec;
-        Extensions.AddRange(spec.Extensions);
+        Registered = registered;
+        Extensions.AddRange(registered.Extensions);
     }
 
-    public ClassSpec Spec { get; }
-    public Type Type => Spec.Type;
-    public string Namespace => Spec.Namespace;
-    public string Name => Spec.Name;
+    public RegisteredClass Registered { get; }
+    public Type Type => Registered.Type;
+    public string Namespace => Registered.Namespace;
+    public string Name => Registered.Name;
 
     /// <summary>The class name as scripts see it, e.g. "Game.PacketSocket".</summary>
-    public string FullName => Spec.FullName;
+    public string FullName => Registered.FullName;
 
-    public Action<ClassBuilder> Register => Spec.Register;
+    public Action<ClassBuilder> Register => Registered.Register;
     public List<Action<ClassBuilder>> Extensions { get; } = [];
 
     public bool Built { get; set; }

@@ -23,8 +23,8 @@ internal sealed class ClassTable
     private static ClassTable? s_last;
 
     private readonly Entry[] _entries;
-    private readonly Dictionary<Type, ClassSpec> _byType = [];
-    private readonly Dictionary<string, ClassSpec> _byName = [];
+    private readonly Dictionary<Type, RegisteredClass> _byType = [];
+    private readonly Dictionary<string, RegisteredClass> _byName = [];
 
     private ClassTable(Entry[] entries)
     {
@@ -36,10 +36,10 @@ internal sealed class ClassTable
                 AddExtension(entry.Type, entry.Register);
                 continue;
             }
-            var spec = new ClassSpec(entry.Type, entry.Namespace!, entry.Name, entry.Register);
-            if (PendingExtensions.Remove(entry.Type, out var extensions)) spec.Extensions.AddRange(extensions);
-            _byType[entry.Type] = spec;
-            _byName[spec.FullName] = spec;
+            var registered = new RegisteredClass(entry.Type, entry.Namespace!, entry.Name, entry.Register);
+            if (PendingExtensions.Remove(entry.Type, out var extensions)) registered.Extensions.AddRange(extensions);
+            _byType[entry.Type] = registered;
+            _byName[registered.FullName] = registered;
         }
     }
 
@@ -66,15 +66,15 @@ internal sealed class ClassTable
     /// <summary>The first <paramref name="count"/> registrations of the table.</summary>
     public List<Entry> Prefix(int count) => [.. _entries.AsSpan(0, count)];
 
-    public bool TryGet(Type type, out ClassSpec spec) => _byType.TryGetValue(type, out spec!);
+    public bool TryGet(Type type, out RegisteredClass registered) => _byType.TryGetValue(type, out registered!);
 
-    public bool TryGet(string fullName, out ClassSpec spec) => _byName.TryGetValue(fullName, out spec!);
+    public bool TryGet(string fullName, out RegisteredClass registered) => _byName.TryGetValue(fullName, out registered!);
 
     private void AddExtension(Type type, Action<ClassBuilder> register)
     {
-        if (_byType.TryGetValue(type, out var spec))
+        if (_byType.TryGetValue(type, out var registered))
         {
-            spec.Extensions.Add(register);
+            registered.Extensions.Add(register);
             return;
         }
         if (!PendingExtensions.TryGetValue(type, out var list)) PendingExtensions[type] = list = [];

@@ -1,9 +1,9 @@
 namespace Scripting;
 
 /// <summary>One registered host class as every environment of the process sees it: where scripts find it and how its tables are built.</summary>
-internal sealed class ClassSpec
+internal sealed class RegisteredClass
 {
-    public ClassSpec(Type type, string scriptNamespace, string name, Action<ClassBuilder> register)
+    public RegisteredClass(Type type, string scriptNamespace, string name, Action<ClassBuilder> register)
     {
         Type = type;
         Namespace = scriptNamespace;
