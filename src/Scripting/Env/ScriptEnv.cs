@@ -82,7 +82,7 @@ public sealed unsafe partial class ScriptEnv : IDisposable
         // which also maps the state to its environment.
         *(ScriptGate.Heap**)(L - IntPtr.Size) = _heap;
         LuaApi.lua_atpanic(L, &Panic);
-        // Nothing made while the environment is built is garbage: collecting during it is wasted work.
+        // Next to nothing made while the environment is built is garbage: collecting meanwhile is wasted work.
         LuaApi.lua_gc(L, LuaApi.LUA_GCSTOP, 0);
         LuaApi.luaL_openlibs(L);
         _id = RegisterId(this);

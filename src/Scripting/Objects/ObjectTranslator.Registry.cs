@@ -61,7 +61,7 @@ public sealed unsafe partial class ObjectTranslator
             return;
         }
         var registered = new RegisteredClass(type, scriptNamespace, name, register);
-        if (_table.PendingExtensions.TryGetValue(type, out var fromTable) && (_tablePendingTaken ??= []).Add(type))
+        if (_table.TryGetPendingExtensions(type, out var fromTable) && (_tablePendingTaken ??= []).Add(type))
             registered.Extensions.AddRange(fromTable);
         if (_laterPending is not null && _laterPending.Remove(type, out var extensions)) registered.Extensions.AddRange(extensions);
         (_laterByType ??= [])[type] = registered;

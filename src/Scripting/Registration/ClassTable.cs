@@ -25,6 +25,8 @@ internal sealed class ClassTable
     private readonly Entry[] _entries;
     private readonly Dictionary<Type, RegisteredClass> _byType = [];
     private readonly Dictionary<string, RegisteredClass> _byName = [];
+    // Extensions of types that no registration has named yet; a later class registration takes them.
+    private readonly Dictionary<Type, List<Action<ClassBuilder>>> _pendingExtensions = [];
 
     private ClassTable(Entry[] entries)
     {
@@ -37,14 +39,11 @@ internal sealed class ClassTable
                 continue;
             }
             var registered = new RegisteredClass(entry.Type, entry.Namespace!, entry.Name, entry.Register);
-            if (PendingExtensions.Remove(entry.Type, out var extensions)) registered.Extensions.AddRange(extensions);
+            if (_pendingExtensions.Remove(entry.Type, out var extensions)) registered.Extensions.AddRange(extensions);
             _byType[entry.Type] = registered;
             _byName[registered.FullName] = registered;
         }
     }
-
-    /// <summary>Extensions of types that no registration has named yet; a later class registration takes them.</summary>
-    public Dictionary<Type, List<Action<ClassBuilder>>> PendingExtensions { get; } = [];
 
     /// <summary>The table built last in this process: a new environment's registrations are compared with it as they come.</summary>
     public static ClassTable? Last => Volatile.Read(ref s_last);
@@ -70,6 +69,17 @@ internal sealed class ClassTable
 
     public bool TryGet(string fullName, out RegisteredClass registered) => _byName.TryGetValue(fullName, out registered!);
 
+    /// <summary>
+    /// The extensions registered for <paramref name="type"/> before any class registration named it
+    /// (a class registered for it later takes them). Read only: the table is shared by environments.
+    /// </summary>
+    public bool TryGetPendingExtensions(Type type, out IReadOnlyList<Action<ClassBuilder>> extensions)
+    {
+        bool found = _pendingExtensions.TryGetValue(type, out var list);
+        extensions = list ?? [];
+        return found;
+    }
+
     private void AddExtension(Type type, Action<ClassBuilder> register)
     {
         if (_byType.TryGetValue(type, out var registered))
@@ -77,7 +87,7 @@ internal sealed class ClassTable
             registered.Extensions.Add(register);
             return;
         }
-        if (!PendingExtensions.TryGetValue(type, out var list)) PendingExtensions[type] = list = [];
+        if (!_pendingExtensions.TryGetValue(type, out var list)) _pendingExtensions[type] = list = [];
         list.Add(register);
     }
 }
