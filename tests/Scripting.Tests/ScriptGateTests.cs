@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Scripting;
@@ -56,12 +57,14 @@ public class ScriptGateTests
         Assert.Matches(@"Passed: +[1-9][0-9]+,", stdout);
     }
 
-    private static string RepositoryRoot()
+    // From this source file rather than the build output: the output may live outside the
+    // repository (BUILD_ARTIFACTS).
+    private static string RepositoryRoot([CallerFilePath] string sourceFile = "")
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        for (var dir = new DirectoryInfo(Path.GetDirectoryName(sourceFile)!); dir is not null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "GameHost.slnx"))) return dir.FullName;
         }
-        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
+        throw new InvalidOperationException("the repository root was not found above " + sourceFile);
     }
 }
