@@ -35,8 +35,7 @@ public static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"error: {e.Message}");
-            Console.Error.WriteLine(CommandLine.Usage);
+            e.Report(Console.Error);
             return ExitBadUsage;
         }
 
