@@ -12,7 +12,7 @@ public class HeadlessFrameTests(ITestOutputHelper output)
     public void ASteadyFrameOfTheSampleGameAllocatesNothing()
     {
         const int warmUp = 300, measured = 600;
-        var options = new LaunchOptions { Headless = true };
+        var options = new LaunchOptions { Headless = true, DataDir = PrivateData.NewFolder() };
         using var runner = new GameRunner(options, Repository.SampleGame, new NullRenderer());
         Assert.True(runner.Boot());
         // The scripts load on background threads: frames alone do not wait for them, the clock does.

@@ -102,12 +102,7 @@ public class UIWindowTests : IDisposable
 
     private static System.Diagnostics.Process StartGame(string[] args)
     {
-        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
-        foreach (var arg in args) info.ArgumentList.Add(arg);
-        info.Environment["DISPLAY"] = TestDisplay.Display;
-        info.Environment.Remove("WAYLAND_DISPLAY");
-        var process = System.Diagnostics.Process.Start(info)!;
+        var process = System.Diagnostics.Process.Start(DesktopProcess.StartInfo(args, TestDisplay.Display))!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();

@@ -32,7 +32,7 @@ public static class CommandLine
                        [--ads SCENARIO] [--clicks FRAME:X:Y,...] [--seal-key HEX] [--log-level LEVEL]
                        [--device NAME|list] [--lua-memory MB] [--lua-timeout S]
                        [--input FILE | --replay FILE] [--record FILE] [--uncapped]
-                       [--stats FILE] [--profile FILE]
+                       [--stats FILE] [--profile FILE] [--data-dir DIR]
                PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX] [--seal-key HEX]
                PROGRAM check-skeleton FILE
 
@@ -66,6 +66,8 @@ public static class CommandLine
                                luaTimeoutSeconds, else 5 for a folder and never for an archive)
           --stats FILE         write every frame's times, draw calls, heaps and objects to FILE as CSV
           --profile FILE       sample the scripts' call stacks and the engine's phases; write FILE as speedscope JSON
+          --data-dir DIR       keep the game's saved data (settings, window place) in DIR for this run,
+                               not in the player's data folder
           pack                 build the shipped archive of CONTENT (PROGRAM pack --help)
           check-skeleton FILE  list the problems of a skeleton file by path (docs/skeletons.md)
           --help               print this text
@@ -116,6 +118,7 @@ public static class CommandLine
                 "--uncapped" => options with { Uncapped = true },
                 "--stats" => options with { StatsPath = Value(args, ref i) },
                 "--profile" => options with { ProfilePath = Value(args, ref i) },
+                "--data-dir" => options with { DataDir = Value(args, ref i) },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }

@@ -10,7 +10,7 @@ public sealed class EngineClassesScriptTests : IDisposable
     private readonly string _product = "GameHostBridgeTest-" + Guid.NewGuid().ToString("N");
     private readonly (string Name, string Version) _saved = (Application.productName, Application.version);
 
-    public EngineClassesScriptTests() => Application.Configure(_product, "2.0.1");
+    public EngineClassesScriptTests() => Application.Configure(_product, "2.0.1", Path.Combine(Path.GetTempPath(), _product));
 
     public void Dispose()
     {
