@@ -160,9 +160,11 @@ public sealed class ScriptReloader : IFrameSystem, IDisposable
     public void ReloadScene()
     {
         var scene = EngineLoop.Current?.Scenes.GetActiveScene();
-        if (AssetStore.Current is not { } store || scene is null || scene.path.Length == 0)
+        if (AssetStore.Current is not { } store || scene is null) return;
+        // A game without a scene file starts in a scene the host builds: nothing is wrong, a restart reads the files again.
+        if (!store.Content.Entries.Any(e => e.Address == scene.path))
         {
-            EngineLog.Warning("the active scene has no file to reload");
+            EngineLog.Info("the game's scene is not a file of its content, so it cannot be reloaded: press F6 to restart the game with the changed files");
             return;
         }
         var load = store.LoadSceneAsync(scene.path);

@@ -116,4 +116,19 @@ public class ScriptReloaderTests
         Assert.Single(world.Log.Messages(LogLevel.Info), m => m.StartsWith("lua/main.lua changed: main runs once", StringComparison.Ordinal) && m.EndsWith("press F6 to restart the game with it", StringComparison.Ordinal));
         Assert.Empty(world.Errors);
     }
+
+    [Fact]
+    public void AGameWithoutASceneFileIsToldToRestartNotShownAnError()
+    {
+        using var world = new HostWorld(("lua/main.lua", "print('hi')"), ("data/tuning.asset.json", "{}"));
+        using var reloader = new ScriptReloader(world.Root);
+        HostRuntime.LoadDefaultScene(world.Loop);
+
+        reloader.ReloadScene();
+        world.Step();
+
+        Assert.Empty(world.Errors);
+        Assert.Empty(world.Log.Messages(LogLevel.Warning));
+        Assert.Contains(world.Log.Messages(LogLevel.Info), m => m.EndsWith("press F6 to restart the game with the changed files", StringComparison.Ordinal));
+    }
 }
