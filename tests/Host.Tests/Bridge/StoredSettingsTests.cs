@@ -102,8 +102,8 @@ public sealed class StoredSettingsTests : IDisposable
     public void PlayerPrefs_live_in_the_data_folder_named_after_the_product_unless_the_host_gives_one()
     {
         var product = "GameHostTest-" + Guid.NewGuid().ToString("N");
-        var given = Path.Combine(Path.GetTempPath(), product);
-        var (savedName, savedVersion) = (Application.productName, Application.version);
+        var given = Path.Combine(PrivateDataFolder.Path, product);
+        var savedName = Application.productName;
         try
         {
             // Only the path of the user's folder is checked: a test never writes the player's data.
@@ -124,8 +124,7 @@ public sealed class StoredSettingsTests : IDisposable
         }
         finally
         {
-            Application.Configure(savedName, savedVersion);
-            if (Directory.Exists(given)) Directory.Delete(given, recursive: true);
+            PrivateDataFolder.Use(savedName);
         }
     }
 
