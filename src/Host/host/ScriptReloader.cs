@@ -121,7 +121,7 @@ public sealed class ScriptReloader : IFrameSystem, IDisposable
             if (Check(reload, bytes, address) is { } syntaxError)
             {
                 // Where it does not compile is all there is to say: no traceback of the check itself.
-                EngineLog.Error($"cannot reload {address}, the old code keeps running: {syntaxError}");
+                EngineLog.Error(FailureText.ScriptFirst(syntaxError, $"cannot reload {address}, the old code keeps running"));
                 return false;
             }
             var previous = manager.ReplaceScript(address, bytes);
@@ -148,7 +148,7 @@ public sealed class ScriptReloader : IFrameSystem, IDisposable
         }
         catch (ScriptError e)
         {
-            EngineLog.Error($"cannot reload {address}, the old code keeps running: {e.Message}");
+            EngineLog.Error(FailureText.ScriptFirst(e.Message, $"cannot reload {address}, the old code keeps running"));
             return false;
         }
         EngineLog.Info($"reloaded {address}");
@@ -229,7 +229,7 @@ public sealed class ScriptReloader : IFrameSystem, IDisposable
             }
             catch (ScriptError e)
             {
-                EngineLog.Error($"OnReload of '{behaviour.gameObject.name}' failed: {e.Message}");
+                EngineLog.Failure($"OnReload of '{behaviour.gameObject.name}'", e);
             }
         }
         foreach (var proxy in manager.BoundProxies())
@@ -242,7 +242,7 @@ public sealed class ScriptReloader : IFrameSystem, IDisposable
             }
             catch (ScriptError e)
             {
-                EngineLog.Error($"OnReload of {proxy} failed: {e.Message}");
+                EngineLog.Failure($"OnReload of {proxy}", e);
             }
         }
     }

@@ -64,9 +64,9 @@ public class ScriptReloaderTests
         world.Load(Bound("Later", "counter"));
         Say(world, "Later");
 
-        var error = Assert.Single(world.Errors);
-        Assert.StartsWith("cannot reload lua/counter.lua, the old code keeps running: ", error);
-        Assert.Contains(message, error);
+        var error = Assert.Single(world.Errors).Split('\n');
+        Assert.Contains(message, error[0]);
+        Assert.Contains("  cannot reload lua/counter.lua, the old code keeps running", error);
         Assert.Equal(["v1\t1", "v1\t1"], world.Printed);
 
         // Fixed: the reload goes through.
