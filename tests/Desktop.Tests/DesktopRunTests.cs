@@ -107,6 +107,17 @@ public class DesktopRunTests
         Assert.Contains("[error] cannot open a window: no display", run.Stdout);
     }
 
+    [WindowFact]
+    public void AWindowRunWritesNothingToStandardErrorAndAtMostOneLineAboutSound()
+    {
+        // Test machines have no sound card: the sound library's own complaints must stay off the console.
+        var run = DesktopProcess.Run([Repository.SampleGame, "--frames", "5"], TestDisplay.Display);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal("", run.Stderr);
+        Assert.True(run.Stdout.Split('\n').Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, run.Stdout);
+    }
+
     [Fact]
     public void HelpPrintsTheUsageAndSucceeds()
     {
