@@ -12,6 +12,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        InstalledBuild.WarnWhenStale();
         if (args is [PackCommand.Name, .. var packArgs]) return PackCommand.Run(packArgs);
         if (args is [CheckSkeletonCommand.Name, .. var checkArgs]) return CheckSkeletonCommand.Run(checkArgs);
         LaunchOptions options;
