@@ -15,6 +15,7 @@ public static class Program
         InstalledBuild.WarnWhenStale();
         if (args is [PackCommand.Name, .. var packArgs]) return PackCommand.Run(packArgs);
         if (args is [CheckSkeletonCommand.Name, .. var checkArgs]) return CheckSkeletonCommand.Run(checkArgs);
+        if (args is [NewGameCommand.Name, .. var newArgs]) return NewGameCommand.Run(newArgs);
         LaunchOptions options;
         string contentPath;
         try

@@ -35,6 +35,7 @@ public static class CommandLine
                        [--stats FILE] [--profile FILE] [--data-dir DIR]
                PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX] [--seal-key HEX]
                PROGRAM check-skeleton FILE
+               PROGRAM new FOLDER
 
           CONTENT              the game's content folder or packed archive (default: the sample game in game/)
           --headless           run without a window
@@ -70,6 +71,7 @@ public static class CommandLine
                                not in the player's data folder
           pack                 build the shipped archive of CONTENT (PROGRAM pack --help)
           check-skeleton FILE  list the problems of a skeleton file by path (docs/skeletons.md)
+          new FOLDER           make a starter game in FOLDER: main.lua, a scene, the editor's API annotations
           --help               print this text
           --log-level debug    also write debug lines (the host's .NET frames of errors)
           --uncapped           run frames as fast as they go, no frame-rate cap; print
