@@ -12,8 +12,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        InstalledBuild.WarnWhenStale();
         if (args is [PackCommand.Name, .. var packArgs]) return PackCommand.Run(packArgs);
         if (args is [CheckSkeletonCommand.Name, .. var checkArgs]) return CheckSkeletonCommand.Run(checkArgs);
+        if (args is [NewGameCommand.Name, .. var newArgs]) return NewGameCommand.Run(newArgs);
         LaunchOptions options;
         string contentPath;
         try
@@ -35,8 +37,7 @@ public static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"error: {e.Message}");
-            Console.Error.WriteLine(CommandLine.Usage);
+            e.Report(Console.Error);
             return ExitBadUsage;
         }
 

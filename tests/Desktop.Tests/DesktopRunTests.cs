@@ -66,13 +66,18 @@ public class DesktopRunTests
     [InlineData("unknown option --fast", "--headless", "--fast")]
     [InlineData("--frames wants a whole number", "--headless", "--frames", "many")]
     [InlineData("content not found", "/no/such/game", "--headless")]
+    [InlineData("pack needs the archive to write", "pack", "game")]
+    [InlineData("check-skeleton wants one file", "check-skeleton")]
     public void BadUsageAndMissingContentExitWithCodeTwoAndSayWhyOnStderr(string message, params string[] args)
     {
         var run = DesktopProcess.Run(args);
 
         Assert.True(run.ExitCode == 2, run.ToString());
-        Assert.Contains(message, run.Stderr);
-        Assert.Contains("usage: dotnet run --project src/Desktop -- [CONTENT]", run.Stderr);
+        // One line: the reason, then where the usage is; the usage itself is for --help.
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: ", line);
+        Assert.Contains(message, line);
+        Assert.Matches(@"\(see dotnet run --project src/Desktop -- (pack |check-skeleton )?--help\)$", line);
         Assert.Equal("", run.Stdout);
     }
 
@@ -100,6 +105,17 @@ public class DesktopRunTests
 
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("[error] cannot open a window: no display", run.Stdout);
+    }
+
+    [WindowFact]
+    public void AWindowRunWritesNothingToStandardErrorAndAtMostOneLineAboutSound()
+    {
+        // Test machines have no sound card: the sound library's own complaints must stay off the console.
+        var run = DesktopProcess.Run([Repository.SampleGame, "--frames", "5"], TestDisplay.Display);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal("", run.Stderr);
+        Assert.True(run.Stdout.Split('\n').Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, run.Stdout);
     }
 
     [Fact]

@@ -8,7 +8,7 @@ public class GameRunnerTests
     [Fact]
     public void TheGameSeesTheScreenAndSafeAreaOfTheCommandLine()
     {
-        var options = CommandLine.Parse(["--size", "1080x2340", "--safe-area", "0,102,1080,2118"]);
+        var options = CommandLine.Parse(["--data-dir", PrivateData.NewFolder(), "--size", "1080x2340", "--safe-area", "0,102,1080,2118"]);
 
         using var runner = new GameRunner(options, Repository.SampleGame, new NullRenderer());
 
@@ -19,7 +19,7 @@ public class GameRunnerTests
     [Fact]
     public void WithoutASafeAreaTheWholeScreenIsSafe()
     {
-        using var runner = new GameRunner(CommandLine.Parse(["--size", "600x1000"]), Repository.SampleGame, new NullRenderer());
+        using var runner = new GameRunner(CommandLine.Parse(["--data-dir", PrivateData.NewFolder(), "--size", "600x1000"]), Repository.SampleGame, new NullRenderer());
 
         Assert.Equal(new Rect(0, 0, 600, 1000), Screen.safeArea);
     }
@@ -33,7 +33,7 @@ public class GameRunnerTests
         using var content = new TempFolder();
         content.Write("lua/main.lua", "print('hi')");
         if (withFile) content.Write("ads.json", """{ "version": 1, "units": { "life": { "fill": false } } }""");
-        var options = CommandLine.Parse(option is null ? ["--headless"] : ["--headless", "--ads", option]);
+        var options = CommandLine.Parse(option is null ? ["--headless", "--data-dir", PrivateData.NewFolder()] : ["--headless", "--data-dir", PrivateData.NewFolder(), "--ads", option]);
 
         using var runner = new GameRunner(options, content.Path, new NullRenderer());
         Assert.True(runner.Boot());
@@ -54,7 +54,7 @@ public class GameRunnerTests
         EngineLog.SetSinks(log);
         try
         {
-            using var runner = new GameRunner(new LaunchOptions { Headless = true }, content.Path, new NullRenderer());
+            using var runner = new GameRunner(new LaunchOptions { Headless = true, DataDir = PrivateData.NewFolder() }, content.Path, new NullRenderer());
             Assert.False(runner.Boot());
         }
         finally

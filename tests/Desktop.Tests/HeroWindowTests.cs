@@ -11,7 +11,8 @@ public class HeroWindowTests : IDisposable
     public void AHitBurstsSparksAroundTheHero()
     {
         // Frames of exactly 1/60 s: Play in frame 30; untouched, the hero of seed 7 is hit in frame 258.
-        string[] run = [Repository.SampleGame, "--fixed-dt", "0.0166667", "--seed", "7", "--clicks", "30:360:596"];
+        // A name for the run: a new player would draw one from the seeded numbers, and the game would go otherwise.
+        string[] run = [Repository.SampleGame, "--fixed-dt", "0.0166667", "--seed", "7", "--args", "name=Tester", "--clicks", "30:360:596"];
         var before = Screenshot([.. run, "--frames", "250"], "before.png");
         var after = Screenshot([.. run, "--frames", "262"], "after.png");
 

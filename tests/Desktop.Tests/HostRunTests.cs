@@ -35,6 +35,25 @@ public class HostRunTests
         Assert.Contains("\"best\"", File.ReadAllText(saved));
     }
 
+    [Fact]
+    public void DataDirKeepsTheSavedDataOfTheRunThereAndLeavesTheUsersFolderAlone()
+    {
+        using var content = new TempFolder();
+        using var user = new TempFolder();
+        using var data = new TempFolder();
+        content.Write("content.json", "{ \"name\": \"SaveAtExit\" }");
+        content.Write("lua/main.lua", "Host.Engine.PlayerPrefs.SetInt('best', 7) print('dir ' .. Host.Engine.Application.persistentDataPath)");
+        var dir = Path.Combine(data.Path, "saves");
+
+        var run = DesktopProcess.Run([content.Path, "--headless", "--frames", "3", "--data-dir", dir],
+            environment: new Dictionary<string, string> { ["XDG_DATA_HOME"] = user.Path });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains($"LUA: dir {dir}", run.Stdout);
+        Assert.Contains("\"best\"", File.ReadAllText(Path.Combine(dir, "settings.json")));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(user.Path));
+    }
+
     [Theory]
     [InlineData("--scramble")]
     [InlineData("--strip")]

@@ -42,7 +42,9 @@ public class HotReloadTests
         Assert.Equal(reloadedAt + 1000, firstNew);
 
         File.WriteAllText(counter, Counter("function M.Update(inst) print('v3' end"));
-        Assert.Contains("lua/counter.lua:3:", run.WaitFor(l => l.Contains("[error] cannot reload lua/counter.lua, the old code keeps running")));
+        // The game's file and line first, then what the host did about it.
+        run.WaitFor(l => l.StartsWith("[error] lua/counter.lua:3:", StringComparison.Ordinal));
+        Assert.Equal("  cannot reload lua/counter.lua, the old code keeps running", run.WaitFor(l => !l.StartsWith("[info] LUA:", StringComparison.Ordinal)));
         run.WaitFor(l => l.Contains("LUA: v2"));
 
         File.WriteAllText(counter, Counter("function M.Update(inst) print('v4', inst.count) end"));

@@ -65,22 +65,34 @@ public class UIWindowTests : IDisposable
               {{Element(3, 2, "[60, 600]", "[600, 80]", """
                 { "type": "Image", "fields": { "color": "#ffffffff" } },
                 { "type": "InputField", "fields": { "textComponent": { "ref": 4, "component": "Text" }, "contentType": "IntegerNumber", "caretBlinkRate": 0 } }
-                """)}},
+                """).Replace("\"id\": 3,", "\"id\": 3, \"name\": \"Field\",")}},
+              { "id": 5, "name": "Game", "components": [ { "type": "GameBehavior" } ] },
               { "id": 4, "parent": 3, "rect": true, "components": [
                 { "type": "RectTransform", "fields": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [-20, 0] } },
                 { "type": "Text", "fields": { "fontSize": 48, "alignment": "MiddleLeft", "color": "#000000ff", "raycastTarget": false } } ] } ] }
             """);
+        // The script focuses the field and says so; it ends the run once the field holds what the keys should make of it.
+        _content.Write("lua/main.lua", """
+            local E = Host.Engine
+            local field = E.GameObject.Find('Field'):GetComponent(E.InputField)
+            local said = false
+            Host.Game.GameBehavior.sInst.updateFunc = function()
+              if not field.isFocused then field:ActivateInputField() return end
+              if not said then said = true print('field focused') end
+              if field.text == '129' then os.exit(0) end
+            end
+            """);
         var shot = Path.Combine(_shots.Path, "shot.png");
-        // A tap on the field in the second frame focuses it; the keys come from the X server as a keyboard's would.
-        using var game = StartGame([_content.Path, "--frames", "600", "--clicks", "2:360:640", "--screenshot", shot]);
+        using var game = new DesktopSession([_content.Path, "--screenshot", shot], TestDisplay.Display);
         var window = Xdotool("search", "--sync", "--name", DesktopWindowTitle).Split('\n')[0].Trim();
-        Thread.Sleep(2000);
+        game.WaitFor(l => l == "[info] LUA: field focused");
+        // The keys come from the X server as a keyboard's would, to the window under the pointer.
         Xdotool("mousemove", "--window", window, "50", "50");
         Xdotool("type", "--delay", "40", "12a34");
         Xdotool("key", "--delay", "40", "shift+Left", "shift+Left");
         Xdotool("type", "--delay", "40", "9");
-        Assert.True(game.WaitForExit(60_000), "the game did not end");
-        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the field never held 129; the run printed:\n" + game.Output);
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{game.Output}");
 
         var image = PngImage.Load(shot);
         // "1234" with its last two digits selected and typed over: "129" and the caret end near x 165;
@@ -98,21 +110,6 @@ public class UIWindowTests : IDisposable
             for (var x = x0; x < x0 + w; x++)
                 if (image[x, y].R < 100) n++;
         return n;
-    }
-
-    private static System.Diagnostics.Process StartGame(string[] args)
-    {
-        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
-        foreach (var arg in args) info.ArgumentList.Add(arg);
-        info.Environment["DISPLAY"] = TestDisplay.Display;
-        info.Environment.Remove("WAYLAND_DISPLAY");
-        var process = System.Diagnostics.Process.Start(info)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
     }
 
     private static string Xdotool(params string[] args)

@@ -7,6 +7,7 @@ public sealed class TestWorld : IDisposable
 {
     public TestWorld()
     {
+        PrivateDataFolder.Use();
         Loop = new EngineLoop(Renderer);
         EngineLog.SetSinks(Log);
     }

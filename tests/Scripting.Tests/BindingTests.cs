@@ -181,6 +181,25 @@ public class BindingTests
     }
 
     [Fact]
+    public void Using_a_destroyed_object_says_it_was_destroyed_and_names_the_script_line()
+    {
+        using var env = new ScriptEnv();
+        env.Global.Set("thing", new Thing { name = "Hero" });
+        var thing = env.Global.Get<Thing>("thing")!;
+        thing.Destroy();
+
+        // Before and after the sweep lets go of the object: the handle still knows its class and name.
+        foreach (var swept in new[] { false, true })
+        {
+            if (swept) for (var i = 0; i < 4; i++) env.Tick();
+            var e = Assert.Throws<ScriptError>(() => env.DoString("local n = 1\nthing:Destroy()"));
+            Assert.StartsWith("[string \"chunk\"]:2: calling 'Destroy' on destroyed Game.Thing 'Hero': the object was destroyed and cannot be used any more", e.Message);
+            var passed = Assert.Throws<ScriptError>(() => env.DoString("Host.Game.Counter(1):Add(thing, 1, 2)"));
+            Assert.Contains("bad argument #1 to 'Add' (number expected, got destroyed Game.Thing 'Hero')", passed.Message);
+        }
+    }
+
+    [Fact]
     public void Dropped_objects_are_collected_and_their_slots_freed()
     {
         using var env = new ScriptEnv();

@@ -23,7 +23,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the audio output; the silent device (with the reason logged) when there is none.</summary>
     public static IAudioDevice Open()
     {
+        AlsaErrorSilencer.Install();
+        // The audio backend's own failure line repeats the warning below: only errors pass while it starts.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // the level the window runs at
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
         EngineLog.Warning("no audio device could be opened: the game runs without sound");
         return new NullAudioDevice();

@@ -56,8 +56,7 @@ public static class PackCommand
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"error: {e.Message}");
-            Console.Error.WriteLine(Usage);
+            e.Report(Console.Error, Name);
             return Program.ExitBadUsage;
         }
 

@@ -10,15 +10,19 @@ public static class CheckSkeletonCommand
 {
     public const string Name = "check-skeleton";
 
-    public const string Usage = "usage: Desktop check-skeleton FILE   (a *.skel.json file; docs/skeletons.md)";
+    public static string Usage => $"usage: {CommandLine.ProgramName} check-skeleton FILE   (a *.skel.json file; docs/skeletons.md)";
 
     public static int Run(IReadOnlyList<string> args)
     {
+        if (args is ["--help" or "-h"])
+        {
+            Console.Out.WriteLine(Usage);
+            return Program.ExitOk;
+        }
         if (args.Count != 1 || args[0].StartsWith('-'))
         {
-            Console.Error.WriteLine(args is ["--help"] ? "" : "error: check-skeleton wants one file");
-            Console.Error.WriteLine(Usage);
-            return args is ["--help"] ? Program.ExitOk : Program.ExitBadUsage;
+            new UsageException("check-skeleton wants one file, a *.skel.json").Report(Console.Error, Name);
+            return Program.ExitBadUsage;
         }
         var path = args[0];
         string json;

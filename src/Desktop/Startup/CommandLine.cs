@@ -32,9 +32,10 @@ public static class CommandLine
                        [--ads SCENARIO] [--clicks FRAME:X:Y,...] [--seal-key HEX] [--log-level LEVEL]
                        [--device NAME|list] [--lua-memory MB] [--lua-timeout S]
                        [--input FILE | --replay FILE] [--record FILE] [--uncapped]
-                       [--stats FILE] [--profile FILE]
+                       [--stats FILE] [--profile FILE] [--data-dir DIR]
                PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX] [--seal-key HEX]
                PROGRAM check-skeleton FILE
+               PROGRAM new FOLDER
 
           CONTENT              the game's content folder or packed archive (default: the sample game in game/)
           --headless           run without a window
@@ -66,8 +67,11 @@ public static class CommandLine
                                luaTimeoutSeconds, else 5 for a folder and never for an archive)
           --stats FILE         write every frame's times, draw calls, heaps and objects to FILE as CSV
           --profile FILE       sample the scripts' call stacks and the engine's phases; write FILE as speedscope JSON
+          --data-dir DIR       keep the game's saved data (settings, window place) in DIR for this run,
+                               not in the player's data folder
           pack                 build the shipped archive of CONTENT (PROGRAM pack --help)
           check-skeleton FILE  list the problems of a skeleton file by path (docs/skeletons.md)
+          new FOLDER           make a starter game in FOLDER: main.lua, a scene, the editor's API annotations
           --help               print this text
           --log-level debug    also write debug lines (the host's .NET frames of errors)
           --uncapped           run frames as fast as they go, no frame-rate cap; print
@@ -116,6 +120,7 @@ public static class CommandLine
                 "--uncapped" => options with { Uncapped = true },
                 "--stats" => options with { StatsPath = Value(args, ref i) },
                 "--profile" => options with { ProfilePath = Value(args, ref i) },
+                "--data-dir" => options with { DataDir = Value(args, ref i) },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }

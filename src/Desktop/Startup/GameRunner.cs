@@ -76,7 +76,7 @@ public sealed class GameRunner : IDisposable
             manifest = ContentManifest.Read(_content);
             ads = AdsScenarioOf(_content);
             // Names the folder the game's saved settings live in.
-            Application.Configure(manifest.Name ?? DefaultProductName(ContentPath), manifest.Version ?? "1.0");
+            Application.Configure(manifest.Name ?? DefaultProductName(ContentPath), manifest.Version ?? "1.0", Options.DataDir);
             if (manifest.TargetFrameRate is { } rate) Application.targetFrameRate = rate;
             Manifest = manifest;
             ScriptEnv.DefaultLimits = ScriptLimitsFor(Options, manifest, _content is ArchiveContentProvider);

@@ -88,6 +88,9 @@ public sealed record LaunchOptions
     /// <summary>Where to write a sampled profile of the run as speedscope JSON (<c>--profile</c>), or none.</summary>
     public string? ProfilePath { get; init; }
 
+    /// <summary>The folder the game keeps its saved data in for this run (<c>--data-dir</c>), or none for the user's data folder.</summary>
+    public string? DataDir { get; init; }
+
     /// <summary>Print the usage and stop.</summary>
     public bool ShowHelp { get; init; }
 }

@@ -71,7 +71,7 @@ public sealed class DesktopWindow : IDisposable
         if (settings is { Width: { } width, Height: { } height }) Raylib.SetWindowSize(width, height);
         if (remember && WindowMemory.Load() is { } memory)
         {
-            Raylib.SetWindowSize(memory.Width, memory.Height);
+            if (memory.SizeFor(Screen.width, Screen.height) is { } size) Raylib.SetWindowSize(size.Width, size.Height);
             Raylib.SetWindowPosition(memory.X, memory.Y);
         }
     }
@@ -198,7 +198,7 @@ public sealed class DesktopWindow : IDisposable
         if (_remember && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             var position = Raylib.GetWindowPosition();
-            new WindowMemory((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save();
+            new WindowMemory((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.width, Screen.height).Save();
         }
         Renderer.Dispose();
         Raylib.CloseWindow();

@@ -5,10 +5,19 @@ namespace Desktop;
 
 /// <summary>
 /// The window's last position and size, kept in the game's data folder so the next run opens where the
-/// developer left it. A damaged or foreign file is ignored: the window then opens at its default place.
+/// developer left it, and the game screen it showed. A damaged or foreign file is ignored: the window
+/// then opens at its default place.
 /// </summary>
-public sealed record WindowMemory(int X, int Y, int Width, int Height)
+public sealed record WindowMemory(int X, int Y, int Width, int Height, int ScreenWidth = 0, int ScreenHeight = 0)
 {
+    /// <summary>
+    /// The remembered window size when it framed a game screen of this size; otherwise none, and the
+    /// window keeps the shape of the screen it shows now (a phone shape of <c>--device</c> or
+    /// <c>--size</c> would letterbox the next plain run).
+    /// </summary>
+    public (int Width, int Height)? SizeFor(int screenWidth, int screenHeight) =>
+        ScreenWidth == screenWidth && ScreenHeight == screenHeight ? (Width, Height) : null;
+
     public const string FileName = "window.json";
 
     private static string FilePath => Path.Combine(Application.persistentDataPath, FileName);

@@ -241,7 +241,7 @@ public sealed class SimulatedAds : IRewardedAds, IFrameSystem, IGameCover
         }
         catch (Exception e)
         {
-            EngineLog.Error($"ads notification failed: {e}");
+            EngineLog.Failure("ads notification", e);
         }
     }
 

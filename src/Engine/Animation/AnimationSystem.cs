@@ -73,7 +73,7 @@ public sealed class AnimationSystem : IFrameSystem
         }
         catch (Exception e)
         {
-            EngineLog.Error($"advancing {member.GetType().Name} on '{member.name}' failed: {e}");
+            EngineLog.Failure($"advancing {member.GetType().Name} on '{member.name}'", e);
         }
     }
 }

@@ -12,6 +12,7 @@ public static class ArchiveWriter
     /// The catalog is sealed with <paramref name="seal"/> (<see cref="ArchiveSeal.Default"/> when none is given).
     /// </summary>
     /// <exception cref="ArgumentException">An address is empty or appears twice.</exception>
+    /// <exception cref="IOException">The archive cannot be written; the message names <paramref name="archivePath"/>.</exception>
     public static void Write(string archivePath, IEnumerable<ArchiveEntry> entries, Func<string, byte[], Type> typeOf, ArchiveSeal? seal = null)
     {
         seal ??= ArchiveSeal.Default;
@@ -33,18 +34,45 @@ public static class ArchiveWriter
         }
 
         var temporary = archivePath + ".tmp";
-        using (var zip = ZipFile.Open(temporary, ZipArchiveMode.Create))
+        try
         {
-            foreach (var entry in sorted)
-            {
-                using var stream = zip.CreateEntry(ArchiveCatalog.ContentFolder + entry.Address, CompressionLevel.Optimal).Open();
-                stream.Write(entry.Bytes);
-            }
-            var catalogBytes = catalog.ToJson();
-            using (var catalogStream = zip.CreateEntry(ArchiveCatalog.FileName).Open()) catalogStream.Write(catalogBytes);
-            using var sealStream = zip.CreateEntry(ArchiveCatalog.SealFileName).Open();
-            sealStream.Write(seal.Seal(catalogBytes));
+            WriteZip(temporary, sorted, catalog, seal);
+            File.Move(temporary, archivePath, overwrite: true);
         }
-        File.Move(temporary, archivePath, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temporary);
+            // The user named the archive, not the file it is written through first.
+            var folder = Path.GetDirectoryName(Path.GetFullPath(archivePath));
+            throw new IOException(e is DirectoryNotFoundException && folder is not null && !Directory.Exists(folder)
+                ? $"cannot write the archive {archivePath}: there is no folder {folder}"
+                : $"cannot write the archive {archivePath}: {e.Message.Replace(temporary, archivePath, StringComparison.Ordinal)}", e);
+        }
+    }
+
+    private static void WriteZip(string path, List<ArchiveEntry> sorted, ArchiveCatalog catalog, ArchiveSeal seal)
+    {
+        using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
+        foreach (var entry in sorted)
+        {
+            using var stream = zip.CreateEntry(ArchiveCatalog.ContentFolder + entry.Address, CompressionLevel.Optimal).Open();
+            stream.Write(entry.Bytes);
+        }
+        var catalogBytes = catalog.ToJson();
+        using (var catalogStream = zip.CreateEntry(ArchiveCatalog.FileName).Open()) catalogStream.Write(catalogBytes);
+        using var sealStream = zip.CreateEntry(ArchiveCatalog.SealFileName).Open();
+        sealStream.Write(seal.Seal(catalogBytes));
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left behind; the next pack to the same archive overwrites it.
+        }
     }
 }

@@ -281,7 +281,7 @@ public sealed class AssetStore : IAssetResolver
         }
         catch (Exception e)
         {
-            EngineLog.Error($"completion handler of {op.Name} failed: {e}");
+            EngineLog.Failure($"completion handler of {op.Name}", e);
         }
     }
 
@@ -610,7 +610,7 @@ public sealed class AssetStore : IAssetResolver
         }
         catch (Exception e)
         {
-            EngineLog.Error($"asset store completion failed: {e}");
+            EngineLog.Failure("asset store completion", e);
         }
         return true;
     }

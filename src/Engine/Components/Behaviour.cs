@@ -212,7 +212,7 @@ public abstract class Behaviour : Component
         }
         catch (Exception e)
         {
-            EngineLog.Error($"{callback} of {GetType().Name} on '{OwnerName}' failed: {e}");
+            EngineLog.Failure($"{callback} of {GetType().Name} on '{OwnerName}'", e);
         }
     }
 }

@@ -81,7 +81,7 @@ public abstract class DataAsset : EngineObject
         }
         catch (Exception e)
         {
-            EngineLog.Error($"{hookName} of data asset {GetType().Name} '{name}' failed: {e}");
+            EngineLog.Failure($"{hookName} of data asset {GetType().Name} '{name}'", e);
         }
     }
 }

@@ -43,7 +43,7 @@ public static class ExecuteEvents
                 }
                 catch (Exception ex)
                 {
-                    EngineLog.Error($"{kind} handler {handler.GetType().Name} on {target!.name} failed: {ex}");
+                    EngineLog.Failure($"{kind} handler {handler.GetType().Name} on {target!.name}", ex);
                 }
             }
             return handlers.Count > 0;

@@ -16,6 +16,9 @@ public static class EngineLog
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>Logs <paramref name="e"/>, raised in <paramref name="context"/>, as an error (see <see cref="FailureText"/>).</summary>
+    public static void Failure(string context, Exception e) => Write(LogLevel.Error, FailureText.Of(context, e));
+
     public static void Write(LogLevel level, string message)
     {
         ILogSink[] sinks;

@@ -175,7 +175,7 @@ public sealed class EngineLoop
             catch (Exception e)
             {
                 // Drain keeps the items after a failing one queued; go on with them.
-                EngineLog.Error($"main-thread work failed: {e}");
+                EngineLog.Failure("main-thread work", e);
             }
         }
     }
@@ -195,7 +195,7 @@ public sealed class EngineLoop
         }
         catch (Exception e)
         {
-            EngineLog.Error($"{step} of {system.GetType().Name} failed: {e}");
+            EngineLog.Failure($"{step} of {system.GetType().Name}", e);
         }
     }
 

@@ -19,11 +19,15 @@ public static class Application
     public static string version { get; private set; } = "0.0.0";
 
     /// <summary>
-    /// The per-user folder where the game keeps data between runs (saves, settings):
-    /// the local application data folder followed by <see cref="productName"/>. It is created when first written.
+    /// The per-user folder where the game keeps data between runs (saves, settings): the folder the host
+    /// was given for this run, else the local application data folder followed by <see cref="productName"/>
+    /// (<c>$XDG_DATA_HOME</c> or <c>~/.local/share</c> on Linux, <c>%LOCALAPPDATA%</c> on Windows,
+    /// <c>~/Library/Application Support</c> on macOS). It is created when first written.
     /// </summary>
-    public static string persistentDataPath =>
+    public static string persistentDataPath => _dataFolder ??
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), productName);
+
+    private static string? _dataFolder;
 
     /// <summary>True while an engine loop runs the game.</summary>
     public static bool isPlaying => EngineLoop.Current is not null;
@@ -42,9 +46,11 @@ public static class Application
 
     /// <summary>
     /// Names the game and its version. The name becomes a folder name, so it must be a single
-    /// path segment. Settings already opened under the previous name are dropped.
+    /// path segment. <paramref name="dataFolder"/>, when given, is the game's data folder itself in
+    /// place of the user's (tests and tools keep their saves apart from the player's). Settings
+    /// already opened under the previous name or folder are dropped.
     /// </summary>
-    public static void Configure(string productName, string version)
+    public static void Configure(string productName, string version, string? dataFolder = null)
     {
         ArgumentNullException.ThrowIfNull(productName);
         ArgumentNullException.ThrowIfNull(version);
@@ -53,6 +59,7 @@ public static class Application
             throw new ArgumentException($"product name '{productName}' cannot be a folder name", nameof(productName));
         Application.productName = productName;
         Application.version = version;
+        _dataFolder = dataFolder is null ? null : Path.GetFullPath(dataFolder);
         PlayerPrefs.Reopen();
     }
 

@@ -112,7 +112,7 @@ public sealed class PresentationSystem : IFrameSystem
                 }
                 catch (Exception e)
                 {
-                    EngineLog.Error($"rebuilding {graphics[i].GetType().Name} on '{graphics[i].name}' failed: {e}");
+                    EngineLog.Failure($"rebuilding {graphics[i].GetType().Name} on '{graphics[i].name}'", e);
                 }
             }
             _builder.Build(frame, _queue, Camera.main, WorldLayer);

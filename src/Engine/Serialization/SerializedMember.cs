@@ -21,6 +21,7 @@ internal sealed class SerializedMember
         Name = name;
         _field = field;
         Type = field.FieldType;
+        HoldsJsonText = Type == typeof(string) && field.IsDefined(typeof(JsonTextAttribute));
     }
 
     private SerializedMember(PropertyInfo property)
@@ -32,6 +33,9 @@ internal sealed class SerializedMember
 
     public string Name { get; }
     public Type Type { get; }
+
+    /// <summary>A string of JSON text (<see cref="JsonTextAttribute"/>): a file may give the JSON object itself.</summary>
+    public bool HoldsJsonText { get; }
 
     public object? Get(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
 

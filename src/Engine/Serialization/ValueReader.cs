@@ -83,7 +83,7 @@ internal static class ValueReader
             }
             else
             {
-                var value = Read(property.Value, member.Type, context);
+                var value = member.HoldsJsonText ? ReadJsonText(property.Value, context) : Read(property.Value, member.Type, context);
                 try
                 {
                     member.Set(target, value);
@@ -96,6 +96,15 @@ internal static class ValueReader
             context.Pop();
         }
     }
+
+    /// <summary>JSON text, given as a string or as the JSON object itself.</summary>
+    private static string? ReadJsonText(JsonElement json, ReadContext context) => json.ValueKind switch
+    {
+        JsonValueKind.String => json.GetString(),
+        JsonValueKind.Object => json.GetRawText(),
+        JsonValueKind.Null => null,
+        _ => throw Expected(context, "JSON text (a string, or the JSON object itself)", json),
+    };
 
     private static List<object?> ReadItems(JsonElement json, Type element, ReadContext context)
     {

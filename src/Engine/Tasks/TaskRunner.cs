@@ -101,7 +101,7 @@ internal sealed class TaskRunner
             }
             catch (Exception e)
             {
-                EngineLog.Error($"stepped task of {task.Owner.GetType().Name} on '{task.Owner.OwnerName}' failed: {e}");
+                EngineLog.Failure($"stepped task of {task.Owner.GetType().Name} on '{task.Owner.OwnerName}'", e);
                 Stop(task);
                 return;
             }

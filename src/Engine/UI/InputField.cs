@@ -120,14 +120,21 @@ public class InputField : Behaviour, IPointerClickHandler, ISelectHandler, IDese
     /// <summary>Ends editing: the field stops taking input and <see cref="onEndEdit"/> is called.</summary>
     public void DeactivateInputField()
     {
-        if (!_focused) return;
+        if (!EndEdit()) return;
+        if (EventSystem.current is { } events && ReferenceEquals(events.currentSelectedGameObject, gameObject))
+            events.SetSelectedGameObject(null);
+    }
+
+    /// <summary>Stops taking input and reports the end of the edit; false when the field was not being edited.</summary>
+    private bool EndEdit()
+    {
+        if (!_focused) return false;
         _focused = false;
         if (TextInputSystem.Current is { } input && ReferenceEquals(input.Focused, this)) input.Focused = null;
         _anchor = _caret;
         ShowState();
         Invoke(onEndEdit, _text);
-        if (EventSystem.current is { } events && ReferenceEquals(events.currentSelectedGameObject, gameObject))
-            events.SetSelectedGameObject(null);
+        return true;
     }
 
     /// <summary>Selects the whole text.</summary>
@@ -144,7 +151,8 @@ public class InputField : Behaviour, IPointerClickHandler, ISelectHandler, IDese
 
     public void OnSelect(BaseEventData eventData) => Focus();
 
-    public void OnDeselect(BaseEventData eventData) => DeactivateInputField();
+    // The event system is already moving the selection away: only the edit ends here.
+    public void OnDeselect(BaseEventData eventData) => EndEdit();
 
     protected override void OnEnable() => ShowState();
 

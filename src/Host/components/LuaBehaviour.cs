@@ -65,6 +65,7 @@ public sealed class LuaBehaviour : Behaviour
     public sealed class SerializedValue
     {
         public string key = "";
+        [JsonText]
         public string jsonStr = "";
     }
 

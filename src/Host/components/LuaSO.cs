@@ -58,6 +58,7 @@ public sealed class LuaSO : DataAsset
     public sealed class SerializedValue
     {
         public string key = "";
+        [JsonText]
         public string jsonStr = "";
     }
 

@@ -22,6 +22,10 @@ public sealed class ScriptReloader : IFrameSystem, IDisposable
     private readonly ConcurrentQueue<(string Address, long Time)> _changes = new();
     private readonly Dictionary<string, long> _pending = new(StringComparer.Ordinal);
     private readonly List<string> _settled = [];
+    private readonly Dictionary<string, (byte[] Bytes, bool Reloaded)> _tried = new(StringComparer.Ordinal);
+
+    // The entry script: it starts the game, so running it again would start a second game beside the first.
+    private const string MainModule = "main";
 
     /// <summary>Watches the content folder <paramref name="contentRoot"/>; without a working file watcher reload is off, with a warning.</summary>
     public ScriptReloader(string contentRoot)
@@ -94,13 +98,30 @@ public sealed class ScriptReloader : IFrameSystem, IDisposable
             EngineLog.Warning($"cannot reload {address}: {e.Message}");
             return false;
         }
+        // A save can reach the watcher as several changes; a file whose text was already tried is not run again.
+        var known = _tried.TryGetValue(address, out var tried);
+        if (known && tried.Bytes.AsSpan().SequenceEqual(bytes)) return tried.Reloaded;
+        if (!known && SameAsServed(manager, address, bytes)) return true;
+        var reloaded = Reload(env, manager, address, bytes);
+        _tried[address] = (bytes, reloaded);
+        return reloaded;
+    }
+
+    private bool Reload(ScriptEnv env, LuaManager manager, string address, byte[] bytes)
+    {
+        if (ModuleName(address) == MainModule)
+        {
+            EngineLog.Info($"{address} changed: main runs once, when the game starts, and is not run again "
+                + "(that would start a second copy of the game); press F6 to restart the game with it");
+            return false;
+        }
         try
         {
             using var reload = RequireReload(env);
             if (Check(reload, bytes, address) is { } syntaxError)
             {
                 // Where it does not compile is all there is to say: no traceback of the check itself.
-                EngineLog.Error($"cannot reload {address}, the old code keeps running: {syntaxError}");
+                EngineLog.Error(FailureText.ScriptFirst(syntaxError, $"cannot reload {address}, the old code keeps running"));
                 return false;
             }
             var previous = manager.ReplaceScript(address, bytes);
@@ -108,8 +129,8 @@ public sealed class ScriptReloader : IFrameSystem, IDisposable
             try
             {
                 using var module = reload.Get<ScriptFunction>("module")!;
-                // A module is cached under the name it was required by: a.b or a/b.
-                foreach (var name in new[] { dotted, dotted.Replace('.', '/') })
+                // A module is cached under the name it was required by: a.b or a/b (the same name for "a").
+                foreach (var name in new[] { dotted, dotted.Replace('.', '/') }.Distinct(StringComparer.Ordinal))
                 {
                     var result = module.Call(name);
                     if (result.Length > 0 && result[0] is ScriptTable swap)
@@ -127,7 +148,7 @@ public sealed class ScriptReloader : IFrameSystem, IDisposable
         }
         catch (ScriptError e)
         {
-            EngineLog.Error($"cannot reload {address}, the old code keeps running: {e.Message}");
+            EngineLog.Error(FailureText.ScriptFirst(e.Message, $"cannot reload {address}, the old code keeps running"));
             return false;
         }
         EngineLog.Info($"reloaded {address}");
@@ -139,9 +160,11 @@ public sealed class ScriptReloader : IFrameSystem, IDisposable
     public void ReloadScene()
     {
         var scene = EngineLoop.Current?.Scenes.GetActiveScene();
-        if (AssetStore.Current is not { } store || scene is null || scene.path.Length == 0)
+        if (AssetStore.Current is not { } store || scene is null) return;
+        // A game without a scene file starts in a scene the host builds: nothing is wrong, a restart reads the files again.
+        if (!store.Content.Entries.Any(e => e.Address == scene.path))
         {
-            EngineLog.Warning("the active scene has no file to reload");
+            EngineLog.Info("the game's scene is not a file of its content, so it cannot be reloaded: press F6 to restart the game with the changed files");
             return;
         }
         var load = store.LoadSceneAsync(scene.path);
@@ -174,6 +197,19 @@ public sealed class ScriptReloader : IFrameSystem, IDisposable
         return path.Replace('/', '.');
     }
 
+    private static bool SameAsServed(LuaManager manager, string address, byte[] bytes)
+    {
+        try
+        {
+            return manager.TryLoadLuaBytes(address, true) is { } served && served.AsSpan().SequenceEqual(bytes);
+        }
+        catch (NullReferenceException)
+        {
+            // The preload of this script failed: whatever the file holds now is new.
+            return false;
+        }
+    }
+
     private static ScriptTable RequireReload(ScriptEnv env)
     {
         var results = env.DoString("return require('host.reload')", "reload");
@@ -193,7 +229,7 @@ public sealed class ScriptReloader : IFrameSystem, IDisposable
             }
             catch (ScriptError e)
             {
-                EngineLog.Error($"OnReload of '{behaviour.gameObject.name}' failed: {e.Message}");
+                EngineLog.Failure($"OnReload of '{behaviour.gameObject.name}'", e);
             }
         }
         foreach (var proxy in manager.BoundProxies())
@@ -206,7 +242,7 @@ public sealed class ScriptReloader : IFrameSystem, IDisposable
             }
             catch (ScriptError e)
             {
-                EngineLog.Error($"OnReload of {proxy} failed: {e.Message}");
+                EngineLog.Failure($"OnReload of {proxy}", e);
             }
         }
     }

@@ -25,11 +25,14 @@ internal static unsafe class Bootstrap
     /// <summary>Pushes the compiled chunk that only the C# fallback gate needs (see <see cref="FallbackSource"/>).</summary>
     public static int LoadFallback(IntPtr L) => Load(L, FallbackSource, ref s_compiledFallback);
 
+    /// <summary>The chunk name of the binding's own Lua code: positions in it are the binding's, never a script's.</summary>
+    internal const string ChunkName = "binding";
+
     private static int Load(IntPtr L, string source, ref byte[]? cache)
     {
         byte[]? compiled = Volatile.Read(ref cache);
-        if (compiled is not null) return LuaApi.LoadBuffer(L, compiled, "=binding", "b");
-        int status = LuaApi.LoadBuffer(L, Encoding.UTF8.GetBytes(source), "=binding");
+        if (compiled is not null) return LuaApi.LoadBuffer(L, compiled, "=" + ChunkName, "b");
+        int status = LuaApi.LoadBuffer(L, Encoding.UTF8.GetBytes(source), "=" + ChunkName);
         if (status != LuaApi.LUA_OK) return status;
         lock (s_lock)
         {

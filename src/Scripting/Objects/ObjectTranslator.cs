@@ -23,6 +23,8 @@ public sealed unsafe partial class ObjectTranslator
     private object?[] _objects = new object?[16];
     private int[] _userdataCount = new int[16];
     private int[] _nextFree = new int[16];
+    // The names of destroyed engine objects the sweep has let go of while scripts still hold their handle, for errors.
+    private string?[] _sweptNames = new string?[16];
     private int _freeHead = -1;
     private int _used = 1; // slot 0 stays empty so a zeroed header never names an object
     private int _sweep = 1;
@@ -168,6 +170,7 @@ public sealed unsafe partial class ObjectTranslator
                 Array.Resize(ref _objects, size);
                 Array.Resize(ref _userdataCount, size);
                 Array.Resize(ref _nextFree, size);
+                Array.Resize(ref _sweptNames, size);
             }
             index = _used++;
         }
@@ -182,6 +185,7 @@ public sealed unsafe partial class ObjectTranslator
         object? obj = _objects[index];
         if (obj is not null && _indexOf.TryGetValue(obj, out int current) && current == index) _indexOf.Remove(obj);
         _objects[index] = null;
+        _sweptNames[index] = null;
         _nextFree[index] = _freeHead;
         _freeHead = index;
     }
@@ -235,6 +239,11 @@ public sealed unsafe partial class ObjectTranslator
         {
             if (header[0] == UserdataTag.Object)
             {
+                if (DescribeDestroyed(L, idx) is { } destroyed)
+                {
+                    name = destroyed;
+                    return true;
+                }
                 object? obj = (uint)header[1] < (uint)_used ? _objects[header[1]] : null;
                 if (obj is not null)
                 {
@@ -252,6 +261,29 @@ public sealed unsafe partial class ObjectTranslator
         return false;
     }
 
+    /// <summary>
+    /// "destroyed Engine.GameObject 'Hero'" when the value at <paramref name="idx"/> is the handle of an
+    /// engine object that was destroyed (its name is gone once the sweep has dropped it); otherwise null.
+    /// </summary>
+    internal string? DescribeDestroyed(IntPtr L, int idx)
+    {
+        int* header = UserdataTag.Header(L, idx);
+        if (header == null || header[0] != UserdataTag.Object || (uint)header[1] >= (uint)_used) return null;
+        object? obj = _objects[header[1]];
+        if (obj is not (null or EngineObject { IsDestroyed: true })) return null;
+        // The class is known from the handle's metatable even after the sweep has let go of the object.
+        string type = "object";
+        if (LuaApi.lua_getmetatable(L, idx) != 0)
+        {
+            LuaApi.PushString(L, "__name");
+            LuaApi.lua_rawget(L, -2);
+            type = LuaApi.ToStringOrNull(L, -1) ?? type;
+            LuaApi.lua_settop(L, -3);
+        }
+        string? name = obj is EngineObject eo ? eo.name : _sweptNames[header[1]];
+        return string.IsNullOrEmpty(name) ? $"destroyed {type}" : $"destroyed {type} '{name}'";
+    }
+
     /// <summary>Bounded sweep over the object table, dropping destroyed engine objects from the cache.</summary>
     internal void Housekeeping()
     {
@@ -264,6 +296,7 @@ public sealed unsafe partial class ObjectTranslator
                 // The userdata stays (its finalizer frees the slot); reads through it now give null.
                 _indexOf.Remove(eo);
                 _objects[index] = null;
+                _sweptNames[index] = eo.name;
             }
         }
     }

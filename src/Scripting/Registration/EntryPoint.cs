@@ -57,9 +57,30 @@ public static unsafe class EntryPoint
     public static int OutOfRange(IntPtr L, int stackIndex, int argNumber, string function, string typeName) =>
         Error(L, $"bad argument #{argNumber} to '{function}' ({typeName} expected, got {LuaApi.ToText(L, stackIndex)})");
 
-    /// <summary>"calling 'func' on bad self (Class expected, got type)".</summary>
-    public static int BadSelf(IntPtr L, string function, string expected) =>
-        Error(L, $"calling '{function}' on bad self ({expected} expected, got {DescribeValue(L, 1)})");
+    /// <summary>
+    /// "calling 'func' on bad self (Class expected, got type)"; on an object that was destroyed,
+    /// "chunk:line: calling 'func' on destroyed Class 'name': ..." naming the script line that used it.
+    /// </summary>
+    public static int BadSelf(IntPtr L, string function, string expected)
+    {
+        string? destroyed = LuaApi.lua_type(L, 1) == LuaApi.LUA_TUSERDATA ? ObjectTranslator.FromState(L).DescribeDestroyed(L, 1) : null;
+        if (destroyed is null) return Error(L, $"calling '{function}' on bad self ({expected} expected, got {DescribeValue(L, 1)})");
+        return Error(L, $"{ScriptPosition(L)}calling '{function}' on {destroyed}: the object was destroyed and cannot be used any more");
+    }
+
+    /// <summary>"chunk:line: " of the script running the call, or "" when no script function with lines is on the stack.</summary>
+    private static string ScriptPosition(IntPtr L)
+    {
+        // Level 1 is the caller of this function, unless the binding's own Lua wrappers stand between them.
+        for (int level = 1; level <= 4; level++)
+        {
+            LuaApi.luaL_where(L, level);
+            string? where = LuaApi.ToStringOrNull(L, -1);
+            LuaApi.lua_settop(L, -2);
+            if (!string.IsNullOrEmpty(where) && !where.StartsWith(Bootstrap.ChunkName + ":", StringComparison.Ordinal)) return where;
+        }
+        return "";
+    }
 
     /// <summary>"invalid arguments to Class.Method!": no overload fits the arguments.</summary>
     public static int InvalidArguments(IntPtr L, string className, string method) =>

@@ -44,6 +44,8 @@ public static class DesktopProcess
         info.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) info.Environment.Remove("DISPLAY");
         else info.Environment["DISPLAY"] = display;
+        // Each run keeps its saved data apart, unless the test shares a folder between runs on purpose.
+        info.Environment["XDG_DATA_HOME"] = PrivateData.NewFolder();
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         return info;
     }

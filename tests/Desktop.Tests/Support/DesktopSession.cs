@@ -10,20 +10,10 @@ public sealed class DesktopSession : IDisposable
     private readonly BlockingCollection<string> _lines = new();
     private readonly List<string> _seen = [];
 
-    public DesktopSession(IEnumerable<string> args)
+    /// <summary>Starts the executable with <paramref name="args"/>, in a window on <paramref name="display"/> when one is given.</summary>
+    public DesktopSession(IEnumerable<string> args, string? display = null)
     {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
-        foreach (var arg in args) info.ArgumentList.Add(arg);
-        info.Environment.Remove("DISPLAY");
-        info.Environment.Remove("WAYLAND_DISPLAY");
-        _process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        _process = Process.Start(DesktopProcess.StartInfo(args, display)) ?? throw new InvalidOperationException("dotnet did not start");
         _process.OutputDataReceived += (_, e) => { if (e.Data is { } line) _lines.Add(line); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is { } line) _lines.Add("stderr: " + line); };
         _process.BeginOutputReadLine();
@@ -46,6 +36,18 @@ public sealed class DesktopSession : IDisposable
             if (match(line)) return line;
         }
     }
+
+    /// <summary>Waits for the run to end by itself; false when it still runs after <paramref name="limit"/>.</summary>
+    public bool WaitForExit(TimeSpan limit)
+    {
+        if (!_process.WaitForExit(limit)) return false;
+        // Also drains the output read so far, for Output.
+        _process.WaitForExit();
+        while (_lines.TryTake(out var line)) _seen.Add(line);
+        return true;
+    }
+
+    public int ExitCode => _process.ExitCode;
 
     public void Dispose()
     {

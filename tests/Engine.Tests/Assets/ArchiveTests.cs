@@ -55,6 +55,26 @@ public class ArchiveTests
     }
 
     [Fact]
+    public void An_archive_that_cannot_be_written_is_named_as_the_user_gave_it_and_leaves_no_temporary_file()
+    {
+        using var content = MakeContent();
+        var blocker = Path.Combine(content.Root, "notes", "a.txt");     // a file where a folder should be
+        string[] archives = [Path.Combine(content.Root, "missing", "out.zip"), Path.Combine(blocker, "out.zip")];
+
+        foreach (var archive in archives)
+        {
+            var e = Assert.Throws<IOException>(() => ArchiveWriter.Write(archive, [new ArchiveEntry("a", [1], [])], content.Store.AssetTypeOf));
+            Assert.StartsWith($"cannot write the archive {archive}: there is no folder {Path.GetDirectoryName(archive)}", e.Message);
+            Assert.DoesNotContain(".tmp", e.Message);
+        }
+        var existing = Path.Combine(content.Root, "scenes");            // a folder where the archive should be
+        var refused = Assert.Throws<IOException>(() => ArchiveWriter.Write(existing, [new ArchiveEntry("a", [1], [])], content.Store.AssetTypeOf));
+        Assert.StartsWith($"cannot write the archive {existing}: ", refused.Message);
+        Assert.DoesNotContain(".tmp", refused.Message);
+        Assert.False(File.Exists(existing + ".tmp"));
+    }
+
+    [Fact]
     public void The_writer_refuses_duplicate_addresses_and_leaves_no_file()
     {
         using var content = MakeContent();

@@ -10,7 +10,7 @@ public class AudioTests : IDisposable
 
     public AudioTests()
     {
-        Application.Configure($"audio-tests-{Guid.NewGuid():N}", "1.0");
+        PrivateDataFolder.Use($"audio-tests-{Guid.NewGuid():N}");
         AudioSystem.Of(_world.Loop).Device = _device;
     }
 

@@ -23,6 +23,8 @@ public sealed class DataAssetFileTests : IDisposable
         public List<string> names = [];
         public Texture2D? icon;
         public Settings? fallback;
+        [JsonText] public string rules = "";
+        [JsonText] public string moreRules = "";
 
         protected override void Awake() => Calls.Add($"Awake lives={lives}");
         protected override void OnEnable() => Calls.Add("OnEnable");
@@ -43,12 +45,16 @@ public sealed class DataAssetFileTests : IDisposable
     {
         var resolver = new Resolver();
         var asset = (Settings)DataAssetFile.Read("data/rules.asset.json", Bytes("""
-            { "version": 1, "type": "GameSettings", "fields": { "lives": 3, "names": ["a", "b"], "icon": { "asset": "icons/a.png" } } }
+            { "version": 1, "type": "GameSettings", "fields": { "lives": 3, "names": ["a", "b"], "icon": { "asset": "icons/a.png" },
+              "rules": { "rows": ["#.#", ".#."] }, "moreRules": "{\"rows\": []}" } }
             """), resolver);
         Assert.Equal("rules", asset.name);
         Assert.Equal(3, asset.lives);
         Assert.Equal(["a", "b"], asset.names);
         Assert.Same(resolver.Icon, asset.icon);
+        // JSON text comes as the object itself or as a string of it.
+        Assert.Equal("""{ "rows": ["#.#", ".#."] }""", asset.rules);
+        Assert.Equal("""{"rows": []}""", asset.moreRules);
         Assert.Equal(["Awake lives=3", "OnEnable"], Calls);
 
         GameObject.Destroy(asset);
@@ -77,6 +83,8 @@ public sealed class DataAssetFileTests : IDisposable
         { """{ "version": 1, "type": "Settings", "fields": { "icon": { "asset": "icons/missing.png" } } }""", "fields.icon", "no asset 'icons/missing.png'" },
         { """{ "version": 1, "type": "Settings", "fields": { "fallback": { "ref": 1 } } }""", "fields.fallback", "only allowed in scene files" },
         { """[1, 2]""", "", "expected a JSON object" },
+        { """{ "version": 1, "type": "Settings", "fields": { "rules": [1] } }""", "fields.rules", "expected JSON text (a string, or the JSON object itself)" },
+        { """{ "version": 1, "type": "Settings", "fields": { "names": { "a": 1 } } }""", "fields.names", "expected an array" },
     };
 
     [Theory]

@@ -156,16 +156,23 @@ public class InputFieldTests : IDisposable
         Assert.Equal(("s3cr3t", "******", ""), (_field.text, _shown.text, Clipboard.text));
     }
 
-    [Fact]
-    public void ATapElsewhereEndsEditing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATapElsewhereOrOnAButtonEndsEditingOnce(bool onButton)
     {
         var ended = new List<string>();
+        var clicks = 0;
         _field.AddEndEditListener(ended.Add);
+        var button = _scene.Box("button", 500, 850, 200, 100).gameObject.AddComponent<Button>();
+        button.AddListener(() => clicks++);
         Tap(200, 130);
         Type("hi");
-        Tap(600, 900);
+        Tap(onButton ? 600 : 100, 900);
         Assert.False(_field.isFocused);
         Assert.Equal(["hi"], ended);
+        Assert.Equal(onButton ? 1 : 0, clicks);
+        Assert.Empty(_scene.World.Errors);
         Type("more");
         Assert.Equal("hi", _field.text);
     }

@@ -207,7 +207,7 @@ public sealed class RewardedADAssistantTests : IDisposable
         ads.LoadRewardedAd("u");
         Seconds(1);
 
-        Assert.Contains(_world.Errors, e => e.StartsWith("ads notification failed:", StringComparison.Ordinal) && e.Contains("no reward today"));
+        Assert.Contains(_world.Errors, e => e.StartsWith("lua/broken.lua:1: no reward today\n  in ads notification", StringComparison.Ordinal));
         Assert.False(ads.IsRewardedAdReady("u"));
     }
 

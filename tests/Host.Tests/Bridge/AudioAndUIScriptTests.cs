@@ -10,7 +10,7 @@ public sealed class AudioAndUIScriptTests : IDisposable
 
     public AudioAndUIScriptTests()
     {
-        Application.Configure("GameHostAudioUITest-" + Guid.NewGuid().ToString("N"), "1.0");
+        PrivateDataFolder.Use("GameHostAudioUITest-" + Guid.NewGuid().ToString("N"));
         AudioSystem.Of(_w.Loop).Device = _device;
     }
 

@@ -8,15 +8,13 @@ public sealed class EngineClassesScriptTests : IDisposable
 {
     private readonly ScriptFixture _w = new();
     private readonly string _product = "GameHostBridgeTest-" + Guid.NewGuid().ToString("N");
-    private readonly (string Name, string Version) _saved = (Application.productName, Application.version);
+    private readonly string _savedName = Application.productName;
 
-    public EngineClassesScriptTests() => Application.Configure(_product, "2.0.1");
+    public EngineClassesScriptTests() => Application.Configure(_product, "2.0.1", Path.Combine(PrivateDataFolder.Path, _product));
 
     public void Dispose()
     {
-        var data = Application.persistentDataPath;
-        Application.Configure(_saved.Name, _saved.Version);
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        PrivateDataFolder.Use(_savedName);
         _w.Dispose();
     }
 

@@ -233,7 +233,7 @@ public sealed class LuaUtilScriptTests : IDisposable
 
     [Theory]
     [InlineData("U.SetPositionTF(nil, 1, 2)", "(Parameter 't')")]
-    [InlineData("U.SetPositionTF(gone.transform, 1, 2)", "bad self")]
+    [InlineData("U.SetPositionTF(gone.transform, 1, 2)", ":1: calling 'transform' on destroyed Engine.GameObject 'gone': the object was destroyed")]
     [InlineData("U.SetPositionTF(gone_t, 1, 2)", "(Parameter 't')")]
     [InlineData("U.SetLocalScaleTF(live.transform, 'x', 1)", "invalid arguments to LuaUtil.SetLocalScaleTF!")]
     [InlineData("U.GetRectWHRTF(live.transform)", "RectTransform")]

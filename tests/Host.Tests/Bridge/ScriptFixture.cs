@@ -15,6 +15,7 @@ internal sealed class ScriptFixture : IDisposable
 
     public ScriptFixture()
     {
+        PrivateDataFolder.Use();
         EngineLog.SetSinks(Log);
         Loop = new EngineLoop(new NullRenderer());
         Env = NewEnv();

@@ -99,24 +99,32 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
-    public void PlayerPrefs_live_in_the_data_folder_named_after_the_product()
+    public void PlayerPrefs_live_in_the_data_folder_named_after_the_product_unless_the_host_gives_one()
     {
         var product = "GameHostTest-" + Guid.NewGuid().ToString("N");
-        var (savedName, savedVersion) = (Application.productName, Application.version);
-        Application.Configure(product, "1.2.3");
-        var folder = Application.persistentDataPath;
+        var given = Path.Combine(PrivateDataFolder.Path, product);
+        var savedName = Application.productName;
         try
         {
-            Assert.Equal(product, Path.GetFileName(folder));
+            // Only the path of the user's folder is checked: a test never writes the player's data.
+            Application.Configure(product, "1.2.3");
+            Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), product),
+                Application.persistentDataPath);
             Assert.Equal("1.2.3", Application.version);
+
+            Application.Configure(product, "1.2.3", given);
+            Assert.Equal(given, Application.persistentDataPath);
             PlayerPrefs.SetString("who", "me");
             PlayerPrefs.Save();
-            Assert.Equal("me", new SettingsStore(Path.Combine(folder, PlayerPrefs.FileName)).GetString("who"));
+            Assert.Equal("me", new SettingsStore(Path.Combine(given, PlayerPrefs.FileName)).GetString("who"));
+
+            // Named again without a folder: back to the user's folder, and the given folder's settings are not carried over.
+            Application.Configure(product, "1.2.3");
+            Assert.False(PlayerPrefs.HasKey("who"));
         }
         finally
         {
-            Application.Configure(savedName, savedVersion);
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            PrivateDataFolder.Use(savedName);
         }
     }
 

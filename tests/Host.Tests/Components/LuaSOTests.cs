@@ -180,14 +180,17 @@ public class LuaSOTests
         Assert.Same(manager.luaEnv, unboundProxy.LuaInstance!.Env);
     }
 
-    [Fact]
-    public void ADataAssetFileBindsItsValuesAndScriptsSeeItsProxy()
+    [Theory]
+    [InlineData("\"{\\\"obj\\\":42}\"")]
+    [InlineData("{ \"obj\": 42 }")]
+    public void ADataAssetFileBindsItsValuesAndScriptsSeeItsProxy(string jsonStr)
     {
+        // A value's JSON text may be written as a string, or as the JSON object itself.
         using var world = new ComponentWorld(
             ("lua/hero.lua", Hero),
-            ("data/hero.asset.json", """
+            ("data/hero.asset.json", $$"""
                 { "version": 1, "type": "LuaSO", "fields": { "LuaScriptPath": "hero",
-                  "SerializedValues": [ { "key": "hp", "jsonStr": "{\"obj\":42}" } ] } }
+                  "SerializedValues": [ { "key": "hp", "jsonStr": {{jsonStr}} } ] } }
                 """));
         var op = Game.Util.ResOp.Load(world.World.Store, "data/hero.asset.json", isSync: true);
         world.Env.Global.Set("op", op);

@@ -21,6 +21,7 @@ internal sealed class HostWorld : IDisposable
     public HostWorld(Func<string, IContentProvider> open, params (string Address, object Content)[] files)
     {
         Root = Directory.CreateTempSubdirectory("host-core-").FullName;
+        PrivateDataFolder.Use();
         foreach (var (address, content) in files) Write(address, content);
         EngineLog.SetSinks(Log);
         EngineLog.ResetErrorCount();

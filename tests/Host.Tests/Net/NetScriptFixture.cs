@@ -15,6 +15,7 @@ internal sealed class NetScriptFixture : IDisposable
 
     public NetScriptFixture()
     {
+        PrivateDataFolder.Use();
         EngineLog.SetSinks(Log);
         Loop = new EngineLoop(new NullRenderer());
         RuntimeHelpers.RunModuleConstructor(typeof(PacketLib).Module.ModuleHandle);

@@ -1,0 +1,29 @@
+using System.Text.Json;
+
+namespace GameHost.Desktop.Tests;
+
+/// <summary><c>new FOLDER</c>: a starter game that plays at once and wires the editor to the host's API.</summary>
+public class NewGameCommandTests
+{
+    [Fact]
+    public void ANewGamePlaysAtOnceAndItsEditorSettingsReachTheHostsAnnotations()
+    {
+        using var dir = new TempFolder();
+        var folder = Path.Combine(dir.Path, "Coin Drop");
+
+        var made = DesktopProcess.Run(["new", folder]);
+        var played = DesktopProcess.Run([folder, "--headless", "--frames", "5", "--input", dir.Write("taps.txt", "3 tap 360 640\n")]);
+        var again = DesktopProcess.Run(["new", folder]);
+
+        Assert.True(made.ExitCode == 0, made.ToString());
+        Assert.Contains("play it: ", made.Stdout);
+        Assert.True(played.ExitCode == 0, played.ToString());
+        Assert.Contains("[info] LUA: hello from Coin Drop", played.Stdout);
+        using var editor = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, ".luarc.json")));
+        var library = editor.RootElement.GetProperty("workspace.library")[0].GetString()!;
+        Assert.True(File.Exists(Path.Combine(library, "Engine.GameObject.lua")), library);
+        // A folder that holds files is never written into.
+        Assert.Equal(2, again.ExitCode);
+        Assert.Contains("already holds files", again.Stderr);
+    }
+}
