@@ -167,6 +167,8 @@ public sealed class ScreenFitSO : DataAsset
     {
         int sw = Screen.width, sh = Screen.height;
         if (sw < 1 || sh < 1) return;
+        // A fit a script constructs never ran Awake: its settings are still zero until repaired here.
+        if (pixelPerUnit <= 0 || width <= 0 || height <= 0 || heightMax <= 0) _fix();
         int w = width, h = height, hmax = heightMax, p = pixelPerUnit;
         int usedW, usedH;
         Vector2 unit;

@@ -110,6 +110,23 @@ public class ScreenFitTests
         Assert.Equal((640, 960, 1200, 2), (repaired.width, repaired.height, repaired.heightMax, repaired.pixelPerUnit));
     }
 
+    [Fact]
+    public void A_fit_a_script_makes_starts_from_the_defaults()
+    {
+        using var world = new HostWorld(("lua/main.lua", ""));
+        SetScreen(1536, 2048);
+        var env = world.Preloaded().luaEnv!;
+
+        var results = env.DoString("""
+            local fit = Host.Game.ScreenFitSO()
+            local u = fit:EnsureUpdate() and fit.useAreaUnit
+            return u.x, u.y, fit.useRectPixel.x
+            """);
+
+        Assert.Equal(new object?[] { 720.0, 1280.0, 192.0 }, results);
+        Assert.Empty(world.Errors);
+    }
+
     private static RectTransform Rect(string name)
     {
         var rt = new GameObject(name).AddComponent<RectTransform>();
