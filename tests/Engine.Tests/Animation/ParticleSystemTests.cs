@@ -1,4 +1,5 @@
 using Engine;
+using EngineRandom = Engine.Random;
 
 namespace GameHost.Engine.Tests.Animation;
 
@@ -184,6 +185,26 @@ public class ParticleSystemTests
                     break;
             }
         }
+    }
+
+    [Fact]
+    public void TheGamesSeedRepeatsItsParticles()
+    {
+        static float[] Run(int seed)
+        {
+            using var world = new TestWorld();
+            EngineRandom.InitState(seed);
+            var (system, _) = Burst(20, 20);
+            system.shape = ParticleShape.Circle;
+            system.startSpeed = new MinMaxValue(1f, 3f);
+            world.Step(5);
+            return [.. system.Particles.ToArray().SelectMany(p => new[] { p.Position.X, p.Position.Y })];
+        }
+
+        var first = Run(5);
+
+        Assert.Equal(first, Run(5));
+        Assert.NotEqual(first, Run(6));
     }
 
     [Fact]
