@@ -37,9 +37,11 @@ public class ScreenFitTests
             Viewport: new Rect(0, 90f / 2640, 1, 2460f / 2640), HalfHeight: 820, CameraAt: new(360, 820)),
         new("tall with a home bar", 1080, 2340, new Rect(0, 0, 1080, 2200), "", new Rect(0, 0, 1080, 2340), new(720, 1560), true,
             UseSafe: new Rect(0, 0, 1080, 2200)),
-        new("truncated unit height", 1000, 1999, null, "", new Rect(0, 0, 1000, 1999), new(720, 1439), true),
+        new("unit height not truncated", 1000, 1999, null, "", new Rect(0, 0, 1000, 1999), new(720, 1439.28f), true),
         new("exactly 9:16", 900, 1600, null, "", new Rect(0, 0, 900, 1600), new(720, 1280), true),
-        new("100 pixels per unit", 1080, 2400, null, "\"pixelPerUnit\": 100", new Rect(0, 0, 1080, 2400), new(7, 16), true),
+        new("100 pixels per unit", 1080, 2400, null, "\"pixelPerUnit\": 100", new Rect(0, 0, 1080, 2400), new(7.2f, 16), true),
+        new("100 pixels per unit, wide", 1536, 2048, null, "\"pixelPerUnit\": 100", new Rect(192, 0, 1152, 2048), new(7.2f, 12.8f), false),
+        new("100 pixels per unit, very tall", 1080, 2640, null, "\"pixelPerUnit\": 100", new Rect(0, 90, 1080, 2460), new(7.2f, 16.4f), false),
         new("height above the default maximum", 1000, 2800, null, "\"height\": 2000, \"heightMax\": 0",
             new Rect(0, 261.5f, 1000, 2277), new(720, 1640), false),
     };
