@@ -112,8 +112,6 @@ public sealed class DesktopWindow : IDisposable
             if (device is not null) devicePixels = FollowDevice(device, devicePixels, _input.TakeResized());
             // The game may change its screen size while it runs: lay out what it has now.
             var layout = Layout();
-            // Scripted clicks (for tests) stand in for the mouse.
-            if (runner.Options.Clicks is { } clicks) runner.Loop.Pointer = clicks.PointerAt(frame + 1, Screen.height);
             // The developer keys are read from the frame's input: raylib's own edge holds only until its next poll.
             if (Input.GetKeyDown(KeyCode.F11)) Raylib.ToggleBorderlessWindowed();
             if (Input.GetKeyDown(KeyCode.F3) && runner.Stats is { } stats) stats.OverlayShown = !stats.OverlayShown;
