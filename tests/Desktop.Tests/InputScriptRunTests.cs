@@ -82,7 +82,7 @@ public class InputScriptRunTests : IDisposable
     }
 
     [WindowFact]
-    public void ARecordedSessionReplaysToTheSameFramesTwice()
+    public void ARecordedSessionReplaysToTheSameFramesTwiceAndEndsWhereItEnded()
     {
         var input = _content.Write("input.txt", "5 tap 400 300\n12 drag 100 1100 600 700 6\n25 tap 650 1200\n30 tap 100 1180\n");
         var recording = Path.Combine(_content.Path, "session.rec");
@@ -93,7 +93,8 @@ public class InputScriptRunTests : IDisposable
         string[] Replay(string folder)
         {
             var dir = Path.Combine(_content.Path, folder);
-            var run = DesktopProcess.Run([_content.Path, "--frames", "40", "--replay", recording, "--screenshot-every", "10", dir], TestDisplay.Display);
+            // No --frames: the replay ends after frame 40, where the recording did.
+            var run = DesktopProcess.Run([_content.Path, "--replay", recording, "--screenshot-every", "10", dir], TestDisplay.Display);
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.Contains("LUA: clicked at frame", run.Stdout);
             return [.. Directory.GetFiles(dir).Order()];
