@@ -33,6 +33,8 @@ public sealed class DesktopWindow : IDisposable
 
     // Whether the window's place is read from and kept for the next run (not in scripted runs, which must repeat).
     private bool _remember;
+    // raylib's close request lasts only until its next poll, and the window polls many times a frame.
+    private bool _closeRequested;
 
     /// <summary>Opens the window for a game screen of the given size; none (with the reason logged) when no window can be opened.</summary>
     public static DesktopWindow? Open(int screenWidth, int screenHeight)
@@ -53,6 +55,8 @@ public sealed class DesktopWindow : IDisposable
             EngineLog.Error("cannot open a window; use --headless to run without one");
             return null;
         }
+        // Escape is read with the other keys (a game may turn it off), not by raylib, whose request a poll forgets.
+        Raylib.SetExitKey(KeyboardKey.Null);
         FitToMonitor(screenWidth, screenHeight);
         // Text fields cut, copy and paste through the system clipboard.
         Engine.Clipboard.Reader = Raylib.GetClipboardText_;
@@ -99,13 +103,17 @@ public sealed class DesktopWindow : IDisposable
     private RunEnd RunFrames(GameRunner runner, LaunchOptions options, FramePacer pacer)
     {
         var frames = options.Frames;
+        var escapeQuits = runner.Manifest?.Window?.EscapeQuits ?? true;
+        _input.TakeEscape();
         var device = runner.Loop.GetSystem<DeviceScreen>();
         // A simulated device keeps its pixel density: the window takes the device's proportions (not a
         // remembered size) and shows its screen at this many device pixels per window pixel.
         var devicePixels = 0f;
         if (device is not null) devicePixels = (float)Screen.height / Math.Max(1, FitToMonitor(Screen.width, Screen.height).Height);
-        for (var frame = 0; (frames is null || frame < frames) && !Raylib.WindowShouldClose(); frame++)
+        for (var frame = 0; frames is null || frame < frames; frame++)
         {
+            // Escape from the keyboard itself: also while an input file plays in place of the keys.
+            if (_closeRequested || _input.TakeEscape() && escapeQuits) return RunEnd.Stopped;
             var rate = HeadlessDriver.FrameRate;
             var measured = pacer.BeginFrame();
             runner.Loop.Input.BeginFrame();
@@ -159,7 +167,7 @@ public sealed class DesktopWindow : IDisposable
                 continue;
             }
             Thread.Sleep(1);
-            Raylib.PollInputEvents();
+            Poll();
             _input.Sample(Layout(), input);
         }
     }
@@ -229,7 +237,13 @@ public sealed class DesktopWindow : IDisposable
     private void EndFrame()
     {
         Renderer.FinishFrame();
+        Poll();
+    }
+
+    private void Poll()
+    {
         Raylib.PollInputEvents();
+        _closeRequested |= Raylib.WindowShouldClose();
     }
 
     private static (int Width, int Height) FitToMonitor(int screenWidth, int screenHeight)

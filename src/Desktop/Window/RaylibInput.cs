@@ -22,6 +22,7 @@ internal sealed class RaylibInput
     private Vector2 _last;
     private bool _wasPresent;
     private bool _resized;
+    private bool _escape;
 
     /// <summary>Whether the window was resized since the last call (raylib's flag lasts only until its next poll).</summary>
     public bool TakeResized()
@@ -29,6 +30,14 @@ internal sealed class RaylibInput
         var resized = _resized;
         _resized = false;
         return resized;
+    }
+
+    /// <summary>Whether Escape was pressed since the last call; seen at every poll, whatever plays the game's input.</summary>
+    public bool TakeEscape()
+    {
+        var escape = _escape;
+        _escape = false;
+        return escape;
     }
 
     public void Sample(WindowLayout layout, InputState input)
@@ -60,6 +69,7 @@ internal sealed class RaylibInput
         // raylib queues every press, also one released again before this poll ended.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            if (key == KeyboardKey.Escape) _escape = true;
             if (!_codeOf.TryGetValue(key, out var code) || _held.Contains(key)) continue;
             input.Post(InputEvent.KeyDown(code));
             if (Raylib.IsKeyDown(key)) _held.Add(key);

@@ -3,14 +3,17 @@ using System.Diagnostics;
 
 namespace GameHost.Desktop.Tests;
 
-/// <summary>A Desktop executable left running while the test reads its output line by line; killed when disposed.</summary>
+/// <summary>
+/// A Desktop executable left running while the test reads its output line by line; killed when disposed.
+/// Headless unless given a <c>display</c> to open its window on.
+/// </summary>
 public sealed class DesktopSession : IDisposable
 {
     private readonly Process _process;
     private readonly BlockingCollection<string> _lines = new();
     private readonly List<string> _seen = [];
 
-    public DesktopSession(IEnumerable<string> args)
+    public DesktopSession(IEnumerable<string> args, string? display = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -21,7 +24,8 @@ public sealed class DesktopSession : IDisposable
         };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
         foreach (var arg in args) info.ArgumentList.Add(arg);
-        info.Environment.Remove("DISPLAY");
+        if (display is null) info.Environment.Remove("DISPLAY");
+        else info.Environment["DISPLAY"] = display;
         info.Environment.Remove("WAYLAND_DISPLAY");
         _process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
         _process.OutputDataReceived += (_, e) => { if (e.Data is { } line) _lines.Add(line); };
@@ -45,6 +49,14 @@ public sealed class DesktopSession : IDisposable
             _seen.Add(line);
             if (match(line)) return line;
         }
+    }
+
+    /// <summary>Waits for the run to end by itself and returns its exit code; fails the test after <paramref name="seconds"/>.</summary>
+    public int WaitForExit(double seconds = 30)
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds))) throw new TimeoutException($"the run did not end within {seconds} s; it printed:\n{Output}");
+        _process.WaitForExit();
+        return _process.ExitCode;
     }
 
     public void Dispose()
