@@ -57,6 +57,7 @@ public sealed class DesktopWindow : IDisposable
         }
         // Escape is read with the other keys (a game may turn it off), not by raylib, whose request a poll forgets.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!MouseButtonEvents.Install()) EngineLog.Write(LogLevel.Debug, "mouse buttons read per poll: a press and release within one poll is not seen");
         FitToMonitor(screenWidth, screenHeight);
         // Text fields cut, copy and paste through the system clipboard.
         Engine.Clipboard.Reader = Raylib.GetClipboardText_;
@@ -207,6 +208,7 @@ public sealed class DesktopWindow : IDisposable
             new WindowMemory((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save();
         }
         Renderer.Dispose();
+        MouseButtonEvents.Uninstall();
         Raylib.CloseWindow();
     }
 
