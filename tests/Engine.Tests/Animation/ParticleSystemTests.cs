@@ -188,6 +188,27 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void ALoopingBurstFiresOnceACycleAlsoInAFrameThatCrossesTheCyclesEnd()
+    {
+        using var world = new TestWorld();
+        var (system, _) = Burst(5, 100);
+        system.bursts.Add(new ParticleBurst { time = 0.95f, count = 3 });
+        system.looping = true;
+        system.duration = 1f;
+        system.startLifetime = new MinMaxValue(10f);
+
+        var counts = new List<int>();
+        for (var frame = 0; frame < 7; frame++)
+        {
+            world.Step(1, 0.3f);
+            counts.Add(system.particleCount);
+        }
+
+        // 0.9 to 1.2 s ends the first cycle (the burst at 0.95) and starts the next (its burst at 0); so does 1.8 to 2.1.
+        Assert.Equal([5, 5, 5, 13, 13, 13, 21], counts);
+    }
+
+    [Fact]
     public void TheGamesSeedRepeatsItsParticles()
     {
         static float[] Run(int seed)

@@ -143,6 +143,11 @@ public class ScreenFitTests
 
     [Theory]
     [InlineData(0, 0f, 0.1f, 1f, 0.9f, 0f, 0f, 0f, 0f)]
+    // One edge left alone at a time: 1 top, 2 right, 4 bottom, 8 left.
+    [InlineData(1, 0f, 0.1f, 1f, 0.7f, 0f, 0f, 0f, -8f)]
+    [InlineData(2, 0f, 0.1f, 0.8f, 0.9f, 0f, 0f, -7f, 0f)]
+    [InlineData(4, 0f, 0.3f, 1f, 0.9f, 0f, 6f, 0f, 0f)]
+    [InlineData(8, 0.2f, 0.1f, 1f, 0.9f, 5f, 0f, 0f, 0f)]
     // Top and bottom left alone: only the horizontal anchors and offsets change.
     [InlineData(5, 0f, 0.3f, 1f, 0.7f, 0f, 6f, 0f, -8f)]
     [InlineData(10, 0.2f, 0.1f, 0.8f, 0.9f, 5f, 0f, -7f, 0f)]
