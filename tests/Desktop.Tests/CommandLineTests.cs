@@ -54,12 +54,14 @@ public class CommandLineTests
     public void ScriptedClicksAreTapsOfTheRunsInput()
     {
         var options = CommandLine.Parse(["--ads", "flaky", "--clicks", "20:600:80,10:5.5:1270"]);
+        _ = new EngineLoop(new NullRenderer());
 
         Assert.Equal("flaky", options.AdsScenario);
+        Assert.Null(options.Input);
         string At(int frame)
         {
             var events = new List<InputEvent>();
-            options.Input!.EventsOf(frame, events);
+            options.Clicks!.EventsOf(frame, events);
             return string.Join(" ", events.Select(e => $"{e.Kind}@{e.Position.X},{e.Position.Y}"));
         }
         // Positions turned over on the default 1280-pixel-high screen.

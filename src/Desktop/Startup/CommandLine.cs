@@ -105,7 +105,7 @@ public static class CommandLine
                 "--seal-key" => options with { SealKey = SealKeyOption.Parse(Value(args, ref i)) },
                 "--screenshot-every" => ParseScreenshotEvery(options, args, ref i),
                 "--ads" => options with { AdsScenario = ParseAdsScenario(Value(args, ref i)) },
-                "--clicks" => options with { Input = ScriptedClicks.Parse(Value(args, ref i)) },
+                "--clicks" => options with { Clicks = ScriptedClicks.Parse(Value(args, ref i)) },
                 "--device" => ParseDevice(options, Value(args, ref i)),
                 "--log-level" => options with { DebugLog = ParseLogLevel(Value(args, ref i)) },
                 "--input" => options with { InputPath = Value(args, ref i) },
@@ -133,7 +133,7 @@ public static class CommandLine
         if (options.SafeArea is { } area) CheckInsideScreen(area, options);
         if (options.InputPath is not null && options.ReplayPath is not null)
             throw new UsageException("--input and --replay both give the run its input; use one");
-        if (seen.Contains("--clicks") && (options.InputPath ?? options.ReplayPath) is not null)
+        if (options.Clicks is not null && (options.InputPath ?? options.ReplayPath) is not null)
             throw new UsageException($"--clicks and {(options.InputPath is null ? "--replay" : "--input")} both give the run its input; write the clicks as taps in the input file");
         return options;
     }

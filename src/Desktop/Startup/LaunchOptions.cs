@@ -50,6 +50,9 @@ public sealed record LaunchOptions
     /// <summary>The built-in ads scenario of <c>--ads</c>, or none for the content's <c>ads.json</c> (else the default).</summary>
     public string? AdsScenario { get; init; }
 
+    /// <summary>Taps to add to the mouse and keys (<c>--clicks</c>, for tests), or none.</summary>
+    public InputScript? Clicks { get; init; }
+
     /// <summary>Write debug lines too (<c>--log-level debug</c>), among them the .NET frames of errors.</summary>
     public bool DebugLog { get; init; }
 
@@ -71,7 +74,7 @@ public sealed record LaunchOptions
     /// <summary>Where to record the run's input (<c>--record</c>), or none.</summary>
     public string? RecordPath { get; init; }
 
-    /// <summary>The input the run plays, read from <see cref="InputPath"/> or <see cref="ReplayPath"/> or made of <c>--clicks</c>, or none.</summary>
+    /// <summary>The input the run plays, read from <see cref="InputPath"/> or <see cref="ReplayPath"/>, or none.</summary>
     public InputScript? Input { get; init; }
     /// <summary>The budget of the Lua heap in megabytes (<c>--lua-memory</c>), or none for the content's setting.</summary>
     public long? LuaMemoryMB { get; init; }

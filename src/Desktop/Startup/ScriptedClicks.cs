@@ -7,8 +7,8 @@ namespace Desktop;
 /// Clicks given on the command line (<c>--clicks 40:620:60,300:360:640</c>), so a test can press buttons
 /// in a window: each is a tap of an input file (<see cref="InputScript"/>), a press in frame F (1 for
 /// the first frame) at screen pixel X, Y counted from the top-left, as in a screenshot, and its release
-/// in frame F + 1. They reach the game through its input like the mouse, so scripts that poll
-/// <c>Input</c> see them too.
+/// in frame F + 1. They join the mouse and keys in the game's input, so scripts that poll
+/// <c>Input</c> see them too, and the keyboard still types.
 /// </summary>
 public static class ScriptedClicks
 {

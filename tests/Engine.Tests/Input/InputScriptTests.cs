@@ -98,15 +98,19 @@ public sealed class InputScriptTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_source_replaces_what_the_platform_posts()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_source_replaces_what_the_platform_posts_and_a_supplement_adds_to_it(bool supplement)
     {
         var input = _scene.World.Loop.Input;
-        input.Source = InputScript.Parse("2 key space", "in.txt");
+        var script = InputScript.Parse("2 key space", "in.txt");
+        if (supplement) input.Supplement = script;
+        else input.Source = script;
         input.Post(InputEvent.KeyDown(KeyCode.A));
 
         input.BeginFrame();
-        Assert.False(global::Engine.Input.GetKey(KeyCode.A));
+        Assert.Equal(supplement, global::Engine.Input.GetKey(KeyCode.A));
         input.BeginFrame();
         Assert.True(global::Engine.Input.GetKeyDown(KeyCode.Space));
     }
