@@ -71,8 +71,11 @@ public static class Program
             {
                 throw new UsageException(e is FormatException ? e.Message : $"cannot read {path}: {e.Message}");
             }
-            if (options.ReplayPath is not null) options = CommandLine.Parse(CommandLine.WithRecordedOptions(args, script.Options));
-            options = options with { Input = script };
+            var replay = options.ReplayPath is not null;
+            if (replay) options = CommandLine.Parse(CommandLine.WithRecordedOptions(args, script.Options));
+            // A replay ends where the recording did (a recording cut short: at its last event); --frames wins.
+            var end = script.EndFrame ?? (replay && script.LastFrame > 0 ? script.LastFrame : null);
+            options = options with { Input = script, Frames = options.Frames ?? end };
         }
         if (options.RecordPath is not null)
         {

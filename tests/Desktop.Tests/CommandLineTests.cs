@@ -51,18 +51,25 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void ScriptedClicksPressInTheirFrameAndReleaseAfterAtTheSamePlace()
+    public void ScriptedClicksAreTapsOfTheRunsInput()
     {
         var options = CommandLine.Parse(["--ads", "flaky", "--clicks", "20:600:80,10:5.5:1270"]);
+        _ = new EngineLoop(new NullRenderer());
 
         Assert.Equal("flaky", options.AdsScenario);
-        var clicks = options.Clicks!;
-        PointerState At(int frame) => clicks.PointerAt(frame, 1280);
-        Assert.False(At(9).Present);
-        Assert.Equal((new System.Numerics.Vector2(5.5f, 10), true), (At(10).Position, At(10).Pressed));
-        Assert.Equal((new System.Numerics.Vector2(5.5f, 10), false, true), (At(11).Position, At(11).Pressed, At(11).Present));
-        Assert.Equal((new System.Numerics.Vector2(600, 1200), true), (At(20).Position, At(20).Pressed));
-        Assert.False(At(21).Pressed);
+        Assert.Null(options.Input);
+        string At(int frame)
+        {
+            var events = new List<InputEvent>();
+            options.Clicks!.EventsOf(frame, events);
+            return string.Join(" ", events.Select(e => $"{e.Kind}@{e.Position.X},{e.Position.Y}"));
+        }
+        // Positions turned over on the default 1280-pixel-high screen.
+        Assert.Equal("", At(9));
+        Assert.Equal("PointerMove@5.5,10 ButtonDown@5.5,10", At(10));
+        Assert.Equal("ButtonUp@5.5,10", At(11));
+        Assert.Equal("PointerMove@600,1200 ButtonDown@600,1200", At(20));
+        Assert.Equal("ButtonUp@600,1200", At(21));
     }
 
     [Fact]
@@ -108,6 +115,8 @@ public class CommandLineTests
     [InlineData("--ads wants one of always-fill, no-fill, flaky, fails-thrice, user-skips, show-fails, init-fails, not 'lucky'", "--ads", "lucky")]
     [InlineData("--clicks wants FRAME:X:Y,... (frames from 1, pixels from the top-left), not '0:1:2'", "--clicks", "0:1:2")]
     [InlineData("not '5:1'", "--clicks", "10:1:2,5:1")]
+    [InlineData("--clicks and --input both give the run its input", "--clicks", "10:1:2", "--input", "taps.txt")]
+    [InlineData("--clicks and --replay both give the run its input", "--replay", "run.rec", "--clicks", "10:1:2")]
     [InlineData("--log-level wants debug or info", "--log-level", "verbose")]
     [InlineData("--lua-memory wants a whole number of megabytes", "--lua-memory", "0")]
     [InlineData("--lua-memory wants a whole number of megabytes", "--lua-memory", "1.5")]

@@ -27,6 +27,7 @@ public class InputScriptRunTests : IDisposable
         local host = Host.Game.GameBehavior.sInst
         host.updateFunc = function()
           if Engine.Input.GetMouseButtonDown(0) then
+            print('mouse down at frame', Engine.Time.frameCount)
             local p = Engine.Input.mousePosition
             LuaUtil.SetAnchoredPositionRTF(marker, p.x, p.y)
             image.color = { r = math.random(), g = Engine.Random.value, b = 0.5, a = 1 }
@@ -40,16 +41,19 @@ public class InputScriptRunTests : IDisposable
 
     public void Dispose() => _content.Dispose();
 
-    [Fact]
-    public void AnInputFilesTapHitsTheButtonItIsOn()
+    [Theory]
+    [InlineData("--input")]
+    [InlineData("--clicks")]
+    public void TapsOfAnInputFileOrOfClicksReachTheButtonAndTheScriptsThatPollInput(string option)
     {
         // From the top-left of the 720 x 1280 screen: the first tap is far from the button, the second on it.
-        var input = _content.Write("input.txt", "30 tap 100 100\n40 tap 100 1180\n");
+        var input = option == "--input" ? _content.Write("input.txt", "30 tap 100 100\n40 tap 100 1180\n") : "30:100:100,40:100:1180";
 
-        var run = DesktopProcess.Run([_content.Path, "--headless", "--frames", "60", "--input", input]);
+        var run = DesktopProcess.Run([_content.Path, "--headless", "--frames", "60", option, input]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Single(run.Stdout.Split('\n'), l => l.Contains("LUA: clicked at frame"));
+        Assert.Equal(2, run.Stdout.Split('\n').Count(l => l.Contains("LUA: mouse down at frame")));
     }
 
     [Fact]
@@ -78,7 +82,7 @@ public class InputScriptRunTests : IDisposable
     }
 
     [WindowFact]
-    public void ARecordedSessionReplaysToTheSameFramesTwice()
+    public void ARecordedSessionReplaysToTheSameFramesTwiceAndEndsWhereItEnded()
     {
         var input = _content.Write("input.txt", "5 tap 400 300\n12 drag 100 1100 600 700 6\n25 tap 650 1200\n30 tap 100 1180\n");
         var recording = Path.Combine(_content.Path, "session.rec");
@@ -89,7 +93,8 @@ public class InputScriptRunTests : IDisposable
         string[] Replay(string folder)
         {
             var dir = Path.Combine(_content.Path, folder);
-            var run = DesktopProcess.Run([_content.Path, "--frames", "40", "--replay", recording, "--screenshot-every", "10", dir], TestDisplay.Display);
+            // No --frames: the replay ends after frame 40, where the recording did.
+            var run = DesktopProcess.Run([_content.Path, "--replay", recording, "--screenshot-every", "10", dir], TestDisplay.Display);
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.Contains("LUA: clicked at frame", run.Stdout);
             return [.. Directory.GetFiles(dir).Order()];

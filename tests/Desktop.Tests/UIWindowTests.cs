@@ -91,8 +91,9 @@ public class UIWindowTests : IDisposable
         Xdotool("type", "--delay", "40", "12a34");
         Xdotool("key", "--delay", "40", "shift+Left", "shift+Left");
         Xdotool("type", "--delay", "40", "9");
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the field never held 129; the run printed:\n" + game.Output);
-        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{game.Output}");
+        // The game ends itself once the field holds "129".
+        var exitCode = game.WaitForExit(60);
+        Assert.True(exitCode == 0, $"exit {exitCode}\n{game.Output}");
 
         var image = PngImage.Load(shot);
         // "1234" with its last two digits selected and typed over: "129" and the caret end near x 165;

@@ -36,6 +36,32 @@ public class BindingTests
         Assert.Equal(new object?[] { null, 99L }, second.DoString("return Host.Late, Host.Game.Counter.MAX"));
     }
 
+    [Fact]
+    public void A_bool_is_read_only_from_a_boolean_or_nil()
+    {
+        using var env = new ScriptEnv();
+        var r = env.DoString("""
+            local c = Host.Game.Counter(1)
+            c.Enabled = true
+            local on = c.Enabled
+            c.Enabled = nil
+            local _, number = pcall(function() c.Enabled = 1 end)
+            local _, text = pcall(function() c.Enabled = 'true' end)
+            t = { one = 1, yes = 'yes', no = false }
+            return on, c.Enabled, number, text
+            """);
+
+        Assert.Equal(true, r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Contains("bad argument #1 to 'Enabled' (boolean expected, got number)", (string)r[2]!);
+        Assert.Contains("bad argument #1 to 'Enabled' (boolean expected, got string)", (string)r[3]!);
+        var t = env.Global.Get<ScriptTable>("t")!;
+        Assert.Throws<InvalidCastException>(() => t.Get<bool>("one"));
+        Assert.Throws<InvalidCastException>(() => t.Get<bool>("yes"));
+        Assert.False(t.Get<bool>("no"));
+        Assert.False(t.Get<bool>("missing"));
+    }
+
     [Theory]
     [InlineData("Host.Game.NoCtor()", "Game.NoCtor does not have a constructor!")]
     [InlineData("Host.LuaUtil()", "LuaUtil does not have a constructor!")]

@@ -49,6 +49,7 @@ public class Counter
     public string? Name { get; set; }
     public Vector3 Position { get; set; }
     public Mode Mode { get; set; }
+    public bool Enabled { get; set; }
     public Counter? Other { get; set; }
     public Type? FieldType { get; set; }
     public Color[] Colors = new Color[5];

@@ -9,7 +9,7 @@ namespace Desktop;
 /// <summary>
 /// Painted over the game in its own screen pixels: a loading bar while the host preloads its scripts,
 /// and the latest error of the engine log (a failed <c>main</c> or hook, with its traceback and the
-/// script lines around the failing one) while the game keeps running.
+/// script lines around the failing one) while the game keeps running. Both stay inside the safe area.
 /// </summary>
 internal sealed partial class HostOverlay : IFrameSystem, ILogSink
 {
@@ -82,36 +82,35 @@ internal sealed partial class HostOverlay : IFrameSystem, ILogSink
 
     void IFrameSystem.Draw(DrawList frame)
     {
-        var width = Screen.width;
-        var height = Screen.height;
-        if (GameBehavior.sInst?.LoadingProgress is { } progress) DrawLoadingBar(frame, width, height, progress);
-        var (panel, lines) = Panel(width);
+        var safe = SafeFrame.Current;
+        if (GameBehavior.sInst?.LoadingProgress is { } progress) DrawLoadingBar(frame, safe, progress);
+        var (panel, lines) = Panel((int)safe.Width);
         if (panel is null) return;
         // As high as the text, so the game stays in sight below it.
-        var panelHeight = MathF.Min(height, lines * FontSize + 2 * Margin);
+        var panelHeight = MathF.Min(safe.Height, lines * FontSize + 2 * Margin);
         frame.Add(new DrawCommand
         {
             Kind = DrawKind.Quad,
-            Position = new Vector2(width / 2f, panelHeight / 2f),
-            Size = new Vector2(width, panelHeight),
+            Position = new Vector2(safe.CenterX, safe.Top + panelHeight / 2f),
+            Size = new Vector2(safe.Width, panelHeight),
             Tint = new Color(0.3f, 0.02f, 0.02f, 0.9f),
         });
         frame.Add(new DrawCommand
         {
             Kind = DrawKind.Text,
-            Position = new Vector2(Margin, Margin),
-            Size = new Vector2(width - 2 * Margin, height - 2 * Margin),
+            Position = new Vector2(safe.Left + Margin, safe.Top + Margin),
+            Size = new Vector2(safe.Width - 2 * Margin, panelHeight - 2 * Margin),
             Tint = new Color(1f, 0.85f, 0.8f, 1f),
             Text = panel,
             FontSize = FontSize,
         });
     }
 
-    private static void DrawLoadingBar(DrawList frame, int width, int height, float progress)
+    private static void DrawLoadingBar(DrawList frame, in SafeFrame safe, float progress)
     {
-        var barWidth = width * 0.6f;
-        var left = (width - barWidth) / 2f;
-        var y = height * 0.75f;
+        var barWidth = safe.Width * 0.6f;
+        var left = safe.CenterX - barWidth / 2f;
+        var y = safe.Top + safe.Height * 0.75f;
         frame.Add(new DrawCommand
         {
             Kind = DrawKind.Text,
@@ -125,7 +124,7 @@ internal sealed partial class HostOverlay : IFrameSystem, ILogSink
         frame.Add(new DrawCommand
         {
             Kind = DrawKind.Quad,
-            Position = new Vector2(width / 2f, y),
+            Position = new Vector2(safe.CenterX, y),
             Size = new Vector2(barWidth + 4, BarHeight + 4),
             Tint = new Color(0.25f, 0.25f, 0.28f, 1f),
         });

@@ -57,8 +57,8 @@ public static class CommandLine
           --ads SCENARIO       how the simulated ads behave: always-fill, no-fill, flaky,
                                fails-thrice, user-skips, show-fails, init-fails
                                (default: the content's ads.json, else always-fill)
-          --clicks F:X:Y,...   for tests: click at screen pixel X,Y (from the top-left) in
-                               frame F, in place of the mouse
+          --clicks F:X:Y,...   for tests: tap at screen pixel X,Y (from the top-left) in
+                               frame F, as --input's taps do (not with --input or --replay)
           --device NAME        play on the screen of a device shape (notch, home bar and safe area
                                included); resizing the window resizes that screen, F2 goes to the
                                next shape. --device list prints the shapes
@@ -138,6 +138,8 @@ public static class CommandLine
         if (options.SafeArea is { } area) CheckInsideScreen(area, options);
         if (options.InputPath is not null && options.ReplayPath is not null)
             throw new UsageException("--input and --replay both give the run its input; use one");
+        if (options.Clicks is not null && (options.InputPath ?? options.ReplayPath) is not null)
+            throw new UsageException($"--clicks and {(options.InputPath is null ? "--replay" : "--input")} both give the run its input; write the clicks as taps in the input file");
         return options;
     }
 

@@ -25,6 +25,7 @@ public sealed class GameRunner : IDisposable
         if (options.SafeArea is { } safeArea) Screen.safeArea = safeArea;
         if (options.Seed is { } seed) Engine.Random.InitState(seed);
         Loop.Input.Source = options.Input;
+        Loop.Input.Supplement = options.Clicks;
         if (options.RecordPath is { } record) Loop.Input.Recorder = _recording = StartRecording(record, options);
     }
 

@@ -38,7 +38,6 @@ public static class HeadlessDriver
                 var rate = FrameRate;
                 pacer.BeginFrame();
                 runner.Loop.Input.BeginFrame();
-                if (runner.Options.Clicks is { } clicks) runner.Loop.Pointer = clicks.PointerAt(frame + 1, Screen.height);
                 if (Volatile.Read(ref interrupted) || !runner.Step(fixedDeltaTime ?? 1f / rate)) break;
                 pacer.WaitForNextFrame(rate);
             }

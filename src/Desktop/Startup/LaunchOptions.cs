@@ -50,8 +50,8 @@ public sealed record LaunchOptions
     /// <summary>The built-in ads scenario of <c>--ads</c>, or none for the content's <c>ads.json</c> (else the default).</summary>
     public string? AdsScenario { get; init; }
 
-    /// <summary>Clicks to make in place of the mouse (<c>--clicks</c>, for tests), or none.</summary>
-    public ScriptedClicks? Clicks { get; init; }
+    /// <summary>Taps to add to the mouse and keys (<c>--clicks</c>, for tests), or none.</summary>
+    public InputScript? Clicks { get; init; }
 
     /// <summary>Write debug lines too (<c>--log-level debug</c>), among them the .NET frames of errors.</summary>
     public bool DebugLog { get; init; }

@@ -6,7 +6,7 @@ using Engine;
 namespace Desktop;
 
 /// <summary>
-/// The on-screen stats, painted over the game in its screen pixels while <see cref="FrameStats.OverlayShown"/>:
+/// The on-screen stats, painted over the game in its screen pixels (inside the safe area) while <see cref="FrameStats.OverlayShown"/>:
 /// the frame rate and the figures of the last frames as text, and a graph of the last
 /// <see cref="FrameStats.History"/> frame times split into scripts, engine and drawing. The text is
 /// rebuilt a few times a second; in between a frame allocates nothing.
@@ -45,19 +45,20 @@ internal sealed class StatsOverlay(FrameStats stats) : IFrameSystem
             _textAt = now;
             _text = Describe(stats);
         }
-        var width = PanelWidth(Screen.width);
+        var safe = SafeFrame.Current;
+        var width = PanelWidth((int)safe.Width);
         var height = Padding * 3 + TextLines * FontSize + GraphHeight;
-        frame.Add(new DrawCommand { Kind = DrawKind.Quad, Position = new Vector2(width / 2, height / 2), Size = new Vector2(width, height), Tint = PanelColour });
+        frame.Add(new DrawCommand { Kind = DrawKind.Quad, Position = new Vector2(safe.Left + width / 2, safe.Top + height / 2), Size = new Vector2(width, height), Tint = PanelColour });
         frame.Add(new DrawCommand
         {
             Kind = DrawKind.Text,
-            Position = new Vector2(Padding, Padding),
+            Position = new Vector2(safe.Left + Padding, safe.Top + Padding),
             Size = new Vector2(width - 2 * Padding, TextLines * FontSize),
             Tint = new Color(1f, 1f, 1f, 1f),
             Text = _text,
             FontSize = FontSize,
         });
-        DrawGraph(frame, Padding, height - Padding, width - 2 * Padding);
+        DrawGraph(frame, safe.Left + Padding, safe.Top + height - Padding, width - 2 * Padding);
     }
 
     private void DrawGraph(DrawList frame, float left, float bottom, float width)

@@ -33,6 +33,8 @@ public sealed class DesktopWindow : IDisposable
 
     // Whether the window's place is read from and kept for the next run (not in scripted runs, which must repeat).
     private bool _remember;
+    // raylib's close request lasts only until its next poll, and the window polls many times a frame.
+    private bool _closeRequested;
 
     /// <summary>Opens the window for a game screen of the given size; none (with the reason logged) when no window can be opened.</summary>
     public static DesktopWindow? Open(int screenWidth, int screenHeight)
@@ -53,6 +55,9 @@ public sealed class DesktopWindow : IDisposable
             EngineLog.Error("cannot open a window; use --headless to run without one");
             return null;
         }
+        // Escape is read with the other keys (a game may turn it off), not by raylib, whose request a poll forgets.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (!MouseButtonEvents.Install()) EngineLog.Write(LogLevel.Debug, "mouse buttons read per poll: a press and release within one poll is not seen");
         FitToMonitor(screenWidth, screenHeight);
         // Text fields cut, copy and paste through the system clipboard.
         Engine.Clipboard.Reader = Raylib.GetClipboardText_;
@@ -99,21 +104,23 @@ public sealed class DesktopWindow : IDisposable
     private RunEnd RunFrames(GameRunner runner, LaunchOptions options, FramePacer pacer)
     {
         var frames = options.Frames;
+        var escapeQuits = runner.Manifest?.Window?.EscapeQuits ?? true;
+        _input.TakeEscape();
         var device = runner.Loop.GetSystem<DeviceScreen>();
         // A simulated device keeps its pixel density: the window takes the device's proportions (not a
         // remembered size) and shows its screen at this many device pixels per window pixel.
         var devicePixels = 0f;
         if (device is not null) devicePixels = (float)Screen.height / Math.Max(1, FitToMonitor(Screen.width, Screen.height).Height);
-        for (var frame = 0; (frames is null || frame < frames) && !Raylib.WindowShouldClose(); frame++)
+        for (var frame = 0; frames is null || frame < frames; frame++)
         {
+            // Escape from the keyboard itself: also while an input file plays in place of the keys.
+            if (_closeRequested || _input.TakeEscape() && escapeQuits) return RunEnd.Stopped;
             var rate = HeadlessDriver.FrameRate;
             var measured = pacer.BeginFrame();
             runner.Loop.Input.BeginFrame();
             if (device is not null) devicePixels = FollowDevice(device, devicePixels, _input.TakeResized());
             // The game may change its screen size while it runs: lay out what it has now.
             var layout = Layout();
-            // Scripted clicks (for tests) stand in for the mouse.
-            if (runner.Options.Clicks is { } clicks) runner.Loop.Pointer = clicks.PointerAt(frame + 1, Screen.height);
             // The developer keys are read from the frame's input: raylib's own edge holds only until its next poll.
             if (Input.GetKeyDown(KeyCode.F11)) Raylib.ToggleBorderlessWindowed();
             if (Input.GetKeyDown(KeyCode.F3) && runner.Stats is { } stats) stats.OverlayShown = !stats.OverlayShown;
@@ -161,7 +168,7 @@ public sealed class DesktopWindow : IDisposable
                 continue;
             }
             Thread.Sleep(1);
-            Raylib.PollInputEvents();
+            Poll();
             _input.Sample(Layout(), input);
         }
     }
@@ -201,6 +208,7 @@ public sealed class DesktopWindow : IDisposable
             new WindowMemory((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.width, Screen.height).Save();
         }
         Renderer.Dispose();
+        MouseButtonEvents.Uninstall();
         Raylib.CloseWindow();
     }
 
@@ -231,7 +239,13 @@ public sealed class DesktopWindow : IDisposable
     private void EndFrame()
     {
         Renderer.FinishFrame();
+        Poll();
+    }
+
+    private void Poll()
+    {
         Raylib.PollInputEvents();
+        _closeRequested |= Raylib.WindowShouldClose();
     }
 
     private static (int Width, int Height) FitToMonitor(int screenWidth, int screenHeight)

@@ -8,7 +8,8 @@ namespace Desktop;
 /// Turns what raylib saw at each poll into the engine's input events. Call <see cref="Sample"/> once
 /// after every poll of raylib's events (the window polls several times while it waits for the next
 /// frame), so edges are read before the next poll replaces them: a click shorter than a frame still
-/// arrives as a press and a release.
+/// arrives as a press and a release. Where <see cref="MouseButtonEvents"/> could be installed, the
+/// buttons come from it instead, so a press and release within one poll arrive too.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -22,6 +23,7 @@ internal sealed class RaylibInput
     private Vector2 _last;
     private bool _wasPresent;
     private bool _resized;
+    private bool _escape;
 
     /// <summary>Whether the window was resized since the last call (raylib's flag lasts only until its next poll).</summary>
     public bool TakeResized()
@@ -31,17 +33,27 @@ internal sealed class RaylibInput
         return resized;
     }
 
+    /// <summary>Whether Escape was pressed since the last call; seen at every poll, whatever plays the game's input.</summary>
+    public bool TakeEscape()
+    {
+        var escape = _escape;
+        _escape = false;
+        return escape;
+    }
+
     public void Sample(WindowLayout layout, InputState input)
     {
         _resized |= Raylib.IsWindowResized();
         var pointer = layout.ToPointer(Raylib.GetMousePosition(), false);
         var position = pointer.Position;
-        if (pointer.Present && (!_wasPresent || position != _last)) input.Post(InputEvent.Move(position));
+        // Each press and release where it happened, in order; then the pointer where it is now.
+        var clicked = MouseButtonEvents.Installed && PostButtonEvents(layout, input);
+        if (pointer.Present && (!_wasPresent || position != _last || clicked)) input.Post(InputEvent.Move(position));
         else if (!pointer.Present && _wasPresent) input.Post(InputEvent.Leave());
         _wasPresent = pointer.Present;
         _last = position;
 
-        for (var i = 0; i < Buttons.Length; i++)
+        for (var i = 0; i < Buttons.Length && !MouseButtonEvents.Installed; i++)
         {
             // A press outside the game's screen (on the bars around it) is not the game's.
             if (Raylib.IsMouseButtonPressed(Buttons[i]) && pointer.Present) input.Post(InputEvent.ButtonDown(i, position));
@@ -60,6 +72,7 @@ internal sealed class RaylibInput
         // raylib queues every press, also one released again before this poll ended.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            if (key == KeyboardKey.Escape) _escape = true;
             if (!_codeOf.TryGetValue(key, out var code) || _held.Contains(key)) continue;
             input.Post(InputEvent.KeyDown(code));
             if (Raylib.IsKeyDown(key)) _held.Add(key);
@@ -69,6 +82,24 @@ internal sealed class RaylibInput
         foreach (var key in _held)
             if (Raylib.IsKeyPressedRepeat(key)) input.Post(InputEvent.KeyDown(_codeOf[key]));
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.Post(InputEvent.Character(c));
+    }
+
+    private static bool PostButtonEvents(WindowLayout layout, InputState input)
+    {
+        Span<(int Button, bool Down, Vector2 At)> events = stackalloc (int, bool, Vector2)[16];
+        var any = false;
+        for (var n = MouseButtonEvents.Take(events); n > 0; n = MouseButtonEvents.Take(events))
+        {
+            foreach (var (button, down, at) in events[..n])
+            {
+                var pointer = layout.ToPointer(at, false);
+                // A press outside the game's screen (on the bars around it) is not the game's.
+                if (down && !pointer.Present) continue;
+                input.Post(down ? InputEvent.ButtonDown(button, pointer.Position) : InputEvent.ButtonUp(button, pointer.Position));
+                any = true;
+            }
+        }
+        return any;
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()

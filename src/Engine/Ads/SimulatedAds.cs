@@ -159,7 +159,7 @@ public sealed class SimulatedAds : IRewardedAds, IFrameSystem, IGameCover
             if (ad.Elapsed >= ad.UnwatchedEnd) Finish(ad, ad.UnwatchedState);
             return false;
         }
-        switch (_overlay.Click(ad, pointer, Screen.width, Screen.height))
+        switch (_overlay.Click(ad, pointer, Screen.height, SafeFrame.Current))
         {
             case AdOverlay.Target.Skip:
                 Finish(ad, AdsShowCompletion.Skipped);
@@ -184,7 +184,7 @@ public sealed class SimulatedAds : IRewardedAds, IFrameSystem, IGameCover
 
     void IFrameSystem.Draw(DrawList frame)
     {
-        if (_shown is { IsOpen: true, Watched: true } ad) _overlay.Draw(frame, ad, Screen.width, Screen.height);
+        if (_shown is { IsOpen: true, Watched: true } ad) _overlay.Draw(frame, ad, Screen.width, Screen.height, SafeFrame.Current);
     }
 
     private void FinishInitialization(string? failure)

@@ -2,8 +2,11 @@ using System.Text.Json;
 
 namespace Engine;
 
-/// <summary>The desktop window a game asks for in its manifest: a title and a size in window pixels.</summary>
-public sealed record WindowSettings(string? Title, int? Width, int? Height)
+/// <summary>
+/// The desktop window a game asks for in its manifest: a title, a size in window pixels, and whether
+/// Escape closes the window (the window's close button always does).
+/// </summary>
+public sealed record WindowSettings(string? Title, int? Width, int? Height, bool EscapeQuits = true)
 {
     /// <summary>Largest window side accepted, in pixels.</summary>
     public const int MaxSide = 8192;
@@ -14,6 +17,7 @@ public sealed record WindowSettings(string? Title, int? Width, int? Height)
         if (element.ValueKind != JsonValueKind.Object) throw new InvalidDataException("window must be an object");
         string? title = null;
         int? width = null, height = null;
+        var escapeQuits = true;
         foreach (var field in element.EnumerateObject())
         {
             switch (field.Name)
@@ -27,11 +31,19 @@ public sealed record WindowSettings(string? Title, int? Width, int? Height)
                 case "height":
                     height = Side(field);
                     break;
+                case "escapeQuits":
+                    escapeQuits = field.Value.ValueKind switch
+                    {
+                        JsonValueKind.True => true,
+                        JsonValueKind.False => false,
+                        _ => throw new InvalidDataException("window escapeQuits must be true or false"),
+                    };
+                    break;
                 default:
-                    throw new InvalidDataException($"window has no field \"{field.Name}\" (title, width, height)");
+                    throw new InvalidDataException($"window has no field \"{field.Name}\" (title, width, height, escapeQuits)");
             }
         }
-        return new WindowSettings(title, width, height);
+        return new WindowSettings(title, width, height, escapeQuits);
     }
 
     private static int Side(JsonProperty field) =>

@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Writes every frame's input as an <see cref="InputScript"/> that plays the same session back: the
-/// launch options first, then one line an event.
+/// launch options first, then one line an event, and when it is disposed an <c>end</c> line after the
+/// last frame it was told of.
 /// </summary>
 public sealed class InputRecording : IInputRecorder, IDisposable
 {
@@ -12,6 +13,7 @@ public sealed class InputRecording : IInputRecorder, IDisposable
 
     private readonly TextWriter _writer;
     private readonly IReadOnlySet<KeyCode> _leftOut;
+    private int _lastFrame;
 
     /// <summary>
     /// Records into <paramref name="writer"/>, which the recording owns, after an <c>options</c> line of
@@ -27,6 +29,7 @@ public sealed class InputRecording : IInputRecorder, IDisposable
 
     public void Record(int frame, IReadOnlyList<InputEvent> events)
     {
+        _lastFrame = frame;
         foreach (var e in events)
         {
             if (e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp && _leftOut.Contains(e.Key)) continue;
@@ -45,7 +48,11 @@ public sealed class InputRecording : IInputRecorder, IDisposable
         }
     }
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        if (_lastFrame > 0) _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{_lastFrame} end"));
+        _writer.Dispose();
+    }
 
     // Shortest text that reads back to the same float, so a replay puts the pointer exactly where it was.
     private static string Number(float value) => value.ToString("R", CultureInfo.InvariantCulture);

@@ -18,12 +18,13 @@ namespace Engine;
 /// 75 keyup left shift
 /// 80 wheel 0 -1
 /// 90 leave                    the pointer leaves the screen
+/// 600 end                     the run ends after frame 600
 /// </code>
 /// An <c>options</c> line keeps the launch options of a recording.
 /// </summary>
 public sealed class InputScript : IInputSource
 {
-    private const string Actions = "tap, drag, down, up, move, key, keydown, keyup, wheel, leave";
+    private const string Actions = "tap, drag, down, up, move, key, keydown, keyup, wheel, leave, end";
 
     // A frame number fits a run of years at 60 frames a second; a drag lasts at most ten minutes.
     private const int MaxFrame = 1 << 30;
@@ -40,6 +41,9 @@ public sealed class InputScript : IInputSource
 
     /// <summary>The last frame with an event, or 0 for an empty script.</summary>
     public int LastFrame => _frames.Count == 0 ? 0 : _frames.Keys.Max();
+
+    /// <summary>The frame after which the run ends (an <c>end</c> line; a recording ends with one), or none.</summary>
+    public int? EndFrame { get; private set; }
 
     /// <summary>Reads a script; <paramref name="name"/> names it in errors.</summary>
     /// <exception cref="FormatException">A line is not an action; the message names the file, the line and what was expected.</exception>
@@ -134,6 +138,11 @@ public sealed class InputScript : IInputSource
             case "leave":
                 Need(args, 0, "leave");
                 At(frame, default, InputEvent.Leave());
+                break;
+            case "end":
+                Need(args, 0, "end");
+                if (EndFrame is { } end && end != frame) throw new FormatException($"the run already ends after frame {end}");
+                EndFrame = frame;
                 break;
             default:
                 throw new FormatException($"unknown action '{words[1]}' ({Actions})");

@@ -51,6 +51,9 @@ public sealed class InputState
     /// <summary>Where the frames' events come from instead of what the platform posts (a replay), or none.</summary>
     public IInputSource? Source { get; set; }
 
+    /// <summary>Adds each frame's events after what the platform posted (clicks a test scripted), or none; a <see cref="Source"/> overrides it.</summary>
+    public IInputSource? Supplement { get; set; }
+
     /// <summary>Told of each frame's events (a recording), or none.</summary>
     public IInputRecorder? Recorder { get; set; }
 
@@ -82,6 +85,10 @@ public sealed class InputState
             // The platform's own input is dropped: the frame gets what the source says, no more.
             _queued.Clear();
             source.EventsOf(_frame, _queued);
+        }
+        else
+        {
+            Supplement?.EventsOf(_frame, _queued);
         }
         Recorder?.Record(_frame, _queued);
         foreach (var e in _queued) Apply(e);

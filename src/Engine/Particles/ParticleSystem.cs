@@ -60,6 +60,7 @@ public sealed class ParticleSystem : Behaviour
     public DrawBlend blendMode;
     /// <summary>The particle image; none draws flat squares.</summary>
     public Texture2D? texture;
+    /// <summary>The seed of every play; 0 takes a new one from the game's <see cref="Random"/> at each play.</summary>
     public int randomSeed;
 
     /// <summary>True from Play until the system has stopped (paused counts as playing no more).</summary>
@@ -136,7 +137,8 @@ public sealed class ParticleSystem : Behaviour
         }
         if (_state == RunState.Playing && _emitting) return;
         EnsurePool();
-        _random = new System.Random(randomSeed != 0 ? randomSeed : Environment.TickCount);
+        // Drawn from the game's random numbers, so a seeded run repeats its particles.
+        _random = new System.Random(randomSeed != 0 ? randomSeed : Random.Range(int.MinValue, int.MaxValue));
         _state = RunState.Playing;
         _emitting = true;
         _time = 0f;

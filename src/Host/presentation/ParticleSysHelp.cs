@@ -49,8 +49,9 @@ public sealed class ParticleSysHelp : Behaviour, IParticleSystemStoppedHandler
     public void Stop()
     {
         if (!_isplay) return;
-        if (_restart && !_psys!.isStopped) _psys.Stop();
+        // Cleared first: a system with no live particle reports its stop inside Stop().
         _isplay = false;
+        if (_restart && !_psys!.isStopped) _psys.Stop();
         gameObject.SetActive(false);
     }
 

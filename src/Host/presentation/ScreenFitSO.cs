@@ -167,30 +167,35 @@ public sealed class ScreenFitSO : DataAsset
     {
         int sw = Screen.width, sh = Screen.height;
         if (sw < 1 || sh < 1) return;
+        // A fit a script constructs never ran Awake: its settings are still zero until repaired here.
+        if (pixelPerUnit <= 0 || width <= 0 || height <= 0 || heightMax <= 0) _fix();
         int w = width, h = height, hmax = heightMax, p = pixelPerUnit;
         int usedW, usedH;
-        Vector2 unit;
+        double unitH;
+        // The used pixels are whole pixels (stored layouts rely on them); the world units are not
+        // rounded, so the camera always sees the design's width.
         unchecked
         {
             if (w * sh < h * sw)
             {
                 usedW = w * sh / h;
                 usedH = sh;
-                unit = new Vector2(w / p, h / p);
+                unitH = h;
             }
             else if (w * sh > hmax * sw)
             {
                 usedW = sw;
                 usedH = hmax * sw / w;
-                unit = new Vector2(w / p, hmax / p);
+                unitH = hmax;
             }
             else
             {
                 usedW = sw;
                 usedH = sh;
-                unit = new Vector2(w / p, (float)(w * sh / sw) / p);
+                unitH = (double)w * sh / sw;
             }
         }
+        var unit = new Vector2((float)((double)w / p), (float)(unitH / p));
         var used = new Rect(((float)sw - usedW) * 0.5f, ((float)sh - usedH) * 0.5f, usedW, usedH);
         var safe = Screen.safeArea;
         var left = MathF.Max(used.x, safe.x);

@@ -45,7 +45,15 @@ public sealed class UICascadeColor : Graphic
     /// <summary>Sets the tint of the canvas renderers of this object and its descendants (inactive ones included).</summary>
     public void ApplyRendererColor(Color clr)
     {
-        GetComponent<CanvasRenderer>()?.SetColor(clr);
+        canvasRenderer.SetColor(clr);
+        // A graphic that was never active has no renderer yet: made now, it shows this tint when it appears.
+        _cache_g ??= [];
+        gameObject.GetComponentsInChildren(_cache_g, includeInactive: true);
+        for (var i = 0; i < _cache_g.Count; i++)
+        {
+            if (IsAlive(_cache_g[i])) _ = _cache_g[i].canvasRenderer;
+        }
+        _cache_g.Clear();
         _cache_cr ??= [];
         gameObject.GetComponentsInChildren(_cache_cr, includeInactive: true);
         for (var i = 0; i < _cache_cr.Count; i++) _cache_cr[i].SetColor(clr);
@@ -61,10 +69,10 @@ public sealed class UICascadeColor : Graphic
     public override void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha, bool useRGB)
     {
         if (!useAlpha && !useRGB) return;
-        var renderer = GetComponent<CanvasRenderer>();
-        if (!IsAlive(renderer)) return;
+        // Made when missing: a button tints its target as it is enabled, maybe before the target has woken.
+        var renderer = canvasRenderer;
         _TweenStop();
-        var current = renderer!.GetColor();
+        var current = renderer.GetColor();
         if (SameChannels(current, targetColor)) return;
         // A disabled component cannot run a stepped task; it takes the colour at once like an inactive object.
         if (isActiveAndEnabled)

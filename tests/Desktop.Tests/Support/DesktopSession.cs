@@ -3,7 +3,10 @@ using System.Diagnostics;
 
 namespace GameHost.Desktop.Tests;
 
-/// <summary>A Desktop executable left running while the test reads its output line by line; killed when disposed.</summary>
+/// <summary>
+/// A Desktop executable left running while the test reads its output line by line; killed when disposed.
+/// Headless unless given a <c>display</c> to open its window on.
+/// </summary>
 public sealed class DesktopSession : IDisposable
 {
     private readonly Process _process;
@@ -37,17 +40,13 @@ public sealed class DesktopSession : IDisposable
         }
     }
 
-    /// <summary>Waits for the run to end by itself; false when it still runs after <paramref name="limit"/>.</summary>
-    public bool WaitForExit(TimeSpan limit)
+    /// <summary>Waits for the run to end by itself and returns its exit code; fails the test after <paramref name="seconds"/>.</summary>
+    public int WaitForExit(double seconds = 30)
     {
-        if (!_process.WaitForExit(limit)) return false;
-        // Also drains the output read so far, for Output.
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds))) throw new TimeoutException($"the run did not end within {seconds} s; it printed:\n{Output}");
         _process.WaitForExit();
-        while (_lines.TryTake(out var line)) _seen.Add(line);
-        return true;
+        return _process.ExitCode;
     }
-
-    public int ExitCode => _process.ExitCode;
 
     public void Dispose()
     {

@@ -28,8 +28,21 @@ public sealed class KeyboardFactAttribute : FactAttribute
 {
     public KeyboardFactAttribute()
     {
-        var xdotool = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        if (!KeyboardAvailable && !TestDisplay.RunningInCi) Skip = KeyboardSkipReason;
+    }
+
+    internal const string KeyboardSkipReason = "no display or no xdotool (apt-get install xvfb xdotool)";
+
+    internal static bool KeyboardAvailable => TestDisplay.Available
+        && (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Any(dir => File.Exists(Path.Combine(dir, "xdotool")));
-        if ((!TestDisplay.Available || !xdotool) && !TestDisplay.RunningInCi) Skip = "no display or no xdotool (apt-get install xvfb xdotool)";
+}
+
+/// <summary>The theory form of <see cref="KeyboardFactAttribute"/>.</summary>
+public sealed class KeyboardTheoryAttribute : TheoryAttribute
+{
+    public KeyboardTheoryAttribute()
+    {
+        if (!KeyboardFactAttribute.KeyboardAvailable && !TestDisplay.RunningInCi) Skip = KeyboardFactAttribute.KeyboardSkipReason;
     }
 }

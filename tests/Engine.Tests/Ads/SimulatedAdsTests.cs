@@ -188,14 +188,14 @@ public sealed class SimulatedAdsTests : IDisposable
         Assert.Null(Button());
         _world.Step(2, 1f);
         // Before the skip button appears a press there does nothing.
-        Click(AdOverlay.Button(720).Center);
+        Click(AdOverlay.Button(SafeFrame.Current).Center);
         Assert.Empty(_heard.Lines);
         _world.Step(1, 1f);
         Assert.Equal(AdOverlay.SkipButton, Button()?.Tint);
         Assert.Equal(timeAtStart, Time.time);
         Assert.All(gameSaw.Skip(3), Assert.False);
 
-        Click(AdOverlay.Button(720).Center);
+        Click(AdOverlay.Button(SafeFrame.Current).Center);
 
         Assert.Equal([$"{Time.frameCount}: complete u Skipped"], _heard.Lines);
         Assert.False(_ads.IsShowing);
@@ -211,7 +211,7 @@ public sealed class SimulatedAdsTests : IDisposable
         _ads.ShowsOverlay = true;
         Initialise();
         LoadAndShow("u");
-        var (panel, _) = AdOverlay.Panel(720, 1280);
+        var (panel, _) = AdOverlay.Panel(SafeFrame.Current);
         Click(panel);
         Assert.Contains("click u", _heard.Lines.Last());
 
@@ -220,10 +220,36 @@ public sealed class SimulatedAdsTests : IDisposable
         _world.Step(1, 1f);
         Assert.Equal(AdOverlay.CloseButton, Button()?.Tint);
         Assert.Contains(_world.Loop.Frame.Items.ToArray(), c => c.Text == "Reward earned");
-        Click(AdOverlay.Button(720).Center);
+        Click(AdOverlay.Button(SafeFrame.Current).Center);
 
         Assert.EndsWith("complete u Completed", _heard.Lines.Last());
         Assert.Equal(4, _heard.Lines.Count);
+    }
+
+    [Fact]
+    public void AWatchedAdKeepsItsCountdownBarAndButtonsInsideTheSafeArea()
+    {
+        // A notch of 140 pixels at the top, a home bar of 100 at the bottom.
+        Screen.safeArea = new Rect(0, 100, 720, 1040);
+        _ads.ShowsOverlay = true;
+        Initialise();
+        LoadAndShow("u");
+        _world.Step(1, 10f);
+        var drawn = _world.Loop.Frame.Items.ToArray();
+
+        var (button, _) = AdOverlay.Button(SafeFrame.Current);
+        Assert.Equal(new Vector2(606, 200), button);
+        Assert.Equal(AdOverlay.CloseButton, Button()?.Tint);
+        var countdown = Assert.Single(drawn, c => c.Kind == DrawKind.Text && c.Alignment == 0);
+        Assert.True(countdown.Position.Y >= 140, $"countdown at {countdown.Position}");
+        // Everything but the backdrop lies between the notch and the home bar.
+        Assert.All(drawn.Where(c => c.Kind == DrawKind.Quad && c.Tint != AdOverlay.Backdrop),
+            c => Assert.InRange(c.Position.Y, 140 + c.Size.Y / 2, 1180 - c.Size.Y / 2));
+
+        Click(button with { Y = 60 });
+        Assert.DoesNotContain(_heard.Lines, l => l.Contains("complete", StringComparison.Ordinal));
+        Click(button);
+        Assert.EndsWith("complete u Completed", _heard.Lines.Last());
     }
 
     [Fact]
@@ -265,7 +291,7 @@ public sealed class SimulatedAdsTests : IDisposable
 
     private DrawCommand? Button()
     {
-        var (center, size) = AdOverlay.Button(720);
+        var (center, size) = AdOverlay.Button(SafeFrame.Current);
         return FindQuad(center, size);
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using EngineRandom = Engine.Random;
 
 namespace GameHost.Engine.Tests.Animation;
 
@@ -184,6 +185,47 @@ public class ParticleSystemTests
                     break;
             }
         }
+    }
+
+    [Fact]
+    public void ALoopingBurstFiresOnceACycleAlsoInAFrameThatCrossesTheCyclesEnd()
+    {
+        using var world = new TestWorld();
+        var (system, _) = Burst(5, 100);
+        system.bursts.Add(new ParticleBurst { time = 0.95f, count = 3 });
+        system.looping = true;
+        system.duration = 1f;
+        system.startLifetime = new MinMaxValue(10f);
+
+        var counts = new List<int>();
+        for (var frame = 0; frame < 7; frame++)
+        {
+            world.Step(1, 0.3f);
+            counts.Add(system.particleCount);
+        }
+
+        // 0.9 to 1.2 s ends the first cycle (the burst at 0.95) and starts the next (its burst at 0); so does 1.8 to 2.1.
+        Assert.Equal([5, 5, 5, 13, 13, 13, 21], counts);
+    }
+
+    [Fact]
+    public void TheGamesSeedRepeatsItsParticles()
+    {
+        static float[] Run(int seed)
+        {
+            using var world = new TestWorld();
+            EngineRandom.InitState(seed);
+            var (system, _) = Burst(20, 20);
+            system.shape = ParticleShape.Circle;
+            system.startSpeed = new MinMaxValue(1f, 3f);
+            world.Step(5);
+            return [.. system.Particles.ToArray().SelectMany(p => new[] { p.Position.X, p.Position.Y })];
+        }
+
+        var first = Run(5);
+
+        Assert.Equal(first, Run(5));
+        Assert.NotEqual(first, Run(6));
     }
 
     [Fact]

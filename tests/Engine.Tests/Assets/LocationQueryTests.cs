@@ -86,11 +86,11 @@ public class LocationQueryTests
     public void The_manifest_gives_the_window_title_size_and_frame_rate()
     {
         using var content = new ContentFixture(("content.json",
-            "{ \"window\": { \"title\": \"Hop\", \"width\": 450, \"height\": 800 }, \"targetFrameRate\": 30 }"));
+            "{ \"window\": { \"title\": \"Hop\", \"width\": 450, \"height\": 800, \"escapeQuits\": false }, \"targetFrameRate\": 30 }"));
 
         var manifest = ContentManifest.Read(new FolderContentProvider(content.Root));
 
-        Assert.Equal(new WindowSettings("Hop", 450, 800), manifest.Window);
+        Assert.Equal(new WindowSettings("Hop", 450, 800, EscapeQuits: false), manifest.Window);
         Assert.Equal(30, manifest.TargetFrameRate);
     }
 
@@ -102,6 +102,7 @@ public class LocationQueryTests
     [InlineData("{ \"targetFrameRate\": 0 }", "targetFrameRate must be a whole number from 1 to 1000")]
     [InlineData("{ \"targetFrameRate\": \"fast\" }", "targetFrameRate must be a whole number from 1 to 1000")]
     [InlineData("{ \"window\": { \"title\": 5 } }", "window title must be text")]
+    [InlineData("{ \"window\": { \"escapeQuits\": 0 } }", "window escapeQuits must be true or false")]
     [InlineData("{ \"window\": { \"width\": \"wide\" } }", "window width must be a whole number")]
     public void A_bad_window_or_frame_rate_fails_with_a_message_naming_it(string manifest, string message)
     {

@@ -59,6 +59,8 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("3 key hyper", "in.txt:1: unknown key name 'hyper'")]
     [InlineData("3 down 1 2 thumb", "in.txt:1: unknown button 'thumb' (left, right, middle)")]
     [InlineData("3", "in.txt:1: frame 3 has no action")]
+    [InlineData("3 end now", "in.txt:1: expected end")]
+    [InlineData("3 end\n5 end", "in.txt:2: the run already ends after frame 3")]
     public void A_line_that_is_not_an_action_is_named_with_what_was_expected(string text, string message)
     {
         var error = Assert.Throws<FormatException>(() => InputScript.Parse(text, "in.txt"));
@@ -80,11 +82,14 @@ public sealed class InputScriptTests : IDisposable
         using (var recording = new InputRecording(text, ["--seed", "7"]))
         {
             for (var i = 0; i < frames.Length; i++) recording.Record(i + 1, frames[i]);
+            // A last frame without input: the session still ran to it.
+            recording.Record(frames.Length + 1, []);
         }
 
         var script = InputScript.Parse(text.ToString(), "rec.txt");
 
         Assert.Equal(["--seed", "7"], script.Options);
+        Assert.Equal((4, 5), (script.LastFrame, script.EndFrame));
         for (var i = 0; i < frames.Length; i++)
         {
             var played = new List<InputEvent>();
@@ -93,15 +98,19 @@ public sealed class InputScriptTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_source_replaces_what_the_platform_posts()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_source_replaces_what_the_platform_posts_and_a_supplement_adds_to_it(bool supplement)
     {
         var input = _scene.World.Loop.Input;
-        input.Source = InputScript.Parse("2 key space", "in.txt");
+        var script = InputScript.Parse("2 key space", "in.txt");
+        if (supplement) input.Supplement = script;
+        else input.Source = script;
         input.Post(InputEvent.KeyDown(KeyCode.A));
 
         input.BeginFrame();
-        Assert.False(global::Engine.Input.GetKey(KeyCode.A));
+        Assert.Equal(supplement, global::Engine.Input.GetKey(KeyCode.A));
         input.BeginFrame();
         Assert.True(global::Engine.Input.GetKeyDown(KeyCode.Space));
     }

@@ -97,6 +97,8 @@ public sealed class JsonUtilityTests
         Assert.Equal(Mood.Angry, JsonUtility.FromJson<Wrap<Mood>>("""{"obj":"Angry"}""").obj);
         Assert.Equal(3, JsonUtility.FromJson<Wrap<int>>("""{"obj":3.0}""").obj);
         Assert.Equal(new Color(1, 0, 0, 128 / 255f), JsonUtility.FromJson<Wrap<Color>>("""{"obj":"#FF000080"}""").obj);
+        Assert.Equal(new Color(0, 1, 128 / 255f, 1), JsonUtility.FromJson<Wrap<Color>>("""{"obj":"#00ff80"}""").obj);
+        Assert.Equal(new Quaternion(0, 0, 0.5f, 1), JsonUtility.FromJson<Wrap<Quaternion>>("""{"obj":{"z":0.5}}""").obj);
         Assert.Equal(0, JsonUtility.FromJson<Wrap<int>>("{}").obj);
 
         var e1 = Assert.Throws<ContentFormatException>(() => JsonUtility.FromJson<Wrap<List<int>>>("""{"obj":[1,"two"]}"""));

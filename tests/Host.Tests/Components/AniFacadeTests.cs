@@ -108,6 +108,22 @@ public class AniFacadeTests
         Assert.Contains("index: 3 invalid", errors[2]);
     }
 
+    [Theory]
+    // Another entry, or the same one again, played in the frame the first one started (no particle yet).
+    [InlineData("f:ParticlePlay(1, true, 1) f:ParticlePlay(2, false, 0.5)", "OnParticleStopped\t2")]
+    [InlineData("f:ParticlePlay(1, true, 1) f:ParticlePlay(1, true, 1)", "OnParticleStopped\t1")]
+    public void AnEntryStoppedInItsFirstFrameReportsNothing(string plays, string onlyReport)
+    {
+        using var world = Hero();
+
+        world.Env.DoString(plays);
+        var reportedAtOnce = world.Printed.Count;
+        world.Step(90);
+
+        Assert.Equal(0, reportedAtOnce);
+        Assert.Equal(onlyReport, Assert.Single(world.Printed, p => p.StartsWith("OnParticle", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void AnimatorEventsStateExitsAndTintReachTheFacade()
     {

@@ -132,4 +132,31 @@ public class CascadeColorTests
         Assert.Equal(pressed, RendererColor(icon));
         Assert.Equal(pressed, RendererColor(label));
     }
+
+    [Fact]
+    public void A_tint_written_before_a_graphic_first_activates_is_the_tint_it_shows()
+    {
+        using var world = new HostWorld();
+        // The button tints its cascade when it is enabled, before the children below it have woken.
+        world.Loop.Scenes.LoadScene("button.scene.json", System.Text.Encoding.UTF8.GetBytes("""
+            { "version": 1, "objects": [
+              { "id": 1, "name": "Button", "rect": true, "components": [ { "type": "UICascadeColor" }, { "type": "Button", "fields": {
+                "targetGraphic": { "ref": 1, "component": "UICascadeColor" },
+                "colors": { "normalColor": [0.5, 0.5, 0.5], "highlightedColor": [1, 1, 1], "pressedColor": [1, 1, 1],
+                            "disabledColor": [1, 1, 1], "colorMultiplier": 1, "fadeDuration": 0.1 } } } ] },
+              { "id": 2, "name": "Icon", "parent": 1, "rect": true, "components": [ { "type": "Image" } ] },
+              { "id": 3, "name": "Hidden", "parent": 1, "active": false, "rect": true, "components": [ { "type": "Image" } ] } ] }
+            """));
+        var grey = new Color(0.5f, 0.5f, 0.5f, 1);
+        var icon = GameObject.Find("Button/Icon")!.GetComponent<Image>()!;
+        var hidden = GameObject.Find("Button")!.transform.Find("Hidden")!.gameObject;
+        world.Step();
+        Assert.Equal(grey, RendererColor(icon));
+
+        var red = new Color(1, 0, 0, 1);
+        var root = GameObject.Find("Button")!.GetComponent<UICascadeColor>()!;
+        root.CrossFadeColor(red, 0f, false, true, true);
+        hidden.SetActive(true);
+        Assert.Equal(red, RendererColor(hidden.GetComponent<Image>()!));
+    }
 }

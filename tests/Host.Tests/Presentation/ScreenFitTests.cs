@@ -37,9 +37,11 @@ public class ScreenFitTests
             Viewport: new Rect(0, 90f / 2640, 1, 2460f / 2640), HalfHeight: 820, CameraAt: new(360, 820)),
         new("tall with a home bar", 1080, 2340, new Rect(0, 0, 1080, 2200), "", new Rect(0, 0, 1080, 2340), new(720, 1560), true,
             UseSafe: new Rect(0, 0, 1080, 2200)),
-        new("truncated unit height", 1000, 1999, null, "", new Rect(0, 0, 1000, 1999), new(720, 1439), true),
+        new("unit height not truncated", 1000, 1999, null, "", new Rect(0, 0, 1000, 1999), new(720, 1439.28f), true),
         new("exactly 9:16", 900, 1600, null, "", new Rect(0, 0, 900, 1600), new(720, 1280), true),
-        new("100 pixels per unit", 1080, 2400, null, "\"pixelPerUnit\": 100", new Rect(0, 0, 1080, 2400), new(7, 16), true),
+        new("100 pixels per unit", 1080, 2400, null, "\"pixelPerUnit\": 100", new Rect(0, 0, 1080, 2400), new(7.2f, 16), true),
+        new("100 pixels per unit, wide", 1536, 2048, null, "\"pixelPerUnit\": 100", new Rect(192, 0, 1152, 2048), new(7.2f, 12.8f), false),
+        new("100 pixels per unit, very tall", 1080, 2640, null, "\"pixelPerUnit\": 100", new Rect(0, 90, 1080, 2460), new(7.2f, 16.4f), false),
         new("height above the default maximum", 1000, 2800, null, "\"height\": 2000, \"heightMax\": 0",
             new Rect(0, 261.5f, 1000, 2277), new(720, 1640), false),
     };
@@ -110,6 +112,23 @@ public class ScreenFitTests
         Assert.Equal((640, 960, 1200, 2), (repaired.width, repaired.height, repaired.heightMax, repaired.pixelPerUnit));
     }
 
+    [Fact]
+    public void A_fit_a_script_makes_starts_from_the_defaults()
+    {
+        using var world = new HostWorld(("lua/main.lua", ""));
+        SetScreen(1536, 2048);
+        var env = world.Preloaded().luaEnv!;
+
+        var results = env.DoString("""
+            local fit = Host.Game.ScreenFitSO()
+            local u = fit:EnsureUpdate() and fit.useAreaUnit
+            return u.x, u.y, fit.useRectPixel.x
+            """);
+
+        Assert.Equal(new object?[] { 720.0, 1280.0, 192.0 }, results);
+        Assert.Empty(world.Errors);
+    }
+
     private static RectTransform Rect(string name)
     {
         var rt = new GameObject(name).AddComponent<RectTransform>();
@@ -124,6 +143,11 @@ public class ScreenFitTests
 
     [Theory]
     [InlineData(0, 0f, 0.1f, 1f, 0.9f, 0f, 0f, 0f, 0f)]
+    // One edge left alone at a time: 1 top, 2 right, 4 bottom, 8 left.
+    [InlineData(1, 0f, 0.1f, 1f, 0.7f, 0f, 0f, 0f, -8f)]
+    [InlineData(2, 0f, 0.1f, 0.8f, 0.9f, 0f, 0f, -7f, 0f)]
+    [InlineData(4, 0f, 0.3f, 1f, 0.9f, 0f, 6f, 0f, 0f)]
+    [InlineData(8, 0.2f, 0.1f, 1f, 0.9f, 5f, 0f, 0f, 0f)]
     // Top and bottom left alone: only the horizontal anchors and offsets change.
     [InlineData(5, 0f, 0.3f, 1f, 0.7f, 0f, 6f, 0f, -8f)]
     [InlineData(10, 0.2f, 0.1f, 0.8f, 0.9f, 5f, 0f, -7f, 0f)]
