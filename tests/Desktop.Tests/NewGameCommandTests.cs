@@ -26,4 +26,20 @@ public class NewGameCommandTests
         Assert.Equal(2, again.ExitCode);
         Assert.Contains("already holds files", again.Stderr);
     }
+
+    [Theory]
+    [InlineData("", "new wants the folder of the new game")]
+    [InlineData("  ", "cannot name a game")]
+    [InlineData("Two\nLines", "cannot name a game")]
+    [InlineData("Say\"Hi\"", "cannot name a game")]
+    public void ANameThatCannotBeAGamesIsRefusedOnOneLine(string name, string reason)
+    {
+        using var dir = new TempFolder();
+
+        var run = DesktopProcess.Run(["new", name.Length == 0 ? name : Path.Combine(dir.Path, name)]);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(reason, run.Stderr);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
+    }
 }

@@ -58,10 +58,11 @@ public static class NewGameCommand
     /// <exception cref="UsageException">No single folder is named, the name cannot be a game's, or the folder holds files already.</exception>
     private static string CheckedFolder(IReadOnlyList<string> args)
     {
-        if (args.Count != 1 || args[0].StartsWith('-')) throw new UsageException("new wants the folder of the new game");
+        if (args.Count != 1 || args[0].StartsWith('-') || args[0].Length == 0) throw new UsageException("new wants the folder of the new game");
         var folder = Path.GetFullPath(args[0]);
         var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(folder));
-        if (name.Length == 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains('"'))
+        // The name is written into the scene's title and a Lua string of main.lua.
+        if (name.Trim().Length == 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains('"') || name.Any(char.IsControl))
             throw new UsageException($"'{args[0]}' cannot name a game: its last part becomes the game's name");
         if (File.Exists(folder)) throw new UsageException($"{folder} is a file; name a new folder");
         if (Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any())
