@@ -33,6 +33,7 @@ public static class Program
             }
             options = WithInput(options, args);
             contentPath = ContentLocator.Resolve(options.ContentPath);
+            if (options.DataDir is { } dataDir) MakeDataDir(dataDir);
             if (options.DebugLog) EngineLog.SetSinks(new ConsoleLogSink { ShowDebug = true });
         }
         catch (UsageException e)
@@ -51,6 +52,22 @@ public static class Program
             EngineLog.Error($"the run failed: {e}");
         }
         return Application.quitRequested ?? (EngineLog.ErrorCount > 0 ? ExitErrorLogged : ExitOk);
+    }
+
+    /// <summary>Makes the folder of <c>--data-dir</c> and tries a write in it, so the game never starts on saved data it cannot keep.</summary>
+    /// <exception cref="UsageException">The folder is a file, cannot be made or cannot be written.</exception>
+    private static void MakeDataDir(string dir)
+    {
+        if (File.Exists(dir)) throw new UsageException($"--data-dir {dir} is a file; name a folder");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            using (File.Create(Path.Combine(dir, Path.GetRandomFileName()), 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--data-dir {dir} cannot hold the game's saved data: {e.Message}");
+        }
     }
 
     /// <summary>

@@ -55,6 +55,24 @@ public class HostRunTests
     }
 
     [Theory]
+    [InlineData("", "is a file; name a folder")]
+    [InlineData("saves", "cannot hold the game's saved data")]
+    public void ADataDirThatCannotHoldSavedDataStopsTheRunBeforeItStarts(string under, string reason)
+    {
+        using var content = new TempFolder();
+        content.Write("lua/main.lua", "print('started')");
+        var file = content.Write("notes.txt", "kept");
+
+        var run = DesktopProcess.Run([content.Path, "--headless", "--frames", "3", "--data-dir", Path.Combine(file, under)]);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(reason, run.Stderr);
+        Assert.Contains("see ", run.Stderr);
+        Assert.DoesNotContain("started", run.Stdout);
+        Assert.Equal("kept", File.ReadAllText(file));
+    }
+
+    [Theory]
     [InlineData("--scramble")]
     [InlineData("--strip")]
     public void APackedArchivePlaysAsTheFolder(string option)
