@@ -128,6 +128,30 @@ public class CommandLineTests
         Assert.Contains(message, error.Message);
     }
 
+    [Theory]
+    [InlineData("--record", "/tmp/overwritten.rec")]
+    [InlineData("--stats", "stats.csv")]
+    [InlineData("--data-dir", "/etc")]
+    [InlineData("--input", "taps.txt")]
+    [InlineData("--frames", "3")]
+    public void ARecordingGivesOnlyTheOptionsThatRepeatARun(string option, string value)
+    {
+        var error = Assert.Throws<UsageException>(() => CommandLine.WithRecordedOptions(["game"], ["--seed", "1", option, value]));
+        Assert.Contains($"damaged: it gives {option}", error.Message);
+    }
+
+    [Theory]
+    [InlineData("--device", "tall-notch", "--args", "a,b", "--seed", "4", "--fixed-dt", "0.02", "--ads", "no-fill")]
+    [InlineData("--size", "600x1000", "--safe-area", "0,10,600,980")]
+    public void WhatARecordingWritesItReadsBack(params string[] args)
+    {
+        var options = CommandLine.Parse(args);
+
+        var replayed = CommandLine.Parse(CommandLine.WithRecordedOptions([], CommandLine.RecordedOptions(options)));
+
+        Assert.Equal(CommandLine.RecordedOptions(options), CommandLine.RecordedOptions(replayed));
+    }
+
     [Fact]
     public void A_device_sets_the_screen_and_its_safe_area()
     {

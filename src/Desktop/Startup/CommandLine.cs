@@ -143,6 +143,9 @@ public static class CommandLine
         return options;
     }
 
+    /// <summary>The options <see cref="RecordedOptions"/> may write, the only ones a replay takes from a recording.</summary>
+    private static readonly string[] RecordableOptions = ["--device", "--size", "--safe-area", "--args", "--seed", "--fixed-dt", "--ads"];
+
     /// <summary>The options that make a recorded run play again the same: written into a recording, read back by --replay.</summary>
     public static IReadOnlyList<string> RecordedOptions(LaunchOptions options)
     {
@@ -169,6 +172,12 @@ public static class CommandLine
     public static IReadOnlyList<string> WithRecordedOptions(IReadOnlyList<string> args, IReadOnlyList<string> recorded)
     {
         if (recorded.Count % 2 != 0) throw new UsageException("the recording's options line is damaged: options come with one value each");
+        // A recording is shared like any file: it may repeat the run's screen and numbers, never name files to write or read.
+        for (var i = 0; i < recorded.Count; i += 2)
+        {
+            if (!RecordableOptions.Contains(recorded[i]))
+                throw new UsageException($"the recording's options line is damaged: it gives {recorded[i]}, and a recording gives only {string.Join(", ", RecordableOptions)}");
+        }
         var given = args.Where(a => a.StartsWith("--", StringComparison.Ordinal)).ToHashSet();
         // Size and safe area stand for a device, and a device for them.
         var screenGiven = given.Contains("--device") || given.Contains("--size") || given.Contains("--safe-area");
