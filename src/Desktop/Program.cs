@@ -89,6 +89,9 @@ public static class Program
                 throw new UsageException(e is FormatException ? e.Message : $"cannot read {path}: {e.Message}");
             }
             var replay = options.ReplayPath is not null;
+            // Without an end and an action it could never end: the recorder was stopped before the first frame.
+            if (replay && script.EndFrame is null && script.LastFrame == 0)
+                throw new UsageException($"{path} holds no recorded frames: it is empty or was cut short before the session began");
             if (replay) options = CommandLine.Parse(CommandLine.WithRecordedOptions(args, script.Options));
             // A replay ends where the recording did (a recording cut short: at its last event); --frames wins.
             var end = script.EndFrame ?? (replay && script.LastFrame > 0 ? script.LastFrame : null);

@@ -69,13 +69,16 @@ public class InputScriptRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("30 tapp 1 2", "input.txt:1: unknown action 'tapp'")]
-    [InlineData(null, "cannot read")]
-    public void ABadInputFileIsBadUsage(string? text, string message)
+    [InlineData("--input", "30 tapp 1 2", "input.txt:1: unknown action 'tapp'")]
+    [InlineData("--input", null, "cannot read")]
+    [InlineData("--replay", "", "holds no recorded frames")]
+    [InlineData("--replay", "options --size 720x1280 --seed 1\n", "holds no recorded frames")]
+    [InlineData("--replay", "options --seed 1 --record copy.rec\n5 end\n", "damaged: it gives --record")]
+    public void ABadInputFileIsBadUsage(string option, string? text, string message)
     {
         var input = text is null ? Path.Combine(_content.Path, "none.txt") : _content.Write("input.txt", text);
 
-        var run = DesktopProcess.Run([_content.Path, "--headless", "--input", input]);
+        var run = DesktopProcess.Run([_content.Path, "--headless", option, input]);
 
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains(message, run.Stderr);
