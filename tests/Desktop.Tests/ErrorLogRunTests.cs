@@ -34,4 +34,20 @@ public class ErrorLogRunTests
         Assert.Equal(debug, lines.Any(l => l.StartsWith("   at ")));
         Assert.Equal(debug, lines.Any(l => l.StartsWith("[debug]")));
     }
+
+    [Theory]
+    [InlineData("local x = 1\nprint(Host.Engine.Input.GetKey('nokey'))", "lua/main.lua:2: unknown key name 'nokey'", "in stepped task of GameBehavior")]
+    [InlineData("Host.Game.GameBehavior.sInst.updateFunc = function()\n  Host.Engine.Input.GetKey('nokey')\nend", "lua/main.lua:2: unknown key name 'nokey'", "in Update of GameBehavior")]
+    public void AHostErrorRaisedByAScriptsCallLeadsWithThatCallsLine(string script, string first, string context)
+    {
+        using var content = new TempFolder();
+        content.Write("lua/main.lua", script);
+
+        var run = DesktopProcess.Run([content.Path, "--headless", "--frames", "5"]);
+
+        var lines = run.Stdout.Split('\n');
+        var at = Array.FindIndex(lines, l => l.StartsWith("[error] "));
+        Assert.True(at >= 0 && lines[at].StartsWith("[error] " + first, StringComparison.Ordinal), run.ToString());
+        Assert.Contains("System.ArgumentException " + context, lines[at + 1]);
+    }
 }

@@ -10,9 +10,21 @@ namespace Engine;
 /// </summary>
 public static partial class FailureText
 {
+    /// <summary>
+    /// The key of <see cref="Exception.Data"/> under which the binding keeps the script position
+    /// ("lua/main.lua:3: ") of the call that raised a host error inside a script.
+    /// </summary>
+    public const string ScriptPositionKey = "script position";
+
     /// <summary>The text of <paramref name="e"/> raised in <paramref name="context"/> (e.g. "Update of Enemy on 'Bat'").</summary>
     public static string Of(string context, Exception e)
     {
+        // A host error raised by a script's call leads with that call's position, like a script's own error.
+        if (e is not IScriptException && e.Data[ScriptPositionKey] is string where)
+        {
+            var led = $"{where}{e.Message}\n  {e.GetType().FullName} in {context}";
+            return e.StackTrace is { Length: > 0 } hostFrames ? led + "\n" + hostFrames : led;
+        }
         if (e is not IScriptException) return $"{context} failed: {e}";
         var text = ScriptFirst(e.Message, "in " + context);
         // The host's own frames, apart at the end: the console shows them only when asked (debug).

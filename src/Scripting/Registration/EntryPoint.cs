@@ -26,6 +26,9 @@ public static unsafe class EntryPoint
     {
         try
         {
+            // Where the script called the host, kept with the error for the log; the innermost call wins.
+            if (!error.Data.Contains(Engine.FailureText.ScriptPositionKey) && ScriptPosition(L) is { Length: > 0 } where)
+                error.Data[Engine.FailureText.ScriptPositionKey] = where;
             ObjectTranslator.FromState(L).PushHostError(L, error);
             return Failed;
         }
