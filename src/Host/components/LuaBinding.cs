@@ -123,8 +123,23 @@ internal static class LuaBinding
             foreach (var (key, json) in jsonValues)
             {
                 // A declared entry without a type fails the map lookup with an argument error.
-                if (key is not null && declared.TryGetValue(key, out var type)) inst.Set(key, jsonToValue(json ?? "", type!));
+                if (key is not null && declared.TryGetValue(key, out var type)) inst.Set(key, ReadJsonValue(key, json, type!, jsonToValue));
             }
+        }
+    }
+
+    /// <exception cref="ContentFormatException">The value's JSON text is missing or not of its declared type; the message names the key.</exception>
+    private static object? ReadJsonValue(string key, string? json, Type type, Func<string, Type, object?> jsonToValue)
+    {
+        var value = $"serialized value '{key}'";
+        if (string.IsNullOrWhiteSpace(json)) throw new ContentFormatException(value, "", "it has no JSON text (write it as { \"obj\": VALUE })");
+        try
+        {
+            return jsonToValue(json, type);
+        }
+        catch (ContentFormatException e)
+        {
+            throw new ContentFormatException(value, "", e.Message, e);
         }
     }
 

@@ -43,6 +43,22 @@ public class LuaSOTests
         GC.WaitForPendingFinalizers();
     }
 
+    [Theory]
+    [InlineData("""{"obj":"10"}""", "serialized value 'hp': JSON text: obj: expected a number")]
+    [InlineData("", "serialized value 'hp': it has no JSON text")]
+    [InlineData(null, "serialized value 'hp': it has no JSON text")]
+    public void AValueThatCannotBeReadNamesItsKey(string? jsonStr, string message)
+    {
+        using var world = new ComponentWorld(("lua/hero.lua", Hero));
+        var hero = NewHero();
+        hero.SerializedValues![0].jsonStr = jsonStr!;
+        world.Env.Global.Set("proxy", hero);
+
+        var error = Assert.Throws<ContentFormatException>(() => world.Env.DoString("local _ = proxy.LuaInstance"));
+
+        Assert.StartsWith(message, error.Message);
+    }
+
     [Fact]
     public void ScriptsGetOneProxyPerValidAssetAndNilOtherwise()
     {
