@@ -57,4 +57,22 @@ public sealed class WindowCloseTests : IDisposable
 
         Assert.Equal(0, run.WaitForExit());
     }
+
+    [KeyboardFact]
+    public void F6RestartsTheGameInTheSameWindowWithoutRepeatingTheStartsWarnings()
+    {
+        _content.Write("lua/main.lua", "print('main ran')");
+        _content.Write("content.json", $$"""{ "window": { "title": "{{Title}}" } }""");
+        using var run = new DesktopSession([_content.Path], TestDisplay.Display);
+        run.WaitFor(l => l.Contains("LUA: main ran", StringComparison.Ordinal));
+        var window = X11Window.Find(Title);
+
+        window.Key("F6");
+        run.WaitFor(l => l.Contains("restarting the game", StringComparison.Ordinal));
+        run.WaitFor(l => l.Contains("LUA: main ran", StringComparison.Ordinal));
+        window.Key("Escape");
+
+        Assert.Equal(0, run.WaitForExit());
+        Assert.True(run.Output.Split('\n').Count(l => l.Contains("[warning]", StringComparison.Ordinal)) <= 1, run.Output);
+    }
 }

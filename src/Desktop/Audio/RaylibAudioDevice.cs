@@ -15,6 +15,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly Dictionary<int, Stream> _music = new();
     private int _next;
+    private static bool _toldSilent;
 
     private RaylibAudioDevice()
     {
@@ -29,7 +30,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // the level the window runs at
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
-        EngineLog.Warning("no audio device could be opened: the game runs without sound");
+        // Each restart (F6) opens the device again; the player is told once.
+        if (!_toldSilent) EngineLog.Warning("no audio device could be opened: the game runs without sound");
+        _toldSilent = true;
         return new NullAudioDevice();
     }
 
