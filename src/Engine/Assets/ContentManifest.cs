@@ -85,13 +85,13 @@ public sealed class ContentManifest
                     switch (property.Name)
                     {
                         case "firstScene":
-                            firstScene = property.Value.GetString();
+                            firstScene = Text(property);
                             break;
                         case "name":
-                            name = property.Value.GetString();
+                            name = Text(property);
                             break;
                         case "version":
-                            version = property.Value.GetString();
+                            version = Text(property);
                             break;
                         case "window":
                             window = WindowSettings.Parse(property.Value);
@@ -110,8 +110,11 @@ public sealed class ContentManifest
                                 ? seconds : throw new InvalidDataException("luaTimeoutSeconds must be a number of seconds, 0 for no limit");
                             break;
                         case "labels":
+                            if (property.Value.ValueKind != JsonValueKind.Object
+                                || property.Value.EnumerateObject().Any(l => l.Value.ValueKind != JsonValueKind.Array || l.Value.EnumerateArray().Any(p => p.ValueKind != JsonValueKind.String)))
+                                throw new InvalidDataException("labels must map each label to a list of address patterns (text)");
                             foreach (var label in property.Value.EnumerateObject())
-                                labels[label.Name] = label.Value.EnumerateArray().Select(p => p.GetString() ?? "").ToArray();
+                                labels[label.Name] = label.Value.EnumerateArray().Select(p => p.GetString()!).ToArray();
                             break;
                     }
                 }
@@ -144,4 +147,8 @@ public sealed class ContentManifest
         }
         return result;
     }
+
+    private static string? Text(JsonProperty property) => property.Value.ValueKind is JsonValueKind.String or JsonValueKind.Null
+        ? property.Value.GetString()
+        : throw new InvalidDataException($"{property.Name} must be text");
 }

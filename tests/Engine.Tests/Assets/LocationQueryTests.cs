@@ -104,6 +104,11 @@ public class LocationQueryTests
     [InlineData("{ \"window\": { \"title\": 5 } }", "window title must be text")]
     [InlineData("{ \"window\": { \"escapeQuits\": 0 } }", "window escapeQuits must be true or false")]
     [InlineData("{ \"window\": { \"width\": \"wide\" } }", "window width must be a whole number")]
+    [InlineData("{ \"name\": 5 }", "name must be text")]
+    [InlineData("{ \"version\": 1.0 }", "version must be text")]
+    [InlineData("{ \"firstScene\": [\"a\"] }", "firstScene must be text")]
+    [InlineData("{ \"labels\": { \"sfx\": \"sounds/*\" } }", "labels must map each label to a list of address patterns")]
+    [InlineData("{ \"labels\": { \"sfx\": [1] } }", "labels must map each label to a list of address patterns")]
     public void A_bad_window_or_frame_rate_fails_with_a_message_naming_it(string manifest, string message)
     {
         using var content = new ContentFixture(("content.json", manifest));
