@@ -42,4 +42,27 @@ public class NewGameCommandTests
         Assert.Contains(reason, run.Stderr);
         Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
     }
+
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("Coin Drop")]
+    [InlineData("it's")]
+    [InlineData("x$(echo y)`z`")]
+    public void ThePlayLineGivesTheShellBackTheFolder(string name)
+    {
+        using var dir = new TempFolder();
+        var folder = Path.Combine(dir.Path, name);
+
+        var made = DesktopProcess.Run(["new", folder]);
+
+        Assert.True(made.ExitCode == 0, made.ToString());
+        var play = made.Stdout.Split('\n').Single(l => l.StartsWith("play it: ", StringComparison.Ordinal));
+        // The folder is the last word: it starts where the absolute path (quoted or not) does.
+        var quoted = play.IndexOf(" '/", StringComparison.Ordinal);
+        var word = play[((quoted >= 0 ? quoted : play.IndexOf(" /", StringComparison.Ordinal)) + 1)..].TrimEnd();
+        var shell = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/bin/sh", ["-c", "printf %s " + word]) { RedirectStandardOutput = true })!;
+        var back = shell.StandardOutput.ReadToEnd();
+        shell.WaitForExit();
+        Assert.Equal(folder, back);
+    }
 }

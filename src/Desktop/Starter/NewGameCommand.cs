@@ -44,7 +44,7 @@ public static class NewGameCommand
             Console.Error.WriteLine($"error: cannot make the game in {folder}: {e.Message}");
             return Program.ExitErrorLogged;
         }
-        var shown = args[0].Any(char.IsWhiteSpace) ? $"\"{args[0]}\"" : args[0];
+        var shown = ShellWord(args[0]);
         Console.Out.WriteLine($"made the game {Path.GetFileName(folder)} in {folder}:");
         Console.Out.WriteLine("  lua/main.lua                    the script the game starts with");
         Console.Out.WriteLine("  scenes/main.scene.json          its first scene: a camera, the host, a canvas with a title");
@@ -83,6 +83,14 @@ public static class NewGameCommand
             ["workspace.library"] = new[] { AnnotationFolder },
             ["diagnostics.globals"] = new[] { "Host" },
         }));
+    }
+
+    /// <summary><paramref name="path"/> as the user's shell takes it back when the play line is pasted.</summary>
+    private static string ShellWord(string path)
+    {
+        if (path.All(c => char.IsAsciiLetterOrDigit(c) || "._-/+,:@%=".Contains(c) || (c == '\\' && OperatingSystem.IsWindows()))) return path;
+        // Windows' shells take double quotes (a name cannot hold one); POSIX shells expand nothing inside single quotes.
+        return OperatingSystem.IsWindows() ? $"\"{path}\"" : "'" + path.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
     }
 
     private static string Json<T>(T value) => JsonSerializer.Serialize(value, new JsonSerializerOptions { WriteIndented = true }) + "\n";
