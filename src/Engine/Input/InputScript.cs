@@ -57,7 +57,7 @@ public sealed class InputScript : IInputSource
             var line = lines[i];
             var hash = line.IndexOf('#');
             if (hash >= 0) line = line[..hash];
-            var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var words = line.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             if (words.Length == 0) continue;
             try
             {

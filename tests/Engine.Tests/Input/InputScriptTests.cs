@@ -42,6 +42,8 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("5 down 1 2 right\n5 up 1 2 right", "5: ButtonDown1 1,998, ButtonUp1 1,998")]
     [InlineData("7 keydown left shift\n9 keyup left shift", "7: KeyDown LeftShift\n9: KeyUp LeftShift")]
     [InlineData("4 wheel 0 -2\n6 leave\n\n# only a comment", "4: Wheel 0,-2\n6: PointerLeave")]
+    // Columns lined up with tabs, as an editor may keep them.
+    [InlineData("3\ttap\t10\t100\n7\tkeydown\tleft shift", "3: Move 10,900, ButtonDown0 10,900\n4: ButtonUp0 10,900\n7: KeyDown LeftShift")]
     public void Each_action_becomes_the_events_of_its_frames(string text, string expected)
     {
         Assert.Equal(expected, Frames(InputScript.Parse(text, "in.txt"), 10));
