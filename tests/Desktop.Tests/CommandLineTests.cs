@@ -115,6 +115,7 @@ public class CommandLineTests
     [InlineData("--ads wants one of always-fill, no-fill, flaky, fails-thrice, user-skips, show-fails, init-fails, not 'lucky'", "--ads", "lucky")]
     [InlineData("--clicks wants FRAME:X:Y,... (frames from 1, pixels from the top-left), not '0:1:2'", "--clicks", "0:1:2")]
     [InlineData("not '5:1'", "--clicks", "10:1:2,5:1")]
+    [InlineData("--clicks has two clicks in frame 5", "--clicks", "5:1:2,6:1:2,5:3:4")]
     [InlineData("--clicks and --input both give the run its input", "--clicks", "10:1:2", "--input", "taps.txt")]
     [InlineData("--clicks and --replay both give the run its input", "--replay", "run.rec", "--clicks", "10:1:2")]
     [InlineData("--log-level wants debug or info", "--log-level", "verbose")]

@@ -16,6 +16,7 @@ public static class ScriptedClicks
     public static InputScript Parse(string text)
     {
         var taps = new List<string>();
+        var frames = new HashSet<int>();
         foreach (var item in text.Split(','))
         {
             var parts = item.Split(':');
@@ -24,6 +25,8 @@ public static class ScriptedClicks
                 || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.IsFinite(x)
                 || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) || !float.IsFinite(y))
                 throw new UsageException($"--clicks wants FRAME:X:Y,... (frames from 1, pixels from the top-left), not '{item}'");
+            // One button cannot go down twice in a frame: the second click would swallow the first.
+            if (!frames.Add(frame)) throw new UsageException($"--clicks has two clicks in frame {frame}; give each click a frame of its own");
             taps.Add(string.Create(CultureInfo.InvariantCulture, $"{frame} tap {x:R} {y:R}"));
         }
         try
