@@ -66,7 +66,9 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException($"--data-dir {dir} cannot hold the game's saved data: {e.Message}");
+            // The trial file's name means nothing to the user: a refused write is said as such.
+            var reason = e is UnauthorizedAccessException ? "it may not be written" : e.Message;
+            throw new UsageException($"--data-dir {dir} cannot hold the game's saved data: {reason}");
         }
     }
 
