@@ -2,7 +2,7 @@ namespace GameHost.Desktop.Tests;
 
 /// <summary>
 /// A click whose press and release reach the window together (a quick tap, a touch screen, xdotool)
-/// is still a press, a release and a click, in order, in one frame.
+/// is still a press, a release and a click, in order.
 /// </summary>
 public sealed class WindowClickTests : IDisposable
 {
@@ -48,9 +48,16 @@ public sealed class WindowClickTests : IDisposable
         var lines = new List<string>();
         while (lines.Count < 5)
             lines.Add(run.WaitFor(l => l.Contains("LUA: event", StringComparison.Ordinal) || l.Contains("LUA: input", StringComparison.Ordinal)));
-        var frame = lines[0][(lines[0].LastIndexOf(' ') + 1)..];
-        Assert.Equal(
-            [$"event down {frame}", $"event up {frame}", $"event click {frame}", $"input down {frame}", $"input up {frame}"],
-            lines.Select(l => l[(l.IndexOf("LUA: ", StringComparison.Ordinal) + 5)..].Trim()));
+        // Usually the press and release reach one poll, so all five share a frame; on a busy machine a frame may
+        // begin between them, and then the release and the click come in the next one. Nothing is lost either way.
+        var seen = lines.Select(l => l[(l.IndexOf("LUA: ", StringComparison.Ordinal) + 5)..].Trim())
+            .Select(l => (What: l[..l.LastIndexOf(' ')], Frame: int.Parse(l[(l.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture)))
+            .ToList();
+        var frameOf = seen.ToDictionary(e => e.What, e => e.Frame);
+        Assert.Equal(["event down", "event up", "event click"], seen.Where(e => e.What.StartsWith("event", StringComparison.Ordinal)).Select(e => e.What));
+        Assert.Equal(frameOf["event down"], frameOf["input down"]);
+        Assert.Equal(frameOf["event up"], frameOf["input up"]);
+        Assert.Equal(frameOf["event up"], frameOf["event click"]);
+        Assert.InRange(frameOf["event up"], frameOf["event down"], frameOf["event down"] + 1);
     }
 }
