@@ -491,7 +491,7 @@ public sealed class AssetStore : IAssetResolver
         var dot = address.LastIndexOf('.');
         var settings = (dot < 0 ? address : address[..dot]) + ".sprite.json";
         if (!_entries.ContainsKey(settings)) return sprite;
-        using var json = System.Text.Json.JsonDocument.Parse(Content.Read(settings));
+        using var json = System.Text.Json.JsonDocument.Parse(Utf8Bom.Skip(Content.Read(settings).AsMemory()));
         if (json.RootElement.TryGetProperty("border", out var border))
         {
             if (border.ValueKind != System.Text.Json.JsonValueKind.Array || border.GetArrayLength() != 4)
