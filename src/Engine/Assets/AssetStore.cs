@@ -139,7 +139,7 @@ public sealed class AssetStore : IAssetResolver
             else op.Fail(new InvalidOperationException(
                 $"{failed.Count} of {members.Length} operations failed; the first: {failed[0].OperationException!.Message}",
                 failed[0].OperationException));
-            if (releaseOnCompletion) op.Released = true;
+            if (releaseOnCompletion) op.Release();
         }
 
         if (members.Length == 0)
@@ -199,8 +199,8 @@ public sealed class AssetStore : IAssetResolver
     {
         var op = handle.Op;
         if (op is null || op.Released) return;
-        op.Released = true;
         DropCount(op);
+        op.Release();
     }
 
     /// <summary>
@@ -453,6 +453,12 @@ public sealed class AssetStore : IAssetResolver
 
     private void Hand(AssetOperation op, object asset)
     {
+        // Released while it ran: it completes, holding nothing.
+        if (op.Released)
+        {
+            op.Succeed(null);
+            return;
+        }
         if (op.RequiredType.IsInstanceOfType(asset))
         {
             op.Succeed(asset);
