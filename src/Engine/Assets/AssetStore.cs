@@ -56,6 +56,12 @@ public sealed class AssetStore : IAssetResolver
 
     public MainThreadQueue MainThread { get; }
 
+    /// <summary>
+    /// Raised on the main thread with each asset <see cref="UnloadUnusedAssetsAsync"/> forgets, for
+    /// whoever keeps a copy of it elsewhere: the renderer frees the GPU copy of an unloaded texture.
+    /// </summary>
+    public event Action<object>? Unloaded;
+
     /// <summary>Makes loaded scenes active; scene loads fail while it is not set.</summary>
     public ISceneActivator? SceneActivator { get; set; }
 
@@ -554,6 +560,7 @@ public sealed class AssetStore : IAssetResolver
                 _loaded.Remove(entry.Address);
                 ReleaseAll(entry.Dependencies);
                 dropped++;
+                if (entry.Asset is { } asset) Unloaded?.Invoke(asset);
             }
         }
     }
