@@ -16,8 +16,7 @@ public class TextureCacheTests
     {
         using var content = new TempFolder();
         File.WriteAllBytes(content.Write("images/big.png", ""), PngHeader(1024, 1024));
-        // Without a running loop a destroy happens at once.
-        Assert.Null(EngineLoop.Current);
+        var loop = new EngineLoop(new NullRenderer());
         var store = new AssetStore(new FolderContentProvider(content.Path), new MainThreadQueue());
         var uploads = 0;
         var unloaded = new List<uint>();
@@ -28,7 +27,11 @@ public class TextureCacheTests
         var texture = handle.WaitForCompletion();
         cache.Get(texture);
         var other = what == "still loaded through another handle" ? store.LoadAssetAsync<Engine.Texture2D>("images/big.png") : default;
-        if (what == "destroyed") GameObject.Destroy(texture);
+        if (what == "destroyed")
+        {
+            GameObject.Destroy(texture);
+            loop.Step(1f / 60);
+        }
         store.Release(handle);
         store.UnloadUnusedAssetsAsync().WaitForCompletion();
         cache.ReleaseDestroyed();
