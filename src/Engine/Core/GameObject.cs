@@ -67,6 +67,7 @@ public sealed class GameObject : EngineObject
     {
         get
         {
+            if (Loop.PendingObjectDestroys == 0) return false;
             for (var t = _transform; t is not null; t = t.parent)
             {
                 if (t.gameObject.DestroyRequested) return true;

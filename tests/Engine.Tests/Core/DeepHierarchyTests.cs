@@ -37,7 +37,15 @@ public sealed class DeepHierarchyTests : IDisposable
     [
         "frame (draw, layout, destroy)", "world placement of the leaf", "world to local at the leaf", "deactivate and activate the root",
         "components in children", "copy", "destroy the root", "rectangles follow a resized root", "rectangle of the leaf",
+        "update a behaviour on every object",
     ];
+
+    private sealed class Counter : Behaviour
+    {
+        public static int Updates;
+
+        protected override void Update() => Updates++;
+    }
 
     [Theory]
     [MemberData(nameof(Walks))]
@@ -89,6 +97,13 @@ public sealed class DeepHierarchyTests : IDisposable
                 ((RectTransform)root.transform).sizeDelta = new Vector2(300, 300);
                 Assert.Equal(before, rect.localPosition);
                 Assert.Equal(new Vector2(100, 100), rect.sizeDelta);
+                break;
+            case "update a behaviour on every object":
+                // Whether an object is about to be destroyed must not cost a walk up its parents every frame.
+                for (var t = leaf.transform; t is not null; t = t.parent) t.gameObject.AddComponent<Counter>();
+                Counter.Updates = 0;
+                _world.Step(3);
+                Assert.Equal(3 * Depth, Counter.Updates);
                 break;
             case "rectangle of the leaf":
                 Assert.Equal(new Vector2(100, 100), ((RectTransform)leaf.transform).rect.size);
