@@ -18,6 +18,7 @@ public sealed class GameRunner : IDisposable
         ContentPath = contentPath;
         Stats = stats;
         _profiler = profiler;
+        _renderer = renderer;
         Loop = new EngineLoop(stats?.Measure(renderer) ?? renderer);
         stats?.Watch(Loop);
         Screen.width = options.ScreenWidth;
@@ -30,6 +31,7 @@ public sealed class GameRunner : IDisposable
     }
 
     private readonly InputRecording? _recording;
+    private readonly IRenderer _renderer;
     private readonly ScriptProfiler? _profiler;
     private ScriptEnv? _profiledEnv;
 
@@ -89,6 +91,8 @@ public sealed class GameRunner : IDisposable
         }
         UseSimulatedAds(ads);
         Store = new AssetStore(_content, Loop.MainThread) { SceneActivator = Loop.Scenes };
+        // What the store unloads, the window lets go of too.
+        if (_renderer is RaylibRenderer raylib) Store.Unloaded += raylib.Textures.ReleaseUnloaded;
         Loop.Scenes.Assets = Store;
         AssetStore.Current = Store;
         HostBoot.Install(Store, Options);

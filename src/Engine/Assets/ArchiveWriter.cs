@@ -30,6 +30,7 @@ public static class ArchiveWriter
                 Type = typeOf(entry.Address, entry.Bytes).FullName ?? "",
                 Labels = [.. entry.Labels],
                 Sha256 = ArchiveSeal.Digest(entry.Bytes),
+                Size = entry.Bytes.Length,
             });
         }
 

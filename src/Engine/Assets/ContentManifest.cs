@@ -78,7 +78,7 @@ public sealed class ContentManifest
         {
             try
             {
-                using var doc = JsonDocument.Parse(json);
+                using var doc = JsonDocument.Parse(Utf8Bom.Skip(json.AsMemory()));
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the root must be an object");
                 foreach (var property in doc.RootElement.EnumerateObject())
                 {

@@ -193,6 +193,72 @@ public class ArchiveTests
         }
     }
 
+    [Theory]
+    [InlineData("declared larger than the limit", "more than the 1048576 one entry may hold")]
+    [InlineData("declared unlike the catalog", "it was changed after the archive was packed")]
+    [InlineData("inflating past its declared size", "its checksum does not match")]
+    public void An_entry_is_measured_before_it_is_inflated_and_never_inflated_past_its_size(string doctored, string expected)
+    {
+        // 64 MiB of zeros deflate to a few dozen kilobytes: a small archive that inflates large.
+        var path = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N") + ".zip");
+        try
+        {
+            ArchiveWriter.Write(path, [new ArchiveEntry("big.bin", new byte[64 << 20], []), new ArchiveEntry("small.txt", [1, 2, 3], [])],
+                (_, _) => typeof(TextAsset));
+            if (doctored == "inflating past its declared size")
+            {
+                using var zip = ZipFile.Open(path, ZipArchiveMode.Update);
+                string catalog;
+                using (var reader = new StreamReader(zip.GetEntry("catalog.json")!.Open())) catalog = reader.ReadToEnd();
+                Rewrite(zip, "catalog.json", catalog.Replace("67108864", "1000"));
+            }
+            if (doctored != "declared larger than the limit") DeclareSize(path, "content/big.bin", 1000);
+            using var archive = new ArchiveContentProvider(path, null, maxEntryBytes: 1 << 20);
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var error = Assert.Throws<InvalidDataException>(() => archive.Read("big.bin"));
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Contains("asset \"big.bin\"", error.Message);
+            Assert.Contains(expected, error.Message);
+            Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated to refuse the entry");
+            Assert.Equal([1, 2, 3], archive.Read("small.txt"));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_catalog_larger_than_the_limit_is_refused_when_the_archive_opens()
+    {
+        using var content = MakeContent();
+        var path = Pack(content);
+        try
+        {
+            var error = Assert.Throws<InvalidDataException>(() => new ArchiveContentProvider(path, null, maxEntryBytes: 64));
+
+            Assert.Contains("catalog.json is damaged: it would inflate to", error.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>Writes <paramref name="size"/> as the inflated size of <paramref name="name"/> in its local header and in the zip's directory.</summary>
+    private static void DeclareSize(string path, string name, uint size)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var encoded = Encoding.ASCII.GetBytes(name);
+        var local = bytes.AsSpan().IndexOf(encoded);
+        var central = local + 1 + bytes.AsSpan(local + 1).IndexOf(encoded);
+        BitConverter.TryWriteBytes(bytes.AsSpan(local - 30 + 22), size);
+        BitConverter.TryWriteBytes(bytes.AsSpan(central - 46 + 24), size);
+        File.WriteAllBytes(path, bytes);
+    }
+
     private static void Rewrite(ZipArchive zip, string name, string text)
     {
         zip.GetEntry(name)!.Delete();
