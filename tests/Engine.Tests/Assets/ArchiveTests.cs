@@ -6,6 +6,8 @@ namespace GameHost.Engine.Tests.Assets;
 
 public class ArchiveTests
 {
+    private static readonly ArchiveSeal Key = ArchiveSeal.Create();
+
     private static ContentFixture MakeContent()
     {
         var content = new ContentFixture(
@@ -22,7 +24,7 @@ public class ArchiveTests
         var folder = new FolderContentProvider(content.Root);
         var archive = Path.Combine(content.Root, "..", Guid.NewGuid().ToString("N") + ".zip");
         ArchiveWriter.Write(archive, folder.Entries.Select(e => new ArchiveEntry(e.Address, folder.Read(e.Address), e.Labels)),
-            content.Store.AssetTypeOf);
+            content.Store.AssetTypeOf, Key);
         return archive;
     }
 
@@ -34,7 +36,7 @@ public class ArchiveTests
         var path = Pack(content);
         try
         {
-            using var archive = new ArchiveContentProvider(path);
+            using var archive = new ArchiveContentProvider(path, Key);
 
             Assert.Equal(folder.Entries.Select(e => (e.Address, string.Join(",", e.Labels))),
                 archive.Entries.Select(e => (e.Address, string.Join(",", e.Labels))));
@@ -61,7 +63,7 @@ public class ArchiveTests
         var path = Path.Combine(content.Root, "out.zip");
         ArchiveEntry[] entries = [new("a.txt", [1], []), new("a.txt", [2], [])];
 
-        var error = Assert.Throws<ArgumentException>(() => ArchiveWriter.Write(path, entries, content.Store.AssetTypeOf));
+        var error = Assert.Throws<ArgumentException>(() => ArchiveWriter.Write(path, entries, content.Store.AssetTypeOf, Key));
 
         Assert.Contains("a.txt", error.Message);
         Assert.False(File.Exists(path));
@@ -90,7 +92,7 @@ public class ArchiveTests
         {
             Damage(path, damage);
 
-            var error = Assert.Throws<InvalidDataException>(() => new ArchiveContentProvider(path));
+            var error = Assert.Throws<InvalidDataException>(() => new ArchiveContentProvider(path, Key));
 
             Assert.Contains(Path.GetFullPath(path), error.Message);
             Assert.Contains(expected, error.Message);
@@ -114,7 +116,7 @@ public class ArchiveTests
             var header = bytes.AsSpan().IndexOf(name);
             for (var i = header + name.Length + 2; i < header + name.Length + 12; i++) bytes[i] ^= 0x5A;
             File.WriteAllBytes(path, bytes);
-            using var archive = new ArchiveContentProvider(path);
+            using var archive = new ArchiveContentProvider(path, Key);
             var store = new AssetStore(archive, new MainThreadQueue());
 
             var load = store.LoadAssetAsync<TextAsset>("notes/a.txt");
@@ -133,6 +135,7 @@ public class ArchiveTests
     [Theory]
     [InlineData("as packed", true, "")]
     [InlineData("another key", false, "")]
+    [InlineData("the built-in key", false, "")]
     [InlineData("entry rewritten", true, "notes/a.txt")]
     [InlineData("entry and its digest rewritten", false, "")]
     [InlineData("seal removed", false, "")]
@@ -142,7 +145,12 @@ public class ArchiveTests
         var path = Pack(content);
         try
         {
-            var key = change == "another key" ? new ArchiveSeal(new byte[ArchiveSeal.KeyLength]) : null;
+            ArchiveSeal[] keys = change switch
+            {
+                "another key" => [new ArchiveSeal(new byte[ArchiveSeal.KeyLength])],
+                "the built-in key" => [ArchiveSeal.BuiltIn],
+                _ => [ArchiveSeal.BuiltIn, Key],
+            };
             using (var zip = ZipFile.Open(path, ZipArchiveMode.Update))
             {
                 // Rewritten through the zip library, so every checksum of the zip itself is right again.
@@ -157,9 +165,10 @@ public class ArchiveTests
                 if (change == "seal removed") zip.GetEntry("catalog.seal")!.Delete();
             }
 
-            using var archive = new ArchiveContentProvider(path, key);
+            using var archive = new ArchiveContentProvider(path, keys);
 
             Assert.Equal(sealed_, archive.IsSealed);
+            Assert.Same(sealed_ ? Key : null, archive.SealedBy);
             if (refused.Length > 0)
             {
                 var error = Assert.Throws<InvalidDataException>(() => archive.Read(refused));
