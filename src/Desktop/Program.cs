@@ -13,6 +13,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args is [PackCommand.Name, .. var packArgs]) return PackCommand.Run(packArgs);
+        if (args is [ExportCommand.Name, .. var exportArgs]) return ExportCommand.Run(exportArgs);
         if (args is [CheckSkeletonCommand.Name, .. var checkArgs]) return CheckSkeletonCommand.Run(checkArgs);
         LaunchOptions options;
         string contentPath;
@@ -40,6 +41,12 @@ public static class Program
             return ExitBadUsage;
         }
 
+        return Run(options, contentPath);
+    }
+
+    /// <summary>Plays the game at <paramref name="contentPath"/> as <paramref name="options"/> ask; returns the exit code.</summary>
+    public static int Run(LaunchOptions options, string contentPath)
+    {
         try
         {
             Play(options, contentPath);
@@ -142,7 +149,9 @@ public static class Program
                 var booted = runner.Boot();
                 if (!arranged) window.Arrange(runner.Manifest?.Window, remember: options.Frames is null && options.ScreenshotPath is null);
                 arranged = true;
-                // A game that did not start keeps its window open on the error until it is closed (or restarted).
+                // A game that did not start keeps its window open on the error until it is closed (or
+                // restarted); a player has no panel to show it on, and ends with the error in its log.
+                if (!booted && !options.DeveloperTools) break;
                 if (!booted) runner.Loop.AddSystem(overlay);
                 end = window.Run(runner, options);
             }
