@@ -43,8 +43,7 @@ public static class ExportCommand
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"error: {e.Message}");
-            Console.Error.WriteLine(Usage);
+            Console.Error.WriteLine($"error: {e.Message} (see {CommandLine.ProgramName} export --help)");
             return Program.ExitBadUsage;
         }
 

@@ -23,13 +23,12 @@ public static class GameExporter
         var name = GameKeys.GameName(request.ContentFolder);
         var version = manifest.Version ?? "1.0";
         var icon = manifest.Icon is { } address ? GameIcon.Read(content, address) : null;
-        var output = PrepareOutput(request.OutputFolder);
-
         var seal = request.SealKey ?? GameKeys.OfGame(name, out _, out _);
-        var packed = Path.Combine(output, $".{name}.{Guid.NewGuid():N}.pak");
+        var packed = Path.Combine(Path.GetTempPath(), $"{name}.{Guid.NewGuid():N}.pak");
         try
         {
             ContentPacker.Pack(request.ContentFolder, packed, request.Scramble, request.Strip, seal);
+            var output = PrepareOutput(request.OutputFolder);
             var settings = new PlayerSettings(name, version, name + ".pak", seal, request.DebugBuild);
             var results = new List<Result>();
             foreach (var target in request.Targets)
