@@ -12,6 +12,7 @@ public static class PlayerProgram
 {
     public static int Main(string[] args)
     {
+        SystemRaylib.Install();
         PlayerSettings settings;
         try
         {

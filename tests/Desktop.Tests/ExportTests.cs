@@ -94,6 +94,30 @@ public class ExportTests
     }
 
     [Theory]
+    [InlineData("linux-x64", 62)]
+    [InlineData("linux-arm64", 183)]
+    public void EveryNativeOfTheArchiveIsBuiltForTheTargetsProcessor(string target, int machine)
+    {
+        var natives = new List<string>();
+        using (var tar = new TarReader(new GZipStream(File.OpenRead(ExportedGames.Sample(target)), CompressionMode.Decompress)))
+        {
+            while (tar.GetNextEntry() is { } entry)
+            {
+                if (!entry.Name.EndsWith(".so", StringComparison.Ordinal) && entry.Name != "LaneHopper/LaneHopper") continue;
+                var header = new byte[20];
+                entry.DataStream!.ReadExactly(header);
+                Assert.True(header.AsSpan().StartsWith((byte[])[0x7F, (byte)'E', (byte)'L', (byte)'F']), $"{entry.Name} is not an ELF file");
+                Assert.True(BitConverter.ToUInt16(header, 18) == machine, $"{entry.Name} is built for machine {BitConverter.ToUInt16(header, 18)}");
+                natives.Add(Path.GetFileName(entry.Name));
+            }
+        }
+        // The binding ships no raylib for 64-bit Arm: that player takes the system's.
+        Assert.Superset(new HashSet<string>(target == "linux-x64"
+            ? ["LaneHopper", "liblua54.so", "libscriptgate.so", "libcoreclr.so", "libraylib.so"]
+            : ["LaneHopper", "liblua54.so", "libscriptgate.so", "libcoreclr.so"]), new HashSet<string>(natives));
+    }
+
+    [Theory]
     [InlineData("--input", "taps.txt")]
     [InlineData("--record", "run.rec")]
     [InlineData("--clicks", "1:10:10")]

@@ -34,6 +34,8 @@ public static class GameExporter
             foreach (var target in request.Targets)
             {
                 var player = PlayerTemplates.For(target, progress);
+                if (target.IsLinux && !File.Exists(Path.Combine(player, "libraylib.so")))
+                    progress.WriteLine($"warning: {target.Rid} has no raylib to ship: its players need the system's raylib 5.5 (libraylib.so.550)");
                 var path = Path.Combine(output, target.ArchiveName(name, FileSafe(version)));
                 ExportArchive.Write(path, Layout(target, player, packed, settings, manifest, icon));
                 results.Add(new Result(target, path, new FileInfo(path).Length));
