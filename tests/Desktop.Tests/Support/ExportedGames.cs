@@ -39,13 +39,15 @@ public static class ExportedGames
         return line[$"exported {target}: ".Length..line.LastIndexOf(" (", StringComparison.Ordinal)];
     }
 
-    /// <summary>Unpacks an archive into <paramref name="folder"/> with the system's own tools, as a player would.</summary>
+    /// <summary>Unpacks an archive into <paramref name="folder"/>: a Linux one with the system's tar, as a player would.</summary>
     public static void Unpack(string archive, string folder)
     {
-        var info = archive.EndsWith(".tar.gz", StringComparison.Ordinal)
-            ? new ProcessStartInfo("tar", ["xzf", archive, "-C", folder])
-            : new ProcessStartInfo("unzip", ["-q", archive, "-d", folder]);
-        info.RedirectStandardError = true;
+        if (!archive.EndsWith(".tar.gz", StringComparison.Ordinal))
+        {
+            System.IO.Compression.ZipFile.ExtractToDirectory(archive, folder);
+            return;
+        }
+        var info = new ProcessStartInfo("tar", ["xzf", archive, "-C", folder]) { RedirectStandardError = true };
         using var process = Process.Start(info)!;
         var error = process.StandardError.ReadToEnd();
         process.WaitForExit();
