@@ -30,10 +30,15 @@ public static class ExportedGames
         DesktopProcess.Run(["export", .. args], workingDirectory: Repository.Root,
             environment: new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Cache });
 
+    // One export at a time: two first publishes of players for different targets would build the
+    // host's platform-neutral projects into the same folders at once.
+    private static readonly object Exporting = new();
+
     /// <summary>Exports <paramref name="content"/> for one target into <paramref name="output"/>; the archive's path.</summary>
     public static string Export(string content, string target, string output, params string[] options)
     {
-        var run = Run([content, "--target", target, "-o", output, .. options]);
+        DesktopProcess.Result run;
+        lock (Exporting) run = Run([content, "--target", target, "-o", output, .. options]);
         Assert.True(run.ExitCode == 0, run.ToString());
         var line = run.Stdout.Split('\n').Single(l => l.StartsWith($"exported {target}: ", StringComparison.Ordinal));
         return line[$"exported {target}: ".Length..line.LastIndexOf(" (", StringComparison.Ordinal)];
