@@ -147,7 +147,7 @@ public static class Program
                 // Opened per world, so a restart also ends the old world's sounds.
                 AudioSystem.Of(runner.Loop).Device = audio;
                 var booted = runner.Boot();
-                if (!arranged) window.Arrange(runner.Manifest?.Window, remember: options.Frames is null && options.ScreenshotPath is null);
+                if (!arranged) window.Arrange(WindowOf(runner.Manifest, options), remember: options.Frames is null && options.ScreenshotPath is null);
                 arranged = true;
                 // A game that did not start keeps its window open on the error until it is closed (or
                 // restarted); a player has no panel to show it on, and ends with the error in its log.
@@ -161,6 +161,14 @@ public static class Program
             EngineLog.Info("restarting the game");
         }
         if (options.ScreenshotPath is { } path) SaveScreenshot(window.Renderer, Path.GetFullPath(path));
+    }
+
+    /// <summary>The manifest's window; a player's window without a title of its own is titled with the game's name.</summary>
+    private static WindowSettings? WindowOf(ContentManifest? manifest, LaunchOptions options)
+    {
+        var window = manifest?.Window;
+        if (options.DeveloperTools || window?.Title is not null) return window;
+        return (window ?? new WindowSettings(null, null, null)) with { Title = Application.productName };
     }
 
     /// <summary>Writes a PNG of the renderer's last frame; false (with the reason logged) when it cannot.</summary>

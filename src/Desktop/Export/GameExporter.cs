@@ -23,7 +23,12 @@ public static class GameExporter
         var name = GameKeys.GameName(request.ContentFolder);
         var version = manifest.Version ?? "1.0";
         var icon = manifest.Icon is { } address ? GameIcon.Read(content, address) : null;
-        var seal = request.SealKey ?? GameKeys.OfGame(name, out _, out _);
+        var seal = request.SealKey;
+        if (seal is null)
+        {
+            seal = GameKeys.OfGame(name, out var keyPath, out var made);
+            progress.WriteLine($"sealed with the game's own key {keyPath}" + (made ? " (made now: keep it; the archives it seals play only with it)" : ""));
+        }
         var packed = Path.Combine(Path.GetTempPath(), $"{name}.{Guid.NewGuid():N}.pak");
         try
         {
