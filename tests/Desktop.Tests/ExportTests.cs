@@ -163,6 +163,33 @@ public class ExportTests
         }
     }
 
+    [Theory]
+    [InlineData("another key")]
+    [InlineData("the built-in key")]
+    public void ThePlayerTrustsOnlyTheKeyOfItsOwnGame(string resealedWith)
+    {
+        using var content = new TempFolder();
+        using var output = new TempFolder();
+        content.Write("content.json", """{ "name": "Trusting" }""");
+        content.Write("lua/main.lua", "print('the packed script ran')");
+        using var game = new Unpacked(ExportedGames.Export(content.Path, Target, output.Path), "Trusting");
+        var pak = Path.Combine(Path.GetDirectoryName(game.Executable)!, "Trusting.pak");
+        var key = resealedWith == "the built-in key" ? Engine.ArchiveSeal.BuiltIn : Engine.ArchiveSeal.Create();
+
+        var asExported = ExportedGames.Play(game.Executable, ["--headless", "--frames", "3"], game.Home);
+        var asExportedLog = game.Log("Trusting");
+        var pack = DesktopProcess.Run(["pack", content.Path, "-o", pak, "--seal-key", key.ToHex()]);
+        Assert.True(pack.ExitCode == 0, pack.ToString());
+        var resealed = ExportedGames.Play(game.Executable, ["--headless", "--frames", "3"], game.Home);
+
+        Assert.True(asExported.ExitCode == 0, asExported.ToString());
+        Assert.Contains("LUA: the packed script ran", asExportedLog);
+        Assert.True(resealed.ExitCode == 1, resealed.ToString());
+        var log = game.Log("Trusting");
+        Assert.Contains("is not sealed with this key", log);
+        Assert.DoesNotContain("LUA: the packed script ran", log);
+    }
+
     public static TheoryData<string, string[], string> BadRequests => new()
     {
         { "unknown target", ["--target", "amiga-68k"], "unknown target 'amiga-68k'" },

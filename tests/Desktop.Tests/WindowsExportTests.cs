@@ -31,6 +31,11 @@ public class WindowsExportTests
             return (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
         });
         Assert.Equal([(16, 16), (32, 32), (48, 48), (256, 256)], sides);
+        // A second icon replaces the first, and the resources written before read back.
+        byte[] other = [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3];
+        var again = PeIcon.Embed(exe, [(16, other)]);
+        Assert.Equal([other], PeIcon.IconImages(again));
+        Assert.True(PeIcon.IsGui(again));
         foreach (var native in (string[])["lua54.dll", "raylib.dll", "scriptgate.dll", "coreclr.dll"])
             Assert.Contains("LaneHopper/" + native, names);
         Assert.Contains("LaneHopper/LaneHopper.pak", names);
