@@ -22,12 +22,27 @@ public static class Wine
     /// </summary>
     public static DesktopProcess.Result Run(string exe, IEnumerable<string> args, string? display = null)
     {
+        _ = PrefixMade.Value;
+        return Start(exe, args, display);
+    }
+
+    // Made with no display, where Wine offers no dialogs (to install its own .NET Framework, or to
+    // debug a program that failed) that would wait for a click; crash dialogs are turned off for later runs.
+    private static readonly Lazy<bool> PrefixMade = new(() =>
+    {
+        Start("wineboot", ["-i"], null);
+        Start("reg", ["add", @"HKCU\Software\Wine\WineDbg", "/v", "ShowCrashDialog", "/t", "REG_DWORD", "/d", "0", "/f"], null);
+        return true;
+    });
+
+    private static DesktopProcess.Result Start(string exe, IEnumerable<string> args, string? display)
+    {
         var info = new ProcessStartInfo(Path!)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = System.IO.Path.GetDirectoryName(exe)!,
+            WorkingDirectory = System.IO.Path.IsPathRooted(exe) ? System.IO.Path.GetDirectoryName(exe)! : AppContext.BaseDirectory,
         };
         info.ArgumentList.Add(exe);
         foreach (var arg in args) info.ArgumentList.Add(arg);
