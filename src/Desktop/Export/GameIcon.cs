@@ -6,8 +6,8 @@ namespace Desktop;
 
 /// <summary>
 /// The game's icon, a PNG of its content, in the forms each platform wants: square PNGs of the sizes
-/// asked for (a non-square image is centred on a transparent square), a Windows <c>.ico</c> and a
-/// macOS <c>.icns</c>, both holding PNG images.
+/// asked for (a non-square image is centred on a transparent square), the images of a Windows icon
+/// resource and a macOS <c>.icns</c>, all of them PNG.
 /// </summary>
 public sealed unsafe class GameIcon
 {
@@ -23,15 +23,7 @@ public sealed unsafe class GameIcon
 
     private readonly byte[] _png;
 
-    private GameIcon(byte[] png, int width, int height)
-    {
-        _png = png;
-        Width = width;
-        Height = height;
-    }
-
-    public int Width { get; }
-    public int Height { get; }
+    private GameIcon(byte[] png) => _png = png;
 
     /// <summary>Reads the icon at <paramref name="address"/> of <paramref name="content"/>.</summary>
     /// <exception cref="ExportException">There is no such file, or it is not a PNG image.</exception>
@@ -46,7 +38,7 @@ public sealed unsafe class GameIcon
         try
         {
             if (image.Width <= 0 || image.Height <= 0) throw new ExportException($"the icon \"{address}\" is not a PNG image that can be read");
-            return new GameIcon(bytes, image.Width, image.Height);
+            return new GameIcon(bytes);
         }
         finally
         {
@@ -79,33 +71,11 @@ public sealed unsafe class GameIcon
         }
     }
 
-    /// <summary>The images of the Windows icon, smallest first, as <see cref="PeIcon"/> and <see cref="ToIco"/> store them.</summary>
+    /// <summary>The images of the Windows icon, smallest first, as <see cref="PeIcon"/> stores them.</summary>
     public IReadOnlyList<(int Size, byte[] Png)> IcoImages() => IcoSizes.Select(s => (s, Png(s))).ToList();
 
-    /// <summary>A <c>.ico</c> file: its directory, then each image as PNG.</summary>
-    public byte[] ToIco()
-    {
-        var images = IcoImages();
-        var file = new MemoryStream();
-        Span<byte> header = stackalloc byte[6];
-        BinaryPrimitives.WriteUInt16LittleEndian(header[2..], 1);
-        BinaryPrimitives.WriteUInt16LittleEndian(header[4..], (ushort)images.Count);
-        file.Write(header);
-        var offset = 6 + 16 * images.Count;
-        Span<byte> at = stackalloc byte[4];
-        foreach (var (size, png) in images)
-        {
-            file.Write(IconDirectoryEntry(size, png.Length));
-            BinaryPrimitives.WriteInt32LittleEndian(at, offset);
-            file.Write(at);
-            offset += png.Length;
-        }
-        foreach (var (_, png) in images) file.Write(png);
-        return file.ToArray();
-    }
-
     /// <summary>
-    /// The first 12 bytes of an icon's directory entry, shared by <c>.ico</c> files and icon resources:
+    /// The first 12 bytes of an icon's directory entry (in an icon resource's group, as in an <c>.ico</c> file):
     /// width and height (0 for 256), no palette, one plane, 32 bits a pixel, and the image's length.
     /// </summary>
     public static byte[] IconDirectoryEntry(int size, int length)
