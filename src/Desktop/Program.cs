@@ -14,6 +14,7 @@ public static class Program
     {
         InstalledBuild.WarnWhenStale();
         if (args is [PackCommand.Name, .. var packArgs]) return PackCommand.Run(packArgs);
+        if (args is [ExportCommand.Name, .. var exportArgs]) return ExportCommand.Run(exportArgs);
         if (args is [CheckSkeletonCommand.Name, .. var checkArgs]) return CheckSkeletonCommand.Run(checkArgs);
         if (args is [NewGameCommand.Name, .. var newArgs]) return NewGameCommand.Run(newArgs);
         LaunchOptions options;
@@ -41,6 +42,12 @@ public static class Program
             return ExitBadUsage;
         }
 
+        return Run(options, contentPath);
+    }
+
+    /// <summary>Plays the game at <paramref name="contentPath"/> as <paramref name="options"/> ask; returns the exit code.</summary>
+    public static int Run(LaunchOptions options, string contentPath)
+    {
         try
         {
             Play(options, contentPath);
@@ -144,9 +151,11 @@ public static class Program
                 // Opened per world, so a restart also ends the old world's sounds.
                 AudioSystem.Of(runner.Loop).Device = audio;
                 var booted = runner.Boot();
-                if (!arranged) window.Arrange(runner.Manifest?.Window, remember: options.Frames is null && options.ScreenshotPath is null);
+                if (!arranged) window.Arrange(WindowOf(runner.Manifest, options), remember: options.Frames is null && options.ScreenshotPath is null);
                 arranged = true;
-                // A game that did not start keeps its window open on the error until it is closed (or restarted).
+                // A game that did not start keeps its window open on the error until it is closed (or
+                // restarted); a player has no panel to show it on, and ends with the error in its log.
+                if (!booted && !options.DeveloperTools) break;
                 if (!booted) runner.Loop.AddSystem(overlay);
                 end = window.Run(runner, options);
             }
@@ -156,6 +165,14 @@ public static class Program
             EngineLog.Info("restarting the game");
         }
         if (options.ScreenshotPath is { } path) SaveScreenshot(window.Renderer, Path.GetFullPath(path));
+    }
+
+    /// <summary>The manifest's window; a player's window without a title of its own is titled with the game's name.</summary>
+    private static WindowSettings? WindowOf(ContentManifest? manifest, LaunchOptions options)
+    {
+        var window = manifest?.Window;
+        if (options.DeveloperTools || window?.Title is not null) return window;
+        return (window ?? new WindowSettings(null, null, null)) with { Title = Application.productName };
     }
 
     /// <summary>Writes a PNG of the renderer's last frame; false (with the reason logged) when it cannot.</summary>

@@ -124,9 +124,13 @@ public sealed class GameRunner : IDisposable
         ads.ShowsOverlay = !Options.Headless;
     }
 
+    /// <summary>
+    /// Opens an archive trusting the key given, else the keys of the developer's own games and the
+    /// built-in key of archives packed before games had keys (a player trusts only its game's key).
+    /// </summary>
     private static ArchiveContentProvider OpenArchive(string path, ArchiveSeal? seal)
     {
-        var archive = new ArchiveContentProvider(path, seal);
+        var archive = new ArchiveContentProvider(path, seal is null ? [.. GameKeys.All(), ArchiveSeal.BuiltIn] : [seal]);
         if (!archive.IsSealed)
             EngineLog.Warning($"content archive {archive.Name} is not sealed with this key: its precompiled scripts will not run "
                 + "(pack it again, or play it with the --seal-key it was packed with)");

@@ -12,6 +12,12 @@ public sealed record LaunchOptions
     /// <summary>The content folder to play, or none for the sample game.</summary>
     public string? ContentPath { get; init; }
 
+    /// <summary>
+    /// The developer's tools in the window: the error panel over the game and the keys F3 (stats), F5
+    /// (reload the scene), F6 (restart), F7 (copy the error) and F8 (dismiss it). An exported player has none.
+    /// </summary>
+    public bool DeveloperTools { get; init; } = true;
+
     /// <summary>Run without a window, on a renderer that paints nothing.</summary>
     public bool Headless { get; init; }
 

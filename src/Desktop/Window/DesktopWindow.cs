@@ -123,13 +123,14 @@ public sealed class DesktopWindow : IDisposable
             var layout = Layout();
             // The developer keys are read from the frame's input: raylib's own edge holds only until its next poll.
             if (Input.GetKeyDown(KeyCode.F11)) Raylib.ToggleBorderlessWindowed();
-            if (Input.GetKeyDown(KeyCode.F3) && runner.Stats is { } stats) stats.OverlayShown = !stats.OverlayShown;
-            if (Input.GetKeyDown(KeyCode.F5)) runner.Reloader?.ReloadScene();
+            var tools = options.DeveloperTools;
+            if (tools && Input.GetKeyDown(KeyCode.F3) && runner.Stats is { } stats) stats.OverlayShown = !stats.OverlayShown;
+            if (tools && Input.GetKeyDown(KeyCode.F5)) runner.Reloader?.ReloadScene();
             // Acted on after this frame is shown.
             // Not while an input file plays: the new run would play it again, and restart again.
-            var restart = Input.GetKeyDown(KeyCode.F6) && options.Input is null;
-            if (Input.GetKeyDown(KeyCode.F7) && HostOverlay.Attach().ShownError is { } error) Raylib.SetClipboardText(error);
-            if (Input.GetKeyDown(KeyCode.F8)) HostOverlay.Attach().Dismiss();
+            var restart = tools && Input.GetKeyDown(KeyCode.F6) && options.Input is null;
+            if (tools && Input.GetKeyDown(KeyCode.F7) && HostOverlay.Attach().ShownError is { } error) Raylib.SetClipboardText(error);
+            if (tools && Input.GetKeyDown(KeyCode.F8)) HostOverlay.Attach().Dismiss();
             var deltaTime = options.FixedDeltaTime ?? MathF.Min(measured ?? 1f / rate, MaxFrameTime);
             // The renderer paints inside the window's frame: straight into it, or into the game's texture.
             Raylib.BeginDrawing();

@@ -6,14 +6,14 @@ namespace Engine;
 /// <summary>
 /// Content served from one archive written by <see cref="ArchiveWriter"/>. The archive is opened and
 /// its catalog checked when the provider is made; reads are serialised, since a zip is one stream.
-/// When the catalog's seal verifies with the key given (<see cref="IsSealed"/>), every entry read must
-/// match the digest the catalog records for it.
+/// When the catalog's seal verifies with one of the keys trusted (<see cref="IsSealed"/>), every entry
+/// read must match the digest the catalog records for it.
 /// </summary>
 public sealed class ArchiveContentProvider : IContentProvider, IDisposable
 {
     private readonly ZipArchive _zip;
     private readonly Dictionary<string, (ZipArchiveEntry File, string? Sha256, long? Size)> _files = new(StringComparer.Ordinal);
-    private readonly ArchiveSeal _seal;
+    private readonly IReadOnlyList<ArchiveSeal> _keys;
     private readonly long _maxEntryBytes;
 
     /// <summary>
@@ -22,17 +22,17 @@ public sealed class ArchiveContentProvider : IContentProvider, IDisposable
     /// </summary>
     public const long MaxEntryBytes = 256L << 20;
 
-    /// <summary>Opens the archive at <paramref name="path"/>, checking its seal with <paramref name="seal"/> (<see cref="ArchiveSeal.Default"/> when none is given).</summary>
+    /// <summary>Opens the archive at <paramref name="path"/>, checking its seal with each of <paramref name="keys"/> in turn (none: the archive counts as unsealed).</summary>
     /// <exception cref="InvalidDataException">The file is not a readable archive or its catalog is damaged; the message names the archive.</exception>
     /// <exception cref="FileNotFoundException">There is no such file.</exception>
-    public ArchiveContentProvider(string path, ArchiveSeal? seal = null) : this(path, seal, MaxEntryBytes)
+    public ArchiveContentProvider(string path, params IReadOnlyList<ArchiveSeal> keys) : this(path, MaxEntryBytes, keys)
     {
     }
 
     /// <summary>An archive whose entries may inflate to <paramref name="maxEntryBytes"/> each, for tests of the limit.</summary>
-    internal ArchiveContentProvider(string path, ArchiveSeal? seal, long maxEntryBytes)
+    internal ArchiveContentProvider(string path, long maxEntryBytes, IReadOnlyList<ArchiveSeal> keys)
     {
-        _seal = seal ?? ArchiveSeal.Default;
+        _keys = keys;
         _maxEntryBytes = maxEntryBytes;
         Name = Path.GetFullPath(path);
         if (!File.Exists(Name)) throw new FileNotFoundException($"content archive not found: {Name}", Name);
@@ -60,7 +60,10 @@ public sealed class ArchiveContentProvider : IContentProvider, IDisposable
     public IReadOnlyList<ContentEntry> Entries { get; }
 
     /// <summary>Whether the catalog carries a seal that the key verifies: this host's <c>pack</c> wrote the archive with that key.</summary>
-    public bool IsSealed { get; private set; }
+    public bool IsSealed => SealedBy is not null;
+
+    /// <summary>The trusted key the catalog's seal verifies with, or null.</summary>
+    public ArchiveSeal? SealedBy { get; private set; }
 
     public byte[] Read(string address)
     {
@@ -99,7 +102,11 @@ public sealed class ArchiveContentProvider : IContentProvider, IDisposable
         {
             var bytes = ReadWhole(catalogFile);
             catalog = ArchiveCatalog.FromJson(new MemoryStream(bytes));
-            IsSealed = _zip.GetEntry(ArchiveCatalog.SealFileName) is { } sealFile && _seal.Verifies(bytes, ReadWhole(sealFile));
+            if (_zip.GetEntry(ArchiveCatalog.SealFileName) is { } sealFile)
+            {
+                var seal = ReadWhole(sealFile);
+                SealedBy = _keys.FirstOrDefault(key => key.Verifies(bytes, seal));
+            }
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException)
         {
