@@ -1,4 +1,6 @@
 using System.Data.Common;
+using System.Diagnostics;
+using System.Net;
 using System.Net.WebSockets;
 using Game.Native;
 
@@ -9,7 +11,7 @@ namespace Server;
 /// exchange. Garbage is skipped (a client that sends only garbage is closed); a client that stays
 /// silent or sends a message too slowly is dropped; any network failure ends just this session.
 /// </summary>
-internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerOptions options, ILogger log)
+internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerOptions options, ILogger log, long id, IPAddress? remote)
 {
     private const int MaxInvalidInARow = 8;
     // The close handshake waits this long for the peer's answer; a peer that goes on sending (a
@@ -24,10 +26,27 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
     private Leaderboard.Player? _player;
     private byte[]? _large;
     private int _created;
+    private int _scores;
+    private string _end = "closed";
 
     private enum Outcome { Message, Closed, TooBig, TimedOut }
 
     public async Task RunAsync(CancellationToken cancel)
+    {
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            await ServeAsync(cancel);
+        }
+        finally
+        {
+            // One line a session: who it was and how it ended; never what a credential was.
+            log.LogInformation("session {Id} from {Remote} {End} after {Seconds:F1} s: {Player}, {Scores} scores", id, remote, _end,
+                Stopwatch.GetElapsedTime(started).TotalSeconds, _player is { } p ? $"player {p.Id} '{p.Name}'" : "not signed in", _scores);
+        }
+    }
+
+    private async Task ServeAsync(CancellationToken cancel)
     {
         var invalid = 0;
         try
@@ -42,16 +61,18 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
                         case Outcome.Closed:
                             return;
                         case Outcome.TimedOut:
-                            log.LogInformation("client dropped: no complete message within its deadline");
+                            _end = "dropped (no complete message within its deadline)";
                             socket.Abort();
                             return;
                         case Outcome.TooBig:
+                            _end = "closed (message too big)";
                             await CloseAsync(WebSocketCloseStatus.MessageTooBig, "message too big", cancel);
                             return;
                     }
                     if (!_codec.TryDecode((_large ?? _small).AsSpan(0, count), out var packet))
                     {
                         if (++invalid < MaxInvalidInARow) continue;
+                        _end = "closed (too many invalid messages)";
                         await CloseAsync(WebSocketCloseStatus.PolicyViolation, "too many invalid messages", cancel);
                         return;
                     }
@@ -67,7 +88,7 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
         {
-            log.LogInformation("client gone: {Reason}", e.Message);
+            _end = "gone (" + e.Message + ")";
         }
     }
 
@@ -221,6 +242,9 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
         if (_player is null) return (ErrorCode.NotSignedIn, null);
         if (ReadVarint(payload, 1) is not { } score) return (ErrorCode.BadRequest, null);
         var (best, rank) = await board.SubmitAsync(_player.Id, (long)score, cancel);
+        _scores++;
+        log.LogInformation("session {Id}: score {Score} by player {Player} '{Name}', best {Best}, rank {Rank}", id, (long)score, _player.Id,
+            _player.Name, best, rank);
         var w = new ProtoWriter();
         w.Int(1, best);
         w.Varint(2, rank);

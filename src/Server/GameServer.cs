@@ -61,6 +61,14 @@ public sealed class GameServer : IAsyncDisposable
         var from = await Schema.MigrateAsync(db);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.SetMinimumLevel(options.LogLevel);
+        // The server's own lines (one a session, one a score) show at any level; the framework's only when asked.
+        builder.Logging.AddFilter(typeof(GameServer).Namespace, LogLevel.Information);
+        builder.Logging.AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
+        });
         if (options.Urls is null) builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
         else builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddSingleton<IMemoryPoolFactory<byte>, ReturningMemoryPool.Factory>();
@@ -71,9 +79,10 @@ public sealed class GameServer : IAsyncDisposable
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILogger<GameServer>>();
-        log.LogInformation("storage: {Database}, schema version {Version}{Migrated}", db.Description, Schema.Version,
+        log.LogDebug("storage: {Database}, schema version {Version}{Migrated}", db.Description, Schema.Version,
             from == Schema.Version ? "" : $" (was {from})");
 
+        long sessions = 0;
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.Map("/", async (HttpContext context, IHostApplicationLifetime lifetime) =>
         {
@@ -83,10 +92,10 @@ public sealed class GameServer : IAsyncDisposable
                 return;
             }
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            log.LogInformation("client connected from {Remote}", context.Connection.RemoteIpAddress);
+            var id = Interlocked.Increment(ref sessions);
             // Stopping the server ends open sessions instead of waiting for clients to leave.
             using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
-            await new ClientSession(socket, board, options, log).RunAsync(ending.Token);
+            await new ClientSession(socket, board, options, log, id, context.Connection.RemoteIpAddress).RunAsync(ending.Token);
         });
         try
         {

@@ -22,11 +22,12 @@ public sealed class Leaderboard(Database db)
 
     internal const string TopSql = "SELECT name, best FROM players WHERE best IS NOT NULL ORDER BY best DESC, id LIMIT @limit";
 
-    /// <summary>The name as it is stored (trimmed), or null for an unusable one.</summary>
+    /// <summary>The name as it is stored (trimmed), or null for an unusable one: empty, over 32 characters, or with control characters.</summary>
     public static string? CleanName(string name)
     {
         name = name.Trim();
-        return name.Length is 0 or > MaxNameLength || name.Any(char.IsControl) ? null : name;
+        // Characters as a reader counts them: a letter outside the 16-bit range is one, not two.
+        return name.Length == 0 || name.EnumerateRunes().Count() > MaxNameLength || name.Any(char.IsControl) ? null : name;
     }
 
     /// <summary>

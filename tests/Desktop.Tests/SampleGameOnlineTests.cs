@@ -86,18 +86,49 @@ public sealed class SampleGameOnlineTests : IDisposable
     }
 
     [Fact]
-    public void OfflineARunStillEndsAndTheBestScoreIsStoredForTheNextStart()
+    public async Task OfflineARunStillEndsAndTheBestScoreIsStoredForTheNextStart()
     {
-        string[] Play(string clicks) => Lines(DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "600", "--fixed-dt", "0.0166667",
-            "--seed", "7", "--args", $"server=127.0.0.1:{FreePort()},name=Solo", "--clicks", clicks], environment: Environment));
+        // No frame count: each run goes on until the refused connection has been reported, however long that takes.
+        async Task<string[]> Play(string clicks) => await PlayUntilAsync([Repository.SampleGame, "--headless", "--fixed-dt", "0.0166667",
+            "--seed", "7", "--args", $"server=127.0.0.1:{FreePort()},name=Solo", "--clicks", clicks], "hopper: leaderboard offline");
 
-        var first = Play(Run);
-        var second = Play(Run);
+        var first = await Play(Run);
+        var second = await Play(Run);
 
         Assert.Contains("hopper: game over, score 5 (new best)", first);
         Assert.Contains("hopper: leaderboard offline", first);
         Assert.Contains("hopper: game over, score 5", second);
         Assert.DoesNotContain("hopper: game over, score 5 (new best)", second);
+    }
+
+    /// <summary>Runs the game until it prints a line ending in <paramref name="last"/> after its game over; its scripts' lines.</summary>
+    private async Task<string[]> PlayUntilAsync(string[] args, string last)
+    {
+        using var game = Process.Start(DesktopProcess.StartInfo(args, environment: Environment))!;
+        var lines = new List<string>();
+        var seen = new TaskCompletionSource();
+        game.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } line) return;
+            lock (lines)
+            {
+                lines.Add(line);
+                if (line.EndsWith(last, StringComparison.Ordinal) && lines.Any(l => l.Contains("hopper: game over", StringComparison.Ordinal)))
+                    seen.TrySetResult();
+            }
+        };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            await seen.Task.WaitAsync(TimeSpan.FromMinutes(1));
+        }
+        finally
+        {
+            game.Kill(entireProcessTree: true);
+            await game.WaitForExitAsync();
+        }
+        lock (lines) return [.. lines.Where(l => l.StartsWith("[info] LUA: ", StringComparison.Ordinal)).Select(l => l[12..])];
     }
 
     private static string[] Lines(DesktopProcess.Result run) =>

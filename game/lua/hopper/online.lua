@@ -73,6 +73,18 @@ function lost()
   setState('offline')
 end
 
+-- A failure that is not the network's (the platform's cipher, a server that is not ours) is said
+-- once, in one line; the game goes offline and plays on, and tries again later like after a drop.
+local told = {}
+local function refuse(reason)
+  reason = tostring(reason)
+  if not told[reason] then
+    told[reason] = true
+    print('hopper: leaderboard offline: ' .. reason)
+  end
+  lost()
+end
+
 local function onMessage(code, ec, payload)
   if ec ~= 0 then
     print('hopper: server answered code ' .. code .. ' with error ' .. ec)
@@ -81,8 +93,11 @@ local function onMessage(code, ec, payload)
     return
   end
   if code == HELLO then
-    sock:EncryptSetKey(net.derive(private, pb.decode(KeyMsg, payload).key, true))
-    sock:EncryptActive()
+    local ok, err = pcall(function()
+      sock:EncryptSetKey(net.derive(private, pb.decode(KeyMsg, payload).key, true))
+      sock:EncryptActive()
+    end)
+    if not ok then return refuse('cannot encrypt: ' .. tostring(err)) end
     send(SIGN_IN, NameMsg, { name = online.name })
   elseif code == SIGN_IN then
     setState('online')
@@ -96,7 +111,7 @@ local function onMessage(code, ec, payload)
   end
 end
 
-local function connect()
+local function open()
   seq = 0
   private, public = net.keypair()
   local this
@@ -113,6 +128,12 @@ local function connect()
   sock = this
   setState('connecting')
   sock:Connect(host, port)
+end
+
+-- Where the platform has no key agreement or cipher, the game stays offline (and says why once).
+local function connect()
+  local ok, err = pcall(open)
+  if not ok then refuse('cannot start the key agreement: ' .. tostring(err)) end
 end
 
 --- Starts the first connection to `address` ("host:port") as `name`.
