@@ -90,6 +90,8 @@ screens.add('settings', require('hopper.screens.settings')(safe, game))
 screens.add('leaderboard', require('hopper.screens.leaderboard')(safe, game))
 
 online.listener = screens.online
+online.credential = prefs.credential()
+online.keep = prefs.setCredential
 online.start(args.server or '127.0.0.1:7780', name)
 sound.startMusic()
 screens.show('title')

@@ -11,7 +11,8 @@ namespace Server;
 /// exchange. Garbage is skipped (a client that sends only garbage is closed); a client that stays
 /// silent or sends a message too slowly is dropped; any network failure ends just this session.
 /// </summary>
-internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerOptions options, ILogger log, long id, IPAddress? remote)
+internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerOptions options, RequestLimits limits, ILogger log, long id,
+    IPAddress? remote)
 {
     private const int MaxInvalidInARow = 8;
     // The close handshake waits this long for the peer's answer; a peer that goes on sending (a
@@ -215,32 +216,38 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
 
     private async Task<(ErrorCode, byte[]?)> SignInAsync(byte[]? payload, CancellationToken cancel)
     {
-        var name = ReadName(payload) is { } raw ? Leaderboard.CleanName(raw) : null;
-        if (name is null) return (ErrorCode.BadRequest, null);
-        var player = await board.SignInAsync(name, mayCreate: _created < options.MaxNewPlayersPerConnection, cancel);
-        if (player is null) return (ErrorCode.TooManyPlayers, null);
+        var (raw, credential) = ReadSignIn(payload);
+        var name = raw is null ? null : Leaderboard.CleanName(raw);
+        if (name is null || credential is { Length: not Leaderboard.CredentialSize }) return (ErrorCode.BadRequest, null);
+        if (!limits.TrySignIn(id, remote)) return (ErrorCode.TryLater, null);
+        var (player, error) = await board.SignInAsync(name, credential, mayCreate: _created < options.MaxNewPlayersPerConnection, cancel);
+        if (player is null) return (error, null);
         if (player.IsNew) _created++;
         _player = player;
         var w = new ProtoWriter();
         w.Varint(1, player.Id);
         w.String(2, player.Name);
+        if (player.Credential is { } issued) w.Bytes(3, issued);
         return (ErrorCode.Ok, w.ToArray());
     }
 
-    private static string? ReadName(byte[]? payload)
+    private static (string? Name, byte[]? Credential) ReadSignIn(byte[]? payload)
     {
         string? name = null;
+        byte[]? credential = null;
         var r = new ProtoReader(payload);
         while (r.Next(out var field, out var type))
             if (field == 1 && type == ProtoWireType.LengthDelimited) name = r.ReadString();
+            else if (field == 2 && type == ProtoWireType.LengthDelimited) credential = r.ReadBytes().ToArray();
             else r.Skip(type);
-        return name;
+        return (name, credential);
     }
 
     private async Task<(ErrorCode, byte[]?)> SubmitAsync(byte[]? payload, CancellationToken cancel)
     {
         if (_player is null) return (ErrorCode.NotSignedIn, null);
         if (ReadVarint(payload, 1) is not { } score) return (ErrorCode.BadRequest, null);
+        if (!limits.TrySubmit(_player.Id)) return (ErrorCode.TryLater, null);
         var (best, rank) = await board.SubmitAsync(_player.Id, (long)score, cancel);
         _scores++;
         log.LogInformation("session {Id}: score {Score} by player {Player} '{Name}', best {Best}, rank {Rank}", id, (long)score, _player.Id,

@@ -75,10 +75,13 @@ public sealed class GameServer : IAsyncDisposable
         builder.Services.AddHostedService<MemoryTrimmer>();
         var board = new Leaderboard(db);
         builder.Services.AddSingleton(board);
+        // Made by the container, so stopping the server disposes it.
+        builder.Services.AddSingleton(_ => new RequestLimits(options));
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILogger<GameServer>>();
+        var limits = app.Services.GetRequiredService<RequestLimits>();
         log.LogDebug("storage: {Database}, schema version {Version}{Migrated}", db.Description, Schema.Version,
             from == Schema.Version ? "" : $" (was {from})");
 
@@ -95,7 +98,7 @@ public sealed class GameServer : IAsyncDisposable
             var id = Interlocked.Increment(ref sessions);
             // Stopping the server ends open sessions instead of waiting for clients to leave.
             using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
-            await new ClientSession(socket, board, options, log, id, context.Connection.RemoteIpAddress).RunAsync(ending.Token);
+            await new ClientSession(socket, board, options, limits, log, id, context.Connection.RemoteIpAddress).RunAsync(ending.Token);
         });
         try
         {

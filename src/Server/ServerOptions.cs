@@ -13,7 +13,7 @@ public sealed record ServerOptions
 
     /// <summary>
     /// A SQLite file path, a postgres:// URL or a PostgreSQL connection string; null for the SQLite
-    /// file gameserver.db beside the server.
+    /// file gameserver.db in the user's data folder.
     /// </summary>
     public string? Database { get; init; }
 
@@ -25,4 +25,13 @@ public sealed record ServerOptions
 
     /// <summary>How many new players one connection may create; signing in as existing players is not limited.</summary>
     public int MaxNewPlayersPerConnection { get; init; } = 5;
+
+    /// <summary>Sign-in attempts of one connection: 10 at once, then one a second.</summary>
+    public RateLimit SignInsPerConnection { get; init; } = new(10, TimeSpan.FromSeconds(1));
+
+    /// <summary>Sign-in attempts from one address, over all its connections: 60 at once, then one a second.</summary>
+    public RateLimit SignInsPerAddress { get; init; } = new(60, TimeSpan.FromSeconds(1));
+
+    /// <summary>Scores of one player: 10 at once, then one every 5 seconds (a run takes longer).</summary>
+    public RateLimit SubmitsPerPlayer { get; init; } = new(10, TimeSpan.FromSeconds(5));
 }

@@ -31,8 +31,9 @@ public sealed class SampleGameOnlineTests : IDisposable
         await using var server = await GameServer.StartAsync(new ServerOptions { Database = Path.Combine(_data.Path, "scores.db") });
         var address = $"127.0.0.1:{server.Address.Port}";
 
-        var run = DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "1600", "--fixed-dt", "0.0166667", "--seed", "7",
-            "--args", $"server={address},name=Tester", "--clicks", $"{Run},{ToLeaderboard}"], environment: Environment);
+        DesktopProcess.Result Play() => DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "1600", "--fixed-dt", "0.0166667",
+            "--seed", "7", "--args", $"server={address},name=Tester", "--clicks", $"{Run},{ToLeaderboard}"], environment: Environment);
+        var run = Play();
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var lines = Lines(run);
@@ -43,6 +44,15 @@ public sealed class SampleGameOnlineTests : IDisposable
         Assert.Equal([new Leaderboard.Entry("Tester", 5, 1)], await server.Leaderboard.TopAsync(10));
         // Every request after the key agreement was answered: none was refused as unencrypted.
         Assert.DoesNotContain(lines, l => l.Contains("answered code", StringComparison.Ordinal));
+
+        // The next start signs in as the same player with the credential it kept; a stranger cannot take the name.
+        var again = Lines(Play());
+        Assert.Contains("hopper: leaderboard 1 Tester 5", again);
+        Assert.DoesNotContain(again, l => l.Contains("refused", StringComparison.Ordinal));
+        using var stranger = new TempFolder();
+        var impostor = Lines(DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "400", "--fixed-dt", "0.0166667", "--seed", "7",
+            "--args", $"server={address},name=Tester", "--clicks", Run], environment: new Dictionary<string, string> { ["XDG_DATA_HOME"] = stranger.Path }));
+        Assert.Contains("hopper: leaderboard refused: the name Tester is taken", impostor);
     }
 
     [Fact]

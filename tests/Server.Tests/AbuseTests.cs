@@ -49,11 +49,12 @@ public class AbuseTests
         await using var server = await TestServer.StartAsync(new ServerOptions { MaxNewPlayersPerConnection = 3 });
         var one = new ProtocolClient(server.Address);
         one.Handshake();
+        var credentials = new Dictionary<string, byte[]>();
         int SignIn(ProtocolClient c, string name)
         {
-            var w = new ProtoWriter();
-            w.String(1, name);
-            return c.Request(MessageCode.SignIn, w.ToArray()).Ec;
+            var reply = c.Request(MessageCode.SignIn, ProtocolClient.SignInMessage(name, credentials.GetValueOrDefault(name)));
+            if (ProtocolClient.Fields(reply.Payload).TryGetValue(3, out var issued)) credentials[name] = (byte[])issued[0];
+            return reply.Ec;
         }
         Assert.Equal([0, 0, 0, (int)ErrorCode.TooManyPlayers, 0, 0],
             new[] { "a", "b", "c", "d", "a", "c" }.Select(n => SignIn(one, n)));

@@ -52,14 +52,19 @@ public class PostgresTests
             var b = new ProtocolClient(inProcess.Address);
             a.Handshake();
             b.Handshake();
-            var adaId = (long)Ask(a, MessageCode.SignIn, w => w.String(1, "ada"))[1][0];
+            var ada = Ask(a, MessageCode.SignIn, w => w.String(1, "ada"));
+            var adaId = (long)ada[1][0];
             Assert.Equal(1L, (long)Ask(a, MessageCode.SubmitScore, w => w.Int(1, 50))[2][0]);
             Ask(b, MessageCode.SignIn, w => w.String(1, "bob"));
             Assert.Equal(1L, (long)Ask(b, MessageCode.SubmitScore, w => w.Int(1, 80))[2][0]);
             Assert.Equal([new("bob", 80, 1), new("ada", 50, 2)], Board(a));
 
             // The same player through the other server: one identity, one best score.
-            Assert.Equal(adaId, (long)Ask(b, MessageCode.SignIn, w => w.String(1, "ada"))[1][0]);
+            Assert.Equal(adaId, (long)Ask(b, MessageCode.SignIn, w =>
+            {
+                w.String(1, "ada");
+                w.Bytes(2, (byte[])ada[3][0]);
+            })[1][0]);
             var raised = Ask(b, MessageCode.SubmitScore, w => w.Int(1, 90));
             Assert.Equal((90L, 1L), ((long)raised[1][0], (long)raised[2][0]));
             Assert.Equal([new("ada", 90, 1), new("bob", 80, 2)], Board(a));

@@ -72,6 +72,23 @@ internal sealed class ProtocolClient
         Codec.Activate();
     }
 
+    /// <summary>Signs in; the player's id and the credential the server issued (null when it issued none).</summary>
+    public (ulong Id, byte[]? Credential) SignIn(string name, byte[]? credential = null)
+    {
+        var reply = Request(MessageCode.SignIn, SignInMessage(name, credential));
+        Assert.True(reply.Ec == 0, $"sign-in of {name} answered ec {reply.Ec}");
+        var fields = Fields(reply.Payload);
+        return ((ulong)(long)fields[1][0], fields.TryGetValue(3, out var issued) ? (byte[])issued[0] : null);
+    }
+
+    public static byte[] SignInMessage(string name, byte[]? credential = null)
+    {
+        var w = new ProtoWriter();
+        w.String(1, name);
+        if (credential is not null) w.Bytes(2, credential);
+        return w.ToArray();
+    }
+
     public static Dictionary<int, List<object>> Fields(byte[]? payload)
     {
         var fields = new Dictionary<int, List<object>>();

@@ -5,11 +5,12 @@ local pb, net = require('cext.pb'), require('cext.net')
 local PacketSocket = Host.Game.PacketSocket
 
 local HELLO, SIGN_IN, SUBMIT, BOARD = 1, 2, 3, 4
+local NAME_TAKEN, TRY_LATER = 8, 9
 local RETRY_SECONDS = 3
 
 local KeyMsg = { { 1, 'key', 'bytes' } }
-local NameMsg = { { 1, 'name', 'string' } }
-local SignedIn = { { 1, 'id', 'uint64' }, { 2, 'name', 'string' } }
+local SignInMsg = { { 1, 'name', 'string' }, { 2, 'credential', 'bytes' } }
+local SignedIn = { { 1, 'id', 'uint64' }, { 2, 'name', 'string' }, { 3, 'credential', 'bytes' } }
 local ScoreMsg = { { 1, 'score', 'int64' } }
 local Ranked = { { 1, 'best', 'int64' }, { 2, 'rank', 'uint32' } }
 local LimitMsg = { { 1, 'limit', 'uint32' } }
@@ -21,10 +22,16 @@ local online = {
   name = nil,
   board = nil,           -- the last leaderboard: a list of { name, score, rank }
   rank = nil,            -- the rank of the last submitted score
-  listener = nil,        -- function(what): 'state', 'board' or 'rank'
+  refusal = nil,         -- why the server refused the name or the last score, for the screens
+  listener = nil,        -- function(what): 'state', 'board', 'rank' or 'refusal'
+  -- The player's credential, issued by the server on the first sign-in (a binary string), and
+  -- where it is kept: main sets both from the saved data.
+  credential = nil,
+  keep = function(credential) end,
 }
 
 local host, port
+local taken = false    -- the server said the name is another player's: wait for a rename
 local sock, private, public
 local seq, pendingScore, wantBoard = 0, nil, false
 local wanted, untilRetry = 0, 0
@@ -86,6 +93,14 @@ local function refuse(reason)
 end
 
 local function onMessage(code, ec, payload)
+  if ec == NAME_TAKEN then
+    -- Another player's name: no retrying until the player picks another one.
+    online.refusal = 'the name ' .. online.name .. ' is taken'
+    print('hopper: leaderboard refused: ' .. online.refusal)
+    taken = true
+    lost()
+    return tell('refusal')
+  end
   if ec ~= 0 then
     print('hopper: server answered code ' .. code .. ' with error ' .. ec)
     -- Without the key agreement or a sign-in nothing else can go: start over later.
@@ -98,8 +113,14 @@ local function onMessage(code, ec, payload)
       sock:EncryptActive()
     end)
     if not ok then return refuse('cannot encrypt: ' .. tostring(err)) end
-    send(SIGN_IN, NameMsg, { name = online.name })
+    send(SIGN_IN, SignInMsg, { name = online.name, credential = online.credential })
   elseif code == SIGN_IN then
+    local signed = pb.decode(SignedIn, payload)
+    if signed.credential then
+      online.credential = signed.credential
+      online.keep(signed.credential)
+    end
+    online.refusal = nil
     setState('online')
     flush()
   elseif code == SUBMIT then
@@ -144,9 +165,11 @@ function online.start(address, name)
   if host then connect() else print('hopper: no server address in "' .. address .. '"') end
 end
 
---- Signs in again under `name`, on a new connection (a socket's key is set once).
+--- Signs in again under `name`, on a new connection (a socket's key is set once); the credential
+--- keeps the player, so its scores follow the new name.
 function online.rename(name)
   online.name = name
+  taken = false
   if not host then return end
   if sock then dead[#dead + 1] = sock end
   sock = nil
@@ -162,7 +185,7 @@ end
 
 --- One attempt now when offline (a screen opens that shows the state).
 function online.retry()
-  if online.state == 'offline' and host then connect() end
+  if online.state == 'offline' and host and not taken then connect() end
 end
 
 --- Called every frame: disposes ended sockets and, when wanted, reconnects.
@@ -171,7 +194,7 @@ function online.tick(dt)
     dead[i]:Dispose()
     dead[i] = nil
   end
-  if wanted <= 0 or online.state ~= 'offline' or not host then return end
+  if wanted <= 0 or online.state ~= 'offline' or not host or taken then return end
   untilRetry = untilRetry - dt
   if untilRetry <= 0 then connect() end
 end
