@@ -3,7 +3,8 @@
 -- under "Stage" until the scripts are loaded. This script wakes them, builds the screens and wires
 -- the run, the screens and the online leaderboard together.
 --
--- Launch arguments (--args a=b,c=d): server=HOST:PORT (default 127.0.0.1:7780), name=NAME.
+-- Launch arguments (--args a=b,c=d): server=HOST:PORT (default 127.0.0.1:7780), name=NAME,
+-- serverKey=BASE64 (the server's public key, in place of lua/hopper/server_key.lua's).
 local Engine = Host.Engine
 local ui = require('hopper.ui')
 local screens = require('hopper.screens')
@@ -92,7 +93,9 @@ screens.add('leaderboard', require('hopper.screens.leaderboard')(safe, game))
 online.listener = screens.online
 online.credential = prefs.credential()
 online.keep = prefs.setCredential
-online.start(args.server or '127.0.0.1:7780', name)
+-- The server's public key: shipped in the content, or for one run the launch argument serverKey=BASE64.
+local keyOk, serverKey = pcall(require('cext').base64_decode, args.serverKey or require('hopper.server_key'))
+online.start(args.server or '127.0.0.1:7780', name, keyOk and serverKey or nil)
 sound.startMusic()
 screens.show('title')
 

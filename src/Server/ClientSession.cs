@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Diagnostics;
 using System.Net;
 using System.Net.WebSockets;
+using System.Security.Cryptography;
 using Game.Native;
 
 namespace Server;
@@ -11,7 +12,7 @@ namespace Server;
 /// exchange. Garbage is skipped (a client that sends only garbage is closed); a client that stays
 /// silent or sends a message too slowly is dropped; any network failure ends just this session.
 /// </summary>
-internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerOptions options, RequestLimits limits, ILogger log, long id,
+internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerOptions options, RequestLimits limits, ECDsa signingKey, ILogger log, long id,
     IPAddress? remote)
 {
     private const int MaxInvalidInARow = 8;
@@ -169,9 +170,10 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
         }
         byte[] sessionKey;
         byte[] serverPublic;
+        byte[] peer;
         try
         {
-            var peer = ReadSingleBytes(request.Payload);
+            peer = ReadSingleBytes(request.Payload);
             var (serverPrivate, pub) = KeyAgreement.CreateKeyPair();
             sessionKey = KeyAgreement.DeriveSessionKey(serverPrivate, peer, isClient: false);
             serverPublic = pub;
@@ -183,6 +185,7 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
         }
         var w = new ProtoWriter();
         w.Bytes(1, serverPublic);
+        w.Bytes(2, HelloSignature.Sign(signingKey, peer, serverPublic));
         // The reply goes out in the clear; everything after it is encrypted both ways.
         await ReplyAsync(request, ErrorCode.Ok, w.ToArray(), cancel);
         _codec.SetKey(sessionKey);

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -21,13 +22,24 @@ public sealed class GameServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly Database _db;
 
-    private GameServer(WebApplication app, Uri address, Database db, Leaderboard board)
+    private GameServer(WebApplication app, Uri address, Database db, Leaderboard board, ECDsa key, string keyFile)
     {
         _app = app;
         _db = db;
+        _key = key;
         Address = address;
         Leaderboard = board;
+        SigningKeyFile = keyFile;
+        PublicKey = ServerKey.PublicText(key);
     }
+
+    private readonly ECDsa _key;
+
+    /// <summary>The server's public signing key, base64 of the 65-byte point: what a game ships to check the server.</summary>
+    public string PublicKey { get; }
+
+    /// <summary>Where the signing key is kept.</summary>
+    public string SigningKeyFile { get; }
 
     /// <summary>The WebSocket address clients connect to, e.g. ws://127.0.0.1:7780/.</summary>
     public Uri Address { get; }
@@ -59,6 +71,21 @@ public sealed class GameServer : IAsyncDisposable
     private static async Task<GameServer> StartWithAsync(ServerOptions options, Database db)
     {
         var from = await Schema.MigrateAsync(db);
+        var keyFile = Path.GetFullPath(options.SigningKeyFile ?? Path.Combine(db.Folder ?? Database.DefaultFolder, ServerKey.DefaultFileName));
+        var key = ServerKey.LoadOrCreate(keyFile);
+        try
+        {
+            return await ListenAsync(options, db, from, key, keyFile);
+        }
+        catch
+        {
+            key.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<GameServer> ListenAsync(ServerOptions options, Database db, int from, ECDsa key, string keyFile)
+    {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.SetMinimumLevel(options.LogLevel);
         // The server's own lines (one a session, one a score) show at any level; the framework's only when asked.
@@ -98,7 +125,7 @@ public sealed class GameServer : IAsyncDisposable
             var id = Interlocked.Increment(ref sessions);
             // Stopping the server ends open sessions instead of waiting for clients to leave.
             using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
-            await new ClientSession(socket, board, options, limits, log, id, context.Connection.RemoteIpAddress).RunAsync(ending.Token);
+            await new ClientSession(socket, board, options, limits, key, log, id, context.Connection.RemoteIpAddress).RunAsync(ending.Token);
         });
         try
         {
@@ -113,7 +140,7 @@ public sealed class GameServer : IAsyncDisposable
         var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
             .Addresses.First());
         var address = new UriBuilder(bound) { Scheme = bound.Scheme == "https" ? "wss" : "ws", Path = "/" }.Uri;
-        return new GameServer(app, address, db, board);
+        return new GameServer(app, address, db, board, key, keyFile);
     }
 
     /// <summary>Runs until the process is asked to stop (Ctrl+C, SIGTERM).</summary>
@@ -124,5 +151,6 @@ public sealed class GameServer : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         await _db.DisposeAsync();
+        _key.Dispose();
     }
 }

@@ -1,10 +1,15 @@
 using System.Data.Common;
 using Server;
 
-// dotnet run --project src/Server -- [--port N | --urls URLS] [--db FILE|URL] [--verbose]
-const string Usage = "usage: Server [--port N | --urls URLS] [--db FILE | postgres://USER@HOST/DB | CONNECTION-STRING] [--verbose]";
-// The database may also come from the environment, which keeps a password out of the process list.
-var options = new ServerOptions { Port = GameServer.DefaultPort, Database = Environment.GetEnvironmentVariable("GAMESERVER_DB") };
+// dotnet run --project src/Server -- [--port N | --urls URLS] [--db FILE|URL] [--signing-key FILE] [--verbose]
+const string Usage = "usage: Server [--port N | --urls URLS] [--db FILE | postgres://USER@HOST/DB | CONNECTION-STRING] [--signing-key FILE] [--verbose]";
+// The database and the key file may also come from the environment, which keeps a password out of the process list.
+var options = new ServerOptions
+{
+    Port = GameServer.DefaultPort,
+    Database = Environment.GetEnvironmentVariable("GAMESERVER_DB"),
+    SigningKeyFile = Environment.GetEnvironmentVariable("GAMESERVER_SIGNING_KEY") is { Length: > 0 } keyFile ? keyFile : null,
+};
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -18,6 +23,9 @@ for (var i = 0; i < args.Length; i++)
             break;
         case "--db" when i + 1 < args.Length && args[i + 1].Length > 0:
             options = options with { Database = args[++i] };
+            break;
+        case "--signing-key" when i + 1 < args.Length && args[i + 1].Length > 0:
+            options = options with { SigningKeyFile = args[++i] };
             break;
         case "--verbose":
             options = options with { LogLevel = LogLevel.Information };
@@ -34,16 +42,24 @@ try
 {
     server = await GameServer.StartAsync(options);
 }
-catch (Exception e) when (e is DbException or ArgumentException or InvalidOperationException or IOException or TimeoutException)
+catch (InvalidDataException e)
+{
+    Console.Error.WriteLine($"cannot start: {e.Message}");
+    return 1;
+}
+catch (Exception e) when (e is DbException or ArgumentException or InvalidOperationException or IOException or TimeoutException
+                              or UnauthorizedAccessException)
 {
     // The messages of the database providers name hosts and files, never the password.
-    Console.Error.WriteLine($"cannot open the database: {e.Message}");
+    Console.Error.WriteLine($"cannot open the database or the signing key: {e.Message}");
     return 1;
 }
 await using (server)
 {
     Console.WriteLine($"game server listening on {server.Address}");
     Console.WriteLine($"storage: {server.Storage}");
+    // The public half only: games ship it to check that they talk to this server.
+    Console.WriteLine($"public key: {server.PublicKey} (of {server.SigningKeyFile})");
     await server.WaitForShutdownAsync();
 }
 return 0;

@@ -17,6 +17,12 @@ public sealed record ServerOptions
     /// </summary>
     public string? Database { get; init; }
 
+    /// <summary>
+    /// The file of the server's long-term signing key, made when it does not exist; null for
+    /// gameserver.key beside the SQLite file (or in the user's data folder with PostgreSQL).
+    /// </summary>
+    public string? SigningKeyFile { get; init; }
+
     /// <summary>A connection that sends no message for this long is dropped.</summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(60);
 

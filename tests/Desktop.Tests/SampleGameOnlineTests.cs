@@ -32,7 +32,7 @@ public sealed class SampleGameOnlineTests : IDisposable
         var address = $"127.0.0.1:{server.Address.Port}";
 
         DesktopProcess.Result Play() => DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "1600", "--fixed-dt", "0.0166667",
-            "--seed", "7", "--args", $"server={address},name=Tester", "--clicks", $"{Run},{ToLeaderboard}"], environment: Environment);
+            "--seed", "7", "--args", $"server={address},name=Tester,serverKey={server.PublicKey}", "--clicks", $"{Run},{ToLeaderboard}"], environment: Environment);
         var run = Play();
 
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -51,7 +51,8 @@ public sealed class SampleGameOnlineTests : IDisposable
         Assert.DoesNotContain(again, l => l.Contains("refused", StringComparison.Ordinal));
         using var stranger = new TempFolder();
         var impostor = Lines(DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "400", "--fixed-dt", "0.0166667", "--seed", "7",
-            "--args", $"server={address},name=Tester", "--clicks", Run], environment: new Dictionary<string, string> { ["XDG_DATA_HOME"] = stranger.Path }));
+            "--args", $"server={address},name=Tester,serverKey={server.PublicKey}", "--clicks", Run],
+            environment: new Dictionary<string, string> { ["XDG_DATA_HOME"] = stranger.Path }));
         Assert.Contains("hopper: leaderboard refused: the name Tester is taken", impostor);
     }
 
@@ -59,9 +60,12 @@ public sealed class SampleGameOnlineTests : IDisposable
     public async Task WithoutTheServerTheGamePlaysSaysTheLeaderboardIsOfflineAndConnectsOnceTheServerIsUp()
     {
         var port = FreePort();
+        var keyFile = Path.Combine(_data.Path, "server.key");
+        string publicKey;
+        using (var key = ServerKey.LoadOrCreate(keyFile)) publicKey = ServerKey.PublicText(key);
         // At the window's pace (no fixed frame time), so the server can come up during the run.
         var info = DesktopProcess.StartInfo([Repository.SampleGame, "--headless", "--frames", "1500", "--seed", "7",
-            "--args", $"server=127.0.0.1:{port},name=Late", "--clicks", "30:360:736"], environment: Environment);
+            "--args", $"server=127.0.0.1:{port},name=Late,serverKey={publicKey}", "--clicks", "30:360:736"], environment: Environment);
         using var game = Process.Start(info)!;
         var lines = new List<string>();
         var offline = new TaskCompletionSource();
@@ -78,7 +82,7 @@ public sealed class SampleGameOnlineTests : IDisposable
         try
         {
             await offline.Task.WaitAsync(TimeSpan.FromMinutes(1));
-            await using var server = await GameServer.StartAsync(new ServerOptions { Port = port, Database = Path.Combine(_data.Path, "scores.db") });
+            await using var server = await GameServer.StartAsync(new ServerOptions { Port = port, Database = Path.Combine(_data.Path, "scores.db"), SigningKeyFile = keyFile });
             await online.Task.WaitAsync(TimeSpan.FromMinutes(1));
         }
         finally
@@ -93,6 +97,32 @@ public sealed class SampleGameOnlineTests : IDisposable
         Assert.Contains("[info] LUA: hopper: leaderboard offline", seen);
         Assert.True(Array.IndexOf(seen, "[info] LUA: hopper: leaderboard offline") < Array.IndexOf(seen, "[info] LUA: hopper: leaderboard online"), log);
         Assert.DoesNotContain(seen, l => l.StartsWith("[error]", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task AServerThatCannotSignWithTheShippedKeyIsRefusedWithOneLineAndTheGamePlaysOffline()
+    {
+        // A peer in the middle answers the key agreement with its own keys: it holds no signing key of the game's server.
+        using var genuine = ServerKey.LoadOrCreate(Path.Combine(_data.Path, "genuine.key"));
+        await using var relay = await GameServer.StartAsync(new ServerOptions { Database = Path.Combine(_data.Path, "relay.db") });
+
+        var lines = Lines(DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "600", "--fixed-dt", "0.0166667", "--seed", "7",
+            "--args", $"server=127.0.0.1:{relay.Address.Port},name=Victim,serverKey={ServerKey.PublicText(genuine)}", "--clicks", Run],
+            environment: Environment));
+
+        Assert.Single(lines, l => l.StartsWith("hopper: leaderboard offline: the server did not prove it is the game's", StringComparison.Ordinal));
+        Assert.Contains("hopper: game over, score 5 (new best)", lines);
+        Assert.Empty(await relay.Leaderboard.TopAsync(10));
+        Assert.Equal(0L, await PlayersOf(relay));
+    }
+
+    private static async Task<long> PlayersOf(GameServer server)
+    {
+        var db = Path.Combine(Path.GetDirectoryName(server.SigningKeyFile)!, "relay.db");
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db}");
+        await connection.OpenAsync();
+        await using var count = new Microsoft.Data.Sqlite.SqliteCommand("SELECT COUNT(*) FROM players", connection);
+        return (long)(await count.ExecuteScalarAsync())!;
     }
 
     [Fact]

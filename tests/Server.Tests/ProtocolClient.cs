@@ -58,17 +58,19 @@ internal sealed class ProtocolClient
         return reply;
     }
 
-    public void Handshake()
+    /// <summary>The key agreement; with <paramref name="serverKey"/> (base64), the server's signature of it must check.</summary>
+    public void Handshake(string? serverKey = null)
     {
         var (privateKey, publicKey) = KeyAgreement.CreateKeyPair();
         var hello = new ProtoWriter();
         hello.Bytes(1, publicKey);
         var reply = Request(MessageCode.Hello, hello.ToArray());
         Assert.Equal(0, reply.Ec);
-        var r = new ProtoReader(reply.Payload);
-        Assert.True(r.Next(out var field, out _));
-        Assert.Equal(1, field);
-        Codec.SetKey(KeyAgreement.DeriveSessionKey(privateKey, r.ReadBytes(), isClient: true));
+        var fields = Fields(reply.Payload);
+        var serverPublic = (byte[])fields[1][0];
+        if (serverKey is not null)
+            Assert.True(HelloSignature.Verify(Convert.FromBase64String(serverKey), publicKey, serverPublic, (byte[])fields[2][0]));
+        Codec.SetKey(KeyAgreement.DeriveSessionKey(privateKey, serverPublic, isClient: true));
         Codec.Activate();
     }
 

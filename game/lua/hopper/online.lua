@@ -9,6 +9,7 @@ local NAME_TAKEN, TRY_LATER = 8, 9
 local RETRY_SECONDS = 3
 
 local KeyMsg = { { 1, 'key', 'bytes' } }
+local HelloReply = { { 1, 'key', 'bytes' }, { 2, 'signature', 'bytes' } }
 local SignInMsg = { { 1, 'name', 'string' }, { 2, 'credential', 'bytes' } }
 local SignedIn = { { 1, 'id', 'uint64' }, { 2, 'name', 'string' }, { 3, 'credential', 'bytes' } }
 local ScoreMsg = { { 1, 'score', 'int64' } }
@@ -31,6 +32,7 @@ local online = {
 }
 
 local host, port
+local serverKey        -- the server's public signing key (binary), from the content
 local taken = false    -- the server said the name is another player's: wait for a rename
 local sock, private, public
 local seq, pendingScore, wantBoard = 0, nil, false
@@ -108,11 +110,16 @@ local function onMessage(code, ec, payload)
     return
   end
   if code == HELLO then
-    local ok, err = pcall(function()
-      sock:EncryptSetKey(net.derive(private, pb.decode(KeyMsg, payload).key, true))
+    -- The server signed both agreement keys: a peer in the middle answering with its own cannot.
+    local ok, reply = pcall(pb.decode, HelloReply, payload)
+    if not (ok and reply.key and reply.signature and serverKey and net.verify_hello(serverKey, public, reply.key, reply.signature)) then
+      return refuse('the server did not prove it is the game\'s (its signature does not match the key in lua/hopper/server_key.lua)')
+    end
+    local set, err = pcall(function()
+      sock:EncryptSetKey(net.derive(private, reply.key, true))
       sock:EncryptActive()
     end)
-    if not ok then return refuse('cannot encrypt: ' .. tostring(err)) end
+    if not set then return refuse('cannot encrypt: ' .. tostring(err)) end
     send(SIGN_IN, SignInMsg, { name = online.name, credential = online.credential })
   elseif code == SIGN_IN then
     local signed = pb.decode(SignedIn, payload)
@@ -157,8 +164,10 @@ local function connect()
   if not ok then refuse('cannot start the key agreement: ' .. tostring(err)) end
 end
 
---- Starts the first connection to `address` ("host:port") as `name`.
-function online.start(address, name)
+--- Starts the first connection to `address` ("host:port") as `name`, talking only to the server
+--- that proves it holds the signing key of `key` (its public key, binary).
+function online.start(address, name, key)
+  serverKey = key
   host, port = address:match('^(.+):(%d+)$')
   port = tonumber(port)
   online.name = name

@@ -33,6 +33,9 @@ public abstract class Database : IAsyncDisposable
         return new SqliteDatabase(setting);
     }
 
+    /// <summary>The folder of a database file, where the server's signing key lives by default; null for a database server.</summary>
+    public virtual string? Folder => null;
+
     /// <summary>What the database is, for logs: never a password.</summary>
     public abstract string Description { get; }
 
