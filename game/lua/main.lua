@@ -14,6 +14,9 @@ local sound = require('hopper.sound')
 local framing = require('hopper.framing')
 
 local host = Host.Game.GameBehavior.sInst
+local RunRecorder = Host.Game.RunRecorder
+-- The server replays a run's recording to check its score: then the run starts at once, offline.
+local replaying = RunRecorder.isReplay
 
 local args = {}
 for _, a in ipairs({ select(3, ...) }) do
@@ -41,7 +44,7 @@ local game = { run = run, online = online, prefs = prefs, screens = screens }
 
 function game.play()
   screens.show('play')
-  run:Begin()
+  run:Start()
 end
 
 function game.pause()
@@ -73,10 +76,14 @@ function game.revive()
   run:Revive()
 end
 
+-- A run's first game over ends its recording, which goes with the score to be verified. After a
+-- second chance the run goes on unrecorded (its ad cannot be replayed): that score stays local.
 run.onOver = function(score)
+  local recording = RunRecorder.isRecording and RunRecorder.End(score)
+  if replaying then return end
   local newBest = prefs.offer(score)
   print('hopper: game over, score ' .. score .. (newBest and ' (new best)' or ''))
-  online.submit(score)
+  if recording then online.submit(score, recording) end
   screens.show('gameover', score, newBest)
 end
 
@@ -95,9 +102,13 @@ online.credential = prefs.credential()
 online.keep = prefs.setCredential
 -- The server's public key: shipped in the content, or for one run the launch argument serverKey=BASE64.
 local keyOk, serverKey = pcall(require('cext').base64_decode, args.serverKey or require('hopper.server_key'))
-online.start(args.server or '127.0.0.1:7780', name, keyOk and serverKey or nil)
-sound.startMusic()
-screens.show('title')
+if replaying then
+  game.play()
+else
+  online.start(args.server or '127.0.0.1:7780', name, keyOk and serverKey or nil)
+  sound.startMusic()
+  screens.show('title')
+end
 
 -- Unscaled time: the leaderboard keeps reconnecting while the run is paused.
 host.updateFunc = function() online.tick(Engine.Time.unscaledDeltaTime) end

@@ -14,6 +14,7 @@ public static class Program
     {
         if (args is [PackCommand.Name, .. var packArgs]) return PackCommand.Run(packArgs);
         if (args is [CheckSkeletonCommand.Name, .. var checkArgs]) return CheckSkeletonCommand.Run(checkArgs);
+        if (args is [VerifyCommand.Name, .. var verifyArgs]) return VerifyCommand.Run(verifyArgs);
         LaunchOptions options;
         string contentPath;
         try

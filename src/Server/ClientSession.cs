@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using Game.Native;
+using Server.Verification;
 
 namespace Server;
 
@@ -12,7 +13,7 @@ namespace Server;
 /// exchange. Garbage is skipped (a client that sends only garbage is closed); a client that stays
 /// silent or sends a message too slowly is dropped; any network failure ends just this session.
 /// </summary>
-internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerOptions options, RequestLimits limits, ECDsa signingKey, ILogger log, long id,
+internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerOptions options, RequestLimits limits, ScoreVerifier? verifier, ECDsa signingKey, ILogger log, long id,
     IPAddress? remote)
 {
     private const int MaxInvalidInARow = 8;
@@ -249,16 +250,50 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
     private async Task<(ErrorCode, byte[]?)> SubmitAsync(byte[]? payload, CancellationToken cancel)
     {
         if (_player is null) return (ErrorCode.NotSignedIn, null);
-        if (ReadVarint(payload, 1) is not { } score) return (ErrorCode.BadRequest, null);
+        var (claimed, recording, version) = ReadSubmit(payload);
+        if (claimed is not { } raw) return (ErrorCode.BadRequest, null);
+        var score = (long)raw;
         if (!limits.TrySubmit(_player.Id)) return (ErrorCode.TryLater, null);
-        var (best, rank) = await board.SubmitAsync(_player.Id, (long)score, cancel);
+        var spent = "";
+        if (verifier is not null)
+        {
+            var check = await verifier.VerifyAsync(version, recording, score);
+            spent = $" verified in {check.CpuMilliseconds:F0} ms";
+            switch (check.Outcome)
+            {
+                case ScoreVerifier.Outcome.Busy:
+                    return (ErrorCode.TryLater, null);
+                case ScoreVerifier.Outcome.UnknownVersion:
+                    log.LogInformation("session {Id}: score {Score} by player {Player} refused: no game of version '{Version}'", id, score,
+                        _player.Id, version);
+                    return (ErrorCode.UnknownVersion, null);
+                case ScoreVerifier.Outcome.NotVerified:
+                    log.LogInformation("session {Id}: score {Score} by player {Player} not verified: {Reason}", id, score, _player.Id, check.Reason);
+                    return (ErrorCode.NotVerified, null);
+            }
+        }
+        var (best, rank) = await board.SubmitAsync(_player.Id, score, cancel);
         _scores++;
-        log.LogInformation("session {Id}: score {Score} by player {Player} '{Name}', best {Best}, rank {Rank}", id, (long)score, _player.Id,
-            _player.Name, best, rank);
+        log.LogInformation("session {Id}: score {Score} by player {Player} '{Name}'{Verified}, best {Best}, rank {Rank}", id, score, _player.Id,
+            _player.Name, spent, best, rank);
         var w = new ProtoWriter();
         w.Int(1, best);
         w.Varint(2, rank);
         return (ErrorCode.Ok, w.ToArray());
+    }
+
+    private static (ulong? Score, byte[]? Recording, string? Version) ReadSubmit(byte[]? payload)
+    {
+        ulong? score = null;
+        byte[]? recording = null;
+        string? version = null;
+        var r = new ProtoReader(payload);
+        while (r.Next(out var field, out var type))
+            if (field == 1 && type == ProtoWireType.Varint) score = r.ReadVarint();
+            else if (field == 2 && type == ProtoWireType.LengthDelimited) recording = r.ReadBytes().ToArray();
+            else if (field == 3 && type == ProtoWireType.LengthDelimited) version = r.ReadString();
+            else r.Skip(type);
+        return (score, recording, version);
     }
 
     private async Task<(ErrorCode, byte[]?)> TopAsync(byte[]? payload, CancellationToken cancel)

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Server.Storage;
+using Server.Verification;
 
 namespace Server;
 
@@ -102,13 +103,15 @@ public sealed class GameServer : IAsyncDisposable
         builder.Services.AddHostedService<MemoryTrimmer>();
         var board = new Leaderboard(db);
         builder.Services.AddSingleton(board);
-        // Made by the container, so stopping the server disposes it.
+        // Made by the container, so stopping the server disposes them.
         builder.Services.AddSingleton(_ => new RequestLimits(options));
+        if (options.Verify is { } verify) builder.Services.AddSingleton(_ => new ScoreVerifier(verify));
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILogger<GameServer>>();
         var limits = app.Services.GetRequiredService<RequestLimits>();
+        var verifier = app.Services.GetService<ScoreVerifier>();
         log.LogDebug("storage: {Database}, schema version {Version}{Migrated}", db.Description, Schema.Version,
             from == Schema.Version ? "" : $" (was {from})");
 
@@ -125,7 +128,7 @@ public sealed class GameServer : IAsyncDisposable
             var id = Interlocked.Increment(ref sessions);
             // Stopping the server ends open sessions instead of waiting for clients to leave.
             using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
-            await new ClientSession(socket, board, options, limits, key, log, id, context.Connection.RemoteIpAddress).RunAsync(ending.Token);
+            await new ClientSession(socket, board, options, limits, verifier, key, log, id, context.Connection.RemoteIpAddress).RunAsync(ending.Token);
         });
         try
         {

@@ -23,6 +23,12 @@ public sealed record ServerOptions
     /// </summary>
     public string? SigningKeyFile { get; init; }
 
+    /// <summary>
+    /// How submitted runs are replayed to verify their scores; null believes every score (the
+    /// command line's <c>--no-verify</c>, for development and load tests).
+    /// </summary>
+    public Verification.VerifyOptions? Verify { get; init; }
+
     /// <summary>A connection that sends no message for this long is dropped.</summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(60);
 

@@ -31,7 +31,7 @@ public class PostgresTests
 
         // Both start at once: the schema is created by one while the other waits on the migration lock.
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { typeof(GameServer).Assembly.Location, "--port", "0", "--verbose" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { typeof(GameServer).Assembly.Location, "--port", "0", "--no-verify", "--verbose" }) start.ArgumentList.Add(a);
         start.Environment["GAMESERVER_DB"] = url;
         using var process = Process.Start(start)!;
         var output = new StringBuilder();

@@ -48,7 +48,7 @@ public class ServerKeyTests
         using var folder = new TempFolder();
         File.WriteAllText(folder.File("bad.key"), content);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { typeof(GameServer).Assembly.Location, "--port", "0", "--db", folder.File("s.db"), "--signing-key", folder.File("bad.key") })
+        foreach (var a in new[] { typeof(GameServer).Assembly.Location, "--port", "0", "--no-verify", "--db", folder.File("s.db"), "--signing-key", folder.File("bad.key") })
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEnd();

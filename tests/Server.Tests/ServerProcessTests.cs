@@ -20,7 +20,7 @@ public class ServerProcessTests
     public async Task The_command_line_server_keeps_its_data_in_the_users_folder_and_logs_each_session_and_score()
     {
         using var folder = new TempFolder();
-        using var process = Launch(folder.Path, "--port", "0");
+        using var process = Launch(folder.Path, "--port", "0", "--no-verify");
         try
         {
             var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
@@ -37,6 +37,7 @@ public class ServerProcessTests
             var log = new List<string>();
             while (!log.Any(l => l.Contains("session 1 from", StringComparison.Ordinal)))
                 log.Add(await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? throw new EndOfStreamException());
+            Assert.Contains("scores are not verified (--no-verify): every score sent is believed", log);
             Assert.Single(log, l => l.Contains("session 1: score 42 by player 1 'ada', best 42, rank 1", StringComparison.Ordinal));
             Assert.Single(log, l => l.Contains("session 1 from 127.0.0.1 closed after", StringComparison.Ordinal) && l.EndsWith(": player 1 'ada', 1 scores", StringComparison.Ordinal));
         }

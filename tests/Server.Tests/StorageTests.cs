@@ -33,7 +33,7 @@ public class StorageTests
     private static async Task<(Process Process, ProtocolClient Client)> LaunchAsync(string db)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { typeof(GameServer).Assembly.Location, "--port", "0", "--db", db }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { typeof(GameServer).Assembly.Location, "--port", "0", "--no-verify", "--db", db }) start.ArgumentList.Add(a);
         var process = Process.Start(start)!;
         var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
         Assert.StartsWith("game server listening on ", line);

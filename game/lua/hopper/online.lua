@@ -5,14 +5,14 @@ local pb, net = require('cext.pb'), require('cext.net')
 local PacketSocket = Host.Game.PacketSocket
 
 local HELLO, SIGN_IN, SUBMIT, BOARD = 1, 2, 3, 4
-local NAME_TAKEN, TRY_LATER = 8, 9
+local NAME_TAKEN, TRY_LATER, NOT_VERIFIED, UNKNOWN_VERSION = 8, 9, 10, 11
 local RETRY_SECONDS = 3
 
 local KeyMsg = { { 1, 'key', 'bytes' } }
 local HelloReply = { { 1, 'key', 'bytes' }, { 2, 'signature', 'bytes' } }
 local SignInMsg = { { 1, 'name', 'string' }, { 2, 'credential', 'bytes' } }
 local SignedIn = { { 1, 'id', 'uint64' }, { 2, 'name', 'string' }, { 3, 'credential', 'bytes' } }
-local ScoreMsg = { { 1, 'score', 'int64' } }
+local ScoreMsg = { { 1, 'score', 'int64' }, { 2, 'recording', 'bytes' }, { 3, 'version', 'string' } }
 local Ranked = { { 1, 'best', 'int64' }, { 2, 'rank', 'uint32' } }
 local LimitMsg = { { 1, 'limit', 'uint32' } }
 local Entry = { { 1, 'name', 'string' }, { 2, 'score', 'int64' }, { 3, 'rank', 'uint32' } }
@@ -23,6 +23,7 @@ local online = {
   name = nil,
   board = nil,           -- the last leaderboard: a list of { name, score, rank }
   rank = nil,            -- the rank of the last submitted score
+  verifying = false,     -- a score was sent and the server is replaying its run
   refusal = nil,         -- why the server refused the name or the last score, for the screens
   listener = nil,        -- function(what): 'state', 'board', 'rank' or 'refusal'
   -- The player's credential, issued by the server on the first sign-in (a binary string), and
@@ -35,7 +36,9 @@ local host, port
 local serverKey        -- the server's public signing key (binary), from the content
 local taken = false    -- the server said the name is another player's: wait for a rename
 local sock, private, public
-local seq, pendingScore, wantBoard = 0, nil, false
+local seq, pendingScore, pendingRecording, wantBoard = 0, nil, nil, false
+local sentScore, sentRecording      -- the score being verified, sent again if the server asks to wait
+local untilResend = nil
 local wanted, untilRetry = 0, 0
 local dead = {}        -- sockets that ended, disposed on the next tick (not inside their own event)
 
@@ -67,8 +70,12 @@ local function send(code, schema, value)
 end
 
 local function flush()
-  if online.state == 'online' and pendingScore and send(SUBMIT, ScoreMsg, { score = pendingScore }) then
-    pendingScore = nil
+  if online.state == 'online' and pendingScore and not online.verifying
+      and send(SUBMIT, ScoreMsg, { score = pendingScore, recording = pendingRecording, version = Host.Engine.Application.version }) then
+    sentScore, sentRecording = pendingScore, pendingRecording
+    pendingScore, pendingRecording = nil, nil
+    online.verifying = true
+    tell('verifying')
   end
   if online.state == 'online' and wantBoard and send(BOARD, LimitMsg, { limit = 10 }) then
     wantBoard = false
@@ -76,6 +83,11 @@ local function flush()
 end
 
 function lost()
+  -- A score sent but not answered waits for the next connection.
+  if online.verifying then
+    online.verifying = false
+    if not pendingScore or sentScore > pendingScore then pendingScore, pendingRecording = sentScore, sentRecording end
+  end
   if sock then dead[#dead + 1] = sock end
   sock = nil
   untilRetry = RETRY_SECONDS
@@ -101,6 +113,21 @@ local function onMessage(code, ec, payload)
     print('hopper: leaderboard refused: ' .. online.refusal)
     taken = true
     lost()
+    return tell('refusal')
+  end
+  if code == SUBMIT and ec ~= 0 then
+    online.verifying = false
+    if ec == TRY_LATER then
+      -- The server is busy verifying other runs: the score is sent again in a few seconds.
+      if not pendingScore or sentScore > pendingScore then pendingScore, pendingRecording = sentScore, sentRecording end
+      untilResend = RETRY_SECONDS
+      online.refusal = 'the server is busy: the score waits'
+    else
+      online.refusal = ec == NOT_VERIFIED and 'the score was not verified'
+        or ec == UNKNOWN_VERSION and 'the server does not know this version of the game'
+        or 'the server refused the score (error ' .. ec .. ')'
+    end
+    print('hopper: score ' .. sentScore .. ' refused: ' .. online.refusal)
     return tell('refusal')
   end
   if ec ~= 0 then
@@ -131,8 +158,12 @@ local function onMessage(code, ec, payload)
     setState('online')
     flush()
   elseif code == SUBMIT then
+    online.verifying = false
+    online.refusal = nil
     online.rank = pb.decode(Ranked, payload).rank
+    print('hopper: score ' .. sentScore .. ' verified, rank ' .. online.rank)
     tell('rank')
+    flush()
   elseif code == BOARD then
     online.board = pb.decode(Board, payload).entries or {}
     tell('board')
@@ -197,21 +228,30 @@ function online.retry()
   if online.state == 'offline' and host and not taken then connect() end
 end
 
---- Called every frame: disposes ended sockets and, when wanted, reconnects.
+--- Called every frame: disposes ended sockets, sends a score the server asked to wait, and, when
+--- wanted, reconnects.
 function online.tick(dt)
   for i = #dead, 1, -1 do
     dead[i]:Dispose()
     dead[i] = nil
+  end
+  if untilResend then
+    untilResend = untilResend - dt
+    if untilResend <= 0 then
+      untilResend = nil
+      flush()
+    end
   end
   if wanted <= 0 or online.state ~= 'offline' or not host or taken then return end
   untilRetry = untilRetry - dt
   if untilRetry <= 0 then connect() end
 end
 
---- Sends a score now or, offline, as soon as the game is signed in again.
-function online.submit(score)
-  online.rank = nil
-  pendingScore = math.max(pendingScore or score, score)   -- offline runs: the best one waits
+--- Sends a score with its run's recording now or, offline, as soon as the game is signed in again
+--- (offline runs: the best one waits). The server replays the recording before it ranks the score.
+function online.submit(score, recording)
+  online.rank, online.refusal = nil, nil
+  if not pendingScore or score > pendingScore then pendingScore, pendingRecording = score, recording end
   flush()
 end
 
