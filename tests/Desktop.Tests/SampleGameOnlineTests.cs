@@ -13,10 +13,10 @@ namespace GameHost.Desktop.Tests;
 public sealed class SampleGameOnlineTests : IDisposable
 {
     // Play on the title (360, 596); taps on the left and right halves of the screen; in the run of
-    // seed 7 the hero is hit in frame 347 with 5 points, and the game-over screen follows 0.9 s later,
-    // where (242, 920) is its Leaderboard button.
+    // the game's seed 21 the hero is hit in frame 530 with 20 points, and the game-over screen follows
+    // 0.9 s later, where (242, 920) is its Leaderboard button.
     private const string Run = "30:360:596,150:200:900,190:600:900,230:600:900,270:200:900,310:200:900,350:600:900";
-    private const string ToLeaderboard = "470:242:920";
+    private const string ToLeaderboard = "650:242:920";
 
     // The stored settings (the best score, the name) of these runs, apart from the user's.
     private readonly TempFolder _data = new();
@@ -32,25 +32,25 @@ public sealed class SampleGameOnlineTests : IDisposable
         var address = $"127.0.0.1:{server.Address.Port}";
 
         DesktopProcess.Result Play() => DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "1600", "--fixed-dt", "0.0166667",
-            "--seed", "7", "--args", $"server={address},name=Tester,serverKey={server.PublicKey}", "--clicks", $"{Run},{ToLeaderboard}"], environment: Environment);
+            "--seed", "21", "--args", $"server={address},name=Tester,serverKey={server.PublicKey}", "--clicks", $"{Run},{ToLeaderboard}"], environment: Environment);
         var run = Play();
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var lines = Lines(run);
-        Assert.Contains("hopper: hit, score 5 in frame 347", lines);
-        Assert.Contains("hopper: game over, score 5 (new best)", lines);
+        Assert.Contains("hopper: hit, score 20 in frame 530", lines);
+        Assert.Contains("hopper: game over, score 20 (new best)", lines);
         // Read back by the game's leaderboard screen, and kept by the server under the signed-in name.
-        Assert.Contains("hopper: leaderboard 1 Tester 5", lines);
-        Assert.Equal([new Leaderboard.Entry("Tester", 5, 1)], await server.Leaderboard.TopAsync(10));
+        Assert.Contains("hopper: leaderboard 1 Tester 20", lines);
+        Assert.Equal([new Leaderboard.Entry("Tester", 20, 1)], await server.Leaderboard.TopAsync(10));
         // Every request after the key agreement was answered: none was refused as unencrypted.
         Assert.DoesNotContain(lines, l => l.Contains("answered code", StringComparison.Ordinal));
 
         // The next start signs in as the same player with the credential it kept; a stranger cannot take the name.
         var again = Lines(Play());
-        Assert.Contains("hopper: leaderboard 1 Tester 5", again);
+        Assert.Contains("hopper: leaderboard 1 Tester 20", again);
         Assert.DoesNotContain(again, l => l.Contains("refused", StringComparison.Ordinal));
         using var stranger = new TempFolder();
-        var impostor = Lines(DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "400", "--fixed-dt", "0.0166667", "--seed", "7",
+        var impostor = Lines(DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "400", "--fixed-dt", "0.0166667", "--seed", "21",
             "--args", $"server={address},name=Tester,serverKey={server.PublicKey}", "--clicks", Run],
             environment: new Dictionary<string, string> { ["XDG_DATA_HOME"] = stranger.Path }));
         Assert.Contains("hopper: leaderboard refused: the name Tester is taken", impostor);
@@ -64,7 +64,7 @@ public sealed class SampleGameOnlineTests : IDisposable
         string publicKey;
         using (var key = ServerKey.LoadOrCreate(keyFile)) publicKey = ServerKey.PublicText(key);
         // At the window's pace (no fixed frame time), so the server can come up during the run.
-        var info = DesktopProcess.StartInfo([Repository.SampleGame, "--headless", "--frames", "1500", "--seed", "7",
+        var info = DesktopProcess.StartInfo([Repository.SampleGame, "--headless", "--frames", "1500", "--seed", "21",
             "--args", $"server=127.0.0.1:{port},name=Late,serverKey={publicKey}", "--clicks", "30:360:736"], environment: Environment);
         using var game = Process.Start(info)!;
         var lines = new List<string>();
@@ -106,12 +106,12 @@ public sealed class SampleGameOnlineTests : IDisposable
         using var genuine = ServerKey.LoadOrCreate(Path.Combine(_data.Path, "genuine.key"));
         await using var relay = await GameServer.StartAsync(new ServerOptions { Database = Path.Combine(_data.Path, "relay.db") });
 
-        var lines = Lines(DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "600", "--fixed-dt", "0.0166667", "--seed", "7",
+        var lines = Lines(DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "700", "--fixed-dt", "0.0166667", "--seed", "21",
             "--args", $"server=127.0.0.1:{relay.Address.Port},name=Victim,serverKey={ServerKey.PublicText(genuine)}", "--clicks", Run],
             environment: Environment));
 
         Assert.Single(lines, l => l.StartsWith("hopper: leaderboard offline: the server did not prove it is the game's", StringComparison.Ordinal));
-        Assert.Contains("hopper: game over, score 5 (new best)", lines);
+        Assert.Contains("hopper: game over, score 20 (new best)", lines);
         Assert.Empty(await relay.Leaderboard.TopAsync(10));
         Assert.Equal(0L, await PlayersOf(relay));
     }
@@ -130,21 +130,23 @@ public sealed class SampleGameOnlineTests : IDisposable
     {
         // No frame count: each run goes on until the refused connection has been reported, however long that takes.
         async Task<string[]> Play(string clicks) => await PlayUntilAsync([Repository.SampleGame, "--headless", "--fixed-dt", "0.0166667",
-            "--seed", "7", "--args", $"server=127.0.0.1:{FreePort()},name=Solo", "--clicks", clicks], "hopper: leaderboard offline");
+            "--seed", "21", "--args", $"server=127.0.0.1:{FreePort()},name=Solo", "--clicks", clicks], "hopper: leaderboard offline");
 
         var first = await Play(Run);
         var second = await Play(Run);
 
-        Assert.Contains("hopper: game over, score 5 (new best)", first);
+        Assert.Contains("hopper: game over, score 20 (new best)", first);
         Assert.Contains("hopper: leaderboard offline", first);
-        Assert.Contains("hopper: game over, score 5", second);
-        Assert.DoesNotContain("hopper: game over, score 5 (new best)", second);
+        Assert.Contains("hopper: game over, score 20", second);
+        Assert.DoesNotContain("hopper: game over, score 20 (new best)", second);
     }
 
+    private Task<string[]> PlayUntilAsync(string[] args, string last) => PlayUntilAsync(args, last, Environment);
+
     /// <summary>Runs the game until it prints a line ending in <paramref name="last"/> after its game over; its scripts' lines.</summary>
-    private async Task<string[]> PlayUntilAsync(string[] args, string last)
+    internal static async Task<string[]> PlayUntilAsync(string[] args, string last, IReadOnlyDictionary<string, string> environment)
     {
-        using var game = Process.Start(DesktopProcess.StartInfo(args, environment: Environment))!;
+        using var game = Process.Start(DesktopProcess.StartInfo(args, environment: environment))!;
         var lines = new List<string>();
         var seen = new TaskCompletionSource();
         game.OutputDataReceived += (_, e) =>

@@ -48,7 +48,8 @@ public sealed class RunRecording : IFrameSystem
         if (IsRunning) End(0);
         IsRunning = true;
         _start = Time.frameCount;
-        var seed = Replay is null ? System.Random.Shared.Next() : ReplaySeed;
+        // From the engine's own generator: a game started with a seed records the same run again.
+        var seed = Replay is null ? Engine.Random.Range(0, int.MaxValue) : ReplaySeed;
         Engine.Random.InitState(seed);
         Time.captureDeltaTime = FrameTime;
         if (Replay is { } script) _loop.Input.Source = new Shifted(script, _start);
