@@ -57,44 +57,50 @@ public sealed class SampleGameOnlineTests : IDisposable
     }
 
     [Fact]
-    public async Task WithoutTheServerTheGamePlaysSaysTheLeaderboardIsOfflineAndConnectsOnceTheServerIsUp()
+    public async Task WithoutTheServerARunEndsOfflineAndItsScoreIsSentOnceTheServerIsUp()
     {
         var port = FreePort();
         var keyFile = Path.Combine(_data.Path, "server.key");
         string publicKey;
         using (var key = ServerKey.LoadOrCreate(keyFile)) publicKey = ServerKey.PublicText(key);
-        // At the window's pace (no fixed frame time), so the server can come up during the run.
-        var info = DesktopProcess.StartInfo([Repository.SampleGame, "--headless", "--frames", "1500", "--seed", "21",
-            "--args", $"server=127.0.0.1:{port},name=Late,serverKey={publicKey}", "--clicks", "30:360:736"], environment: Environment);
+        // At the window's pace (no fixed frame time), so the server can come up while the game runs.
+        var info = DesktopProcess.StartInfo([Repository.SampleGame, "--headless", "--seed", "21",
+            "--args", $"server=127.0.0.1:{port},name=Late,serverKey={publicKey}", "--clicks", Run], environment: Environment);
         using var game = Process.Start(info)!;
         var lines = new List<string>();
         var offline = new TaskCompletionSource();
-        var online = new TaskCompletionSource();
+        var sent = new TaskCompletionSource();
         game.OutputDataReceived += (_, e) =>
         {
             if (e.Data is not { } line) return;
-            lock (lines) lines.Add(line);
-            if (line.EndsWith("hopper: screen leaderboard", StringComparison.Ordinal)) offline.TrySetResult();
-            if (line.EndsWith("hopper: leaderboard online", StringComparison.Ordinal)) online.TrySetResult();
+            lock (lines)
+            {
+                lines.Add(line);
+                if (line.EndsWith("hopper: leaderboard offline", StringComparison.Ordinal) && lines.Any(l => l.Contains("hopper: game over")))
+                    offline.TrySetResult();
+            }
+            if (line.EndsWith("hopper: score 20 verified, rank 1", StringComparison.Ordinal)) sent.TrySetResult();
         };
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
+        GameServer? server = null;
         try
         {
             await offline.Task.WaitAsync(TimeSpan.FromMinutes(1));
-            await using var server = await GameServer.StartAsync(new ServerOptions { Port = port, Database = Path.Combine(_data.Path, "scores.db"), SigningKeyFile = keyFile });
-            await online.Task.WaitAsync(TimeSpan.FromMinutes(1));
+            server = await GameServer.StartAsync(new ServerOptions { Port = port, Database = Path.Combine(_data.Path, "scores.db"), SigningKeyFile = keyFile });
+            await sent.Task.WaitAsync(TimeSpan.FromMinutes(1));
+            Assert.Equal([new Leaderboard.Entry("Late", 20, 1)], await server.Leaderboard.TopAsync(10));
         }
         finally
         {
             if (!game.HasExited) game.Kill(entireProcessTree: true);
             await game.WaitForExitAsync();
+            if (server is not null) await server.DisposeAsync();
         }
 
         string[] seen;
         lock (lines) seen = [.. lines];
         var log = string.Join('\n', seen);
-        Assert.Contains("[info] LUA: hopper: leaderboard offline", seen);
         Assert.True(Array.IndexOf(seen, "[info] LUA: hopper: leaderboard offline") < Array.IndexOf(seen, "[info] LUA: hopper: leaderboard online"), log);
         Assert.DoesNotContain(seen, l => l.StartsWith("[error]", StringComparison.Ordinal));
     }
