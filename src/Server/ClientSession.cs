@@ -13,7 +13,7 @@ namespace Server;
 /// exchange. Garbage is skipped (a client that sends only garbage is closed); a client that stays
 /// silent or sends a message too slowly is dropped; any network failure ends just this session.
 /// </summary>
-internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerOptions options, RequestLimits limits, ScoreVerifier? verifier, ECDsa signingKey, ILogger log, long id,
+internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, Leaderboard board, ServerOptions options, RequestLimits limits, ScoreVerifier? verifier, ECDsa signingKey, ILogger log, long id,
     IPAddress? remote)
 {
     private const int MaxInvalidInARow = 8;
@@ -32,7 +32,7 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
     private int _scores;
     private string _end = "closed";
 
-    private enum Outcome { Message, Closed, TooBig, TimedOut }
+    private enum Outcome { Message, Closed, TooBig, TimedOut, Text }
 
     public async Task RunAsync(CancellationToken cancel)
     {
@@ -66,6 +66,10 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
                         case Outcome.TimedOut:
                             _end = "dropped (no complete message within its deadline)";
                             socket.Abort();
+                            return;
+                        case Outcome.Text:
+                            _end = "closed (a text message)";
+                            await CloseAsync(WebSocketCloseStatus.InvalidMessageType, "binary messages only", cancel);
                             return;
                         case Outcome.TooBig:
                             _end = "closed (message too big)";
@@ -103,6 +107,8 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         deadline.CancelAfter(options.IdleTimeout);
+        // The first bytes of a message, a frame header even, start its shorter deadline.
+        network.OnBytes = () => deadline.CancelAfter(options.MessageTimeout);
         var buffer = _small;
         var count = 0;
         try
@@ -124,7 +130,7 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
                     await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cancel);
                     return (Outcome.Closed, 0);
                 }
-                if (count == 0 && !r.EndOfMessage) deadline.CancelAfter(options.MessageTimeout);
+                if (r.MessageType == WebSocketMessageType.Text) return (Outcome.Text, 0);
                 count += r.Count;
                 if (r.EndOfMessage) return (Outcome.Message, count);
                 if (count == GameServer.MaxMessageSize) return (Outcome.TooBig, 0);
@@ -133,6 +139,11 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
             return (Outcome.TimedOut, 0);
+        }
+        finally
+        {
+            // The deadline ends with this message.
+            network.OnBytes = null;
         }
     }
 

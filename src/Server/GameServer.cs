@@ -116,19 +116,14 @@ public sealed class GameServer : IAsyncDisposable
             from == Schema.Version ? "" : $" (was {from})");
 
         long sessions = 0;
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.Map("/", async (HttpContext context, IHostApplicationLifetime lifetime) =>
         {
-            if (!context.WebSockets.IsWebSocketRequest)
-            {
-                context.Response.StatusCode = StatusCodes.Status400BadRequest;
-                return;
-            }
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            if (await WebSocketUpgrade.AcceptAsync(context, TimeSpan.FromSeconds(30)) is not var (socket, stream)) return;
+            using var _ = socket;
             var id = Interlocked.Increment(ref sessions);
             // Stopping the server ends open sessions instead of waiting for clients to leave.
             using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
-            await new ClientSession(socket, board, options, limits, verifier, key, log, id, context.Connection.RemoteIpAddress).RunAsync(ending.Token);
+            await new ClientSession(socket, stream, board, options, limits, verifier, key, log, id, context.Connection.RemoteIpAddress).RunAsync(ending.Token);
         });
         try
         {
