@@ -18,13 +18,26 @@ public static class ServerKey
     {
         path = Path.GetFullPath(path);
         if (File.Exists(path)) return Load(path);
-        var key = HelloSignature.CreateKey();
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var file = new StreamWriter(path, options)) file.Write(key.ExportPkcs8PrivateKeyPem());
-        File.WriteAllText(Path.ChangeExtension(path, ".pub"), PublicText(key) + "\n");
-        return key;
+        using (var key = HelloSignature.CreateKey())
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // Written whole beside it, then moved in place: servers starting at once on one key file
+            // all end up with the one that was moved first.
+            var made = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var file = new StreamWriter(made, options)) file.Write(key.ExportPkcs8PrivateKeyPem());
+            try
+            {
+                File.Move(made, path, overwrite: false);
+                File.WriteAllText(Path.ChangeExtension(path, ".pub"), PublicText(key) + "\n");
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                File.Delete(made);
+            }
+        }
+        return Load(path);
     }
 
     /// <summary>The public key as games are given it: base64 of the 65-byte point.</summary>
