@@ -29,7 +29,7 @@ public class ServerProcessTests
             Assert.Equal($"storage: sqlite {Path.Combine(folder.Path, "GameServer", "gameserver.db")}", storage);
             var client = new ProtocolClient(new Uri(line!["game server listening on ".Length..]));
             client.Handshake();
-            Assert.Equal(0, client.Request(MessageCode.SignIn, Message(w => w.String(1, "ada"))).Ec);
+            var (_, credential) = client.SignIn("ada");
             Assert.Equal(0, client.Request(MessageCode.SubmitScore, Message(w => w.Int(1, 42))).Ec);
             client.Socket.Close();
             client.Pump(() => client.IsClosed);
@@ -38,6 +38,10 @@ public class ServerProcessTests
             while (!log.Any(l => l.Contains("session 1 from", StringComparison.Ordinal)))
                 log.Add(await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? throw new EndOfStreamException());
             Assert.Contains("scores are not verified (--no-verify): every score sent is believed", log);
+            // Nothing about the credential: neither its bytes' usual spellings nor its stored hash.
+            Assert.DoesNotContain(log, l => l.Contains(Convert.ToBase64String(credential!), StringComparison.Ordinal)
+                || l.Contains(Convert.ToHexString(credential!), StringComparison.OrdinalIgnoreCase)
+                || l.Contains(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(credential!)), StringComparison.OrdinalIgnoreCase));
             Assert.Single(log, l => l.Contains("session 1: score 42 by player 1 'ada', best 42, rank 1", StringComparison.Ordinal));
             Assert.Single(log, l => l.Contains("session 1 from 127.0.0.1 closed after", StringComparison.Ordinal) && l.EndsWith(": player 1 'ada', 1 scores", StringComparison.Ordinal));
         }
