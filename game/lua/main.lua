@@ -83,7 +83,8 @@ run.onOver = function(score)
   if replaying then return end
   local newBest = prefs.offer(score)
   print('hopper: game over, score ' .. score .. (newBest and ' (new best)' or ''))
-  if recording then online.submit(score, recording) end
+  if recording then online.submit(score, recording)
+  else online.rank, online.refusal = nil, 'after a second chance the score stays here' end
   screens.show('gameover', score, newBest)
 end
 
