@@ -13,8 +13,8 @@ namespace Server;
 /// exchange. Garbage is skipped (a client that sends only garbage is closed); a client that stays
 /// silent or sends a message too slowly is dropped; any network failure ends just this session.
 /// </summary>
-internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, Leaderboard board, ServerOptions options, RequestLimits limits, ScoreVerifier? verifier, ECDsa signingKey, ILogger log, long id,
-    IPAddress? remote)
+internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, Leaderboard board, ServerOptions options,
+    RequestLimits limits, ScoreVerifier? verifier, ECDsa signingKey, ILogger log, long id, IPAddress? remote)
 {
     private const int MaxInvalidInARow = 8;
     // The close handshake waits this long for the peer's answer; a peer that goes on sending (a
@@ -195,9 +195,12 @@ internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, L
             await ReplyAsync(request, ErrorCode.BadRequest, null, cancel);
             return;
         }
+        byte[] signature;
+        // One key serves every session, and a key object is not promised to be safe across threads.
+        lock (signingKey) signature = HelloSignature.Sign(signingKey, peer, serverPublic);
         var w = new ProtoWriter();
         w.Bytes(1, serverPublic);
-        w.Bytes(2, HelloSignature.Sign(signingKey, peer, serverPublic));
+        w.Bytes(2, signature);
         // The reply goes out in the clear; everything after it is encrypted both ways.
         await ReplyAsync(request, ErrorCode.Ok, w.ToArray(), cancel);
         _codec.SetKey(sessionKey);
@@ -238,7 +241,8 @@ internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, L
         var (player, error) = await board.SignInAsync(name, credential, mayCreate: _created < options.MaxNewPlayersPerConnection, cancel);
         if (player is null) return (error, null);
         if (player.IsNew) _created++;
-        _player = player;
+        // The session keeps who signed in, not the secret it was given.
+        _player = player with { Credential = null };
         var w = new ProtoWriter();
         w.Varint(1, player.Id);
         w.String(2, player.Name);
