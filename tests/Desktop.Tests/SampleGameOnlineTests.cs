@@ -31,12 +31,12 @@ public sealed class SampleGameOnlineTests : IDisposable
         await using var server = await GameServer.StartAsync(new ServerOptions { Database = Path.Combine(_data.Path, "scores.db") });
         var address = $"127.0.0.1:{server.Address.Port}";
 
-        DesktopProcess.Result Play() => DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "1600", "--fixed-dt", "0.0166667",
-            "--seed", "21", "--args", $"server={address},name=Tester,serverKey={server.PublicKey}", "--clicks", $"{Run},{ToLeaderboard}"], environment: Environment);
-        var run = Play();
+        // Until the leaderboard screen has shown the score read back, however long the network takes.
+        Task<string[]> Play() => PlayUntilAsync([Repository.SampleGame, "--headless", "--fixed-dt", "0.0166667",
+            "--seed", "21", "--args", $"server={address},name=Tester,serverKey={server.PublicKey}", "--clicks", $"{Run},{ToLeaderboard}"],
+            "hopper: leaderboard 1 Tester 20");
+        var lines = await Play();
 
-        Assert.True(run.ExitCode == 0, run.ToString());
-        var lines = Lines(run);
         Assert.Contains("hopper: hit, score 20 in frame 530", lines);
         Assert.Contains("hopper: game over, score 20 (new best)", lines);
         // Read back by the game's leaderboard screen, and kept by the server under the signed-in name.
@@ -46,14 +46,17 @@ public sealed class SampleGameOnlineTests : IDisposable
         Assert.DoesNotContain(lines, l => l.Contains("answered code", StringComparison.Ordinal));
 
         // The next start signs in as the same player with the credential it kept; a stranger cannot take the name.
-        var again = Lines(Play());
+        var again = await Play();
         Assert.Contains("hopper: leaderboard 1 Tester 20", again);
         Assert.DoesNotContain(again, l => l.Contains("refused", StringComparison.Ordinal));
         using var stranger = new TempFolder();
-        var impostor = Lines(DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "400", "--fixed-dt", "0.0166667", "--seed", "21",
+        // Until the refusal came, however long that takes.
+        var impostor = await PlayUntilAsync([Repository.SampleGame, "--headless", "--fixed-dt", "0.0166667", "--seed", "21",
             "--args", $"server={address},name=Tester,serverKey={server.PublicKey}", "--clicks", Run],
-            environment: new Dictionary<string, string> { ["XDG_DATA_HOME"] = stranger.Path }));
-        Assert.Contains("hopper: leaderboard refused: the name Tester is taken", impostor);
+            "hopper: leaderboard refused: the name Tester is taken", new Dictionary<string, string> { ["XDG_DATA_HOME"] = stranger.Path },
+            afterGameOver: false);
+        Assert.DoesNotContain(impostor, l => l.Contains("verified", StringComparison.Ordinal));
+        Assert.Equal([new Leaderboard.Entry("Tester", 20, 1)], await server.Leaderboard.TopAsync(10));
     }
 
     [Fact]
@@ -112,9 +115,9 @@ public sealed class SampleGameOnlineTests : IDisposable
         using var genuine = ServerKey.LoadOrCreate(Path.Combine(_data.Path, "genuine.key"));
         await using var relay = await GameServer.StartAsync(new ServerOptions { Database = Path.Combine(_data.Path, "relay.db") });
 
-        var lines = Lines(DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "700", "--fixed-dt", "0.0166667", "--seed", "21",
+        var lines = await PlayUntilAsync([Repository.SampleGame, "--headless", "--fixed-dt", "0.0166667", "--seed", "21",
             "--args", $"server=127.0.0.1:{relay.Address.Port},name=Victim,serverKey={ServerKey.PublicText(genuine)}", "--clicks", Run],
-            environment: Environment));
+            "(its signature does not match the key in lua/hopper/server_key.lua)", Environment);
 
         Assert.Single(lines, l => l.StartsWith("hopper: leaderboard offline: the server did not prove it is the game's", StringComparison.Ordinal));
         Assert.Contains("hopper: game over, score 20 (new best)", lines);
@@ -149,8 +152,12 @@ public sealed class SampleGameOnlineTests : IDisposable
 
     private Task<string[]> PlayUntilAsync(string[] args, string last) => PlayUntilAsync(args, last, Environment);
 
-    /// <summary>Runs the game until it prints a line ending in <paramref name="last"/> after its game over; its scripts' lines.</summary>
-    internal static async Task<string[]> PlayUntilAsync(string[] args, string last, IReadOnlyDictionary<string, string> environment)
+    /// <summary>
+    /// Runs the game until it has printed a line ending in <paramref name="last"/> (and, when
+    /// <paramref name="afterGameOver"/>, its game over); its scripts' lines.
+    /// </summary>
+    internal static async Task<string[]> PlayUntilAsync(string[] args, string last, IReadOnlyDictionary<string, string> environment,
+        bool afterGameOver = true)
     {
         using var game = Process.Start(DesktopProcess.StartInfo(args, environment: environment))!;
         var lines = new List<string>();
@@ -161,7 +168,8 @@ public sealed class SampleGameOnlineTests : IDisposable
             lock (lines)
             {
                 lines.Add(line);
-                if (line.EndsWith(last, StringComparison.Ordinal) && lines.Any(l => l.Contains("hopper: game over", StringComparison.Ordinal)))
+                if (lines.Any(l => l.EndsWith(last, StringComparison.Ordinal))
+                    && (!afterGameOver || lines.Any(l => l.Contains("hopper: game over", StringComparison.Ordinal))))
                     seen.TrySetResult();
             }
         };
@@ -178,9 +186,6 @@ public sealed class SampleGameOnlineTests : IDisposable
         }
         lock (lines) return [.. lines.Where(l => l.StartsWith("[info] LUA: ", StringComparison.Ordinal)).Select(l => l[12..])];
     }
-
-    private static string[] Lines(DesktopProcess.Result run) =>
-        [.. run.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("[info] LUA: ", StringComparison.Ordinal)).Select(l => l[12..])];
 
     private static int FreePort()
     {
