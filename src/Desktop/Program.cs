@@ -17,6 +17,7 @@ public static class Program
         if (args is [ExportCommand.Name, .. var exportArgs]) return ExportCommand.Run(exportArgs);
         if (args is [CheckSkeletonCommand.Name, .. var checkArgs]) return CheckSkeletonCommand.Run(checkArgs);
         if (args is [NewGameCommand.Name, .. var newArgs]) return NewGameCommand.Run(newArgs);
+        if (args is [VerifyCommand.Name, .. var verifyArgs]) return VerifyCommand.Run(verifyArgs);
         LaunchOptions options;
         string contentPath;
         try

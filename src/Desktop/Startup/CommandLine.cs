@@ -34,8 +34,10 @@ public static class CommandLine
                        [--input FILE | --replay FILE] [--record FILE] [--uncapped]
                        [--stats FILE] [--profile FILE] [--data-dir DIR]
                PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX] [--seal-key HEX]
+               PROGRAM export CONTENT --target RID[,RID...]|all -o FOLDER (see PROGRAM export --help)
                PROGRAM check-skeleton FILE
                PROGRAM new FOLDER
+               PROGRAM verify    (a game server's worker: replays runs read on standard input)
 
           CONTENT              the game's content folder or packed archive (default: the sample game in game/)
           --headless           run without a window
