@@ -51,7 +51,7 @@ public class GameRunnerTests
         content.Write("lua/main.lua", "print('hi')");
         content.Write("ads.json", """{ "version": 1, "units": { "life": { "fill": "yes" } } }""");
         var log = new CapturingLogSink();
-        EngineLog.SetSinks(log);
+        var sinks = EngineLog.SetSinks(log);
         try
         {
             using var runner = new GameRunner(new LaunchOptions { Headless = true, DataDir = PrivateData.NewFolder() }, content.Path, new NullRenderer());
@@ -59,7 +59,7 @@ public class GameRunnerTests
         }
         finally
         {
-            EngineLog.SetSinks(new ConsoleLogSink());
+            EngineLog.SetSinks(sinks);
         }
 
         Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("cannot open the content: ", StringComparison.Ordinal) && m.EndsWith("ads.json: units.life.fill: must be true or false", StringComparison.Ordinal));

@@ -38,7 +38,9 @@ public sealed class RunVerificationTests : IDisposable
             File.Copy(file, to);
         }
         var tuning = Path.Combine(older, "data", "tuning.asset.json");
-        File.WriteAllText(tuning, File.ReadAllText(tuning).Replace("{\\\"obj\\\":5.5}", "{\\\"obj\\\":6.5}"));
+        var text = File.ReadAllText(tuning);
+        Assert.Contains("\"startSpeed\", \"jsonStr\": { \"obj\": 5.5 }", text);
+        File.WriteAllText(tuning, text.Replace("\"startSpeed\", \"jsonStr\": { \"obj\": 5.5 }", "\"startSpeed\", \"jsonStr\": { \"obj\": 6.5 }"));
         return games;
     }
 
@@ -58,7 +60,8 @@ public sealed class RunVerificationTests : IDisposable
         // The worker as the server starts it, with what it is sent kept for the rest of the test.
         var jobs = Path.Combine(_folder.Path, "jobs.jsonl");
         var worker = Path.Combine(_folder.Path, "worker");
-        File.WriteAllText(worker, $"#!/bin/sh\ntee -a '{jobs}' | dotnet '{Desktop}' \"$@\"\n");
+        // The worker reads the seal keys of the settings the game was packed with, as on the developer's machine.
+        File.WriteAllText(worker, $"#!/bin/sh\nexport XDG_CONFIG_HOME='{DesktopProcess.SettingsFolder}'\ntee -a '{jobs}' | dotnet '{Desktop}' \"$@\"\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(worker, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         await using var server = await GameServer.StartAsync(new ServerOptions
         {
@@ -80,7 +83,7 @@ public sealed class RunVerificationTests : IDisposable
         var recording = job.GetProperty("recording").GetString()!;
         Assert.StartsWith("# recorded input", recording);
 
-        await using var verifier = new ScoreVerifier(Options(games, Desktop));
+        await using var verifier = new ScoreVerifier(Options(games, worker));
         async Task<(ScoreVerifier.Outcome, string?)> Check(string version, string text, long claimed)
         {
             var result = await verifier.VerifyAsync(version, Encoding.UTF8.GetBytes(text), claimed);

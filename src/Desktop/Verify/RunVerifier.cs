@@ -45,7 +45,7 @@ public static class RunVerifier
         }
 
         var errors = new FirstError();
-        EngineLog.SetSinks(errors);
+        var sinks = EngineLog.SetSinks(errors);
         try
         {
             using var runner = new GameRunner(options, game, new NullRenderer());
@@ -67,7 +67,7 @@ public static class RunVerifier
         }
         finally
         {
-            EngineLog.SetSinks();
+            EngineLog.SetSinks(sinks);
         }
     }
 

@@ -47,10 +47,11 @@ public static class EngineLog
         lock (_lock) _sinks = _sinks.Where(s => s != sink).ToArray();
     }
 
-    /// <summary>Replaces every sink, for example to silence the console in tests.</summary>
-    public static void SetSinks(params ILogSink[] sinks)
+    /// <summary>Replaces every sink, for example to silence the console in tests; returns the sinks replaced, to put them back.</summary>
+    public static ILogSink[] SetSinks(params ILogSink[] sinks)
     {
-        lock (_lock) _sinks = sinks;
+        lock (_lock) (_sinks, sinks) = (sinks, _sinks);
+        return sinks;
     }
 
     /// <summary><paramref name="message"/>, or its two ends around a note of what was cut when it is longer than <see cref="MaxLineLength"/>.</summary>

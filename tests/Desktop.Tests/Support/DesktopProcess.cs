@@ -8,6 +8,9 @@ public static class DesktopProcess
     // The developer settings of every run of this test process (the games' seal keys among them), apart from the user's.
     private static readonly string _settings = Directory.CreateTempSubdirectory("desktop-tests-settings-").FullName;
 
+    /// <summary>The developer settings folder (XDG_CONFIG_HOME) of every run, for a process a test starts otherwise.</summary>
+    public static string SettingsFolder => _settings;
+
     // A guard against a hung run, not a measurement.
     private static readonly TimeSpan _limit = TimeSpan.FromMinutes(2);
 
