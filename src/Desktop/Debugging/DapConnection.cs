@@ -91,12 +91,17 @@ public sealed class DapConnection : IDisposable
     }
 
     /// <summary>Sends <paramref name="message"/> with the next sequence number; false when the peer is gone.</summary>
-    public bool Send(JsonObject message)
+    public bool Send(JsonObject message) => Write(message, renumber: true);
+
+    /// <summary>Passes on a message from another connection as it is, its sequence number kept (answers refer to it).</summary>
+    public bool Forward(JsonObject message) => Write(message, renumber: false);
+
+    private bool Write(JsonObject message, bool renumber)
     {
         lock (_sendLock)
         {
             if (_closed) return false;
-            message["seq"] = ++_seq;
+            if (renumber) message["seq"] = ++_seq;
             byte[] body = Encoding.UTF8.GetBytes(message.ToJsonString());
             byte[] header = Encoding.ASCII.GetBytes($"Content-Length: {body.Length}\r\n\r\n");
             try

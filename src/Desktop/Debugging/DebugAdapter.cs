@@ -17,6 +17,9 @@ public sealed partial class DebugAdapter
 {
     public const string Name = "debug-adapter";
 
+    // The sequence number of requests the adapter makes itself: editors number theirs from 1.
+    private const int OwnRequestSeq = 0;
+
     private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(60);
 
     private readonly DapConnection _client;
@@ -65,11 +68,14 @@ public sealed partial class DebugAdapter
             if (message is null) break;
             if (_game is { } game)
             {
-                string? command = message["command"]?.GetValue<string>();
-                if (!game.Send(message)) _client.Respond(message, error: "the game is gone");
-                if (command == "disconnect")
+                bool disconnect = message["command"]?.GetValue<string>() == "disconnect";
+                // A game this adapter started ends with the session, unless the editor asks to leave it running.
+                if (disconnect && TerminatesGame(message)) game.Forward(new JsonObject { ["seq"] = OwnRequestSeq, ["type"] = "request", ["command"] = "terminate" });
+                if (!game.Forward(message)) _client.Respond(message, error: "the game is gone");
+                if (disconnect)
                 {
-                    FinishAfterDisconnect(message);
+                    // The game answers the disconnect and closes the connection; the relay passes both on.
+                    _relay?.Join(TimeSpan.FromSeconds(10));
                     break;
                 }
                 continue;
@@ -196,7 +202,7 @@ public sealed partial class DebugAdapter
         _game = new DapConnection(stream, stream);
         if (_initialize is { } init)
         {
-            _game.Send(init);
+            _game.Forward(init);
             _forwardedInitializeSeq = init["seq"]!.GetValue<int>();
         }
         _relay = new Thread(() => RelayFromGame(_game, process)) { IsBackground = true, Name = "game to editor" };
@@ -205,7 +211,7 @@ public sealed partial class DebugAdapter
 
     private void Relay(JsonObject message)
     {
-        if (!_game!.Send(message)) _client.Respond(message, error: "the game is gone");
+        if (!_game!.Forward(message)) _client.Respond(message, error: "the game is gone");
     }
 
     private void RelayFromGame(DapConnection game, Process? process)
@@ -214,9 +220,9 @@ public sealed partial class DebugAdapter
         {
             while (game.Read() is { } message)
             {
-                // The editor has had this adapter's answer to initialize.
-                if (message["type"]?.GetValue<string>() == "response" && message["command"]?.GetValue<string>() == "initialize"
-                    && message["request_seq"]?.GetValue<int>() == _forwardedInitializeSeq)
+                // The editor has had this adapter's answer to initialize, and did not ask for the adapter's own requests.
+                if (message["type"]?.GetValue<string>() == "response" && message["request_seq"] is JsonValue r && r.TryGetValue(out int requestSeq)
+                    && (requestSeq == OwnRequestSeq || (requestSeq == _forwardedInitializeSeq && message["command"]?.GetValue<string>() == "initialize")))
                     continue;
                 _client.Send(message);
             }
@@ -232,12 +238,10 @@ public sealed partial class DebugAdapter
         _client.SendEvent("terminated");
     }
 
-    private void FinishAfterDisconnect(JsonObject disconnect)
+    private bool TerminatesGame(JsonObject disconnect)
     {
-        bool terminate = (disconnect["arguments"] as JsonObject)?["terminateDebuggee"] is JsonValue t && t.TryGetValue(out bool b) ? b : _terminateOnDisconnect;
-        _terminateOnDisconnect = terminate;
-        // The game answers the disconnect and closes the connection; the relay passes both on.
-        _relay?.Join(TimeSpan.FromSeconds(10));
+        _terminateOnDisconnect = (disconnect["arguments"] as JsonObject)?["terminateDebuggee"] is JsonValue t && t.TryGetValue(out bool b) ? b : _terminateOnDisconnect;
+        return _terminateOnDisconnect && _process is not null;
     }
 
     private void Stop()
@@ -245,7 +249,8 @@ public sealed partial class DebugAdapter
         lock (_lock)
         {
             _game?.Dispose();
-            if (_terminateOnDisconnect && _process is { HasExited: false } p) p.Kill(entireProcessTree: true);
+            // The game was asked to quit; one that has not after a while is ended.
+            if (_terminateOnDisconnect && _process is { } p && !p.WaitForExit(TimeSpan.FromSeconds(10))) p.Kill(entireProcessTree: true);
         }
     }
 

@@ -172,7 +172,8 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
                     return null;
                 case "pause":
                     if (_debugger is null) throw new DebugRequestException("the game has no scripts running yet");
-                    _debugger.RequestPause();
+                    // The reader asked for it as the request came (a script in a long loop stops too); a stopped game stays as it is.
+                    if (!stopped && !_debugger.PauseRequested) _debugger.RequestPause();
                     _connection.Respond(request);
                     return null;
                 case "continue":
@@ -213,9 +214,10 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
                     _connection.Respond(request, new JsonObject { ["value"] = set.Value, ["type"] = set.Type, ["variablesReference"] = set.Reference });
                     return null;
                 case "terminate":
+                    // The game quits in order after this frame; a stopped game goes on once the client disconnects.
                     _connection.Respond(request);
                     Application.Quit(0);
-                    return stopped ? DebugResume.Continue : null;
+                    return null;
                 case "disconnect":
                     _connection.Respond(request);
                     _ended = true;

@@ -60,7 +60,7 @@ public sealed unsafe class PausedScripts : IDisposable
                 seenScript = true;
                 _frames.Add((thread, level));
                 string? address = ScriptDebugger.AddressOf(DebugApi.Source(&ar));
-                string name = DebugApi.Text(ar.Name) ?? (ar.What != null && ar.What[0] == (byte)'m' ? "main chunk" : isC ? "[C]" : "function");
+                string name = DebugApi.Text(ar.Name) ?? (ar.What != null && ar.What[0] == (byte)'m' ? "main chunk" : isC ? "[C]" : $"function <{address}:{ar.LineDefined}>");
                 frames.Add(new DebugFrame(_frames.Count, name, isC ? null : address, Math.Max(ar.CurrentLine, 0)));
             }
         }
