@@ -27,7 +27,7 @@ internal static unsafe partial class DebugApi
     [SuppressGCTransition]
     public static partial int lua_getstack(IntPtr L, int level, LuaDebug* ar);
 
-    /// <summary>lua_getinfo for "S" and "Sl" only: those read the function and write nothing to the Lua heap.</summary>
+    /// <summary>lua_getinfo for "S", "Sl" and "Sf" only: those read the function (and push it) and write nothing to the Lua heap.</summary>
     [LibraryImport("lua54", EntryPoint = "lua_getinfo")]
     [SuppressGCTransition]
     public static partial int lua_getinfo_source(IntPtr L, byte* what, LuaDebug* ar);

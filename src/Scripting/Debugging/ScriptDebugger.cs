@@ -157,6 +157,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
         _pauseRequested = true;
         // lua_sethook is the one Lua function another thread may call: a script in a long loop stops too.
         if (!_disposed) DebugApi.lua_sethook(_main, &Hook, DebugApi.LUA_MASKCALL | DebugApi.LUA_MASKRET | DebugApi.LUA_MASKLINE, 0);
+        ForgetMask();
     }
 
     /// <summary>
@@ -184,6 +185,8 @@ public sealed unsafe class ScriptDebugger : IDisposable
     private void Rehook()
     {
         if (_disposed) return;
+        // The time limit, the profiler or a pause from another thread may have set the hook meanwhile.
+        ForgetMask();
         if (!Active)
         {
             if (DebugApi.lua_gethook(_main) == (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, LuaDebug*, void>)&Hook) DebugApi.lua_sethook(_main, null, 0, 0);
@@ -194,12 +197,37 @@ public sealed unsafe class ScriptDebugger : IDisposable
         SetMask(_main, _step != StepKind.None || _pauseRequested);
     }
 
+    // The call record (CallInfo) of the C function called last while no Lua function has run since,
+    // and its thread. Its return changes nothing, so the return hook skips it: the sprite bench's
+    // calls of host functions cost one test each way. A call record is per thread and per depth, so
+    // an error that skipped returns cannot be mistaken for it.
+    private static readonly int s_callInfoOffset = (int)Marshal.OffsetOf<LuaDebug>("_activeFunction");
+    private IntPtr _plainCCall;
+    private IntPtr _plainCCallThread;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void SetMask(IntPtr L, bool lines)
+    private static IntPtr CallInfoOf(LuaDebug* ar) => *(IntPtr*)((byte*)ar + s_callInfoOffset);
+
+    // The thread and mask this debugger set last: most hook events leave the mask as it is.
+    private IntPtr _maskedThread;
+    private int _lastMask;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SetMask(IntPtr L, bool lines)
     {
         int want = DebugApi.LUA_MASKCALL | DebugApi.LUA_MASKRET | (lines ? DebugApi.LUA_MASKLINE : 0);
+        if (L == _maskedThread && want == _lastMask) return;
         if (DebugApi.lua_gethookmask(L) != want || DebugApi.lua_gethook(L) != (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, LuaDebug*, void>)&Hook)
             DebugApi.lua_sethook(L, &Hook, want, 0);
+        _maskedThread = L;
+        _lastMask = want;
+    }
+
+    /// <summary>Forgets the mask last set, after something else may have changed a thread's hook.</summary>
+    private void ForgetMask()
+    {
+        _maskedThread = IntPtr.Zero;
+        _plainCCall = IntPtr.Zero;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -248,6 +276,12 @@ public sealed unsafe class ScriptDebugger : IDisposable
         if (ev == DebugApi.LUA_HOOKRET)
         {
             if (stepping) return;
+            // The C function called last returns and no Lua function ran since: nothing changed.
+            if (CallInfoOf(ar) == _plainCCall && L == _plainCCallThread)
+            {
+                _plainCCall = IntPtr.Zero;
+                return;
+            }
             // The line hook follows the function that runs next: the caller.
             LuaDebug caller;
             if (DebugApi.lua_getstack(L, 1, &caller) == 0) return;
@@ -255,19 +289,24 @@ public sealed unsafe class ScriptDebugger : IDisposable
             if (caller.What[0] != (byte)'C') SetMask(L, FileOf(&caller) is not null);
             return;
         }
-        fixed (byte* what = "S\0"u8) DebugApi.lua_getinfo_source(L, what, ar);
+        // With the function pushed too ("f"): a C function may be the resume of an unhooked coroutine.
+        fixed (byte* what = "Sf\0"u8) DebugApi.lua_getinfo_source(L, what, ar);
         if (ar->What[0] == (byte)'C')
         {
+            _plainCCall = CallInfoOf(ar);
+            _plainCCallThread = L;
             HookResumed(L, ar);
             return;
         }
+        _plainCCall = IntPtr.Zero;
+        LuaApi.lua_settop(L, -2);
         if (!stepping) SetMask(L, FileOf(ar) is not null);
     }
 
     /// <summary>A coroutine made before the hook was set has none: it gets it when it is resumed.</summary>
+    /// <summary>The called C function is on top of the stack; it is popped here.</summary>
     private void HookResumed(IntPtr L, LuaDebug* ar)
     {
-        fixed (byte* what = "f\0"u8) DebugApi.lua_getinfo_source(L, what, ar);
         IntPtr fn = DebugApi.lua_tocfunction(L, -1);
         IntPtr co = IntPtr.Zero;
         if (fn == _resume && fn != IntPtr.Zero)
@@ -427,6 +466,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
         if (_step != StepKind.None || _pauseRequested) SetMask(L, true);
         else if (_files.Length > 0) SetMask(L, true);
         else DebugApi.lua_sethook(L, null, 0, 0);
+        ForgetMask();
         if (L != _main) Rehook();
     }
 
