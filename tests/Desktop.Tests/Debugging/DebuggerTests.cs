@@ -27,11 +27,14 @@ public class DebuggerTests
     [InlineData("threads")]
     // a breakpoint stays on its line through a hot reload of its file
     [InlineData("reload")]
+    // a packed archive: breakpoints in the sources hit its precompiled scripts
+    [InlineData("archive")]
     // garbage, a header with no message, a connection dropped mid-message, a second client; the port is used again
     [InlineData("garbage")]
     public void ScenarioGroup(string group)
     {
         using var content = new TempFolder();
+        using var packed = new TempFolder();
         CopyFixture(Path.Combine(Repository.Root, "tests", "Desktop.Tests", "Debugging", "game"), content.Path);
         var info = new ProcessStartInfo("node")
         {
@@ -44,6 +47,13 @@ public class DebuggerTests
         info.ArgumentList.Add(group);
         info.Environment["DESKTOP_DLL"] = Path.Combine(AppContext.BaseDirectory, "Desktop.dll");
         info.Environment["GAME"] = content.Path;
+        if (group == "archive")
+        {
+            string archive = Path.Combine(packed.Path, "game.pack");
+            var pack = DesktopProcess.Run(["pack", content.Path, "-o", archive]);
+            Assert.True(pack.ExitCode == 0, pack.ToString());
+            info.Environment["ARCHIVE"] = archive;
+        }
         info.Environment.Remove("DISPLAY");
         using var node = Process.Start(info)!;
         var stdout = node.StandardOutput.ReadToEndAsync();

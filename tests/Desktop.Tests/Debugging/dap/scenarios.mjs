@@ -28,9 +28,9 @@ function adapterClient() {
 }
 
 /** Starts the game with the debugger on a free port; resolves with the process, its port and its output so far. */
-function startGame(extra = []) {
+function startGame(extra = [], content = game) {
   return new Promise((resolve, reject) => {
-    const child = spawn('dotnet', [dll, game, '--headless', '--debug-port', '0', ...extra], { stdio: ['ignore', 'pipe', 'pipe'] });
+    const child = spawn('dotnet', [dll, content, '--headless', '--debug-port', '0', ...extra], { stdio: ['ignore', 'pipe', 'pipe'] });
     const run = { child, output: '', port: 0 };
     child.stdout.on('data', d => {
       run.output += d;
@@ -263,6 +263,19 @@ const groups = {
       fs.writeFileSync(player, text);
       const s = await stopped(dc, 'breakpoint');
       assert.equal(s.frames[0].line, 14);
+      await dc.disconnectRequest({});
+    } finally { await close(dc); run.child.kill('SIGKILL'); }
+  },
+
+  // a packed archive (ARCHIVE, packed from GAME): breakpoints set in the sources hit its precompiled scripts
+  async archive() {
+    const run = await startGame(['--debug-wait'], process.env.ARCHIVE);
+    const dc = await attachClient(run.port);
+    try {
+      await configure(dc, { [player]: [{ line: 15 }] });
+      const s = await stopped(dc, 'breakpoint');
+      assert.deepEqual([s.frames[0].source.path, s.frames[0].line], [player, 15]);
+      assert.equal(byName(await locals(dc, s.frames[0].id), 'inst').type, 'table');
       await dc.disconnectRequest({});
     } finally { await close(dc); run.child.kill('SIGKILL'); }
   },
