@@ -38,10 +38,14 @@ public sealed class DapConnection : IDisposable
     public JsonObject? Read()
     {
         int? length = null;
-        while (true)
+        for (bool first = true; ; first = false)
         {
             string? line = ReadHeaderLine();
-            if (line is null) return null;
+            if (line is null)
+            {
+                if (first) return null;
+                throw new InvalidDataException("the stream ended inside a message header");
+            }
             if (line.Length == 0)
             {
                 if (length is null) throw new InvalidDataException("a message header without Content-Length");
