@@ -18,6 +18,8 @@ public sealed class DebugServer : IDisposable
     private DebugSession? _session;
     private DebugSession? _incoming;
     private volatile bool _stopped;
+    // The stops of the clients that have gone.
+    private long _pausedEnded;
 
     private DebugServer(TcpListener listener, string contentPath, bool waitForClient)
     {
@@ -40,8 +42,6 @@ public sealed class DebugServer : IDisposable
 
     /// <summary>How long the game has been stopped in the debugger, in stopwatch ticks (the frame clock leaves it out).</summary>
     public long PausedTicks => _pausedEnded + (_session?.PausedTicks ?? 0);
-
-    private long _pausedEnded;
 
     /// <summary>Listens on 127.0.0.1:<paramref name="port"/>; none, with the reason logged, when the port cannot be had.</summary>
     public static DebugServer? Start(int port, bool waitForClient, string contentPath)

@@ -21,6 +21,10 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
     private bool _uncaught = true;
     private bool _caught;
     private volatile bool _ended;
+    // A pause asked for during the last frame that found no script to stop in, and the stops of
+    // debuggers of earlier environments.
+    private bool _pauseSeen;
+    private long _pausedBefore;
 
     public DebugSession(DapConnection connection, string contentPath)
     {
@@ -41,8 +45,6 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
 
     /// <summary>How long the game has been stopped, in stopwatch ticks.</summary>
     public long PausedTicks => (_debugger?.PausedTicks ?? 0) + _pausedBefore;
-
-    private long _pausedBefore;
 
     private void ReadRequests()
     {
@@ -95,8 +97,6 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
         _debugger?.BeforeFrame(pauseWaited: _pauseSeen);
         _pauseSeen = _debugger?.PauseRequested ?? false;
     }
-
-    private bool _pauseSeen;
 
     /// <summary>Waits for the next request (drawing the window meanwhile) and answers it; false when the client is gone.</summary>
     public bool ServeOne()

@@ -156,7 +156,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
     {
         _pauseRequested = true;
         // lua_sethook is the one Lua function another thread may call: a script in a long loop stops too.
-        if (!_disposed) DebugApi.lua_sethook(_main, &Hook, DebugApi.LUA_MASKCALL | DebugApi.LUA_MASKRET | DebugApi.LUA_MASKLINE, 0);
+        if (!_disposed && !_env.IsDisposed) DebugApi.lua_sethook(_main, &Hook, DebugApi.LUA_MASKCALL | DebugApi.LUA_MASKRET | DebugApi.LUA_MASKLINE, 0);
         ForgetMask();
     }
 
