@@ -26,6 +26,7 @@ public unsafe class ScriptDebuggerTests
         public ScriptDebugger? Debugger;
         public readonly List<(DebugStop Stop, DebugFrame Top, string? Seen)> Stops = [];
         public readonly List<string> Logged = [];
+        public readonly List<IReadOnlyList<DebugThread>> Threads = [];
         public readonly Queue<(DebugResume Resume, string? Evaluate)> Answers = new();
         public TimeSpan Hold;
 
@@ -36,6 +37,7 @@ public unsafe class ScriptDebuggerTests
             var (resume, evaluate) = Answers.Count > 0 ? Answers.Dequeue() : (DebugResume.Continue, null);
             string? seen = evaluate is null ? null : paused.Evaluate(evaluate, top.Id).Value;
             Stops.Add((stop, top, seen));
+            Threads.Add(paused.Threads());
             if (Hold > TimeSpan.Zero) Thread.Sleep(Hold);
             return resume;
         }
@@ -147,5 +149,30 @@ public unsafe class ScriptDebuggerTests
         Assert.Equal(true, env.DoString("return pcall(error, 'x') == false")[0]);
         Assert.Throws<ScriptError>(() => env.DoString("error('after')"));
         Assert.Equal(2, frontend.Stops.Count);
+    }
+    [Fact]
+    public void A_coroutine_made_before_the_breakpoints_stops_at_them_and_each_one_resumed_is_a_thread()
+    {
+        var (env, debugger, frontend) = Start();
+        using var _ = env;
+        using var __ = debugger;
+        env.DoString("""
+            co = coroutine.create(function()
+              for i = 1, 3 do
+                coroutine.yield(i)
+              end
+            end)
+            idle = coroutine.wrap(function() while true do coroutine.yield() end end)
+            """, "@lua/c.lua");
+        debugger.SetBreakpoints("lua/c.lua", [new BreakpointRequest(3)]);
+        frontend.Answers.Enqueue((DebugResume.Continue, "i"));
+        env.DoString("idle() coroutine.resume(co)", "@lua/d.lua");
+        var (stop, top, seen) = Assert.Single(frontend.Stops);
+        Assert.Equal((3, "1"), (top.Line, seen));
+        var threads = frontend.Threads[0];
+        Assert.Equal(3, threads.Count);
+        Assert.Equal("main", threads[0].Name);
+        Assert.Contains(threads, t => t.Id == stop.ThreadId && t.Id != 1 && t.Name.EndsWith("(lua/c.lua:1)", StringComparison.Ordinal));
+        Assert.Contains(threads, t => t.Name.EndsWith("(lua/c.lua:6)", StringComparison.Ordinal));
     }
 }

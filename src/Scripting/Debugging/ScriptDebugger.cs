@@ -312,15 +312,24 @@ public sealed unsafe class ScriptDebugger : IDisposable
         if (fn == _resume && fn != IntPtr.Zero)
         {
             LuaApi.lua_settop(L, -2);
+            // resume() without its argument has no slot 1: one value stays on top all the same.
             if (DebugApi.lua_getlocal(L, ar, 1) != null) co = DebugApi.lua_tothread(L, -1);
+            else LuaApi.lua_pushnil(L);
         }
         else if (fn == _wrapped && fn != IntPtr.Zero && DebugApi.lua_getupvalue(L, -1, 1) != null)
         {
             co = DebugApi.lua_tothread(L, -1);
+            LuaApi.lua_rotate(L, -2, 1);
             LuaApi.lua_settop(L, -2);
         }
+        // The coroutine (or the C function when it is none) is on top.
+        if (co != IntPtr.Zero && co != L)
+        {
+            // Every coroutine the game resumes is a thread of the client's.
+            IdOfThreadOnTop(L, co);
+            SetMask(co, _step != StepKind.None || _pauseRequested);
+        }
         LuaApi.lua_settop(L, -2);
-        if (co != IntPtr.Zero && co != L) SetMask(co, _step != StepKind.None || _pauseRequested);
     }
 
     private void OnLine(IntPtr L, LuaDebug* ar)
@@ -479,6 +488,14 @@ public sealed unsafe class ScriptDebugger : IDisposable
             LuaApi.lua_settop(L, -2);
             return MainThreadId;
         }
+        int id = IdOfThreadOnTop(L, L);
+        LuaApi.lua_settop(L, -2);
+        return id;
+    }
+
+    /// <summary>The id of coroutine <paramref name="co"/>, which is on top of <paramref name="L"/>'s stack (and stays there); a new one gets the next id.</summary>
+    private int IdOfThreadOnTop(IntPtr L, IntPtr co)
+    {
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, _threadsRef);
         LuaApi.lua_pushvalue(L, -2);
         int id;
@@ -486,12 +503,12 @@ public sealed unsafe class ScriptDebugger : IDisposable
         else
         {
             id = _nextThreadId++;
-            _threadNames[id] = NameOf(L, id);
+            _threadNames[id] = NameOf(co, id);
             LuaApi.lua_pushvalue(L, -3);
             LuaApi.lua_pushinteger(L, id);
             LuaApi.lua_rawset(L, -4);
         }
-        LuaApi.lua_settop(L, -4);
+        LuaApi.lua_settop(L, -3);
         return id;
     }
 
@@ -530,8 +547,13 @@ public sealed unsafe class ScriptDebugger : IDisposable
             IntPtr co = DebugApi.lua_tothread(L, -2);
             LuaApi.lua_settop(L, -2);
             LuaDebug ar;
-            bool alive = co == running || DebugApi.lua_status(co) == DebugApi.LUA_YIELD || DebugApi.lua_getstack(co, 0, &ar) != 0;
-            if (alive) threads.Add(new DebugThread(id, _threadNames.GetValueOrDefault(id, $"task {id}")));
+            bool started = DebugApi.lua_getstack(co, 0, &ar) != 0;
+            bool alive = co == running || DebugApi.lua_status(co) == DebugApi.LUA_YIELD || started;
+            if (!alive) continue;
+            // Met before it first ran, it had no function to be named by.
+            string name = _threadNames.GetValueOrDefault(id, "");
+            if (started && name.EndsWith(": coroutine", StringComparison.Ordinal)) _threadNames[id] = name = NameOf(co, id);
+            threads.Add(new DebugThread(id, name));
         }
         LuaApi.lua_settop(L, top);
         threads.Sort((a, b) => a.Id.CompareTo(b.Id));

@@ -218,6 +218,7 @@ const groups = {
       const task = threads.find(t => t.id === s.event.body.threadId);
       assert.match(task.name, /^task \d+: .*\(lua\/tasks\.lua:2\)$/, JSON.stringify(threads));
       assert.ok(threads.some(t => t.id === 1 && t.name === 'main'));
+      assert.equal(threads.length, 2, JSON.stringify(threads));
       assert.match(s.frames[0].name, /tasks\.lua:2/);
       const main = (await dc.stackTraceRequest({ threadId: 1 })).body.stackFrames;
       assert.ok(main.some(f => f.source?.path === player), JSON.stringify(main));
