@@ -37,8 +37,10 @@ public sealed class DebugServer : IDisposable
     /// <summary>Whether the game still waits for a client's <c>configurationDone</c> before its first frame.</summary>
     public bool WaitForClient { get; private set; }
 
-    /// <summary>Drawn while the game is stopped or waits for a client, so the window stays alive.</summary>
-    public Action? Idle { get; set; }
+    /// <summary>Drawn with a note while the game is stopped or waits for a client, so the window stays alive.</summary>
+    public Action<string>? Idle { get; set; }
+
+    public const string WaitingNote = "waiting for the debugger";
 
     /// <summary>How long the game has been stopped in the debugger, in stopwatch ticks (the frame clock leaves it out).</summary>
     public long PausedTicks => _pausedEnded + (_session?.PausedTicks ?? 0);
@@ -114,7 +116,7 @@ public sealed class DebugServer : IDisposable
             if (!WaitForClient) return;
             if (session is null || !session.ServeOne())
             {
-                Idle?.Invoke();
+                Idle?.Invoke(WaitingNote);
                 if (session is null) Thread.Sleep(15);
             }
         }

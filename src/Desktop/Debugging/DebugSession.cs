@@ -41,7 +41,9 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
     public bool Ended => _ended || _connection.IsClosed;
 
     /// <summary>Drawn while the game is stopped or waits for the client, to keep the window alive.</summary>
-    public Action? Idle { get; set; }
+    public Action<string>? Idle { get; set; }
+
+    public const string PausedNote = "paused in the debugger";
 
     /// <summary>How long the game has been stopped, in stopwatch ticks.</summary>
     public long PausedTicks => (_debugger?.PausedTicks ?? 0) + _pausedBefore;
@@ -103,7 +105,7 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
     {
         if (Ended) return false;
         if (_requests.TryTake(out var request, 15)) Handle(request, stopped: false);
-        else Idle?.Invoke();
+        else Idle?.Invoke(DebugServer.WaitingNote);
         return !Ended;
     }
 
@@ -123,7 +125,7 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
         {
             if (!_requests.TryTake(out var request, 15))
             {
-                Idle?.Invoke();
+                Idle?.Invoke(PausedNote);
                 continue;
             }
             if (Handle(request, stopped: true) is { } resume) return resume;

@@ -169,10 +169,11 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>
-    /// While the game is stopped in the debugger (inside its frame): shows the last frame with a note
-    /// and keeps the window's events flowing, then opens the frame again for the game to go on.
+    /// While the game is stopped in the debugger or waits for it (inside its frame): shows the last
+    /// frame with <paramref name="note"/> and keeps the window's events flowing, then opens the frame
+    /// again for the game to go on.
     /// </summary>
-    public void DrawPaused()
+    public void DrawPaused(string note)
     {
         Renderer.ShowFinished();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -183,7 +184,6 @@ public sealed class DesktopWindow : IDisposable
             Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
                 new Rectangle(dest.X, dest.Y, dest.Z, dest.W), Vector2.Zero, 0, Raylib_cs.Color.White);
         }
-        const string note = "paused in the debugger";
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), 34, new Raylib_cs.Color(0, 0, 0, 180));
         Raylib.DrawText(note, 10, 8, 20, Raylib_cs.Color.Yellow);
         Raylib.EndDrawing();
