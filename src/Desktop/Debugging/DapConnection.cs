@@ -146,6 +146,10 @@ public sealed class DapConnection : IDisposable
         return Send(response);
     }
 
+    /// <summary>The <c>command</c> of a request, or null when the message has none that is text.</summary>
+    public static string? CommandOf(JsonObject message) =>
+        message["command"] is JsonValue v && v.TryGetValue(out string? command) ? command : null;
+
     private static string Shorten(string s) => s.Length > 60 ? s[..60] + "…" : s;
 
     public void Dispose()

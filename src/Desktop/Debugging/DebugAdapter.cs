@@ -68,7 +68,7 @@ public sealed partial class DebugAdapter
             if (message is null) break;
             if (_game is { } game)
             {
-                bool disconnect = message["command"]?.GetValue<string>() == "disconnect";
+                bool disconnect = DapConnection.CommandOf(message) == "disconnect";
                 // A game this adapter started ends with the session, unless the editor asks to leave it running.
                 if (disconnect && TerminatesGame(message)) game.Forward(new JsonObject { ["seq"] = OwnRequestSeq, ["type"] = "request", ["command"] = "terminate" });
                 if (!game.Forward(message)) _client.Respond(message, error: "the game is gone");
@@ -89,7 +89,7 @@ public sealed partial class DebugAdapter
 
     private void HandleBeforeGame(JsonObject message)
     {
-        string? command = message["command"]?.GetValue<string>();
+        string? command = DapConnection.CommandOf(message);
         var args = message["arguments"] as JsonObject ?? new JsonObject();
         try
         {
@@ -117,7 +117,7 @@ public sealed partial class DebugAdapter
                     throw new DebugRequestException($"'{command}' before launch or attach");
             }
         }
-        catch (DebugRequestException e)
+        catch (Exception e) when (e is DebugRequestException or InvalidOperationException or FormatException)
         {
             _client.Respond(message, error: e.Message);
         }
@@ -203,7 +203,7 @@ public sealed partial class DebugAdapter
         if (_initialize is { } init)
         {
             _game.Forward(init);
-            _forwardedInitializeSeq = init["seq"]!.GetValue<int>();
+            _forwardedInitializeSeq = init["seq"] is JsonValue seq && seq.TryGetValue(out int n) ? n : -1;
         }
         _relay = new Thread(() => RelayFromGame(_game, process)) { IsBackground = true, Name = "game to editor" };
         _relay.Start();

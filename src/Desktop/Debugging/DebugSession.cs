@@ -65,12 +65,12 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
                     continue;
                 }
                 if (message is null) break;
-                if (message["type"]?.GetValue<string>() != "request" || message["command"] is not JsonValue)
+                if (!(message["type"] is JsonValue t && t.TryGetValue(out string? type) && type == "request") || DapConnection.CommandOf(message) is not { } command)
                 {
                     _connection.SendEvent("output", Output("stderr", "debugger: a message that is not a request was ignored\n"));
                     continue;
                 }
-                if (message["command"]!.GetValue<string>() == "pause") _debugger?.RequestPause();
+                if (command == "pause") _debugger?.RequestPause();
                 _requests.Add(message);
             }
         }
@@ -138,7 +138,7 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
     /// <summary>Answers one request; a request that resumes the stopped game returns how.</summary>
     private DebugResume? Handle(JsonObject request, bool stopped)
     {
-        string command = request["command"]!.GetValue<string>();
+        string command = DapConnection.CommandOf(request)!;
         var args = request["arguments"] as JsonObject ?? new JsonObject();
         try
         {

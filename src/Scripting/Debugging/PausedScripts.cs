@@ -87,7 +87,7 @@ public sealed unsafe class PausedScripts : IDisposable
         var container = ContainerOf(reference);
         var list = new List<DebugVariable>();
         IntPtr L = _running;
-        LuaApi.lua_checkstack(L, 8);
+        if (LuaApi.lua_checkstack(L, 8) == 0) throw new ScriptError("the Lua stack is full");
         int top = LuaApi.lua_gettop(L);
         try
         {
@@ -209,7 +209,7 @@ public sealed unsafe class PausedScripts : IDisposable
         var (thread, level) = FrameOf(frameId);
         LuaDebug ar;
         if (DebugApi.lua_getstack(thread, level, &ar) == 0) return;
-        LuaApi.lua_checkstack(thread, 4);
+        if (LuaApi.lua_checkstack(thread, 4) == 0) throw new ScriptError("the Lua stack is full");
         var seen = new Dictionary<string, int>();
         for (int i = 1; ; i++)
         {
@@ -239,7 +239,7 @@ public sealed unsafe class PausedScripts : IDisposable
         var (thread, level) = FrameOf(frameId);
         LuaDebug ar;
         if (DebugApi.lua_getstack(thread, level, &ar) == 0) return;
-        LuaApi.lua_checkstack(thread, 4);
+        if (LuaApi.lua_checkstack(thread, 4) == 0) throw new ScriptError("the Lua stack is full");
         fixed (byte* what = "f\0"u8) DebugApi.lua_getinfo(thread, what, &ar);
         for (int i = 1; ; i++)
         {

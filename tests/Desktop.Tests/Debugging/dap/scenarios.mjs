@@ -125,6 +125,8 @@ const groups = {
     const dc = adapterClient();
     await dc.start();
     try {
+      // the adapter answers a request before there is a game with an error, and goes on
+      assert.match(String((await dc.threadsRequest().catch(e => e)).message), /'threads' before launch or attach/);
       await dc.hitBreakpoint({ content: game, args: ['--headless'] }, { path: player, line: 16 });
       dc.stops.shift();
       const st = await dc.stackTraceRequest({ threadId: 1 });
@@ -295,6 +297,8 @@ const groups = {
       const notJson = await send('Content-Length: 5\r\n\r\n{nope');
       assert.match(notJson, /not JSON/);
       await send('Hello there\r\n\r\n');
+      const numbered = '{"seq":1,"type":"request","command":5}';
+      assert.match(await send(`Content-Length: ${numbered.length}\r\n\r\n${numbered}`), /not a request/);
       // mid-request: a header promising more than is sent, then the connection drops
       await send('Content-Length: 400\r\n\r\n{"seq":1,"type":"request","command":"threads"');
       const dc = await attachClient(run.port);
