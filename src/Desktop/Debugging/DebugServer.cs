@@ -18,7 +18,7 @@ public sealed class DebugServer : IDisposable
     private DebugSession? _session;
     private DebugSession? _incoming;
     private volatile bool _stopped;
-    // The stops of the clients that have gone.
+    // The stops of the clients that have gone, and the waits for a client.
     private long _pausedEnded;
 
     private DebugServer(TcpListener listener, string contentPath, bool waitForClient)
@@ -42,7 +42,7 @@ public sealed class DebugServer : IDisposable
 
     public const string WaitingNote = "waiting for the debugger";
 
-    /// <summary>How long the game has been stopped in the debugger, in stopwatch ticks (the frame clock leaves it out).</summary>
+    /// <summary>How long the game has been stopped in the debugger or waited for it, in stopwatch ticks (the frame clock leaves it out).</summary>
     public long PausedTicks => _pausedEnded + (_session?.PausedTicks ?? 0);
 
     /// <summary>Listens on 127.0.0.1:<paramref name="port"/>; none, with the reason logged, when the port cannot be had.</summary>
@@ -102,6 +102,7 @@ public sealed class DebugServer : IDisposable
     /// </summary>
     public void BeforeFrame(ScriptEnv? env)
     {
+        long start = WaitForClient ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         while (true)
         {
             TakeClient();
@@ -113,7 +114,12 @@ public sealed class DebugServer : IDisposable
                 session.Service();
                 if (session.Configured) WaitForClient = false;
             }
-            if (!WaitForClient) return;
+            if (!WaitForClient)
+            {
+                // The wait is no game time either.
+                if (start != 0) _pausedEnded += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+                return;
+            }
             if (session is null || !session.ServeOne())
             {
                 Idle?.Invoke(WaitingNote);
