@@ -18,6 +18,7 @@ public static class Program
         if (args is [CheckSkeletonCommand.Name, .. var checkArgs]) return CheckSkeletonCommand.Run(checkArgs);
         if (args is [NewGameCommand.Name, .. var newArgs]) return NewGameCommand.Run(newArgs);
         if (args is [VerifyCommand.Name, .. var verifyArgs]) return VerifyCommand.Run(verifyArgs);
+        if (args is [DebugAdapter.Name]) return DebugAdapter.Run();
         LaunchOptions options;
         string contentPath;
         try
@@ -100,9 +101,10 @@ public static class Program
     {
         using var stats = FrameStats.Open(options.StatsPath);
         var profiler = options.ProfilePath is null ? null : new ScriptProfiler();
+        using var debugger = options.DebugPort is { } port ? DebugServer.Start(port, options.DebugWait, contentPath) : null;
         try
         {
-            Play(options, contentPath, stats, profiler);
+            Play(options, contentPath, stats, profiler, debugger);
         }
         finally
         {
@@ -127,11 +129,11 @@ public static class Program
         }
     }
 
-    private static void Play(LaunchOptions options, string contentPath, FrameStats stats, ScriptProfiler? profiler)
+    private static void Play(LaunchOptions options, string contentPath, FrameStats stats, ScriptProfiler? profiler, DebugServer? debugger)
     {
         if (options.Headless)
         {
-            using var runner = new GameRunner(options, contentPath, new NullRenderer(), stats, profiler);
+            using var runner = new GameRunner(options, contentPath, new NullRenderer(), stats, profiler) { Debugger = debugger };
             if (runner.Boot()) HeadlessDriver.Run(runner, options.Frames, options.FixedDeltaTime, options.Uncapped);
             return;
         }
@@ -139,14 +141,16 @@ public static class Program
         using var window = DesktopWindow.Open(options.ScreenWidth, options.ScreenHeight);
         if (window is null) return;
         // Screenshots read frames back from the game's texture; without them an unscaled game is drawn straight to the window.
-        window.Renderer.DrawsToWindow = options.ScreenshotPath is null && options.ScreenshotEvery is null;
+        // So does the debugger, which shows the last frame while the game is stopped.
+        window.Renderer.DrawsToWindow = options.ScreenshotPath is null && options.ScreenshotEvery is null && debugger is null;
+        if (debugger is not null) debugger.Idle = window.DrawPaused;
         // Attached before the boot, so a game that cannot start shows why.
         var overlay = HostOverlay.Attach();
         var arranged = false;
         while (true)
         {
             RunEnd end;
-            using (var runner = new GameRunner(options, contentPath, window.Renderer, stats, profiler))
+            using (var runner = new GameRunner(options, contentPath, window.Renderer, stats, profiler) { Debugger = debugger })
             using (var audio = RaylibAudioDevice.Open())
             {
                 // Opened per world, so a restart also ends the old world's sounds.

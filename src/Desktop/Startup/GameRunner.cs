@@ -52,6 +52,21 @@ public sealed class GameRunner : IDisposable
 
     public LaunchOptions Options { get; }
 
+    /// <summary>The Lua debugger the game serves (<c>--debug-port</c>), or none.</summary>
+    public DebugServer? Debugger { get; init; }
+
+    private long _pausedTicksSeen;
+
+    /// <summary>How long the game stood stopped in the debugger since the last call, in seconds: a frame clock leaves it out.</summary>
+    public double TakePausedSeconds()
+    {
+        if (Debugger is null) return 0;
+        long now = Debugger.PausedTicks;
+        long delta = now - _pausedTicksSeen;
+        _pausedTicksSeen = now;
+        return (double)delta / System.Diagnostics.Stopwatch.Frequency;
+    }
+
     /// <summary>The figures of the frames (the stats overlay, <c>--stats</c>), or none.</summary>
     public FrameStats? Stats { get; }
 
@@ -177,6 +192,7 @@ public sealed class GameRunner : IDisposable
             // runs without a window, and runs with a fixed frame time, must come out the same every time.
             if (Options.FixedDeltaTime is not null || Options.Headless) Store?.WaitForBackgroundWork();
             if (_profiler is not null) FollowScripts(_profiler);
+            Debugger?.BeforeFrame(LuaManager.sInst?.luaEnv);
             Stats?.BeginFrame();
             Loop.Step(deltaTime);
             Stats?.EndStep();

@@ -51,6 +51,12 @@ public sealed record LaunchOptions
     /// <summary>Numbered screenshots of every Nth frame (<c>--screenshot-every</c>), or none.</summary>
     public ScreenshotSeries? ScreenshotEvery { get; init; }
 
+    /// <summary>The TCP port of 127.0.0.1 the Lua debugger serves (<c>--debug-port</c>; 0 for any free one), or none.</summary>
+    public int? DebugPort { get; init; }
+
+    /// <summary>Whether the first frame waits for a debugging client's breakpoints (<c>--debug-wait</c>).</summary>
+    public bool DebugWait { get; init; }
+
     /// <summary>Leave changed files alone (<c>--no-reload</c>); otherwise a content folder is hot-reloaded.</summary>
     public bool NoReload { get; init; }
     /// <summary>The built-in ads scenario of <c>--ads</c>, or none for the content's <c>ads.json</c> (else the default).</summary>
