@@ -55,6 +55,9 @@ public class DebuggerTests
             info.Environment["ARCHIVE"] = archive;
         }
         info.Environment.Remove("DISPLAY");
+        // The games the scenarios start trust the seal keys that pack made, as on the developer's machine.
+        info.Environment["XDG_CONFIG_HOME"] = DesktopProcess.SettingsFolder;
+        info.Environment["XDG_DATA_HOME"] = PrivateData.NewFolder();
         using var node = Process.Start(info)!;
         var stdout = node.StandardOutput.ReadToEndAsync();
         var stderr = node.StandardError.ReadToEndAsync();
