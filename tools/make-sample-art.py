@@ -224,6 +224,18 @@ def images():
         (rounded_rect(38, 10, 50, 54, 5), solid(WHITE)),
     ]
     yield "icon-play.png", 64, 64, [(polygon([(18, 10), (54, 32), (18, 54)]), solid(WHITE))]
+    # The game's icon (content.json "icon"), which export turns into each platform's icon.
+    yield "app-icon.png", 256, 256, [
+        (rounded_rect(8, 8, 248, 248, 56), vertical(hexc("2c3a6e"), hexc("141a33"), 8, 248)),
+        (rounded_rect(108, 20, 148, 236, 8), solid(hexc("ffffff", 0.10))),
+        (circle(128, 128, 92), solid(INK)),
+        (circle(128, 128, 82), radial(hexc("ffc266"), hexc("ff8c1a"), 108, 100, 104)),
+        (ellipse(96, 118, 19, 24), solid(WHITE)),
+        (ellipse(160, 118, 19, 24), solid(WHITE)),
+        (circle(101, 123, 10), solid(INK)),
+        (circle(165, 123, 10), solid(INK)),
+        (ellipse(128, 168, 21, 10), solid(hexc("a8411a"))),
+    ]
     yield "heart.png", 64, 64, [
         (polygon([(32, 58), (6, 30), (6, 18), (14, 8), (26, 8), (32, 16), (38, 8), (50, 8), (58, 18), (58, 30)]),
          solid(hexc("7a0f2a"))),

@@ -93,6 +93,7 @@ async Task Submit(int players, int perConnection, int clients, int seconds)
 
     var submitTimes = new List<double>();
     var pingTimes = new List<double>();
+    var ecs = new System.Collections.Concurrent.ConcurrentDictionary<int, int>();
     using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
     var submitters = Enumerable.Range(0, clients).Select(async k =>
     {
@@ -103,7 +104,7 @@ async Task Submit(int players, int perConnection, int clients, int seconds)
         while (!stop.IsCancellationRequested)
         {
             var t = Stopwatch.GetTimestamp();
-            await c.SubmitAsync(r.Next(0, 1_000_000));
+            ecs.AddOrUpdate((await c.SubmitAsync(r.Next(0, 1_000_000))).Ec, 1, (_, count) => count + 1);
             mine.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
         lock (submitTimes) submitTimes.AddRange(mine);
@@ -121,7 +122,7 @@ async Task Submit(int players, int perConnection, int clients, int seconds)
     });
     await Task.WhenAll(submitters.Append(pinger));
     Console.WriteLine($"submit: {clients} clients for {seconds}s at {players} players: {submitTimes.Count} submits " +
-                      $"({submitTimes.Count / (double)seconds:F0}/s), p50 {Percentile(submitTimes, 50):F2} ms, " +
+                      $"({submitTimes.Count / (double)seconds:F0}/s; ec counts {string.Join(", ", ecs.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key}:{kv.Value}"))}), p50 {Percentile(submitTimes, 50):F2} ms, " +
                       $"p99 {Percentile(submitTimes, 99):F2} ms; another client's ping p50 {Percentile(pingTimes, 50):F2} ms, " +
                       $"p99 {Percentile(pingTimes, 99):F2} ms, max {pingTimes.DefaultIfEmpty().Max():F2} ms");
 }

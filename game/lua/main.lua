@@ -3,7 +3,8 @@
 -- under "Stage" until the scripts are loaded. This script wakes them, builds the screens and wires
 -- the run, the screens and the online leaderboard together.
 --
--- Launch arguments (--args a=b,c=d): server=HOST:PORT (default 127.0.0.1:7780), name=NAME.
+-- Launch arguments (--args a=b,c=d): server=HOST:PORT (default 127.0.0.1:7780), name=NAME,
+-- serverKey=BASE64 (the server's public key, in place of lua/hopper/server_key.lua's).
 local Engine = Host.Engine
 local ui = require('hopper.ui')
 local screens = require('hopper.screens')
@@ -13,6 +14,9 @@ local sound = require('hopper.sound')
 local framing = require('hopper.framing')
 
 local host = Host.Game.GameBehavior.sInst
+local RunRecorder = Host.Game.RunRecorder
+-- The server replays a run's recording to check its score: then the run starts at once, offline.
+local replaying = RunRecorder.isReplay
 
 local args = {}
 for _, a in ipairs({ select(3, ...) }) do
@@ -40,7 +44,7 @@ local game = { run = run, online = online, prefs = prefs, screens = screens }
 
 function game.play()
   screens.show('play')
-  run:Begin()
+  run:Start()
 end
 
 function game.pause()
@@ -72,10 +76,15 @@ function game.revive()
   run:Revive()
 end
 
+-- A run's first game over ends its recording, which goes with the score to be verified. After a
+-- second chance the run goes on unrecorded (its ad cannot be replayed): that score stays local.
 run.onOver = function(score)
+  local recording = RunRecorder.isRecording and RunRecorder.End(score)
+  if replaying then return end
   local newBest = prefs.offer(score)
   print('hopper: game over, score ' .. score .. (newBest and ' (new best)' or ''))
-  online.submit(score)
+  if recording then online.submit(score, recording)
+  else online.rank, online.refusal = nil, 'after a second chance the score stays here' end
   screens.show('gameover', score, newBest)
 end
 
@@ -90,9 +99,17 @@ screens.add('settings', require('hopper.screens.settings')(safe, game))
 screens.add('leaderboard', require('hopper.screens.leaderboard')(safe, game))
 
 online.listener = screens.online
-online.start(args.server or '127.0.0.1:7780', name)
-sound.startMusic()
-screens.show('title')
+online.credential = prefs.credential()
+online.keep = prefs.setCredential
+-- The server's public key: shipped in the content, or for one run the launch argument serverKey=BASE64.
+local keyOk, serverKey = pcall(require('cext').base64_decode, args.serverKey or require('hopper.server_key'))
+if replaying then
+  game.play()
+else
+  online.start(args.server or '127.0.0.1:7780', name, keyOk and serverKey or nil)
+  sound.startMusic()
+  screens.show('title')
+end
 
 -- Unscaled time: the leaderboard keeps reconnecting while the run is paused.
 host.updateFunc = function() online.tick(Engine.Time.unscaledDeltaTime) end

@@ -14,8 +14,11 @@ public static class Program
     {
         InstalledBuild.WarnWhenStale();
         if (args is [PackCommand.Name, .. var packArgs]) return PackCommand.Run(packArgs);
+        if (args is [ExportCommand.Name, .. var exportArgs]) return ExportCommand.Run(exportArgs);
         if (args is [CheckSkeletonCommand.Name, .. var checkArgs]) return CheckSkeletonCommand.Run(checkArgs);
         if (args is [NewGameCommand.Name, .. var newArgs]) return NewGameCommand.Run(newArgs);
+        if (args is [VerifyCommand.Name, .. var verifyArgs]) return VerifyCommand.Run(verifyArgs);
+        if (args is [DebugAdapter.Name]) return DebugAdapter.Run();
         LaunchOptions options;
         string contentPath;
         try
@@ -42,6 +45,12 @@ public static class Program
             return ExitBadUsage;
         }
 
+        return Run(options, contentPath);
+    }
+
+    /// <summary>Plays the game at <paramref name="contentPath"/> as <paramref name="options"/> ask; returns the exit code.</summary>
+    public static int Run(LaunchOptions options, string contentPath)
+    {
         try
         {
             Play(options, contentPath);
@@ -114,9 +123,10 @@ public static class Program
     {
         using var stats = FrameStats.Open(options.StatsPath);
         var profiler = options.ProfilePath is null ? null : new ScriptProfiler();
+        using var debugger = options.DebugPort is { } port ? DebugServer.Start(port, options.DebugWait, contentPath) : null;
         try
         {
-            Play(options, contentPath, stats, profiler);
+            Play(options, contentPath, stats, profiler, debugger);
         }
         finally
         {
@@ -141,11 +151,11 @@ public static class Program
         }
     }
 
-    private static void Play(LaunchOptions options, string contentPath, FrameStats stats, ScriptProfiler? profiler)
+    private static void Play(LaunchOptions options, string contentPath, FrameStats stats, ScriptProfiler? profiler, DebugServer? debugger)
     {
         if (options.Headless)
         {
-            using var runner = new GameRunner(options, contentPath, new NullRenderer(), stats, profiler);
+            using var runner = new GameRunner(options, contentPath, new NullRenderer(), stats, profiler) { Debugger = debugger };
             if (runner.Boot()) HeadlessDriver.Run(runner, options.Frames, options.FixedDeltaTime, options.Uncapped);
             return;
         }
@@ -153,22 +163,26 @@ public static class Program
         using var window = DesktopWindow.Open(options.ScreenWidth, options.ScreenHeight);
         if (window is null) return;
         // Screenshots read frames back from the game's texture; without them an unscaled game is drawn straight to the window.
-        window.Renderer.DrawsToWindow = options.ScreenshotPath is null && options.ScreenshotEvery is null;
+        // So does the debugger, which shows the last frame while the game is stopped.
+        window.Renderer.DrawsToWindow = options.ScreenshotPath is null && options.ScreenshotEvery is null && debugger is null;
+        if (debugger is not null) debugger.Idle = window.DrawPaused;
         // Attached before the boot, so a game that cannot start shows why.
         var overlay = HostOverlay.Attach();
         var arranged = false;
         while (true)
         {
             RunEnd end;
-            using (var runner = new GameRunner(options, contentPath, window.Renderer, stats, profiler))
+            using (var runner = new GameRunner(options, contentPath, window.Renderer, stats, profiler) { Debugger = debugger })
             using (var audio = RaylibAudioDevice.Open())
             {
                 // Opened per world, so a restart also ends the old world's sounds.
                 AudioSystem.Of(runner.Loop).Device = audio;
                 var booted = runner.Boot();
-                if (!arranged) window.Arrange(runner.Manifest?.Window, remember: options.Frames is null && options.ScreenshotPath is null);
+                if (!arranged) window.Arrange(WindowOf(runner.Manifest, options), remember: options.Frames is null && options.ScreenshotPath is null);
                 arranged = true;
-                // A game that did not start keeps its window open on the error until it is closed (or restarted).
+                // A game that did not start keeps its window open on the error until it is closed (or
+                // restarted); a player has no panel to show it on, and ends with the error in its log.
+                if (!booted && !options.DeveloperTools) break;
                 if (!booted) runner.Loop.AddSystem(overlay);
                 end = window.Run(runner, options);
             }
@@ -178,6 +192,14 @@ public static class Program
             EngineLog.Info("restarting the game");
         }
         if (options.ScreenshotPath is { } path) SaveScreenshot(window.Renderer, Path.GetFullPath(path));
+    }
+
+    /// <summary>The manifest's window; a player's window without a title of its own is titled with the game's name.</summary>
+    private static WindowSettings? WindowOf(ContentManifest? manifest, LaunchOptions options)
+    {
+        var window = manifest?.Window;
+        if (options.DeveloperTools || window?.Title is not null) return window;
+        return (window ?? new WindowSettings(null, null, null)) with { Title = Application.productName };
     }
 
     /// <summary>Writes a PNG of the renderer's last frame; false (with the reason logged) when it cannot.</summary>

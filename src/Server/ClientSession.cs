@@ -1,6 +1,10 @@
 using System.Data.Common;
+using System.Diagnostics;
+using System.Net;
 using System.Net.WebSockets;
+using System.Security.Cryptography;
 using Game.Native;
+using Server.Verification;
 
 namespace Server;
 
@@ -9,7 +13,8 @@ namespace Server;
 /// exchange. Garbage is skipped (a client that sends only garbage is closed); a client that stays
 /// silent or sends a message too slowly is dropped; any network failure ends just this session.
 /// </summary>
-internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerOptions options, ILogger log)
+internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, Leaderboard board, ServerOptions options,
+    RequestLimits limits, ScoreVerifier? verifier, ECDsa signingKey, ILogger log, long id, IPAddress? remote)
 {
     private const int MaxInvalidInARow = 8;
     // The close handshake waits this long for the peer's answer; a peer that goes on sending (a
@@ -24,10 +29,27 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
     private Leaderboard.Player? _player;
     private byte[]? _large;
     private int _created;
+    private int _scores;
+    private string _end = "closed";
 
-    private enum Outcome { Message, Closed, TooBig, TimedOut }
+    private enum Outcome { Message, Closed, TooBig, TimedOut, Text }
 
     public async Task RunAsync(CancellationToken cancel)
+    {
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            await ServeAsync(cancel);
+        }
+        finally
+        {
+            // One line a session: who it was and how it ended; never what a credential was.
+            log.LogInformation("session {Id} from {Remote} {End} after {Seconds:F1} s: {Player}, {Scores} scores", id, remote, _end,
+                Stopwatch.GetElapsedTime(started).TotalSeconds, _player is { } p ? $"player {p.Id} '{p.Name}'" : "not signed in", _scores);
+        }
+    }
+
+    private async Task ServeAsync(CancellationToken cancel)
     {
         var invalid = 0;
         try
@@ -42,16 +64,22 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
                         case Outcome.Closed:
                             return;
                         case Outcome.TimedOut:
-                            log.LogInformation("client dropped: no complete message within its deadline");
+                            _end = "dropped (no complete message within its deadline)";
                             socket.Abort();
                             return;
+                        case Outcome.Text:
+                            _end = "closed (a text message)";
+                            await CloseAsync(WebSocketCloseStatus.InvalidMessageType, "binary messages only", cancel);
+                            return;
                         case Outcome.TooBig:
+                            _end = "closed (message too big)";
                             await CloseAsync(WebSocketCloseStatus.MessageTooBig, "message too big", cancel);
                             return;
                     }
                     if (!_codec.TryDecode((_large ?? _small).AsSpan(0, count), out var packet))
                     {
                         if (++invalid < MaxInvalidInARow) continue;
+                        _end = "closed (too many invalid messages)";
                         await CloseAsync(WebSocketCloseStatus.PolicyViolation, "too many invalid messages", cancel);
                         return;
                     }
@@ -67,7 +95,7 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
         {
-            log.LogInformation("client gone: {Reason}", e.Message);
+            _end = "gone (" + e.Message + ")";
         }
     }
 
@@ -79,6 +107,8 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         deadline.CancelAfter(options.IdleTimeout);
+        // The first bytes of a message, a frame header even, start its shorter deadline.
+        network.OnBytes = () => deadline.CancelAfter(options.MessageTimeout);
         var buffer = _small;
         var count = 0;
         try
@@ -100,7 +130,7 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
                     await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cancel);
                     return (Outcome.Closed, 0);
                 }
-                if (count == 0 && !r.EndOfMessage) deadline.CancelAfter(options.MessageTimeout);
+                if (r.MessageType == WebSocketMessageType.Text) return (Outcome.Text, 0);
                 count += r.Count;
                 if (r.EndOfMessage) return (Outcome.Message, count);
                 if (count == GameServer.MaxMessageSize) return (Outcome.TooBig, 0);
@@ -109,6 +139,11 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
             return (Outcome.TimedOut, 0);
+        }
+        finally
+        {
+            // The deadline ends with this message.
+            network.OnBytes = null;
         }
     }
 
@@ -147,9 +182,10 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
         }
         byte[] sessionKey;
         byte[] serverPublic;
+        byte[] peer;
         try
         {
-            var peer = ReadSingleBytes(request.Payload);
+            peer = ReadSingleBytes(request.Payload);
             var (serverPrivate, pub) = KeyAgreement.CreateKeyPair();
             sessionKey = KeyAgreement.DeriveSessionKey(serverPrivate, peer, isClient: false);
             serverPublic = pub;
@@ -159,8 +195,12 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
             await ReplyAsync(request, ErrorCode.BadRequest, null, cancel);
             return;
         }
+        byte[] signature;
+        // One key serves every session, and a key object is not promised to be safe across threads.
+        lock (signingKey) signature = HelloSignature.Sign(signingKey, peer, serverPublic);
         var w = new ProtoWriter();
         w.Bytes(1, serverPublic);
+        w.Bytes(2, signature);
         // The reply goes out in the clear; everything after it is encrypted both ways.
         await ReplyAsync(request, ErrorCode.Ok, w.ToArray(), cancel);
         _codec.SetKey(sessionKey);
@@ -194,37 +234,81 @@ internal sealed class ClientSession(WebSocket socket, Leaderboard board, ServerO
 
     private async Task<(ErrorCode, byte[]?)> SignInAsync(byte[]? payload, CancellationToken cancel)
     {
-        var name = ReadName(payload) is { } raw ? Leaderboard.CleanName(raw) : null;
-        if (name is null) return (ErrorCode.BadRequest, null);
-        var player = await board.SignInAsync(name, mayCreate: _created < options.MaxNewPlayersPerConnection, cancel);
-        if (player is null) return (ErrorCode.TooManyPlayers, null);
+        var (raw, credential) = ReadSignIn(payload);
+        var name = raw is null ? null : Leaderboard.CleanName(raw);
+        if (name is null || credential is { Length: not Leaderboard.CredentialSize }) return (ErrorCode.BadRequest, null);
+        if (!limits.TrySignIn(id, remote)) return (ErrorCode.TryLater, null);
+        var (player, error) = await board.SignInAsync(name, credential, mayCreate: _created < options.MaxNewPlayersPerConnection, cancel);
+        if (player is null) return (error, null);
         if (player.IsNew) _created++;
-        _player = player;
+        // The session keeps who signed in, not the secret it was given.
+        _player = player with { Credential = null };
         var w = new ProtoWriter();
         w.Varint(1, player.Id);
         w.String(2, player.Name);
+        if (player.Credential is { } issued) w.Bytes(3, issued);
         return (ErrorCode.Ok, w.ToArray());
     }
 
-    private static string? ReadName(byte[]? payload)
+    private static (string? Name, byte[]? Credential) ReadSignIn(byte[]? payload)
     {
         string? name = null;
+        byte[]? credential = null;
         var r = new ProtoReader(payload);
         while (r.Next(out var field, out var type))
             if (field == 1 && type == ProtoWireType.LengthDelimited) name = r.ReadString();
+            else if (field == 2 && type == ProtoWireType.LengthDelimited) credential = r.ReadBytes().ToArray();
             else r.Skip(type);
-        return name;
+        return (name, credential);
     }
 
     private async Task<(ErrorCode, byte[]?)> SubmitAsync(byte[]? payload, CancellationToken cancel)
     {
         if (_player is null) return (ErrorCode.NotSignedIn, null);
-        if (ReadVarint(payload, 1) is not { } score) return (ErrorCode.BadRequest, null);
-        var (best, rank) = await board.SubmitAsync(_player.Id, (long)score, cancel);
+        var (claimed, recording, version) = ReadSubmit(payload);
+        if (claimed is not { } raw) return (ErrorCode.BadRequest, null);
+        var score = (long)raw;
+        if (!limits.TrySubmit(_player.Id)) return (ErrorCode.TryLater, null);
+        var spent = "";
+        if (verifier is not null)
+        {
+            var check = await verifier.VerifyAsync(version, recording, score);
+            spent = $" verified in {check.CpuMilliseconds:F0} ms";
+            switch (check.Outcome)
+            {
+                case ScoreVerifier.Outcome.Busy:
+                    return (ErrorCode.TryLater, null);
+                case ScoreVerifier.Outcome.UnknownVersion:
+                    log.LogInformation("session {Id}: score {Score} by player {Player} refused: no game of version '{Version}'", id, score,
+                        _player.Id, version);
+                    return (ErrorCode.UnknownVersion, null);
+                case ScoreVerifier.Outcome.NotVerified:
+                    log.LogInformation("session {Id}: score {Score} by player {Player} not verified: {Reason}", id, score, _player.Id, check.Reason);
+                    return (ErrorCode.NotVerified, null);
+            }
+        }
+        var (best, rank) = await board.SubmitAsync(_player.Id, score, cancel);
+        _scores++;
+        log.LogInformation("session {Id}: score {Score} by player {Player} '{Name}'{Verified}, best {Best}, rank {Rank}", id, score, _player.Id,
+            _player.Name, spent, best, rank);
         var w = new ProtoWriter();
         w.Int(1, best);
         w.Varint(2, rank);
         return (ErrorCode.Ok, w.ToArray());
+    }
+
+    private static (ulong? Score, byte[]? Recording, string? Version) ReadSubmit(byte[]? payload)
+    {
+        ulong? score = null;
+        byte[]? recording = null;
+        string? version = null;
+        var r = new ProtoReader(payload);
+        while (r.Next(out var field, out var type))
+            if (field == 1 && type == ProtoWireType.Varint) score = r.ReadVarint();
+            else if (field == 2 && type == ProtoWireType.LengthDelimited) recording = r.ReadBytes().ToArray();
+            else if (field == 3 && type == ProtoWireType.LengthDelimited) version = r.ReadString();
+            else r.Skip(type);
+        return (score, recording, version);
     }
 
     private async Task<(ErrorCode, byte[]?)> TopAsync(byte[]? payload, CancellationToken cancel)

@@ -17,4 +17,12 @@ public enum ErrorCode
     TooManyPlayers = 6,
     /// <summary>The server could not reach its database; the request may be repeated.</summary>
     Unavailable = 7,
+    /// <summary>The name belongs to a player with a credential, and the sign-in did not carry it.</summary>
+    NameTaken = 8,
+    /// <summary>Too many requests for now (sign-ins of this connection or address, scores of this player); repeat after a pause.</summary>
+    TryLater = 9,
+    /// <summary>The replay of the run's recording did not end with the score sent (or there was no usable recording).</summary>
+    NotVerified = 10,
+    /// <summary>The server holds no game of the version the score names, so it cannot replay the run.</summary>
+    UnknownVersion = 11,
 }

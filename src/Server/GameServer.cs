@@ -1,8 +1,10 @@
 using System.Net;
+using System.Security.Cryptography;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Server.Storage;
+using Server.Verification;
 
 namespace Server;
 
@@ -21,13 +23,24 @@ public sealed class GameServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly Database _db;
 
-    private GameServer(WebApplication app, Uri address, Database db, Leaderboard board)
+    private GameServer(WebApplication app, Uri address, Database db, Leaderboard board, ECDsa key, string keyFile)
     {
         _app = app;
         _db = db;
+        _key = key;
         Address = address;
         Leaderboard = board;
+        SigningKeyFile = keyFile;
+        PublicKey = ServerKey.PublicText(key);
     }
+
+    private readonly ECDsa _key;
+
+    /// <summary>The server's public signing key, base64 of the 65-byte point: what a game ships to check the server.</summary>
+    public string PublicKey { get; }
+
+    /// <summary>Where the signing key is kept.</summary>
+    public string SigningKeyFile { get; }
 
     /// <summary>The WebSocket address clients connect to, e.g. ws://127.0.0.1:7780/.</summary>
     public Uri Address { get; }
@@ -59,34 +72,58 @@ public sealed class GameServer : IAsyncDisposable
     private static async Task<GameServer> StartWithAsync(ServerOptions options, Database db)
     {
         var from = await Schema.MigrateAsync(db);
+        var keyFile = Path.GetFullPath(options.SigningKeyFile ?? Path.Combine(db.Folder ?? Database.DefaultFolder, ServerKey.DefaultFileName));
+        var key = ServerKey.LoadOrCreate(keyFile);
+        try
+        {
+            return await ListenAsync(options, db, from, key, keyFile);
+        }
+        catch
+        {
+            key.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<GameServer> ListenAsync(ServerOptions options, Database db, int from, ECDsa key, string keyFile)
+    {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.SetMinimumLevel(options.LogLevel);
+        // The server's own lines (one a session, one a score) show at any level; the framework's only when asked.
+        builder.Logging.AddFilter(typeof(GameServer).Namespace, LogLevel.Information);
+        builder.Logging.AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
+        });
         if (options.Urls is null) builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
         else builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddSingleton<IMemoryPoolFactory<byte>, ReturningMemoryPool.Factory>();
         builder.Services.AddHostedService<MemoryTrimmer>();
         var board = new Leaderboard(db);
         builder.Services.AddSingleton(board);
+        // Made by the container, so stopping the server disposes them.
+        builder.Services.AddSingleton(_ => new RequestLimits(options));
+        if (options.Verify is { } verify) builder.Services.AddSingleton(_ => new ScoreVerifier(verify));
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILogger<GameServer>>();
-        log.LogInformation("storage: {Database}, schema version {Version}{Migrated}", db.Description, Schema.Version,
+        var limits = app.Services.GetRequiredService<RequestLimits>();
+        var verifier = app.Services.GetService<ScoreVerifier>();
+        log.LogDebug("storage: {Database}, schema version {Version}{Migrated}", db.Description, Schema.Version,
             from == Schema.Version ? "" : $" (was {from})");
 
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        long sessions = 0;
         app.Map("/", async (HttpContext context, IHostApplicationLifetime lifetime) =>
         {
-            if (!context.WebSockets.IsWebSocketRequest)
-            {
-                context.Response.StatusCode = StatusCodes.Status400BadRequest;
-                return;
-            }
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            log.LogInformation("client connected from {Remote}", context.Connection.RemoteIpAddress);
+            if (await WebSocketUpgrade.AcceptAsync(context, TimeSpan.FromSeconds(30)) is not var (socket, stream)) return;
+            using var _ = socket;
+            var id = Interlocked.Increment(ref sessions);
             // Stopping the server ends open sessions instead of waiting for clients to leave.
             using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
-            await new ClientSession(socket, board, options, log).RunAsync(ending.Token);
+            await new ClientSession(socket, stream, board, options, limits, verifier, key, log, id, context.Connection.RemoteIpAddress).RunAsync(ending.Token);
         });
         try
         {
@@ -101,7 +138,7 @@ public sealed class GameServer : IAsyncDisposable
         var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
             .Addresses.First());
         var address = new UriBuilder(bound) { Scheme = bound.Scheme == "https" ? "wss" : "ws", Path = "/" }.Uri;
-        return new GameServer(app, address, db, board);
+        return new GameServer(app, address, db, board, key, keyFile);
     }
 
     /// <summary>Runs until the process is asked to stop (Ctrl+C, SIGTERM).</summary>
@@ -112,5 +149,6 @@ public sealed class GameServer : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         await _db.DisposeAsync();
+        _key.Dispose();
     }
 }

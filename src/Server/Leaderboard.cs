@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Server.Storage;
 
 namespace Server;
@@ -11,8 +12,14 @@ public sealed class Leaderboard(Database db)
     public const int MaxNameLength = 32;
     public const int MaxEntries = 100;
 
-    /// <summary>A signed-in player; <c>IsNew</c> when this sign-in created it.</summary>
-    public sealed record Player(ulong Id, string Name, bool IsNew);
+    /// <summary>
+    /// A signed-in player; <c>IsNew</c> when this sign-in created it, <c>Credential</c> the secret this
+    /// sign-in issued (to a new player, or to one made before credentials existed), else null.
+    /// </summary>
+    public sealed record Player(ulong Id, string Name, bool IsNew, byte[]? Credential = null);
+
+    /// <summary>Bytes of a credential: 256 random bits.</summary>
+    public const int CredentialSize = 32;
 
     public readonly record struct Entry(string Name, long Score, uint Rank);
 
@@ -22,36 +29,77 @@ public sealed class Leaderboard(Database db)
 
     internal const string TopSql = "SELECT name, best FROM players WHERE best IS NOT NULL ORDER BY best DESC, id LIMIT @limit";
 
-    /// <summary>The name as it is stored (trimmed), or null for an unusable one.</summary>
+    /// <summary>The name as it is stored (trimmed), or null for an unusable one: empty, over 32 characters, or with control characters.</summary>
     public static string? CleanName(string name)
     {
         name = name.Trim();
-        return name.Length is 0 or > MaxNameLength || name.Any(char.IsControl) ? null : name;
+        // Characters as a reader counts them: a letter outside the 16-bit range is one, not two.
+        return name.Length == 0 || name.EnumerateRunes().Count() > MaxNameLength || name.Any(char.IsControl) ? null : name;
     }
 
     /// <summary>
-    /// The player with this (clean) name; made on first sign-in when <paramref name="mayCreate"/>,
-    /// otherwise null for a name not seen before.
+    /// Signs in under a (clean) name. A credential names its player: a new name renames it, unless
+    /// another player has that name. Without a known credential, a new name makes a new player (when
+    /// <paramref name="mayCreate"/>) and a player made before credentials existed is claimed; both
+    /// get a credential issued. A name whose player has a credential needs it: <see cref="ErrorCode.NameTaken"/>.
     /// </summary>
-    public async Task<Player?> SignInAsync(string name, bool mayCreate, CancellationToken cancel = default)
+    public async Task<(Player? Player, ErrorCode Error)> SignInAsync(string name, byte[]? credential, bool mayCreate,
+        CancellationToken cancel = default)
     {
         await using var connection = await db.OpenAsync(cancel);
-        if (await FindAsync() is { } id) return new Player(id, name, false);
-        if (!mayCreate) return null;
-        // Two sign-ins of a new name may race: the loser of the insert finds the winner's row.
-        object? made;
-        using (await db.WriteTurnAsync(cancel))
-            made = await Sql.ScalarAsync(connection, null,
-                "INSERT INTO players (name, created_at) VALUES (@name, @at) ON CONFLICT (name) DO NOTHING RETURNING id", cancel,
-                ("@name", name), ("@at", Now()));
-        if (made is not null) return new Player(Convert.ToUInt64(made), name, true);
-        return new Player(await FindAsync() ?? throw new InvalidOperationException("player vanished"), name, false);
+        using var turn = await db.WriteTurnAsync(cancel);
+        await using var transaction = await db.BeginWriteAsync(connection, cancel: cancel);
+        var hash = credential is null ? null : HashOf(credential);
+        (Player?, ErrorCode) result;
+        if (hash is not null && await FindAsync("credential = @value", hash) is { } owner)
+        {
+            if (owner.Name == name) result = (new Player(owner.Id, name, false), ErrorCode.Ok);
+            else if (await FindAsync("name = @value", name) is not null) result = (null, ErrorCode.NameTaken);
+            else
+            {
+                await Sql.ExecuteAsync(connection, transaction, "UPDATE players SET name = @name WHERE id = @id", cancel,
+                    ("@name", name), ("@id", (long)owner.Id));
+                result = (new Player(owner.Id, name, false), ErrorCode.Ok);
+            }
+        }
+        else if (await FindAsync("name = @value", name) is { } named)
+        {
+            if (named.Claimed) result = (null, ErrorCode.NameTaken);
+            else
+            {
+                var issued = NewCredential();
+                await Sql.ExecuteAsync(connection, transaction, "UPDATE players SET credential = @credential WHERE id = @id", cancel,
+                    ("@credential", HashOf(issued)), ("@id", (long)named.Id));
+                result = (new Player(named.Id, name, false, issued), ErrorCode.Ok);
+            }
+        }
+        else if (!mayCreate) result = (null, ErrorCode.TooManyPlayers);
+        else
+        {
+            var issued = NewCredential();
+            var made = await Sql.ScalarAsync(connection, transaction,
+                "INSERT INTO players (name, created_at, credential) VALUES (@name, @at, @credential) ON CONFLICT (name) DO NOTHING RETURNING id",
+                cancel, ("@name", name), ("@at", Now()), ("@credential", HashOf(issued)));
+            // Another server on the same database made this name a moment ago.
+            result = made is null ? (null, ErrorCode.NameTaken) : (new Player(Convert.ToUInt64(made), name, true, issued), ErrorCode.Ok);
+        }
+        await transaction.CommitAsync(cancel);
+        return result;
 
-        async Task<ulong?> FindAsync() =>
-            await Sql.ScalarAsync(connection, null, "SELECT id FROM players WHERE name = @name", cancel, ("@name", name)) is { } found
-                ? Convert.ToUInt64(found)
-                : null;
+        async Task<(ulong Id, string Name, bool Claimed)?> FindAsync(string where, string value)
+        {
+            await using var command = Sql.Command(connection, transaction, $"SELECT id, name, credential FROM players WHERE {where}", ("@value", value));
+            await using var reader = await command.ExecuteReaderAsync(cancel);
+            if (!await reader.ReadAsync(cancel)) return null;
+            return ((ulong)reader.GetInt64(0), reader.GetString(1), !reader.IsDBNull(2));
+        }
     }
+
+    private static byte[] NewCredential() => RandomNumberGenerator.GetBytes(CredentialSize);
+
+    // The credential is 256 random bits, so one plain hash keeps it from whoever reads the database;
+    // a slow password hash would only slow sign-ins.
+    private static string HashOf(byte[] credential) => Convert.ToHexStringLower(SHA256.HashData(credential));
 
     /// <summary>Records a score; returns the player's best and its rank (1 is the top).</summary>
     public async Task<(long Best, uint Rank)> SubmitAsync(ulong playerId, long score, CancellationToken cancel = default)

@@ -1,10 +1,21 @@
 using System.Data.Common;
 using Server;
+using Server.Verification;
 
-// dotnet run --project src/Server -- [--port N | --urls URLS] [--db FILE|URL] [--verbose]
-const string Usage = "usage: Server [--port N | --urls URLS] [--db FILE | postgres://USER@HOST/DB | CONNECTION-STRING] [--verbose]";
-// The database may also come from the environment, which keeps a password out of the process list.
-var options = new ServerOptions { Port = GameServer.DefaultPort, Database = Environment.GetEnvironmentVariable("GAMESERVER_DB") };
+// dotnet run --project src/Server -- [--port N | --urls URLS] [--db FILE|URL] [--signing-key FILE] [--games DIR] [--verifier GAMEHOST]
+//                                     [--no-verify] [--verbose]
+const string Usage = "usage: Server [--port N | --urls URLS] [--db FILE | postgres://USER@HOST/DB | CONNECTION-STRING] [--signing-key FILE]\n" +
+                     "              [--games DIR] [--verifier GAMEHOST] [--no-verify] [--verbose]";
+// The database and the key file may also come from the environment, which keeps a password out of the process list.
+var options = new ServerOptions
+{
+    Port = GameServer.DefaultPort,
+    Database = Environment.GetEnvironmentVariable("GAMESERVER_DB"),
+    SigningKeyFile = Environment.GetEnvironmentVariable("GAMESERVER_SIGNING_KEY") is { Length: > 0 } keyFile ? keyFile : null,
+};
+var verify = true;
+var games = Environment.GetEnvironmentVariable("GAMESERVER_GAMES") is { Length: > 0 } g ? g : VerifyOptions.DefaultGamesFolder;
+var verifier = Environment.GetEnvironmentVariable("GAMESERVER_VERIFIER") is { Length: > 0 } v ? v : null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -19,6 +30,18 @@ for (var i = 0; i < args.Length; i++)
         case "--db" when i + 1 < args.Length && args[i + 1].Length > 0:
             options = options with { Database = args[++i] };
             break;
+        case "--signing-key" when i + 1 < args.Length && args[i + 1].Length > 0:
+            options = options with { SigningKeyFile = args[++i] };
+            break;
+        case "--games" when i + 1 < args.Length && args[i + 1].Length > 0:
+            games = args[++i];
+            break;
+        case "--verifier" when i + 1 < args.Length && args[i + 1].Length > 0:
+            verifier = args[++i];
+            break;
+        case "--no-verify":
+            verify = false;
+            break;
         case "--verbose":
             options = options with { LogLevel = LogLevel.Information };
             break;
@@ -29,21 +52,52 @@ for (var i = 0; i < args.Length; i++)
     }
 }
 
+if (verify)
+{
+    if ((verifier ?? VerifyOptions.FindCommand()) is not { } command)
+    {
+        Console.Error.WriteLine("cannot verify scores: no game host to replay runs with (build src/Desktop, install gamehost, or give --verifier); " +
+                                "--no-verify believes every score");
+        return 1;
+    }
+    options = options with
+    {
+        Verify = new VerifyOptions
+        {
+            // A bare name (gamehost) is found on the PATH when the worker starts.
+            Command = command.IndexOfAny(['/', Path.DirectorySeparatorChar]) >= 0 ? Path.GetFullPath(command) : command,
+            GamesFolder = Path.GetFullPath(games),
+            WorkerDataFolder = Path.Combine(Path.GetTempPath(), $"gameserver-verify-{Environment.ProcessId}"),
+        },
+    };
+}
+
 GameServer server;
 try
 {
     server = await GameServer.StartAsync(options);
 }
-catch (Exception e) when (e is DbException or ArgumentException or InvalidOperationException or IOException or TimeoutException)
+catch (InvalidDataException e)
+{
+    Console.Error.WriteLine($"cannot start: {e.Message}");
+    return 1;
+}
+catch (Exception e) when (e is DbException or ArgumentException or InvalidOperationException or IOException or TimeoutException
+                              or UnauthorizedAccessException)
 {
     // The messages of the database providers name hosts and files, never the password.
-    Console.Error.WriteLine($"cannot open the database: {e.Message}");
+    Console.Error.WriteLine($"cannot open the database or the signing key: {e.Message}");
     return 1;
 }
 await using (server)
 {
     Console.WriteLine($"game server listening on {server.Address}");
     Console.WriteLine($"storage: {server.Storage}");
+    // The public half only: games ship it to check that they talk to this server.
+    Console.WriteLine($"public key: {server.PublicKey} (of {server.SigningKeyFile})");
+    Console.WriteLine(options.Verify is { } checking
+        ? $"scores verified by replaying their runs with {checking.Command}, games by version in {checking.GamesFolder}"
+        : "scores are not verified (--no-verify): every score sent is believed");
     await server.WaitForShutdownAsync();
 }
 return 0;

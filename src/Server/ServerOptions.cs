@@ -13,9 +13,21 @@ public sealed record ServerOptions
 
     /// <summary>
     /// A SQLite file path, a postgres:// URL or a PostgreSQL connection string; null for the SQLite
-    /// file gameserver.db beside the server.
+    /// file gameserver.db in the user's data folder.
     /// </summary>
     public string? Database { get; init; }
+
+    /// <summary>
+    /// The file of the server's long-term signing key, made when it does not exist; null for
+    /// gameserver.key beside the SQLite file (or in the user's data folder with PostgreSQL).
+    /// </summary>
+    public string? SigningKeyFile { get; init; }
+
+    /// <summary>
+    /// How submitted runs are replayed to verify their scores; null believes every score (the
+    /// command line's <c>--no-verify</c>, for development and load tests).
+    /// </summary>
+    public Verification.VerifyOptions? Verify { get; init; }
 
     /// <summary>A connection that sends no message for this long is dropped.</summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(60);
@@ -25,4 +37,13 @@ public sealed record ServerOptions
 
     /// <summary>How many new players one connection may create; signing in as existing players is not limited.</summary>
     public int MaxNewPlayersPerConnection { get; init; } = 5;
+
+    /// <summary>Sign-in attempts of one connection: 10 at once, then one a second.</summary>
+    public RateLimit SignInsPerConnection { get; init; } = new(10, TimeSpan.FromSeconds(1));
+
+    /// <summary>Sign-in attempts from one address, over all its connections: 60 at once, then one a second.</summary>
+    public RateLimit SignInsPerAddress { get; init; } = new(60, TimeSpan.FromSeconds(1));
+
+    /// <summary>Scores of one player: 10 at once, then one every 5 seconds (a run takes longer).</summary>
+    public RateLimit SubmitsPerPlayer { get; init; } = new(10, TimeSpan.FromSeconds(5));
 }

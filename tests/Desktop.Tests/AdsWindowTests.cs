@@ -98,7 +98,7 @@ public sealed class AdsWindowTests : IDisposable
             """);
         using var data = new TempFolder();
 
-        // Play (frame 30); untouched, the hero of seed 7 is hit in frame 258 and the game-over screen
+        // Play (frame 30); untouched, the hero of seed 7 is hit in frame 228 and the game-over screen
         // follows 0.9 s later. Then its second-chance button in the middle, and the ad's close button.
         var run = DesktopProcess.Run([sample.Path, "--frames", "520", "--fixed-dt", "0.0166667", "--seed", "7",
             "--clicks", $"30:360:596,330:360:640,450:{Button}"], TestDisplay.Display, environment: new Dictionary<string, string> { ["XDG_DATA_HOME"] = data.Path });

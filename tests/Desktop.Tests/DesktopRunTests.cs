@@ -49,17 +49,18 @@ public class DesktopRunTests
     }
 
     [Fact]
-    public void AnArchiveOfTheSampleGamePlaysAsTheFolderDoes()
+    public void AnArchiveOfTheSampleGameSealedWithTheBuiltInKeyOfEarlierPacksStillPlays()
     {
         using var dir = new TempFolder();
         var archive = Path.Combine(dir.Path, "game.zip");
         var folder = new FolderContentProvider(Repository.SampleGame);
         var store = new AssetStore(folder, new MainThreadQueue());
-        ArchiveWriter.Write(archive, folder.Entries.Select(e => new ArchiveEntry(e.Address, folder.Read(e.Address), e.Labels)), store.AssetTypeOf);
+        ArchiveWriter.Write(archive, folder.Entries.Select(e => new ArchiveEntry(e.Address, folder.Read(e.Address), e.Labels)), store.AssetTypeOf, ArchiveSeal.BuiltIn);
 
         var run = DesktopProcess.Run([archive, "--headless", "--frames", "10"]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("is not sealed", run.Stdout);
     }
 
     [Theory]

@@ -50,4 +50,22 @@ public class ErrorLogRunTests
         Assert.True(at >= 0 && lines[at].StartsWith("[error] " + first, StringComparison.Ordinal), run.ToString());
         Assert.Contains("System.ArgumentException " + context, lines[at + 1]);
     }
+
+    [Fact]
+    public void AHugeErrorKeepsItsEndsOnEveryRepeatAndSaysWhatWasCut()
+    {
+        using var content = new TempFolder();
+        content.Write("lua/main.lua", """
+            local big = ('x'):rep(20 * 1024 * 1024)
+            Host.Game.GameBehavior.sInst.updateFunc = function() error(big) end
+            """);
+
+        var run = DesktopProcess.Run([content.Path, "--headless", "--frames", "20"]);
+
+        var errors = run.Stdout.Split('\n').Count(l => l.StartsWith("[error]"));
+        Assert.True(run.ExitCode == 1 && errors >= 2, run.ToString()[..Math.Min(4000, run.ToString().Length)]);
+        Assert.True(run.Stdout.Length < errors * 2 * Engine.EngineLog.MaxLineLength, $"{run.Stdout.Length} characters for {errors} errors");
+        Assert.Contains(" characters cut ...]", run.Stdout);
+        Assert.Contains("lua/main.lua:2: in function", run.Stdout);
+    }
 }

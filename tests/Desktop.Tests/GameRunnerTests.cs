@@ -51,8 +51,7 @@ public class GameRunnerTests
         content.Write("lua/main.lua", "print('hi')");
         content.Write("ads.json", """{ "version": 1, "units": { "life": { "fill": "yes" } } }""");
         var log = new CapturingLogSink();
-        // Added beside the other sinks, not in their place: the error panel of this process keeps its own.
-        EngineLog.AddSink(log);
+        var sinks = EngineLog.SetSinks(log);
         try
         {
             using var runner = new GameRunner(new LaunchOptions { Headless = true, DataDir = PrivateData.NewFolder() }, content.Path, new NullRenderer());
@@ -60,7 +59,7 @@ public class GameRunnerTests
         }
         finally
         {
-            EngineLog.RemoveSink(log);
+            EngineLog.SetSinks(sinks);
         }
 
         Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("cannot open the content: ", StringComparison.Ordinal) && m.EndsWith("ads.json: units.life.fill: must be true or false", StringComparison.Ordinal));

@@ -10,11 +10,11 @@ public class HeroWindowTests : IDisposable
     [WindowFact]
     public void AHitBurstsSparksAroundTheHero()
     {
-        // Frames of exactly 1/60 s: Play in frame 30; untouched, the hero of seed 7 is hit in frame 258.
+        // Frames of exactly 1/60 s: Play in frame 30; untouched, the hero of seed 7 is hit in frame 228.
         // A name for the run: a new player would draw one from the seeded numbers, and the game would go otherwise.
         string[] run = [Repository.SampleGame, "--fixed-dt", "0.0166667", "--seed", "7", "--args", "name=Tester", "--clicks", "30:360:596"];
-        var before = Screenshot([.. run, "--frames", "250"], "before.png");
-        var after = Screenshot([.. run, "--frames", "262"], "after.png");
+        var before = Screenshot([.. run, "--frames", "220"], "before.png");
+        var after = Screenshot([.. run, "--frames", "232"], "after.png");
 
         // The hero's orange head, in the middle lane above the bottom of the screen.
         Assert.InRange(Count(before, 310, 930, 100, 90, (r, g, b) => r > 240 && g is > 130 and < 200 && b < 110), 400, 9000);

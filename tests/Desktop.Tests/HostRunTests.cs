@@ -99,6 +99,55 @@ public class HostRunTests
     }
 
     [Fact]
+    public void APackWithoutAKeySealsWithTheGamesOwnKeyMadeOnceAndKeptOutOfTheArchive()
+    {
+        using var content = new TempFolder();
+        var name = "OwnKey" + Guid.NewGuid().ToString("N");
+        content.Write("content.json", $"{{ \"name\": \"{name}\" }}");
+        content.Write("lua/main.lua", Main);
+        var archive = Path.Combine(content.Path, "..", Path.GetFileName(content.Path) + ".zip");
+        try
+        {
+            var first = DesktopProcess.Run(["pack", content.Path, "-o", archive]);
+            var second = DesktopProcess.Run(["pack", content.Path, "-o", archive]);
+
+            Assert.True(first.ExitCode == 0 && second.ExitCode == 0, first + "\n" + second);
+            var keyFile = first.Stdout.Split('\n').Single(l => l.StartsWith("sealed with", StringComparison.Ordinal));
+            Assert.Contains($"sealed with the game's own key {Path.DirectorySeparatorChar}", keyFile);
+            Assert.Contains("(made now", keyFile);
+            var path = keyFile["sealed with the game's own key ".Length..keyFile.IndexOf(" (made now", StringComparison.Ordinal)];
+            Assert.EndsWith($"{name}.key", path);
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+            Assert.Contains($"sealed with the game's own key {path}", second.Stdout);
+            Assert.DoesNotContain("made now", second.Stdout);
+            var key = File.ReadAllText(path);
+            using (var zip = System.IO.Compression.ZipFile.OpenRead(archive))
+            {
+                foreach (var entry in zip.Entries)
+                {
+                    using var reader = new StreamReader(entry.Open());
+                    Assert.DoesNotContain(key, reader.ReadToEnd(), StringComparison.OrdinalIgnoreCase);
+                }
+            }
+
+            var mine = DesktopProcess.Run([archive, "--headless", "--frames", "3"]);
+            using var elsewhere = new TempFolder();
+            var someoneElse = DesktopProcess.Run([archive, "--headless", "--frames", "3"],
+                environment: new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = elsewhere.Path });
+
+            Assert.True(mine.ExitCode == 0, mine.ToString());
+            Assert.Contains("LUA: hello from main", mine.Stdout);
+            Assert.DoesNotContain("is not sealed", mine.Stdout);
+            Assert.Contains("is not sealed with this key", someoneElse.Stdout);
+            Assert.DoesNotContain("LUA: hello from main", someoneElse.Stdout);
+        }
+        finally
+        {
+            File.Delete(archive);
+        }
+    }
+
+    [Fact]
     public void AScrambledArchiveNeedsItsOwnTable()
     {
         using var content = new TempFolder();

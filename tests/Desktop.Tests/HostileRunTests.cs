@@ -91,7 +91,8 @@ public class HostileRunTests
                     using (var reader = new StreamReader(zip.GetEntry("catalog.json")!.Open())) catalog = reader.ReadToEnd();
                     zip.GetEntry("catalog.json")!.Delete();
                     using var writer = new StreamWriter(zip.CreateEntry("catalog.json").Open());
-                    writer.Write(catalog.Replace(Engine.ArchiveSeal.Digest(packed), Engine.ArchiveSeal.Digest(crafted)));
+                    writer.Write(catalog.Replace(Engine.ArchiveSeal.Digest(packed), Engine.ArchiveSeal.Digest(crafted))
+                        .Replace($"\"size\": {packed.Length}", $"\"size\": {crafted.Length}"));
                 }
             }
 

@@ -13,10 +13,10 @@ namespace GameHost.Desktop.Tests;
 public sealed class SampleGameOnlineTests : IDisposable
 {
     // Play on the title (360, 596); taps on the left and right halves of the screen; in the run of
-    // seed 7 the hero is hit in frame 347 with 5 points, and the game-over screen follows 0.9 s later,
-    // where (242, 920) is its Leaderboard button.
+    // the game's seed 21 the hero is hit in frame 530 with 20 points, and the game-over screen follows
+    // 0.9 s later, where (242, 920) is its Leaderboard button.
     private const string Run = "30:360:596,150:200:900,190:600:900,230:600:900,270:200:900,310:200:900,350:600:900";
-    private const string ToLeaderboard = "470:242:920";
+    private const string ToLeaderboard = "650:242:920";
 
     // The stored settings (the best score, the name) of these runs, apart from the user's.
     private readonly TempFolder _data = new();
@@ -31,77 +31,161 @@ public sealed class SampleGameOnlineTests : IDisposable
         await using var server = await GameServer.StartAsync(new ServerOptions { Database = Path.Combine(_data.Path, "scores.db") });
         var address = $"127.0.0.1:{server.Address.Port}";
 
-        var run = DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "1600", "--fixed-dt", "0.0166667", "--seed", "7",
-            "--args", $"server={address},name=Tester", "--clicks", $"{Run},{ToLeaderboard}"], environment: Environment);
+        // Until the leaderboard screen has shown the score read back, however long the network takes.
+        Task<string[]> Play() => PlayUntilAsync([Repository.SampleGame, "--headless", "--fixed-dt", "0.0166667",
+            "--seed", "21", "--args", $"server={address},name=Tester,serverKey={server.PublicKey}", "--clicks", $"{Run},{ToLeaderboard}"],
+            "hopper: leaderboard 1 Tester 20");
+        var lines = await Play();
 
-        Assert.True(run.ExitCode == 0, run.ToString());
-        var lines = Lines(run);
-        Assert.Contains("hopper: hit, score 5 in frame 347", lines);
-        Assert.Contains("hopper: game over, score 5 (new best)", lines);
+        Assert.Contains("hopper: hit, score 20 in frame 530", lines);
+        Assert.Contains("hopper: game over, score 20 (new best)", lines);
         // Read back by the game's leaderboard screen, and kept by the server under the signed-in name.
-        Assert.Contains("hopper: leaderboard 1 Tester 5", lines);
-        Assert.Equal([new Leaderboard.Entry("Tester", 5, 1)], await server.Leaderboard.TopAsync(10));
+        Assert.Contains("hopper: leaderboard 1 Tester 20", lines);
+        Assert.Equal([new Leaderboard.Entry("Tester", 20, 1)], await server.Leaderboard.TopAsync(10));
         // Every request after the key agreement was answered: none was refused as unencrypted.
         Assert.DoesNotContain(lines, l => l.Contains("answered code", StringComparison.Ordinal));
+
+        // The next start signs in as the same player with the credential it kept; a stranger cannot take the name.
+        var again = await Play();
+        Assert.Contains("hopper: leaderboard 1 Tester 20", again);
+        Assert.DoesNotContain(again, l => l.Contains("refused", StringComparison.Ordinal));
+        using var stranger = new TempFolder();
+        // Until the refusal came, however long that takes.
+        var impostor = await PlayUntilAsync([Repository.SampleGame, "--headless", "--fixed-dt", "0.0166667", "--seed", "21",
+            "--args", $"server={address},name=Tester,serverKey={server.PublicKey}", "--clicks", Run],
+            "hopper: leaderboard refused: the name Tester is taken", new Dictionary<string, string> { ["XDG_DATA_HOME"] = stranger.Path },
+            afterGameOver: false);
+        Assert.DoesNotContain(impostor, l => l.Contains("verified", StringComparison.Ordinal));
+        Assert.Equal([new Leaderboard.Entry("Tester", 20, 1)], await server.Leaderboard.TopAsync(10));
     }
 
     [Fact]
-    public async Task WithoutTheServerTheGamePlaysSaysTheLeaderboardIsOfflineAndConnectsOnceTheServerIsUp()
+    public async Task WithoutTheServerARunEndsOfflineAndItsScoreIsSentOnceTheServerIsUp()
     {
         var port = FreePort();
-        // At the window's pace (no fixed frame time), so the server can come up during the run.
-        var info = DesktopProcess.StartInfo([Repository.SampleGame, "--headless", "--frames", "1500", "--seed", "7",
-            "--args", $"server=127.0.0.1:{port},name=Late", "--clicks", "30:360:736"], environment: Environment);
+        var keyFile = Path.Combine(_data.Path, "server.key");
+        string publicKey;
+        using (var key = ServerKey.LoadOrCreate(keyFile)) publicKey = ServerKey.PublicText(key);
+        // At the window's pace (no fixed frame time), so the server can come up while the game runs.
+        var info = DesktopProcess.StartInfo([Repository.SampleGame, "--headless", "--seed", "21",
+            "--args", $"server=127.0.0.1:{port},name=Late,serverKey={publicKey}", "--clicks", Run], environment: Environment);
         using var game = Process.Start(info)!;
         var lines = new List<string>();
         var offline = new TaskCompletionSource();
-        var online = new TaskCompletionSource();
+        var sent = new TaskCompletionSource();
         game.OutputDataReceived += (_, e) =>
         {
             if (e.Data is not { } line) return;
-            lock (lines) lines.Add(line);
-            if (line.EndsWith("hopper: screen leaderboard", StringComparison.Ordinal)) offline.TrySetResult();
-            if (line.EndsWith("hopper: leaderboard online", StringComparison.Ordinal)) online.TrySetResult();
+            lock (lines)
+            {
+                lines.Add(line);
+                if (line.EndsWith("hopper: leaderboard offline", StringComparison.Ordinal) && lines.Any(l => l.Contains("hopper: game over")))
+                    offline.TrySetResult();
+            }
+            if (line.EndsWith("hopper: score 20 verified, rank 1", StringComparison.Ordinal)) sent.TrySetResult();
         };
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
+        GameServer? server = null;
         try
         {
             await offline.Task.WaitAsync(TimeSpan.FromMinutes(1));
-            await using var server = await GameServer.StartAsync(new ServerOptions { Port = port, Database = Path.Combine(_data.Path, "scores.db") });
-            await online.Task.WaitAsync(TimeSpan.FromMinutes(1));
+            server = await GameServer.StartAsync(new ServerOptions { Port = port, Database = Path.Combine(_data.Path, "scores.db"), SigningKeyFile = keyFile });
+            await sent.Task.WaitAsync(TimeSpan.FromMinutes(1));
+            Assert.Equal([new Leaderboard.Entry("Late", 20, 1)], await server.Leaderboard.TopAsync(10));
         }
         finally
         {
             if (!game.HasExited) game.Kill(entireProcessTree: true);
             await game.WaitForExitAsync();
+            if (server is not null) await server.DisposeAsync();
         }
 
         string[] seen;
         lock (lines) seen = [.. lines];
         var log = string.Join('\n', seen);
-        Assert.Contains("[info] LUA: hopper: leaderboard offline", seen);
         Assert.True(Array.IndexOf(seen, "[info] LUA: hopper: leaderboard offline") < Array.IndexOf(seen, "[info] LUA: hopper: leaderboard online"), log);
         Assert.DoesNotContain(seen, l => l.StartsWith("[error]", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void OfflineARunStillEndsAndTheBestScoreIsStoredForTheNextStart()
+    public async Task AServerThatCannotSignWithTheShippedKeyIsRefusedWithOneLineAndTheGamePlaysOffline()
     {
-        string[] Play(string clicks) => Lines(DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "600", "--fixed-dt", "0.0166667",
-            "--seed", "7", "--args", $"server=127.0.0.1:{FreePort()},name=Solo", "--clicks", clicks], environment: Environment));
+        // A peer in the middle answers the key agreement with its own keys: it holds no signing key of the game's server.
+        using var genuine = ServerKey.LoadOrCreate(Path.Combine(_data.Path, "genuine.key"));
+        await using var relay = await GameServer.StartAsync(new ServerOptions { Database = Path.Combine(_data.Path, "relay.db") });
 
-        var first = Play(Run);
-        var second = Play(Run);
+        var lines = await PlayUntilAsync([Repository.SampleGame, "--headless", "--fixed-dt", "0.0166667", "--seed", "21",
+            "--args", $"server=127.0.0.1:{relay.Address.Port},name=Victim,serverKey={ServerKey.PublicText(genuine)}", "--clicks", Run],
+            "(its signature does not match the key in lua/hopper/server_key.lua)", Environment);
 
-        Assert.Contains("hopper: game over, score 5 (new best)", first);
-        Assert.Contains("hopper: leaderboard offline", first);
-        Assert.Contains("hopper: game over, score 5", second);
-        Assert.DoesNotContain("hopper: game over, score 5 (new best)", second);
+        Assert.Single(lines, l => l.StartsWith("hopper: leaderboard offline: the server did not prove it is the game's", StringComparison.Ordinal));
+        Assert.Contains("hopper: game over, score 20 (new best)", lines);
+        Assert.Empty(await relay.Leaderboard.TopAsync(10));
+        Assert.Equal(0L, await PlayersOf(relay));
     }
 
-    private static string[] Lines(DesktopProcess.Result run) =>
-        [.. run.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("[info] LUA: ", StringComparison.Ordinal)).Select(l => l[12..])];
+    private static async Task<long> PlayersOf(GameServer server)
+    {
+        var db = Path.Combine(Path.GetDirectoryName(server.SigningKeyFile)!, "relay.db");
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db}");
+        await connection.OpenAsync();
+        await using var count = new Microsoft.Data.Sqlite.SqliteCommand("SELECT COUNT(*) FROM players", connection);
+        return (long)(await count.ExecuteScalarAsync())!;
+    }
+
+    [Fact]
+    public async Task OfflineARunStillEndsAndTheBestScoreIsStoredForTheNextStart()
+    {
+        // No frame count: each run goes on until the refused connection has been reported, however long that takes.
+        async Task<string[]> Play(string clicks) => await PlayUntilAsync([Repository.SampleGame, "--headless", "--fixed-dt", "0.0166667",
+            "--seed", "21", "--args", $"server=127.0.0.1:{FreePort()},name=Solo", "--clicks", clicks], "hopper: leaderboard offline");
+
+        var first = await Play(Run);
+        var second = await Play(Run);
+
+        Assert.Contains("hopper: game over, score 20 (new best)", first);
+        Assert.Contains("hopper: leaderboard offline", first);
+        Assert.Contains("hopper: game over, score 20", second);
+        Assert.DoesNotContain("hopper: game over, score 20 (new best)", second);
+    }
+
+    private Task<string[]> PlayUntilAsync(string[] args, string last) => PlayUntilAsync(args, last, Environment);
+
+    /// <summary>
+    /// Runs the game until it has printed a line ending in <paramref name="last"/> (and, when
+    /// <paramref name="afterGameOver"/>, its game over); its scripts' lines.
+    /// </summary>
+    internal static async Task<string[]> PlayUntilAsync(string[] args, string last, IReadOnlyDictionary<string, string> environment,
+        bool afterGameOver = true)
+    {
+        using var game = Process.Start(DesktopProcess.StartInfo(args, environment: environment))!;
+        var lines = new List<string>();
+        var seen = new TaskCompletionSource();
+        game.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } line) return;
+            lock (lines)
+            {
+                lines.Add(line);
+                if (lines.Any(l => l.EndsWith(last, StringComparison.Ordinal))
+                    && (!afterGameOver || lines.Any(l => l.Contains("hopper: game over", StringComparison.Ordinal))))
+                    seen.TrySetResult();
+            }
+        };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            await seen.Task.WaitAsync(TimeSpan.FromMinutes(1));
+        }
+        finally
+        {
+            game.Kill(entireProcessTree: true);
+            await game.WaitForExitAsync();
+        }
+        lock (lines) return [.. lines.Where(l => l.StartsWith("[info] LUA: ", StringComparison.Ordinal)).Select(l => l[12..])];
+    }
 
     private static int FreePort()
     {

@@ -20,7 +20,8 @@ public class AbuseTests
     // The deadline that is not meant to drop the client is longer than the test waits.
     [Theory]
     [InlineData("silent after the upgrade", 1, 60)]
-    [InlineData("a frame header announcing 60000 bytes, then nothing", 1, 60)]
+    [InlineData("a frame header announcing 60000 bytes, then nothing", 60, 1)]      // a message begun, though no payload came
+    [InlineData("a frame header announcing 100 bytes, then nothing", 60, 1)]
     [InlineData("a 60000-byte frame fed one byte every 100 ms", 60, 1)]
     public async Task Silent_and_slow_clients_are_dropped_while_a_talking_client_stays(string client, int idleSeconds, int messageSeconds)
     {
@@ -32,7 +33,7 @@ public class AbuseTests
         var talker = new ProtocolClient(server.Address);
         talker.Handshake();
         using var socket = await RawWebSocket.OpenAsync(server.Address);
-        if (client != "silent after the upgrade") await socket.SendAsync(RawWebSocket.FrameHeader(60_000));
+        if (client != "silent after the upgrade") await socket.SendAsync(RawWebSocket.FrameHeader(client.Contains("100 bytes") ? (ushort)100 : (ushort)60_000));
         var feed = client.Contains("fed");
         // Deadlines are per message: a client that keeps talking outlives them.
         await WaitUntilClosed(socket, async () =>
@@ -44,16 +45,30 @@ public class AbuseTests
     }
 
     [Fact]
+    public async Task A_text_message_is_answered_with_a_close()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var client = new System.Net.WebSockets.ClientWebSocket();
+        await client.ConnectAsync(server.Address, CancellationToken.None);
+        await client.SendAsync("hello"u8.ToArray(), System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None);
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        var r = await client.ReceiveAsync(new byte[64], limit.Token);
+        Assert.Equal((System.Net.WebSockets.WebSocketMessageType.Close, System.Net.WebSockets.WebSocketCloseStatus.InvalidMessageType, "binary messages only"),
+            (r.MessageType, client.CloseStatus, client.CloseStatusDescription));
+    }
+
+    [Fact]
     public async Task A_connection_creates_a_bounded_number_of_players_but_signs_in_as_existing_ones()
     {
         await using var server = await TestServer.StartAsync(new ServerOptions { MaxNewPlayersPerConnection = 3 });
         var one = new ProtocolClient(server.Address);
         one.Handshake();
+        var credentials = new Dictionary<string, byte[]>();
         int SignIn(ProtocolClient c, string name)
         {
-            var w = new ProtoWriter();
-            w.String(1, name);
-            return c.Request(MessageCode.SignIn, w.ToArray()).Ec;
+            var reply = c.Request(MessageCode.SignIn, ProtocolClient.SignInMessage(name, credentials.GetValueOrDefault(name)));
+            if (ProtocolClient.Fields(reply.Payload).TryGetValue(3, out var issued)) credentials[name] = (byte[])issued[0];
+            return reply.Ec;
         }
         Assert.Equal([0, 0, 0, (int)ErrorCode.TooManyPlayers, 0, 0],
             new[] { "a", "b", "c", "d", "a", "c" }.Select(n => SignIn(one, n)));

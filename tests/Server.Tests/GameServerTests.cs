@@ -64,6 +64,22 @@ public class GameServerTests
         client.Request(MessageCode.Ping, null); // the connection goes on (plain ping: handshake required, still answered)
     }
 
+    [Theory]
+    [InlineData(32, "a", ErrorCode.Ok)]
+    [InlineData(33, "a", ErrorCode.BadRequest)]
+    [InlineData(32, "\U0001F600", ErrorCode.Ok)]        // characters, not UTF-16 units
+    [InlineData(33, "\U0001F600", ErrorCode.BadRequest)]
+    public async Task Sign_in_names_have_at_most_32_characters(int count, string character, ErrorCode expected)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = new ProtocolClient(server.Address);
+        client.Handshake();
+        var name = string.Concat(Enumerable.Repeat(character, count));
+        var reply = client.Request(MessageCode.SignIn, Message(w => w.String(1, " " + name + " ")));
+        Assert.Equal((int)expected, reply.Ec);
+        if (expected == ErrorCode.Ok) Assert.Equal(name, Encoding.UTF8.GetString((byte[])ProtocolClient.Fields(reply.Payload)[2][0]));
+    }
+
     [Fact]
     public async Task Server_survives_garbage_and_clients_that_vanish()
     {

@@ -31,38 +31,51 @@ public class PostgresTests
 
         // Both start at once: the schema is created by one while the other waits on the migration lock.
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { typeof(GameServer).Assembly.Location, "--port", "0", "--verbose" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { typeof(GameServer).Assembly.Location, "--port", "0", "--no-verify", "--verbose" }) start.ArgumentList.Add(a);
         start.Environment["GAMESERVER_DB"] = url;
+        // Servers of one game share its signing key (and keep it apart from the user's data folder).
+        using var keys = new TempFolder();
+        var keyFile = keys.File("gameserver.key");
+        start.Environment["GAMESERVER_SIGNING_KEY"] = keyFile;
         using var process = Process.Start(start)!;
         var output = new StringBuilder();
         var listening = new TaskCompletionSource<string>();
+        var stored = new TaskCompletionSource();
         process.OutputDataReceived += (_, e) =>
         {
             lock (output) output.AppendLine(e.Data);
             if (e.Data?.StartsWith("game server listening on ") == true) listening.TrySetResult(e.Data["game server listening on ".Length..]);
+            if (e.Data?.StartsWith("storage: ") == true) stored.TrySetResult();
         };
         process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        await using var inProcess = await GameServer.StartAsync(new ServerOptions { Database = url, LogLevel = Microsoft.Extensions.Logging.LogLevel.Information });
+        await using var inProcess = await GameServer.StartAsync(new ServerOptions { Database = url, SigningKeyFile = keyFile, LogLevel = Microsoft.Extensions.Logging.LogLevel.Information });
         try
         {
             var address = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal(inProcess.PublicKey, File.ReadAllText(keys.File("gameserver.pub")).Trim());
             var a = new ProtocolClient(new Uri(address));
             var b = new ProtocolClient(inProcess.Address);
             a.Handshake();
             b.Handshake();
-            var adaId = (long)Ask(a, MessageCode.SignIn, w => w.String(1, "ada"))[1][0];
+            var ada = Ask(a, MessageCode.SignIn, w => w.String(1, "ada"));
+            var adaId = (long)ada[1][0];
             Assert.Equal(1L, (long)Ask(a, MessageCode.SubmitScore, w => w.Int(1, 50))[2][0]);
             Ask(b, MessageCode.SignIn, w => w.String(1, "bob"));
             Assert.Equal(1L, (long)Ask(b, MessageCode.SubmitScore, w => w.Int(1, 80))[2][0]);
             Assert.Equal([new("bob", 80, 1), new("ada", 50, 2)], Board(a));
 
             // The same player through the other server: one identity, one best score.
-            Assert.Equal(adaId, (long)Ask(b, MessageCode.SignIn, w => w.String(1, "ada"))[1][0]);
+            Assert.Equal(adaId, (long)Ask(b, MessageCode.SignIn, w =>
+            {
+                w.String(1, "ada");
+                w.Bytes(2, (byte[])ada[3][0]);
+            })[1][0]);
             var raised = Ask(b, MessageCode.SubmitScore, w => w.Int(1, 90));
             Assert.Equal((90L, 1L), ((long)raised[1][0], (long)raised[2][0]));
             Assert.Equal([new("ada", 90, 1), new("bob", 80, 2)], Board(a));
+            await stored.Task.WaitAsync(TimeSpan.FromSeconds(60));
         }
         finally
         {

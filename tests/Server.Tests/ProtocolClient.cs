@@ -58,18 +58,37 @@ internal sealed class ProtocolClient
         return reply;
     }
 
-    public void Handshake()
+    /// <summary>The key agreement; with <paramref name="serverKey"/> (base64), the server's signature of it must check.</summary>
+    public void Handshake(string? serverKey = null)
     {
         var (privateKey, publicKey) = KeyAgreement.CreateKeyPair();
         var hello = new ProtoWriter();
         hello.Bytes(1, publicKey);
         var reply = Request(MessageCode.Hello, hello.ToArray());
         Assert.Equal(0, reply.Ec);
-        var r = new ProtoReader(reply.Payload);
-        Assert.True(r.Next(out var field, out _));
-        Assert.Equal(1, field);
-        Codec.SetKey(KeyAgreement.DeriveSessionKey(privateKey, r.ReadBytes(), isClient: true));
+        var fields = Fields(reply.Payload);
+        var serverPublic = (byte[])fields[1][0];
+        if (serverKey is not null)
+            Assert.True(HelloSignature.Verify(Convert.FromBase64String(serverKey), publicKey, serverPublic, (byte[])fields[2][0]));
+        Codec.SetKey(KeyAgreement.DeriveSessionKey(privateKey, serverPublic, isClient: true));
         Codec.Activate();
+    }
+
+    /// <summary>Signs in; the player's id and the credential the server issued (null when it issued none).</summary>
+    public (ulong Id, byte[]? Credential) SignIn(string name, byte[]? credential = null)
+    {
+        var reply = Request(MessageCode.SignIn, SignInMessage(name, credential));
+        Assert.True(reply.Ec == 0, $"sign-in of {name} answered ec {reply.Ec}");
+        var fields = Fields(reply.Payload);
+        return ((ulong)(long)fields[1][0], fields.TryGetValue(3, out var issued) ? (byte[])issued[0] : null);
+    }
+
+    public static byte[] SignInMessage(string name, byte[]? credential = null)
+    {
+        var w = new ProtoWriter();
+        w.String(1, name);
+        if (credential is not null) w.Bytes(2, credential);
+        return w.ToArray();
     }
 
     public static Dictionary<int, List<object>> Fields(byte[]? payload)

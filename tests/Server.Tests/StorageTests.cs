@@ -28,17 +28,12 @@ public class StorageTests
             .Select(e => ProtocolClient.Fields((byte[])e))
             .Select(f => $"{(long)f[3][0]} {Encoding.UTF8.GetString((byte[])f[1][0])} {(long)f[2][0]}").ToArray();
 
-    private static ulong SignIn(ProtocolClient client, string name)
-    {
-        var reply = client.Request(MessageCode.SignIn, Message(w => w.String(1, name)));
-        Assert.Equal(0, reply.Ec);
-        return (ulong)(long)ProtocolClient.Fields(reply.Payload)[1][0];
-    }
+    private static ulong SignIn(ProtocolClient client, string name) => client.SignIn(name).Id;
 
     private static async Task<(Process Process, ProtocolClient Client)> LaunchAsync(string db)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { typeof(GameServer).Assembly.Location, "--port", "0", "--db", db }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { typeof(GameServer).Assembly.Location, "--port", "0", "--no-verify", "--db", db }) start.ArgumentList.Add(a);
         var process = Process.Start(start)!;
         var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
         Assert.StartsWith("game server listening on ", line);
@@ -54,9 +49,10 @@ public class StorageTests
         var db = folder.File("scores.db");
         var (first, client) = await LaunchAsync(db);
         ulong id;
+        byte[]? credential;
         using (first)
         {
-            id = SignIn(client, "ada");
+            (id, credential) = client.SignIn("ada");
             Assert.Equal((70L, 1L), Submit(client, 70));
             SignIn(client, "bob");
             Assert.Equal((90L, 1L), Submit(client, 90));
@@ -70,7 +66,7 @@ public class StorageTests
             try
             {
                 Assert.Equal(["1 bob 90", "2 ada 70"], Board(again));
-                Assert.Equal(id, SignIn(again, "ada"));
+                Assert.Equal(id, again.SignIn("ada", credential).Id);
                 Assert.Equal((70L, 2L), Submit(again, 10)); // the stored best holds
             }
             finally
@@ -96,10 +92,10 @@ public class StorageTests
         var names = Enumerable.Range(0, 60).Select(i => $"p{i}")
             .Concat(["'); DROP TABLE players; --", "名前", "a\"b", "%", "_"]).ToArray();
         var players = new List<Leaderboard.Player>();
-        foreach (var name in names) players.Add((await board.SignInAsync(name, mayCreate: true))!);
+        foreach (var name in names) players.Add((await board.SignInAsync(name, null, mayCreate: true)).Player!);
         Assert.All(players, p => Assert.True(p.IsNew));
-        Assert.Equal(players[3].Id, (await board.SignInAsync(names[3], mayCreate: false))!.Id);
-        Assert.Null(await board.SignInAsync("nobody", mayCreate: false));
+        Assert.Equal(players[3].Id, (await board.SignInAsync(names[3], players[3].Credential, mayCreate: false)).Player!.Id);
+        Assert.Equal((null, ErrorCode.TooManyPlayers), await board.SignInAsync("nobody", null, mayCreate: false));
 
         var best = new Dictionary<ulong, long>();
         for (var i = 0; i < 400; i++)

@@ -1,6 +1,7 @@
--- What the game keeps between runs, in the stored settings (PlayerPrefs): the best score and the
--- player's name. (The volumes are the engine's audio settings, lua/hopper/sound.lua.)
+-- What the game keeps between runs, in the stored settings (PlayerPrefs): the best score, the
+-- player's name and the credential the leaderboard issued for it. (The volumes are the engine's audio settings, lua/hopper/sound.lua.)
 local P = Host.Engine.PlayerPrefs
+local cext = require('cext')
 
 local prefs = {}
 
@@ -18,6 +19,17 @@ function prefs.name() return P.GetString('name', '') end
 
 function prefs.setName(name)
   P.SetString('name', name)
+  P.Save()
+end
+
+--- The credential (a binary string kept as base64), or nil before the first sign-in.
+function prefs.credential()
+  local kept = P.GetString('credential', '')
+  return kept ~= '' and cext.base64_decode(kept) or nil
+end
+
+function prefs.setCredential(credential)
+  P.SetString('credential', cext.base64_encode(credential))
   P.Save()
 end
 

@@ -4,6 +4,7 @@
 -- table, hops the hero on taps, counts the score and ends the run on a hit.
 local Engine, LuaUtil = Host.Engine, Host.LuaUtil
 local Time, Input, Key = Engine.Time, Engine.Input, Engine.KeyCode
+local RunRecorder = Host.Game.RunRecorder
 local util = require('host.util')
 local rows = require('hopper.rows')
 local framing = require('hopper.framing')
@@ -88,9 +89,18 @@ function Run:Title()
   self.hero:SetMode('idle')
 end
 
---- A new run: score 0, a count of three, then the rows start coming.
+--- Asks for a new run: it begins in the next update, so that a run begins at the same point of a
+--- frame whether a button started it or a replay of its recording does.
+function Run:Start()
+  self.pending = true
+end
+
+--- A new run: score 0, a count of three, then the rows start coming. Its input is recorded from the
+--- next frame on, its frames last 1/60 s and its random numbers start from the recording's seed, so
+--- the server can replay it to check its score.
 function Run:Begin()
   self:Title()
+  math.randomseed(RunRecorder.Begin())
   self.score, self.revived = 0, false
   self.onScore(0)
   self:Countdown()
@@ -160,6 +170,10 @@ function Run:HeroLane()
 end
 
 function Run:Update()
+  if self.pending then
+    self.pending = false
+    self:Begin()
+  end
   framing.update()
   local x, y = LuaUtil.GetPositionTF(self.cameraTransform)
   local size = self.camera.orthographicSize

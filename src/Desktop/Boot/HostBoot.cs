@@ -46,6 +46,7 @@ public static class HostBoot
         // After the presentation system, so the overlays are painted over the game (the log's over the device's).
         PresentationSystem.Of(loop);
         if (options.Device is { } device) loop.AddSystem(new DeviceScreen(device));
+        if (!options.DeveloperTools) return;
         var overlay = HostOverlay.Attach();
         loop.AddSystem(overlay);
         // A script that reloads cleanly is fixed: its error no longer needs the panel.

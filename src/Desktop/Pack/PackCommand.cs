@@ -11,7 +11,7 @@ public static class PackCommand
 {
     public const string Name = "pack";
 
-    public static string Usage => UsageTemplate.Replace("PROGRAM", CommandLine.ProgramName);
+    public static string Usage => UsageTemplate.Replace("PROGRAM", CommandLine.ProgramName).Replace("GAMEKEYS", GameKeys.Folder);
 
     private const string UsageTemplate =
         """
@@ -22,7 +22,8 @@ public static class PackCommand
           --scramble       store the precompiled scripts scrambled
           --strip          drop the scripts' debug information (tracebacks lose file names and lines)
           --enc-bytes HEX  the scramble table, 16 hex digits (the game must be played with the same)
-          --seal-key HEX   the key that seals the archive, 64 hex digits (the game must be played with the same)
+          --seal-key HEX   the key that seals the archive, 64 hex digits (the game must be played with the same;
+                           default: the game's own key, made on its first pack and kept in GAMEKEYS)
         """;
 
     /// <summary>Runs the command on the arguments after "pack"; returns the exit code.</summary>
@@ -62,9 +63,16 @@ public static class PackCommand
 
         try
         {
+            var sealedWith = "the key given by --seal-key";
+            if (seal is null)
+            {
+                seal = GameKeys.OfGame(GameKeys.GameName(content), out var keyPath, out var made);
+                sealedWith = $"the game's own key {keyPath}" + (made ? " (made now: keep it; the archives it seals play only with it)" : "");
+            }
             var result = ContentPacker.Pack(content, archive, scramble, strip, seal);
             Console.Out.WriteLine($"packed {result.Scripts} scripts and {result.OtherFiles} other files into {Path.GetFullPath(archive)}"
                 + (result.Skipped > 0 ? $" ({result.Skipped} annotation files left out)" : ""));
+            Console.Out.WriteLine($"sealed with {sealedWith}");
             return Program.ExitOk;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException)

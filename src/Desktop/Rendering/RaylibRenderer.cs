@@ -51,6 +51,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The last frame, upside down as OpenGL stores it; none before the first frame.</summary>
     public RenderTexture2D Target => _target;
 
+    /// <summary>The GPU copies of the textures painted so far.</summary>
+    public TextureCache Textures => _textures;
+
     public bool HasFrame => _target.Id != 0;
 
     /// <summary>Whether a game of the window's size may be painted straight into the window (not when its frame must be read back).</summary>

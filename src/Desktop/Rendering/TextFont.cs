@@ -11,7 +11,10 @@ public static class TextFont
     private const int AtlasSize = 64;
     private const string ResourceName = "Desktop.Fonts.DejaVuSans.ttf";
 
-    /// <summary>Loads the shipped font with ASCII and the Latin-1 and Latin Extended-A letters; raylib's own font if that fails.</summary>
+    /// <summary>
+    /// Loads the shipped font with ASCII, the Latin-1 and Latin Extended-A letters and the common
+    /// punctuation (dashes, curly quotes, bullet, ellipsis); raylib's own font if that fails.
+    /// </summary>
     public static Font Load()
     {
         using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(ResourceName);
@@ -22,7 +25,7 @@ public static class TextFont
         }
         var bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);
-        int[] codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 224)];
+        int[] codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 224), .. Enumerable.Range(0x2010, 0x18)];
         var font = Raylib.LoadFontFromMemory(".ttf", bytes, AtlasSize, codepoints, codepoints.Length);
         if (!Raylib.IsFontValid(font))
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using Engine;
 
 namespace Desktop;
@@ -32,10 +33,13 @@ public static class CommandLine
                        [--ads SCENARIO] [--clicks FRAME:X:Y,...] [--seal-key HEX] [--log-level LEVEL]
                        [--device NAME|list] [--lua-memory MB] [--lua-timeout S]
                        [--input FILE | --replay FILE] [--record FILE] [--uncapped]
-                       [--stats FILE] [--profile FILE] [--data-dir DIR]
+                       [--stats FILE] [--profile FILE] [--data-dir DIR] [--debug-port PORT [--debug-wait]]
                PROGRAM pack CONTENT -o ARCHIVE [--scramble] [--strip] [--enc-bytes HEX] [--seal-key HEX]
+               PROGRAM export CONTENT --target RID[,RID...]|all -o FOLDER (see PROGRAM export --help)
                PROGRAM check-skeleton FILE
                PROGRAM new FOLDER
+               PROGRAM verify    (a game server's worker: replays runs read on standard input)
+               PROGRAM debug-adapter
 
           CONTENT              the game's content folder or packed archive (default: the sample game in game/)
           --headless           run without a window
@@ -69,6 +73,9 @@ public static class CommandLine
           --profile FILE       sample the scripts' call stacks and the engine's phases; write FILE as speedscope JSON
           --data-dir DIR       keep the game's saved data (settings, window place) in DIR for this run,
                                not in the player's data folder
+          --debug-port PORT    serve the Lua debugger (Debug Adapter Protocol) on 127.0.0.1:PORT
+          --debug-wait         with --debug-port: start the game once a debugging client has set its breakpoints
+          debug-adapter        the Lua debugger on standard input and output, for editors (docs/debugging.md)
           pack                 build the shipped archive of CONTENT (PROGRAM pack --help)
           check-skeleton FILE  list the problems of a skeleton file by path (docs/skeletons.md)
           new FOLDER           make a starter game in FOLDER: main.lua, a scene, the editor's API annotations
@@ -121,6 +128,8 @@ public static class CommandLine
                 "--stats" => options with { StatsPath = Value(args, ref i) },
                 "--profile" => options with { ProfilePath = Value(args, ref i) },
                 "--data-dir" => options with { DataDir = Value(args, ref i) },
+                "--debug-port" => options with { DebugPort = ParseDebugPort(Value(args, ref i)) },
+                "--debug-wait" => options with { DebugWait = true },
                 _ => throw new UsageException($"unknown option {arg}"),
             };
         }
@@ -136,6 +145,8 @@ public static class CommandLine
         if (options.Headless && options.ScreenshotEvery is not null)
             throw new UsageException("--screenshot-every needs the window; it cannot be used with --headless");
         if (options.SafeArea is { } area) CheckInsideScreen(area, options);
+        if (options.DebugWait && options.DebugPort is null)
+            throw new UsageException("--debug-wait waits for a debugging client: give --debug-port too");
         if (options.InputPath is not null && options.ReplayPath is not null)
             throw new UsageException("--input and --replay both give the run its input; use one");
         if (options.Clicks is not null && (options.InputPath ?? options.ReplayPath) is not null)
@@ -301,5 +312,12 @@ public static class CommandLine
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || !double.IsFinite(seconds))
             throw new UsageException($"--lua-timeout wants a number of seconds, 0 for no limit, not '{text}'");
         return seconds;
+    }
+
+    private static int ParseDebugPort(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > IPEndPoint.MaxPort)
+            throw new UsageException($"--debug-port wants a TCP port from 0 (any free one) to {IPEndPoint.MaxPort}, not '{text}'");
+        return port;
     }
 }

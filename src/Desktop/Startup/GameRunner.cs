@@ -18,6 +18,7 @@ public sealed class GameRunner : IDisposable
         ContentPath = contentPath;
         Stats = stats;
         _profiler = profiler;
+        _renderer = renderer;
         Loop = new EngineLoop(stats?.Measure(renderer) ?? renderer);
         stats?.Watch(Loop);
         Screen.width = options.ScreenWidth;
@@ -30,6 +31,7 @@ public sealed class GameRunner : IDisposable
     }
 
     private readonly InputRecording? _recording;
+    private readonly IRenderer _renderer;
     private readonly ScriptProfiler? _profiler;
     private ScriptEnv? _profiledEnv;
 
@@ -49,6 +51,21 @@ public sealed class GameRunner : IDisposable
     }
 
     public LaunchOptions Options { get; }
+
+    /// <summary>The Lua debugger the game serves (<c>--debug-port</c>), or none.</summary>
+    public DebugServer? Debugger { get; init; }
+
+    private long _pausedTicksSeen;
+
+    /// <summary>How long the game stood stopped in the debugger since the last call, in seconds: a frame clock leaves it out.</summary>
+    public double TakePausedSeconds()
+    {
+        if (Debugger is null) return 0;
+        long now = Debugger.PausedTicks;
+        long delta = now - _pausedTicksSeen;
+        _pausedTicksSeen = now;
+        return (double)delta / System.Diagnostics.Stopwatch.Frequency;
+    }
 
     /// <summary>The figures of the frames (the stats overlay, <c>--stats</c>), or none.</summary>
     public FrameStats? Stats { get; }
@@ -89,6 +106,8 @@ public sealed class GameRunner : IDisposable
         }
         UseSimulatedAds(ads);
         Store = new AssetStore(_content, Loop.MainThread) { SceneActivator = Loop.Scenes };
+        // What the store unloads, the window lets go of too.
+        if (_renderer is RaylibRenderer raylib) Store.Unloaded += raylib.Textures.ReleaseUnloaded;
         Loop.Scenes.Assets = Store;
         AssetStore.Current = Store;
         HostBoot.Install(Store, Options);
@@ -120,9 +139,13 @@ public sealed class GameRunner : IDisposable
         ads.ShowsOverlay = !Options.Headless;
     }
 
+    /// <summary>
+    /// Opens an archive trusting the key given, else the keys of the developer's own games and the
+    /// built-in key of archives packed before games had keys (a player trusts only its game's key).
+    /// </summary>
     private static ArchiveContentProvider OpenArchive(string path, ArchiveSeal? seal)
     {
-        var archive = new ArchiveContentProvider(path, seal);
+        var archive = new ArchiveContentProvider(path, seal is null ? [.. GameKeys.All(), ArchiveSeal.BuiltIn] : [seal]);
         if (!archive.IsSealed)
             EngineLog.Warning($"content archive {archive.Name} is not sealed with this key: its precompiled scripts will not run "
                 + "(pack it again, or play it with the --seal-key it was packed with)");
@@ -169,6 +192,7 @@ public sealed class GameRunner : IDisposable
             // runs without a window, and runs with a fixed frame time, must come out the same every time.
             if (Options.FixedDeltaTime is not null || Options.Headless) Store?.WaitForBackgroundWork();
             if (_profiler is not null) FollowScripts(_profiler);
+            Debugger?.BeforeFrame(LuaManager.sInst?.luaEnv);
             Stats?.BeginFrame();
             Loop.Step(deltaTime);
             Stats?.EndStep();

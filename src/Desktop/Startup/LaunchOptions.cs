@@ -12,6 +12,12 @@ public sealed record LaunchOptions
     /// <summary>The content folder to play, or none for the sample game.</summary>
     public string? ContentPath { get; init; }
 
+    /// <summary>
+    /// The developer's tools in the window: the error panel over the game and the keys F3 (stats), F5
+    /// (reload the scene), F6 (restart), F7 (copy the error) and F8 (dismiss it). An exported player has none.
+    /// </summary>
+    public bool DeveloperTools { get; init; } = true;
+
     /// <summary>Run without a window, on a renderer that paints nothing.</summary>
     public bool Headless { get; init; }
 
@@ -44,6 +50,12 @@ public sealed record LaunchOptions
 
     /// <summary>Numbered screenshots of every Nth frame (<c>--screenshot-every</c>), or none.</summary>
     public ScreenshotSeries? ScreenshotEvery { get; init; }
+
+    /// <summary>The TCP port of 127.0.0.1 the Lua debugger serves (<c>--debug-port</c>; 0 for any free one), or none.</summary>
+    public int? DebugPort { get; init; }
+
+    /// <summary>Whether the first frame waits for a debugging client's breakpoints (<c>--debug-wait</c>).</summary>
+    public bool DebugWait { get; init; }
 
     /// <summary>Leave changed files alone (<c>--no-reload</c>); otherwise a content folder is hot-reloaded.</summary>
     public bool NoReload { get; init; }

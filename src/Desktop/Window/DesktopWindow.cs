@@ -123,13 +123,16 @@ public sealed class DesktopWindow : IDisposable
             var layout = Layout();
             // The developer keys are read from the frame's input: raylib's own edge holds only until its next poll.
             if (Input.GetKeyDown(KeyCode.F11)) Raylib.ToggleBorderlessWindowed();
-            if (Input.GetKeyDown(KeyCode.F3) && runner.Stats is { } stats) stats.OverlayShown = !stats.OverlayShown;
-            if (Input.GetKeyDown(KeyCode.F5)) runner.Reloader?.ReloadScene();
+            var tools = options.DeveloperTools;
+            if (tools && Input.GetKeyDown(KeyCode.F3) && runner.Stats is { } stats) stats.OverlayShown = !stats.OverlayShown;
+            if (tools && Input.GetKeyDown(KeyCode.F5)) runner.Reloader?.ReloadScene();
             // Acted on after this frame is shown.
             // Not while an input file plays: the new run would play it again, and restart again.
-            var restart = Input.GetKeyDown(KeyCode.F6) && options.Input is null;
-            if (Input.GetKeyDown(KeyCode.F7) && HostOverlay.Attach().ShownError is { } error) Raylib.SetClipboardText(error);
-            if (Input.GetKeyDown(KeyCode.F8)) HostOverlay.Attach().Dismiss();
+            var restart = tools && Input.GetKeyDown(KeyCode.F6) && options.Input is null;
+            if (tools && Input.GetKeyDown(KeyCode.F7) && HostOverlay.Attach().ShownError is { } error) Raylib.SetClipboardText(error);
+            if (tools && Input.GetKeyDown(KeyCode.F8)) HostOverlay.Attach().Dismiss();
+            // Time stopped in the debugger is not game time.
+            if (measured is { } m) measured = MathF.Max(m - (float)runner.TakePausedSeconds(), 0f);
             var deltaTime = options.FixedDeltaTime ?? MathF.Min(measured ?? 1f / rate, MaxFrameTime);
             // The renderer paints inside the window's frame: straight into it, or into the game's texture.
             Raylib.BeginDrawing();
@@ -171,6 +174,28 @@ public sealed class DesktopWindow : IDisposable
             Poll();
             _input.Sample(Layout(), input);
         }
+    }
+
+    /// <summary>
+    /// While the game is stopped in the debugger or waits for it (inside its frame): shows the last
+    /// frame with <paramref name="note"/> and keeps the window's events flowing, then opens the frame
+    /// again for the game to go on.
+    /// </summary>
+    public void DrawPaused(string note)
+    {
+        Renderer.ShowFinished();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (Renderer.HasFrame)
+        {
+            var texture = Renderer.Target.Texture;
+            var dest = new WindowLayout(texture.Width, texture.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Destination;
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
+                new Rectangle(dest.X, dest.Y, dest.Z, dest.W), Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+        Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), 34, new Raylib_cs.Color(0, 0, 0, 180));
+        Raylib.DrawText(note, 10, 8, 20, Raylib_cs.Color.Yellow);
+        Raylib.EndDrawing();
+        Raylib.BeginDrawing();
     }
 
     private static WindowLayout Layout() => new(Screen.width, Screen.height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

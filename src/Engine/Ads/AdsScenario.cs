@@ -60,7 +60,7 @@ public sealed record AdsScenario
         try
         {
             var options = new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-            var utf8 = new Utf8JsonReader(json, options);
+            var utf8 = new Utf8JsonReader(Utf8Bom.Skip(json), options);
             using var doc = JsonDocument.ParseValue(ref utf8);
             return reader.Scenario(doc.RootElement);
         }

@@ -5,7 +5,7 @@ namespace Engine;
 
 /// <summary>
 /// The <c>catalog.json</c> of a content archive:
-/// <c>{ "version": 1, "entries": [ { "address": "...", "type": "...", "labels": ["..."] } ] }</c>.
+/// <c>{ "version": 1, "entries": [ { "address": "...", "type": "...", "labels": ["..."], "sha256": "...", "size": n } ] }</c>.
 /// The files themselves are stored under <c>content/</c> + address, so no address can clash with the catalog.
 /// </summary>
 internal sealed class ArchiveCatalog
@@ -25,6 +25,8 @@ internal sealed class ArchiveCatalog
         [JsonPropertyName("labels")] public List<string> Labels { get; set; } = [];
         // The SHA-256 of the entry's bytes, in hex; what the seal vouches for.
         [JsonPropertyName("sha256")] public string? Sha256 { get; set; }
+        // The entry's length in bytes, checked against the zip's own before the entry is inflated.
+        [JsonPropertyName("size")] public long? Size { get; set; }
     }
 
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, Options);

@@ -9,13 +9,13 @@ public static class ArchiveWriter
     /// Writes <paramref name="entries"/> and their catalog to <paramref name="archivePath"/>, replacing
     /// the file only once the whole archive is written. <paramref name="typeOf"/> names each entry's
     /// asset type for the catalog (<see cref="AssetStore.AssetTypeOf"/> of the store that serves the content).
-    /// The catalog is sealed with <paramref name="seal"/> (<see cref="ArchiveSeal.Default"/> when none is given).
+    /// The catalog is sealed with <paramref name="seal"/>.
     /// </summary>
     /// <exception cref="ArgumentException">An address is empty or appears twice.</exception>
     /// <exception cref="IOException">The archive cannot be written; the message names <paramref name="archivePath"/>.</exception>
-    public static void Write(string archivePath, IEnumerable<ArchiveEntry> entries, Func<string, byte[], Type> typeOf, ArchiveSeal? seal = null)
+    public static void Write(string archivePath, IEnumerable<ArchiveEntry> entries, Func<string, byte[], Type> typeOf, ArchiveSeal seal)
     {
-        seal ??= ArchiveSeal.Default;
+        ArgumentNullException.ThrowIfNull(seal);
         var sorted = entries.OrderBy(e => e.Address, StringComparer.Ordinal).ToList();
         var catalog = new ArchiveCatalog { Version = ArchiveCatalog.CurrentVersion };
         for (var i = 0; i < sorted.Count; i++)
@@ -30,6 +30,7 @@ public static class ArchiveWriter
                 Type = typeOf(entry.Address, entry.Bytes).FullName ?? "",
                 Labels = [.. entry.Labels],
                 Sha256 = ArchiveSeal.Digest(entry.Bytes),
+                Size = entry.Bytes.Length,
             });
         }
 

@@ -23,7 +23,7 @@ internal sealed class AssetOperation
     public AssetOperationStatus Status { get; private set; } = AssetOperationStatus.Running;
     public object? Result { get; private set; }
     public Exception? Exception { get; private set; }
-    public bool Released { get; set; }
+    public bool Released { get; private set; }
 
     /// <summary>True once the status is final and the completion handlers attached until then have run.</summary>
     public bool Delivered { get; private set; }
@@ -79,9 +79,21 @@ internal sealed class AssetOperation
         else (_settled ??= []).Add(action);
     }
 
+    /// <summary>
+    /// Makes every copy of the handle invalid and lets go of what it loaded: a handle a script keeps
+    /// after releasing it must not keep the asset alive.
+    /// </summary>
+    public void Release()
+    {
+        Released = true;
+        Result = null;
+        Entry = null;
+    }
+
     public void Succeed(object? result)
     {
-        Result = result;
+        // Released while it ran: it still completes (a group waits for it), holding nothing.
+        Result = Released ? null : result;
         Status = AssetOperationStatus.Succeeded;
         Deliver();
     }

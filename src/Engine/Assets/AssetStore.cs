@@ -56,6 +56,12 @@ public sealed class AssetStore : IAssetResolver
 
     public MainThreadQueue MainThread { get; }
 
+    /// <summary>
+    /// Raised on the main thread with each asset <see cref="UnloadUnusedAssetsAsync"/> forgets, for
+    /// whoever keeps a copy of it elsewhere: the renderer frees the GPU copy of an unloaded texture.
+    /// </summary>
+    public event Action<object>? Unloaded;
+
     /// <summary>Makes loaded scenes active; scene loads fail while it is not set.</summary>
     public ISceneActivator? SceneActivator { get; set; }
 
@@ -139,7 +145,7 @@ public sealed class AssetStore : IAssetResolver
             else op.Fail(new InvalidOperationException(
                 $"{failed.Count} of {members.Length} operations failed; the first: {failed[0].OperationException!.Message}",
                 failed[0].OperationException));
-            if (releaseOnCompletion) op.Released = true;
+            if (releaseOnCompletion) op.Release();
         }
 
         if (members.Length == 0)
@@ -199,8 +205,8 @@ public sealed class AssetStore : IAssetResolver
     {
         var op = handle.Op;
         if (op is null || op.Released) return;
-        op.Released = true;
         DropCount(op);
+        op.Release();
     }
 
     /// <summary>
@@ -453,6 +459,12 @@ public sealed class AssetStore : IAssetResolver
 
     private void Hand(AssetOperation op, object asset)
     {
+        // Released while it ran: it completes, holding nothing.
+        if (op.Released)
+        {
+            op.Succeed(null);
+            return;
+        }
         if (op.RequiredType.IsInstanceOfType(asset))
         {
             op.Succeed(asset);
@@ -491,7 +503,7 @@ public sealed class AssetStore : IAssetResolver
         var dot = address.LastIndexOf('.');
         var settings = (dot < 0 ? address : address[..dot]) + ".sprite.json";
         if (!_entries.ContainsKey(settings)) return sprite;
-        using var json = System.Text.Json.JsonDocument.Parse(Content.Read(settings));
+        using var json = System.Text.Json.JsonDocument.Parse(Utf8Bom.Skip(Content.Read(settings).AsMemory()));
         if (json.RootElement.TryGetProperty("border", out var border))
         {
             if (border.ValueKind != System.Text.Json.JsonValueKind.Array || border.GetArrayLength() != 4)
@@ -548,6 +560,7 @@ public sealed class AssetStore : IAssetResolver
                 _loaded.Remove(entry.Address);
                 ReleaseAll(entry.Dependencies);
                 dropped++;
+                if (entry.Asset is { } asset) Unloaded?.Invoke(asset);
             }
         }
     }

@@ -35,6 +35,9 @@ public sealed class ContentManifest
     /// <summary>The game's version text ("version"), or null.</summary>
     public string? Version { get; }
 
+    /// <summary>The address of the game's icon, a PNG in the content ("icon"), which <c>export</c> gives each platform's player; or null.</summary>
+    public string? Icon { get; private init; }
+
     /// <summary>The desktop window's title and size ("window"), or null for the defaults.</summary>
     public WindowSettings? Window { get; private init; }
 
@@ -69,6 +72,7 @@ public sealed class ContentManifest
         string? firstScene = null;
         string? name = null;
         string? version = null;
+        string? icon = null;
         WindowSettings? window = null;
         int? targetFrameRate = null;
         long? luaMemoryMB = null;
@@ -78,7 +82,7 @@ public sealed class ContentManifest
         {
             try
             {
-                using var doc = JsonDocument.Parse(json);
+                using var doc = JsonDocument.Parse(Utf8Bom.Skip(json.AsMemory()));
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the root must be an object");
                 foreach (var property in doc.RootElement.EnumerateObject())
                 {
@@ -92,6 +96,9 @@ public sealed class ContentManifest
                             break;
                         case "version":
                             version = Text(property);
+                            break;
+                        case "icon":
+                            icon = property.Value.GetString();
                             break;
                         case "window":
                             window = WindowSettings.Parse(property.Value);
@@ -129,6 +136,7 @@ public sealed class ContentManifest
         firstScene ??= addresses.Where(a => a.EndsWith(".scene.json", StringComparison.Ordinal)).Order(StringComparer.Ordinal).FirstOrDefault();
         return new ContentManifest(firstScene, labels, name, version)
         {
+            Icon = icon,
             Window = window,
             TargetFrameRate = targetFrameRate,
             LuaMemoryMB = luaMemoryMB,

@@ -19,8 +19,5 @@ public sealed class TextAsset : EngineObject
     public byte[] bytes { get; }
 
     /// <summary>The bytes decoded as UTF-8, without a leading byte-order mark.</summary>
-    public string text => _text ??= Encoding.UTF8.GetString(StripBom(bytes));
-
-    private static ReadOnlySpan<byte> StripBom(ReadOnlySpan<byte> data) =>
-        data.StartsWith("\uFEFF"u8) ? data[3..] : data;
+    public string text => _text ??= Encoding.UTF8.GetString(Utf8Bom.Skip(bytes.AsSpan()));
 }

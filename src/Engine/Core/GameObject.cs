@@ -67,6 +67,7 @@ public sealed class GameObject : EngineObject
     {
         get
         {
+            if (Loop.PendingObjectDestroys == 0) return false;
             for (var t = _transform; t is not null; t = t.parent)
             {
                 if (t.gameObject.DestroyRequested) return true;
@@ -121,16 +122,26 @@ public sealed class GameObject : EngineObject
     /// <summary>This object and all its descendants, parents before children.</summary>
     internal void CollectSubtree(List<GameObject> into)
     {
-        into.Add(this);
-        var children = _transform.Children;
-        for (var i = 0; i < children.Count; i++) children[i].gameObject.CollectSubtree(into);
+        // Depth first without recursion: a hierarchy may be deeper than the stack.
+        var pending = ListPool<Transform>.Rent();
+        pending.Add(_transform);
+        while (pending.Count > 0)
+        {
+            var t = pending[^1];
+            pending.RemoveAt(pending.Count - 1);
+            into.Add(t.gameObject);
+            var children = t.Children;
+            for (var i = children.Count - 1; i >= 0; i--) pending.Add(children[i]);
+        }
+        ListPool<Transform>.Return(pending);
     }
 
     internal void MoveToScene(Scene target)
     {
-        _scene = target;
-        var children = _transform.Children;
-        for (var i = 0; i < children.Count; i++) children[i].gameObject.MoveToScene(target);
+        var subtree = ListPool<GameObject>.Rent();
+        CollectSubtree(subtree);
+        for (var i = 0; i < subtree.Count; i++) subtree[i]._scene = target;
+        ListPool<GameObject>.Return(subtree);
     }
 
     /// <summary>Adds a component of type <typeparamref name="T"/> (see <see cref="AddComponent(Type)"/>).</summary>
@@ -254,16 +265,23 @@ public sealed class GameObject : EngineObject
     /// </summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeInHierarchy) return null;
-        var own = GetComponent<T>();
-        if (own is not null) return own;
-        var children = _transform.Children;
-        for (var i = 0; i < children.Count; i++)
+        // Depth first without recursion, stopping at the first find.
+        var pending = ListPool<Transform>.Rent();
+        pending.Add(_transform);
+        T? found = null;
+        while (pending.Count > 0 && found is null)
         {
-            var found = children[i].gameObject.GetComponentInChildren<T>(includeInactive);
-            if (found is not null) return found;
+            var t = pending[^1];
+            pending.RemoveAt(pending.Count - 1);
+            var o = t.gameObject;
+            // An inactive object hides its whole subtree.
+            if (!includeInactive && !o._activeInHierarchy) continue;
+            found = o.GetComponent<T>();
+            var children = t.Children;
+            for (var i = children.Count - 1; i >= 0; i--) pending.Add(children[i]);
         }
-        return null;
+        ListPool<Transform>.Return(pending);
+        return found;
     }
 
     /// <summary>Every <typeparamref name="T"/> on this object and its descendants, depth first.</summary>
@@ -277,10 +295,13 @@ public sealed class GameObject : EngineObject
     /// <summary>Appends every <typeparamref name="T"/> on this object and its descendants to <paramref name="results"/>.</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeInHierarchy) return;
-        GetComponents(results);
-        var children = _transform.Children;
-        for (var i = 0; i < children.Count; i++) children[i].gameObject.GetComponentsInChildren(results, includeInactive);
+        var subtree = ListPool<GameObject>.Rent();
+        CollectSubtree(subtree);
+        for (var i = 0; i < subtree.Count; i++)
+        {
+            if (includeInactive || subtree[i]._activeInHierarchy) subtree[i].GetComponents(results);
+        }
+        ListPool<GameObject>.Return(subtree);
     }
 
     /// <summary>

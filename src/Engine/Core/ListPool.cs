@@ -7,13 +7,14 @@ namespace Engine;
 /// </summary>
 internal static class ListPool<T>
 {
-    private static readonly Stack<List<T>> _free = new();
+    // Per thread: two games may run on two threads, and each list is used by one walk at a time.
+    [ThreadStatic] private static Stack<List<T>>? _free;
 
-    public static List<T> Rent() => _free.Count > 0 ? _free.Pop() : new List<T>(16);
+    public static List<T> Rent() => _free is { Count: > 0 } free ? free.Pop() : new List<T>(16);
 
     public static void Return(List<T> list)
     {
         list.Clear();
-        _free.Push(list);
+        (_free ??= new Stack<List<T>>()).Push(list);
     }
 }

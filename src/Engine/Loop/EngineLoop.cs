@@ -261,6 +261,12 @@ public sealed class EngineLoop
         if ((overrides & Behaviour.FrameCallbacks.LateUpdate) != 0) _lateUpdates.Members.Add(behaviour);
     }
 
+    /// <summary>
+    /// Game objects whose destruction was requested for the end of this frame: while there are none,
+    /// no object needs to look up its parents to know it is not about to go.
+    /// </summary>
+    internal int PendingObjectDestroys { get; private set; }
+
     internal void RequestDestroy(EngineObject obj)
     {
         switch (obj)
@@ -268,6 +274,7 @@ public sealed class EngineLoop
             case GameObject go:
                 if (go.DestroyRequested) return;
                 go.DestroyRequested = true;
+                PendingObjectDestroys++;
                 break;
             case Component c:
                 if (c.DestroyRequested) return;
@@ -286,6 +293,7 @@ public sealed class EngineLoop
         // Not a foreach: OnDestroy may request more destruction.
         for (var i = 0; i < _pendingDestroy.Count; i++) DestroyNow(_pendingDestroy[i]);
         _pendingDestroy.Clear();
+        PendingObjectDestroys = 0;
         if (!_anyDestroyed) return;
         _anyDestroyed = false;
         _behaviours.RemoveAll(static b => b.IsDestroyed);

@@ -82,12 +82,28 @@ internal sealed class RenderQueue
 
     private void VisitRoots(Scene scene)
     {
+        // Depth first with a stack of our own: a hierarchy may be deeper than the thread's stack.
         var roots = scene.RootTransforms;
-        for (var i = 0; i < roots.Count; i++) Visit(roots[i], -1, default);
+        var pending = 0;
+        for (var r = 0; r < roots.Count; r++)
+        {
+            Visit(roots[r], -1, default, ref pending);
+            while (pending > 0)
+            {
+                var next = _pending[--pending];
+                _pending[pending] = default;
+                Visit(next.Transform, next.CanvasEntry, next.Clip, ref pending);
+            }
+        }
     }
 
+    /// <summary>A transform still to visit, with the canvas and the clip its parent leaves in force.</summary>
+    private readonly record struct PendingVisit(Transform Transform, int CanvasEntry, System.Numerics.Vector4 Clip);
+
+    private PendingVisit[] _pending = new PendingVisit[64];
+
     // No user code runs during the walk, so reading the live child and component lists is safe.
-    private void Visit(Transform t, int canvasEntry, System.Numerics.Vector4 clip)
+    private void Visit(Transform t, int canvasEntry, System.Numerics.Vector4 clip, ref int pending)
     {
         if (t.IsDestroyed) return;
         var go = t.gameObject;
@@ -130,7 +146,7 @@ internal sealed class RenderQueue
         }
         if (canvasEntry >= 0 && t is RectTransform rt && go.GetComponent<RectMask>() is { isActiveAndEnabled: true }) clip = MaskClip(rt, clip);
         var children = t.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i], canvasEntry, clip);
+        for (var i = children.Count - 1; i >= 0; i--) Append(ref _pending, pending++, new PendingVisit(children[i], canvasEntry, clip));
     }
 
     private readonly System.Numerics.Vector3[] _maskCorners = new System.Numerics.Vector3[4];

@@ -143,12 +143,22 @@ public sealed class SceneFile
         }
         foreach (var o in objects)
         {
-            if (o.Parent == 0) continue;
-            if (!byId.ContainsKey(o.Parent)) throw ObjectError(context, o, "parent", $"no object has id {o.Parent}");
-            var seen = new HashSet<int> { o.Id };
-            for (var p = o.Parent; p != 0; p = byId[p].Parent)
+            if (o.Parent != 0 && !byId.ContainsKey(o.Parent)) throw ObjectError(context, o, "parent", $"no object has id {o.Parent}");
+        }
+        // Each object is walked up once: a walk stops at an object an earlier walk reached (whose chain
+        // ends at a root), and meeting an object of its own walk again is a loop.
+        var reachedBy = new Dictionary<int, int>(objects.Count);
+        for (var walk = 0; walk < objects.Count; walk++)
+        {
+            var o = objects[walk];
+            for (var p = o.Id; p != 0; p = byId[p].Parent)
             {
-                if (!seen.Add(p)) throw ObjectError(context, o, "parent", $"object {o.Id} lies below itself");
+                if (reachedBy.TryGetValue(p, out var earlier))
+                {
+                    if (earlier == walk) throw ObjectError(context, o, "parent", $"object {o.Id} lies below itself");
+                    break;
+                }
+                reachedBy[p] = walk;
             }
         }
     }

@@ -10,7 +10,7 @@ internal static class ContentJson
         JsonDocument document;
         try
         {
-            var reader = new Utf8JsonReader(json, new JsonReaderOptions { AllowTrailingCommas = options.AllowTrailingCommas, CommentHandling = options.CommentHandling });
+            var reader = new Utf8JsonReader(Utf8Bom.Skip(json), new JsonReaderOptions { AllowTrailingCommas = options.AllowTrailingCommas, CommentHandling = options.CommentHandling });
             document = JsonDocument.ParseValue(ref reader);
         }
         catch (JsonException e)

@@ -45,8 +45,23 @@ internal sealed class FrameClock
         }
     }
 
+    /// <summary>When above 0, the length of every frame that is not paused (0 s), whatever the clock measured.</summary>
+    public float CaptureDeltaTime
+    {
+        get => _captureDeltaTime;
+        set
+        {
+            if (!(value >= 0f) || !float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "captureDeltaTime must be a finite number, 0 or more");
+            _captureDeltaTime = value;
+        }
+    }
+
+    private float _captureDeltaTime;
+
     public void BeginFrame(float dt)
     {
+        if (_captureDeltaTime > 0f && dt > 0f) dt = _captureDeltaTime;
         FrameCount++;
         UnscaledDeltaTime = dt;
         DeltaTime = dt * _timeScale;

@@ -45,6 +45,18 @@ public static class Time
         set => WritableClock.FixedDeltaTime = value;
     }
 
+    /// <summary>
+    /// When above 0, every frame lasts exactly this many seconds, whatever the clock measured (default
+    /// 0: the measured time). A run that must repeat exactly from its recorded input (see
+    /// <c>Host.Game.RunRecorder</c>) sets it; the game then runs slower, not less exactly, on a machine
+    /// that misses frames.
+    /// </summary>
+    public static float captureDeltaTime
+    {
+        get => Clock.CaptureDeltaTime;
+        set => WritableClock.CaptureDeltaTime = value;
+    }
+
     /// <summary>Scaled time at the start of the latest fixed step.</summary>
     public static float fixedTime => (float)Clock.FixedTime;
 

@@ -115,7 +115,8 @@ public class Transform : Component
         {
             if (newParent.IsDestroyed)
                 throw new ArgumentException($"cannot parent '{OwnerName}' to '{newParent.OwnerName}': that object is destroyed", nameof(newParent));
-            if (newParent.IsChildOf(this))
+            // Only a transform with children can have the new parent below it: building a chain stays linear.
+            if (newParent == this || (_children.Count > 0 && newParent.IsChildOf(this)))
                 throw new InvalidOperationException(
                     $"cannot parent '{OwnerName}' to '{newParent.OwnerName}': it lies below '{OwnerName}'; move it out first");
         }
@@ -135,7 +136,7 @@ public class Transform : Component
         if (newParent is not null)
         {
             newParent._children.Add(this);
-            owner.MoveToScene(newParent.gameObject.scene);
+            if (owner.scene != newParent.gameObject.scene) owner.MoveToScene(newParent.gameObject.scene);
         }
         else
         {
@@ -209,7 +210,16 @@ public class Transform : Component
     /// <summary>World rotation.</summary>
     public Quaternion rotation
     {
-        get => _parent is null ? localRotation : _parent.rotation * localRotation;
+        get
+        {
+            if (_parent is null) return localRotation;
+            // From the root down, as the product reads: root first.
+            var chain = Ancestors();
+            var r = chain[^1].localRotation;
+            for (var i = chain.Count - 2; i >= 0; i--) r *= chain[i].localRotation;
+            ListPool<Transform>.Return(chain);
+            return r * localRotation;
+        }
         set => localRotation = _parent is null ? value : Quaternion.Inverse(_parent.rotation) * value;
     }
 
@@ -221,7 +231,26 @@ public class Transform : Component
     }
 
     /// <summary>World scale, as the product of the local scales up the hierarchy (exact without rotated, non-uniform parents).</summary>
-    public Vector3 lossyScale => _parent is null ? localScale : _parent.lossyScale * localScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (_parent is null) return localScale;
+            var chain = Ancestors();
+            var s = chain[^1].localScale;
+            for (var i = chain.Count - 2; i >= 0; i--) s *= chain[i].localScale;
+            ListPool<Transform>.Return(chain);
+            return s * localScale;
+        }
+    }
+
+    /// <summary>The parent, its parent and so on up to the root, in a pooled list the caller returns.</summary>
+    private List<Transform> Ancestors()
+    {
+        var chain = ListPool<Transform>.Rent();
+        for (var t = _parent; t is not null; t = t._parent) chain.Add(t);
+        return chain;
+    }
 
     /// <summary>The local x axis in world space.</summary>
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
@@ -243,12 +272,27 @@ public class Transform : Component
         {
             if (!_worldValid)
             {
-                var local = LocalMatrixFromParts();
-                _world = _parent is null ? local : local * _parent.localToWorldMatrix;
-                _worldValid = true;
+                if (_parent is null || _parent._worldValid) UpdateWorld();
+                else UpdateStaleChain();
             }
             return _world;
         }
+    }
+
+    private void UpdateWorld()
+    {
+        var local = LocalMatrixFromParts();
+        _world = _parent is null ? local : local * _parent._world;
+        _worldValid = true;
+    }
+
+    /// <summary>Brings a stale chain up to date from its highest stale transform down, without recursion.</summary>
+    private void UpdateStaleChain()
+    {
+        var stale = ListPool<Transform>.Rent();
+        for (var t = this; t is not null && !t._worldValid; t = t._parent) stale.Add(t);
+        for (var i = stale.Count - 1; i >= 0; i--) stale[i].UpdateWorld();
+        ListPool<Transform>.Return(stale);
     }
 
     /// <summary>
@@ -284,7 +328,24 @@ public class Transform : Component
         if (!_worldValid) return;
         _worldValid = false;
         WorldStamp++;
-        for (var i = 0; i < _children.Count; i++) _children[i].MarkWorldStale();
+        if (_children.Count > 0) MarkSubtreeStale();
+    }
+
+    private void MarkSubtreeStale()
+    {
+        // A valid world implies a valid parent world, so the walk stops below stale transforms.
+        var pending = ListPool<Transform>.Rent();
+        pending.AddRange(_children);
+        while (pending.Count > 0)
+        {
+            var t = pending[^1];
+            pending.RemoveAt(pending.Count - 1);
+            if (!t._worldValid) continue;
+            t._worldValid = false;
+            t.WorldStamp++;
+            pending.AddRange(t._children);
+        }
+        ListPool<Transform>.Return(pending);
     }
 
     /// <summary>Maps world points to local points (zero when a scale on the way is zero).</summary>
@@ -293,16 +354,24 @@ public class Transform : Component
     /// <summary>Maps a point from this transform's space to world space.</summary>
     public Vector3 TransformPoint(Vector3 point)
     {
-        var inParent = Vector3.Transform(point * localScale, localRotation) + localPosition;
-        return _parent is null ? inParent : _parent.TransformPoint(inParent);
+        for (var t = this; t is not null; t = t._parent) point = Vector3.Transform(point * t.localScale, t.localRotation) + t.localPosition;
+        return point;
     }
 
     /// <summary>Maps a world point into this transform's space. A zero scale component maps to 0 on that axis.</summary>
     public Vector3 InverseTransformPoint(Vector3 point)
     {
-        var inParent = _parent is null ? point : _parent.InverseTransformPoint(point);
-        return SafeDivide(Vector3.Transform(inParent - localPosition, Quaternion.Inverse(localRotation)), localScale);
+        if (_parent is not null)
+        {
+            var chain = Ancestors();
+            for (var i = chain.Count - 1; i >= 0; i--) point = chain[i].IntoLocal(point);
+            ListPool<Transform>.Return(chain);
+        }
+        return IntoLocal(point);
     }
+
+    private Vector3 IntoLocal(Vector3 inParent) =>
+        SafeDivide(Vector3.Transform(inParent - localPosition, Quaternion.Inverse(localRotation)), localScale);
 
     /// <summary>Rotates a direction from this transform's space to world space (scale is ignored).</summary>
     public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, rotation);

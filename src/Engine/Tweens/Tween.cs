@@ -167,7 +167,7 @@ public abstract class Tween
 
     /// <summary>
     /// Moves to <paramref name="position"/> seconds after the delay, forward from where it is: the loop ends
-    /// passed on the way are applied and reported (when <paramref name="fire"/>).
+    /// passed on the way are applied and reported once (when <paramref name="fire"/>).
     /// </summary>
     internal void GoTo(float position, bool fire)
     {
@@ -185,13 +185,16 @@ public abstract class Tween
         if (!endless && position > full) position = full;
         _position = position;
         int loop;
-        if (_duration > 0f) loop = (int)MathF.Min(position / _duration, int.MaxValue - 1);
+        if (_duration > 0f) loop = (int)Math.Min((double)position / _duration, int.MaxValue);
         else loop = endless ? _completedLoops + 1 : _loops;
         if (!endless && loop > _loops) loop = _loops;
-        while (_completedLoops < loop)
+        if (_completedLoops < loop)
         {
+            // Any number of loop ends in one frame costs the same as one: the loop under way is shown at
+            // its end, then the end of the last loop passed, and the step callback runs once.
             ApplyAt(_duration, _completedLoops);
-            _completedLoops++;
+            if (loop - 1 > _completedLoops) ApplyAt(_duration, loop - 1);
+            _completedLoops = loop;
             if (fire) _onStepComplete?.Invoke();
             if (_killed) return;
         }

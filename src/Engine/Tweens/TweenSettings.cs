@@ -88,7 +88,10 @@ public static class TweenSettings
         return t;
     }
 
-    /// <summary>Called at the end of every loop.</summary>
+    /// <summary>
+    /// Called in each frame in which one or more loops end, once however many ended (read
+    /// <see cref="Tween.completedLoops"/> for the count).
+    /// </summary>
     public static Tween OnStepComplete(this Tween t, Tween.Callback? callback)
     {
         t._onStepComplete = callback;

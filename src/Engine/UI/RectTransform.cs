@@ -140,10 +140,29 @@ public class RectTransform : Transform
     }
 
     /// <summary>
-    /// Brings the layout up to date with the parent's rectangle (or the screen) and moves the children
-    /// along when this rectangle changed. Returns true when anything moved.
+    /// Brings the layout up to date with the parent's rectangle (or the screen), the rectangles above
+    /// first, and moves the children along when this rectangle changed. Returns true when this one moved.
     /// </summary>
     internal bool Refresh()
+    {
+        // From the topmost rectangle down, without recursion: a hierarchy may be deeper than the stack.
+        var chain = ListPool<Transform>.Rent();
+        for (Transform? t = parent; t is RectTransform; t = t.parent) chain.Add(t);
+        for (var i = chain.Count - 1; i >= 0; i--) ((RectTransform)chain[i]).RefreshAgainstParent();
+        ListPool<Transform>.Return(chain);
+        return RefreshAgainstParent();
+    }
+
+    /// <summary><see cref="Refresh"/> of this rectangle alone, its parent being up to date.</summary>
+    private bool RefreshAgainstParent()
+    {
+        var (moved, resized) = LayOutAgainstParent();
+        if (resized) FollowChildren();
+        return moved;
+    }
+
+    /// <summary>Keeps the anchored position against the parent's current rectangle: whether this moved, and whether its rectangle changed.</summary>
+    private (bool Moved, bool Resized) LayOutAgainstParent()
     {
         var parentRect = CurrentParentRect();
         if (!_laidOut)
@@ -151,16 +170,15 @@ public class RectTransform : Transform
             // A rectangle keeps where it was made or read from a scene; its anchored position follows from that.
             _layoutParent = parentRect;
             _laidOut = true;
-            return false;
+            return (false, false);
         }
-        if (parentRect == _layoutParent) return false;
+        if (parentRect == _layoutParent) return (false, false);
 
         var kept = LocalXY - AnchorReference(_layoutParent);
         var before = LocalRect(_layoutParent);
         _layoutParent = parentRect;
         LocalXY = AnchorReference(parentRect) + kept;
-        if (LocalRect(parentRect) != before) FollowChildren();
-        return true;
+        return (true, LocalRect(parentRect) != before);
     }
 
     private void Apply(Vector2 newAnchorMin, Vector2 newAnchorMax, Vector2 newSizeDelta, Vector2 newPivot, Vector2 newAnchoredPosition)
@@ -177,25 +195,25 @@ public class RectTransform : Transform
 
     private void FollowChildren()
     {
-        for (var i = 0; i < childCount; i++)
+        // Level by level with a list of our own: each child that moves takes its own children along.
+        var pending = ListPool<Transform>.Rent();
+        pending.AddRange(Children);
+        while (pending.Count > 0)
         {
-            if (GetChild(i) is RectTransform child) child.Refresh();
+            var t = pending[^1];
+            pending.RemoveAt(pending.Count - 1);
+            if (t is RectTransform child && child.LayOutAgainstParent().Resized) pending.AddRange(child.Children);
         }
+        ListPool<Transform>.Return(pending);
     }
 
-    private (Vector2 Min, Vector2 Size) CurrentParentRect()
+    // The parent is up to date when this is called.
+    private (Vector2 Min, Vector2 Size) CurrentParentRect() => parent switch
     {
-        switch (parent)
-        {
-            case RectTransform p:
-                p.Refresh();
-                return p.LocalRect(p._layoutParent);
-            case null:
-                return (Vector2.Zero, new Vector2(Screen.width, Screen.height));
-            default:
-                return (Vector2.Zero, Vector2.Zero);
-        }
-    }
+        RectTransform p => p.LocalRect(p._layoutParent),
+        null => (Vector2.Zero, new Vector2(Screen.width, Screen.height)),
+        _ => (Vector2.Zero, Vector2.Zero),
+    };
 
     private (Vector2 Min, Vector2 Size) LocalRect((Vector2 Min, Vector2 Size) parentRect)
     {

@@ -19,11 +19,10 @@ public static class ContentPacker
     /// <paramref name="strip"/> drops the scripts' debug information (tracebacks then lose line numbers
     /// and the script's address); <paramref name="scramble"/> stores them scrambled with
     /// <see cref="LuaAsset.ENC_BYTES"/>, which the game must use as well. The archive is sealed with
-    /// <paramref name="seal"/> (the default key when none is given); only a sealed archive's precompiled
-    /// scripts are run.
+    /// <paramref name="seal"/>; only a sealed archive's precompiled scripts are run, by a host that trusts that key.
     /// </summary>
     /// <exception cref="InvalidDataException">A script does not compile; the message names it. No archive is written.</exception>
-    public static Result Pack(string contentDir, string archivePath, bool scramble, bool strip, ArchiveSeal? seal = null)
+    public static Result Pack(string contentDir, string archivePath, bool scramble, bool strip, ArchiveSeal seal)
     {
         var content = new FolderContentProvider(contentDir);
         var store = new AssetStore(content, new MainThreadQueue());

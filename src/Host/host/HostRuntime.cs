@@ -1,4 +1,5 @@
 using Engine;
+using Scripting;
 
 namespace Game;
 
@@ -46,6 +47,8 @@ public static class HostRuntime
         {
             if (_s_types_registered) return;
             SerializedTypes.RegisterAll(typeof(HostRuntime).Assembly);
+            // The debugger shows a data asset's proxy as its instance table, without binding one.
+            HostObjectView.Add<LuaSOProxy>(proxy => proxy.Binding() is var (instance, module) ? [("instance", instance), ("module", module)] : []);
             _s_types_registered = true;
         }
     }

@@ -64,7 +64,7 @@ public sealed class LuaAsset : DataAsset
 
     /// <summary>
     /// The plain bytes, unscrambled on the first read and cached; the same array every time, which
-    /// callers must not change. Null for an empty container.
+    /// callers must not change. Source loses a leading UTF-8 byte order mark. Null for an empty container.
     /// </summary>
     public byte[]? bytes
     {
@@ -73,6 +73,7 @@ public sealed class LuaAsset : DataAsset
             if (_dec_bytes is not null) return _dec_bytes;
             var s = m_Bytes;
             if (CanDec(s)) s = _sEncProc(s!);
+            else if (s is not null) s = Utf8Bom.Without(s);
             _dec_bytes = s;
             return s;
         }

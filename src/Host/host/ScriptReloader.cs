@@ -87,10 +87,17 @@ public sealed class ScriptReloader : IFrameSystem, IDisposable
     public bool ReloadScript(string address)
     {
         if (LuaManager.sInst is not { luaEnv: { } env } manager) return false;
+        var path = Path.Combine(_root, address);
+        if (!RegularFile.Is(path))
+        {
+            // A FIFO blocks the reader and a device never ends: neither is a script.
+            EngineLog.Warning($"cannot reload {address}: not a regular file");
+            return false;
+        }
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(Path.Combine(_root, address));
+            bytes = Utf8Bom.Without(File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -7,7 +7,8 @@ namespace Game.Util;
 /// <summary>
 /// A script's handle of one asset load. Wait for it in a stepped task (it resumes once the load has
 /// completed), read the object with <see cref="TryGet"/>, and release it with <see cref="Dispose"/>:
-/// nothing else releases it, and an undisposed ResOp keeps its asset loaded.
+/// nothing else releases it, and an undisposed ResOp keeps its asset loaded. A disposed ResOp holds
+/// nothing: a script may keep it without keeping the asset alive.
 /// </summary>
 [ScriptExport]
 public sealed class ResOp : IDisposable, IEnumerator

@@ -8,8 +8,15 @@ namespace Server.Storage;
 /// </summary>
 public abstract class Database : IAsyncDisposable
 {
-    /// <summary>Name of the SQLite file used when no database is named: beside the server's own files.</summary>
+    /// <summary>Name of the SQLite file used when no database is named, in <see cref="DefaultFolder"/>.</summary>
     public const string DefaultFileName = "gameserver.db";
+
+    /// <summary>
+    /// The user's data folder of the server (~/.local/share/GameServer on Linux, %LOCALAPPDATA%\GameServer
+    /// on Windows, ~/Library/Application Support/GameServer on macOS): cleaning a build keeps its scores.
+    /// </summary>
+    public static string DefaultFolder =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "GameServer");
 
     /// <summary>
     /// The database a setting names: a postgres:// or postgresql:// URL, or a connection string with a
@@ -17,10 +24,17 @@ public abstract class Database : IAsyncDisposable
     /// </summary>
     public static Database FromSetting(string? setting)
     {
-        if (string.IsNullOrWhiteSpace(setting)) return new SqliteDatabase(Path.Combine(AppContext.BaseDirectory, DefaultFileName));
+        if (string.IsNullOrWhiteSpace(setting))
+        {
+            Directory.CreateDirectory(DefaultFolder);
+            return new SqliteDatabase(Path.Combine(DefaultFolder, DefaultFileName));
+        }
         if (PostgresDatabase.IsPostgres(setting)) return new PostgresDatabase(setting);
         return new SqliteDatabase(setting);
     }
+
+    /// <summary>The folder of a database file, where the server's signing key lives by default; null for a database server.</summary>
+    public virtual string? Folder => null;
 
     /// <summary>What the database is, for logs: never a password.</summary>
     public abstract string Description { get; }

@@ -22,6 +22,12 @@ public static class Schema
             );
             CREATE INDEX players_rank ON players (best DESC, id) WHERE best IS NOT NULL;
             """,
+        // 2: accounts. The SHA-256 (hex) of the player's credential; players made before have none
+        // and are claimed by the first sign-in to their name, which gets one issued.
+        _ => """
+            ALTER TABLE players ADD COLUMN credential TEXT;
+            CREATE UNIQUE INDEX players_credential ON players (credential);
+            """,
     ];
 
     /// <summary>The schema version this server writes.</summary>

@@ -27,6 +27,8 @@ public sealed class SqliteDatabase : Database
 
     public override string Description => "sqlite " + _path;
 
+    public override string? Folder => Path.GetDirectoryName(_path);
+
     public override string IdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
     public override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel = default)

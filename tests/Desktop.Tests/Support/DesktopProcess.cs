@@ -5,6 +5,12 @@ namespace GameHost.Desktop.Tests;
 /// <summary>Runs the built Desktop executable with <c>dotnet</c> and collects what it printed.</summary>
 public static class DesktopProcess
 {
+    // The developer settings of every run of this test process (the games' seal keys among them), apart from the user's.
+    private static readonly string _settings = Directory.CreateTempSubdirectory("desktop-tests-settings-").FullName;
+
+    /// <summary>The developer settings folder (XDG_CONFIG_HOME) of every run, for a process a test starts otherwise.</summary>
+    public static string SettingsFolder => _settings;
+
     // A guard against a hung run, not a measurement.
     private static readonly TimeSpan _limit = TimeSpan.FromMinutes(2);
 
@@ -42,6 +48,7 @@ public static class DesktopProcess
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
         foreach (var arg in args) info.ArgumentList.Add(arg);
         info.Environment.Remove("WAYLAND_DISPLAY");
+        info.Environment["XDG_CONFIG_HOME"] = _settings;
         if (display is null) info.Environment.Remove("DISPLAY");
         else info.Environment["DISPLAY"] = display;
         // Each run keeps its saved data apart, unless the test shares a folder between runs on purpose.

@@ -6,6 +6,8 @@ namespace GameHost.Engine.Tests.Assets;
 
 public class ArchiveTests
 {
+    private static readonly ArchiveSeal Key = ArchiveSeal.Create();
+
     private static ContentFixture MakeContent()
     {
         var content = new ContentFixture(
@@ -22,7 +24,7 @@ public class ArchiveTests
         var folder = new FolderContentProvider(content.Root);
         var archive = Path.Combine(content.Root, "..", Guid.NewGuid().ToString("N") + ".zip");
         ArchiveWriter.Write(archive, folder.Entries.Select(e => new ArchiveEntry(e.Address, folder.Read(e.Address), e.Labels)),
-            content.Store.AssetTypeOf);
+            content.Store.AssetTypeOf, Key);
         return archive;
     }
 
@@ -34,7 +36,7 @@ public class ArchiveTests
         var path = Pack(content);
         try
         {
-            using var archive = new ArchiveContentProvider(path);
+            using var archive = new ArchiveContentProvider(path, Key);
 
             Assert.Equal(folder.Entries.Select(e => (e.Address, string.Join(",", e.Labels))),
                 archive.Entries.Select(e => (e.Address, string.Join(",", e.Labels))));
@@ -63,12 +65,12 @@ public class ArchiveTests
 
         foreach (var archive in archives)
         {
-            var e = Assert.Throws<IOException>(() => ArchiveWriter.Write(archive, [new ArchiveEntry("a", [1], [])], content.Store.AssetTypeOf));
+            var e = Assert.Throws<IOException>(() => ArchiveWriter.Write(archive, [new ArchiveEntry("a", [1], [])], content.Store.AssetTypeOf, Key));
             Assert.StartsWith($"cannot write the archive {archive}: there is no folder {Path.GetDirectoryName(archive)}", e.Message);
             Assert.DoesNotContain(".tmp", e.Message);
         }
         var existing = Path.Combine(content.Root, "scenes");            // a folder where the archive should be
-        var refused = Assert.Throws<IOException>(() => ArchiveWriter.Write(existing, [new ArchiveEntry("a", [1], [])], content.Store.AssetTypeOf));
+        var refused = Assert.Throws<IOException>(() => ArchiveWriter.Write(existing, [new ArchiveEntry("a", [1], [])], content.Store.AssetTypeOf, Key));
         Assert.StartsWith($"cannot write the archive {existing}: ", refused.Message);
         Assert.DoesNotContain(".tmp", refused.Message);
         Assert.False(File.Exists(existing + ".tmp"));
@@ -81,7 +83,7 @@ public class ArchiveTests
         var path = Path.Combine(content.Root, "out.zip");
         ArchiveEntry[] entries = [new("a.txt", [1], []), new("a.txt", [2], [])];
 
-        var error = Assert.Throws<ArgumentException>(() => ArchiveWriter.Write(path, entries, content.Store.AssetTypeOf));
+        var error = Assert.Throws<ArgumentException>(() => ArchiveWriter.Write(path, entries, content.Store.AssetTypeOf, Key));
 
         Assert.Contains("a.txt", error.Message);
         Assert.False(File.Exists(path));
@@ -110,7 +112,7 @@ public class ArchiveTests
         {
             Damage(path, damage);
 
-            var error = Assert.Throws<InvalidDataException>(() => new ArchiveContentProvider(path));
+            var error = Assert.Throws<InvalidDataException>(() => new ArchiveContentProvider(path, Key));
 
             Assert.Contains(Path.GetFullPath(path), error.Message);
             Assert.Contains(expected, error.Message);
@@ -134,7 +136,7 @@ public class ArchiveTests
             var header = bytes.AsSpan().IndexOf(name);
             for (var i = header + name.Length + 2; i < header + name.Length + 12; i++) bytes[i] ^= 0x5A;
             File.WriteAllBytes(path, bytes);
-            using var archive = new ArchiveContentProvider(path);
+            using var archive = new ArchiveContentProvider(path, Key);
             var store = new AssetStore(archive, new MainThreadQueue());
 
             var load = store.LoadAssetAsync<TextAsset>("notes/a.txt");
@@ -153,6 +155,7 @@ public class ArchiveTests
     [Theory]
     [InlineData("as packed", true, "")]
     [InlineData("another key", false, "")]
+    [InlineData("the built-in key", false, "")]
     [InlineData("entry rewritten", true, "notes/a.txt")]
     [InlineData("entry and its digest rewritten", false, "")]
     [InlineData("seal removed", false, "")]
@@ -162,7 +165,12 @@ public class ArchiveTests
         var path = Pack(content);
         try
         {
-            var key = change == "another key" ? new ArchiveSeal(new byte[ArchiveSeal.KeyLength]) : null;
+            ArchiveSeal[] keys = change switch
+            {
+                "another key" => [new ArchiveSeal(new byte[ArchiveSeal.KeyLength])],
+                "the built-in key" => [ArchiveSeal.BuiltIn],
+                _ => [ArchiveSeal.BuiltIn, Key],
+            };
             using (var zip = ZipFile.Open(path, ZipArchiveMode.Update))
             {
                 // Rewritten through the zip library, so every checksum of the zip itself is right again.
@@ -177,9 +185,10 @@ public class ArchiveTests
                 if (change == "seal removed") zip.GetEntry("catalog.seal")!.Delete();
             }
 
-            using var archive = new ArchiveContentProvider(path, key);
+            using var archive = new ArchiveContentProvider(path, keys);
 
             Assert.Equal(sealed_, archive.IsSealed);
+            Assert.Same(sealed_ ? Key : null, archive.SealedBy);
             if (refused.Length > 0)
             {
                 var error = Assert.Throws<InvalidDataException>(() => archive.Read(refused));
@@ -191,6 +200,72 @@ public class ArchiveTests
         {
             File.Delete(path);
         }
+    }
+
+    [Theory]
+    [InlineData("declared larger than the limit", "more than the 1048576 one entry may hold")]
+    [InlineData("declared unlike the catalog", "it was changed after the archive was packed")]
+    [InlineData("inflating past its declared size", "its checksum does not match")]
+    public void An_entry_is_measured_before_it_is_inflated_and_never_inflated_past_its_size(string doctored, string expected)
+    {
+        // 64 MiB of zeros deflate to a few dozen kilobytes: a small archive that inflates large.
+        var path = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N") + ".zip");
+        try
+        {
+            ArchiveWriter.Write(path, [new ArchiveEntry("big.bin", new byte[64 << 20], []), new ArchiveEntry("small.txt", [1, 2, 3], [])],
+                (_, _) => typeof(TextAsset), Key);
+            if (doctored == "inflating past its declared size")
+            {
+                using var zip = ZipFile.Open(path, ZipArchiveMode.Update);
+                string catalog;
+                using (var reader = new StreamReader(zip.GetEntry("catalog.json")!.Open())) catalog = reader.ReadToEnd();
+                Rewrite(zip, "catalog.json", catalog.Replace("67108864", "1000"));
+            }
+            if (doctored != "declared larger than the limit") DeclareSize(path, "content/big.bin", 1000);
+            using var archive = new ArchiveContentProvider(path, 1 << 20, [Key]);
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var error = Assert.Throws<InvalidDataException>(() => archive.Read("big.bin"));
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Contains("asset \"big.bin\"", error.Message);
+            Assert.Contains(expected, error.Message);
+            Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated to refuse the entry");
+            Assert.Equal([1, 2, 3], archive.Read("small.txt"));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_catalog_larger_than_the_limit_is_refused_when_the_archive_opens()
+    {
+        using var content = MakeContent();
+        var path = Pack(content);
+        try
+        {
+            var error = Assert.Throws<InvalidDataException>(() => new ArchiveContentProvider(path, 64, [Key]));
+
+            Assert.Contains("catalog.json is damaged: it would inflate to", error.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>Writes <paramref name="size"/> as the inflated size of <paramref name="name"/> in its local header and in the zip's directory.</summary>
+    private static void DeclareSize(string path, string name, uint size)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var encoded = Encoding.ASCII.GetBytes(name);
+        var local = bytes.AsSpan().IndexOf(encoded);
+        var central = local + 1 + bytes.AsSpan(local + 1).IndexOf(encoded);
+        BitConverter.TryWriteBytes(bytes.AsSpan(local - 30 + 22), size);
+        BitConverter.TryWriteBytes(bytes.AsSpan(central - 46 + 24), size);
+        File.WriteAllBytes(path, bytes);
     }
 
     private static void Rewrite(ZipArchive zip, string name, string text)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace GameHost.Engine.Tests.Assets;
@@ -73,6 +74,60 @@ public class ReferenceCountTests
 
         Assert.Equal(["kept"], calls);
         Assert.Equal(1, content.Store.ReferenceCount("a.txt"));
+    }
+
+    [Theory]
+    [InlineData("after it completed")]
+    [InlineData("while the file was read")]
+    [InlineData("before the loaded asset was handed to it")]
+    public void A_released_handle_kept_by_its_owner_does_not_keep_the_asset_alive(string when)
+    {
+        using var content = new ContentFixture(("a.txt", "a"));
+
+        var (asset, released) = LoadReleaseAndUnload(content, when);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        Assert.False(asset.IsAlive);
+        GC.KeepAlive(released);
+    }
+
+    // Apart from the test, so no local of the test's own frame holds the asset.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (WeakReference Asset, AssetHandle Released) LoadReleaseAndUnload(ContentFixture content, string when)
+    {
+        var gated = new GatedContent(new FolderContentProvider(content.Root));
+        content.Content = gated;
+        var store = content.Store;
+        AssetHandle<TextAsset> released;
+        AssetHandle<TextAsset> keeper;
+        switch (when)
+        {
+            case "after it completed":
+                released = store.LoadAssetAsync<TextAsset>("a.txt");
+                released.WaitForCompletion();
+                keeper = store.LoadAssetAsync<TextAsset>("a.txt");
+                store.Release(released);
+                break;
+            case "while the file was read":
+                gated.Close("a.txt");
+                released = store.LoadAssetAsync<TextAsset>("a.txt");
+                keeper = store.LoadAssetAsync<TextAsset>("a.txt");
+                store.Release(released);
+                gated.Open("a.txt");
+                break;
+            default:
+                keeper = store.LoadAssetAsync<TextAsset>("a.txt");
+                keeper.WaitForCompletion();
+                released = store.LoadAssetAsync<TextAsset>("a.txt");
+                store.Release(released);
+                break;
+        }
+        content.DrainUntil(() => keeper.IsDone && released.Untyped.Op!.IsDone);
+        var asset = new WeakReference(keeper.Result);
+        store.Release(keeper);
+        store.UnloadUnusedAssetsAsync().WaitForCompletion();
+        return (asset, released);
     }
 
     [Fact]

@@ -111,6 +111,26 @@ public sealed class FrameOrderTests : IDisposable
     }
 
     [Fact]
+    public void A_captured_frame_time_replaces_the_measured_one_but_a_paused_frame_stays_paused()
+    {
+        var loop = _world.Loop;
+        var seen = new List<float>();
+        Time.captureDeltaTime = 1f / 60;
+        foreach (var dt in new[] { 0.05f, 0.001f, 0f })
+        {
+            loop.Step(dt);
+            seen.Add(Time.deltaTime);
+        }
+        Time.captureDeltaTime = 0;
+        loop.Step(0.05f);
+        seen.Add(Time.deltaTime);
+
+        Assert.Equal([1f / 60, 1f / 60, 0f, 0.05f], seen);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.captureDeltaTime = -1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.captureDeltaTime = float.NaN);
+    }
+
+    [Fact]
     public void The_screen_defaults_to_a_portrait_phone_and_its_safe_area_follows_until_set()
     {
         Assert.Equal((720, 1280), (Screen.width, Screen.height));

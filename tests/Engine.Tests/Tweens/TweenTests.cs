@@ -129,6 +129,43 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0, TweenSystem.Of(_world.Loop).Count);
     }
 
+    // Duration, speed, loops, loop type, frame time -> loops ended, value, complete.
+    [Theory]
+    [InlineData(1f, 1e30f, -1, LoopType.Restart, 1f / 60, int.MaxValue, 10f, false)]
+    [InlineData(1e-40f, 1f, -1, LoopType.Restart, 1f / 60, int.MaxValue, 10f, false)]
+    [InlineData(0f, 1f, int.MaxValue, LoopType.Restart, 1f / 60, int.MaxValue, 10f, true)]
+    [InlineData(0f, 1f, int.MaxValue, LoopType.Incremental, 1f / 60, int.MaxValue, 10f * int.MaxValue, true)]
+    [InlineData(1f, 1f, 5, LoopType.Incremental, 3.5f, 3, 35f, false)]
+    [InlineData(1f, 1f, 4, LoopType.Yoyo, 10f, 4, 0f, true)]
+    [InlineData(1f, 1f, 3, LoopType.Yoyo, 10f, 3, 10f, true)]
+    public void Many_loop_ends_in_one_frame_cost_one_and_report_once(float duration, float speed, int loops, LoopType type, float dt, int ended, float value, bool complete)
+    {
+        float x = 0;
+        var steps = 0;
+        var tween = Tweens.FloatTo(() => x, v => x = v, 10, duration).SetEase(Ease.Linear).SetSpeed(speed)
+            .SetLoops(loops, type).SetAutoKill(false).OnStepComplete(() => steps++);
+
+        Frames(1, dt);
+
+        Assert.Equal((ended, complete, 1), (tween.completedLoops, tween.isComplete, steps));
+        Assert.Equal(value, x, value / 1e6f);
+    }
+
+    [Fact]
+    public void A_sequence_looping_many_times_in_one_frame_plays_its_tweens_once()
+    {
+        var a = new GameObject("A").transform;
+        var log = new List<string>();
+        var seq = Tweens.Sequence().Append(Tweens.Move(a, new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear).OnComplete(() => log.Add("move")));
+        seq.SetSpeed(1e30f).SetLoops(-1).OnStepComplete(() => log.Add("step"));
+
+        Frames(2, 1f / 60);
+
+        Assert.Equal(int.MaxValue, seq.completedLoops);
+        Assert.Equal(new Vector3(10, 0, 0), a.position);
+        Assert.Equal(["move", "step"], log);
+    }
+
     [Fact]
     public void A_tween_bound_to_an_object_is_killed_when_it_is_destroyed()
     {

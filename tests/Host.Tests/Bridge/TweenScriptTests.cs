@@ -51,6 +51,25 @@ public sealed class TweenScriptTests : IDisposable
         Assert.Empty(_w.Errors);
     }
 
+    [Theory]
+    [InlineData("E.Tweens.Move(go.transform, E.Vector3(1, 1, 1), 1):SetSpeed(1e30):SetLoops(-1)")]
+    [InlineData("E.Tweens.Move(go.transform, E.Vector3(1, 1, 1), 1e-40):SetLoops(-1)")]
+    [InlineData("E.Tweens.Move(go.transform, E.Vector3(1, 1, 1), 0):SetLoops(2^31 - 1)")]
+    public void Huge_loop_counts_from_scripts_play_their_first_frame(string tween)
+    {
+        _w.Run($"""
+            local E = Host.Engine
+            go = E.GameObject('go')
+            steps = 0
+            t = {tween}:OnStepComplete(function() steps = steps + 1 end)
+            """);
+
+        Frames(1, 1f / 60);
+
+        Assert.Equal(new object?[] { 1L, 1.0 }, _w.Run("return steps, go.transform.position.x"));
+        Assert.Empty(_w.Errors);
+    }
+
     [Fact]
     public void Scripts_control_kill_and_bind_tweens()
     {

@@ -52,6 +52,31 @@ public class HostileContentTests
         Assert.Contains(expected, error.Message);
     }
 
+    [Theory]
+    [InlineData("Host.LuaUtil.SetParent(g, p)")]
+    [InlineData("g.transform:SetParent(p, false)")]
+    public void AChainOfObjectsDeeperThanTheStackIsBuiltDrawnAndDestroyed(string setParent)
+    {
+        using var world = new ComponentWorld();
+        world.Env.DoString($"""
+            local E = Host.Engine
+            root = E.GameObject('root')
+            local p = root.transform
+            for i = 1, 100000 do
+              local g = E.GameObject('n')
+              {setParent}
+              p = g.transform
+            end
+            leaf = p
+            """);
+        world.Step(2);
+        world.Env.DoString("Host.Engine.GameObject.Destroy(root)");
+        world.Step();
+
+        Assert.False(EngineObject.IsAlive(world.Env.Global.Get<object>("leaf") as EngineObject));
+        Assert.Empty(world.Errors);
+    }
+
     private const string Hero = """
         return { __attach = function(mod, inst)
           function inst.OnDestroy(self)

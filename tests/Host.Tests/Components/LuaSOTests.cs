@@ -235,4 +235,18 @@ public class LuaSOTests
         Assert.Equal(["attach\tnil\tnil\tnil", "proxy (hero (LuaSO))\tnil"], world.Printed);
         Assert.IsType<LuaSOProxy>(world.Find("Holder").GetComponent<LuaBehaviour>()!.LuaInstance!.Get<object>("hero"));
     }
+    [Fact]
+    public void TheDebuggerShowsAProxysInstanceTableOnlyOnceBoundAndLookingDoesNotBindIt()
+    {
+        using var world = new ComponentWorld(("lua/hero.lua", Hero));
+        HostRuntime.RegisterTypes();
+        var proxy = NewHero().Proxy!;
+        var members = HostObjectView.Members(proxy)!;
+        Assert.Equal([("instance", null), ("module", "hero")], members);
+        Assert.DoesNotContain(world.Log.Messages(LogLevel.Info), line => line.Contains("attach"));
+        world.Env.Global.Set("proxy", proxy);
+        world.Env.DoString("assert(proxy.LuaInstance.hp == 10)");
+        var instance = Assert.IsType<ScriptTable>(HostObjectView.Members(proxy)![0].Value);
+        Assert.Equal(10L, instance.Get<object>("hp"));
+    }
 }

@@ -8,6 +8,8 @@ namespace GameHost.Host.Tests.HostCore;
 
 public class ContentPackerTests
 {
+    private static readonly ArchiveSeal Key = ArchiveSeal.Create();
+
     private static readonly (string, object)[] Game =
     [
         ("lua/main.lua", "local ui = require('ui')\nprint('main', ui.title, ...)"),
@@ -55,8 +57,8 @@ public class ContentPackerTests
         var addresses = world.Content.Entries.Select(e => e.Address).ToList();
         // Packing again over an archive in the folder leaves that archive out.
         var again = Path.Combine(world.Root, "packed.zip");
-        ContentPacker.Pack(world.Root, again, scramble: false, strip: false);
-        using var repacked = new ArchiveContentProvider(again);
+        ContentPacker.Pack(world.Root, again, scramble: false, strip: false, Key);
+        using var repacked = new ArchiveContentProvider(again, Key);
 
         Assert.Equal(["data/level.txt", "lua/broken.lua", "lua/main.lua", "lua/ui/init.lua"], addresses);
         Assert.Equal(addresses, repacked.Entries.Select(e => e.Address));
@@ -74,7 +76,7 @@ public class ContentPackerTests
             File.WriteAllText(Path.Combine(root, "lua/bad.lua"), "local = 1");
             var archive = Path.Combine(root, "out.zip");
 
-            var error = Assert.Throws<InvalidDataException>(() => ContentPacker.Pack(root, archive, scramble: true, strip: false));
+            var error = Assert.Throws<InvalidDataException>(() => ContentPacker.Pack(root, archive, scramble: true, strip: false, Key));
 
             Assert.StartsWith("script \"lua/bad.lua\" does not compile: lua/bad.lua:1:", error.Message);
             Assert.False(File.Exists(archive));
@@ -105,9 +107,9 @@ public class ContentPackerTests
         {
             var archive = Path.Combine(root, "packed.zip");
             File.WriteAllText(Path.Combine(root, "lua/main.lua"), "print('ok')");
-            ContentPacker.Pack(root, archive, scramble: false, strip: false);
+            ContentPacker.Pack(root, archive, scramble: false, strip: false, Key);
             Corrupt(archive, "content/lua/main.lua");
-            return new ArchiveContentProvider(archive);
+            return new ArchiveContentProvider(archive, Key);
         }, ("lua/main.lua", ""));
 
         var error = Assert.Throws<NullReferenceException>(() => world.Preloaded().InitMainLua(null));
@@ -119,9 +121,9 @@ public class ContentPackerTests
     private static ArchiveContentProvider Packed(string root, bool scramble, bool strip)
     {
         var archive = Path.Combine(root, "packed.zip");
-        var result = ContentPacker.Pack(root, archive, scramble, strip);
+        var result = ContentPacker.Pack(root, archive, scramble, strip, Key);
         Assert.Equal(new ContentPacker.Result(Scripts: 3, OtherFiles: 1, Skipped: 3), result);
-        return new ArchiveContentProvider(archive);
+        return new ArchiveContentProvider(archive, Key);
     }
 
     /// <summary>Overwrites the stored bytes of one zip entry in place, so its checksum no longer matches.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Game;
 using Game.Util;
 
 namespace GameHost.Host.Tests.HostCore;
@@ -54,5 +55,29 @@ public class ResOpTests
         Assert.Null(error);
         Assert.Equal("A", asset.text);
         Assert.Equal("data/a.txt", second.address);
+    }
+
+    [Fact]
+    public void ADisposedResOpThatAScriptKeepsDoesNotKeepItsDataAssetAlive()
+    {
+        using var world = new HostWorld(
+            ("data/hero.asset.json", """{ "version": 1, "type": "LuaSO", "fields": { "LuaScriptPath": "hero" } }"""),
+            ("lua/hero.lua", "return { __attach = function(mod, inst) function inst.OnDestroy() print('destroy') end end }"),
+            ("lua/main.lua", """
+                local host = Host.Game.GameBehavior.sInst
+                op = host:LoadAsset('data/hero.asset.json', true)
+                assert(op:TryGet().LuaInstance)
+                op:Dispose()
+                local frames = 0
+                host.updateFunc = function()
+                  frames = frames + 1
+                  if frames <= 10 then host:GcAndUnloadUnsed() end
+                end
+                print('main')
+                """));
+        world.Boot();
+
+        Assert.Equal(["main", "destroy"], world.StepUntilPrinted(2));
+        Assert.Equal(true, LuaManager.sInst!.luaEnv!.DoString("return op ~= nil")[0]);
     }
 }

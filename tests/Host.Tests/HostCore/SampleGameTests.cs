@@ -133,6 +133,24 @@ public sealed class SampleGameTests : IDisposable
         Assert.Empty(_world.Errors);
     }
 
+    [Fact]
+    public void APlatformWithoutAKeyAgreementPlaysOfflineAndSaysWhyOnce()
+    {
+        // As a platform whose cipher provider is missing behaves; a connection attempt then fails at once.
+        var env = LuaManager.sInst!.luaEnv!;
+        env.DoString("require('cext.net').keypair = function() error('CryptographicException: Unknown error (0x80090029)') end");
+        env.DoString($"local online = require('hopper.online') online.start('127.0.0.1:{FreePort()}', 'Tester') online.start('127.0.0.1:{FreePort()}', 'Tester')");
+        Click(360, 1280 - 596);                                       // Play: the run goes on
+        _world.Step(120);
+
+        var said = _world.Printed.Where(l => l.StartsWith("hopper: leaderboard offline: ", StringComparison.Ordinal)).ToList();
+        Assert.Single(said);
+        Assert.Contains("0x80090029", said[0]);
+        Assert.Equal("offline", env.DoString("return require('hopper.online').state")[0]);
+        Assert.Contains("hopper: screen play", _world.Printed);
+        Assert.Empty(_world.Errors);
+    }
+
     // A press and its release, at screen pixels from the bottom-left corner.
     private void Click(float x, float y)
     {

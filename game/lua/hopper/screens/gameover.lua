@@ -1,5 +1,5 @@
--- The game-over screen: the score, the best (stored in the settings), the rank the server gave it or
--- why there is none, the second-chance button (an object of the scene, lua/hopper/second_chance.lua,
+-- The game-over screen: the score, the best (stored in the settings), "verifying…" while the server
+-- replays the run, then the rank it gave the score or why there is none, the second-chance button (an object of the scene, lua/hopper/second_chance.lua,
 -- moved in here) and the ways on.
 local ui = require('hopper.ui')
 local LuaUtil = Host.LuaUtil
@@ -22,7 +22,9 @@ return function(parent, game, chanceButton)
 
   local function refresh()
     local o = game.online
-    if o.state ~= 'online' then rank.text = 'leaderboard offline: the score waits'
+    if o.refusal then rank.text = o.refusal
+    elseif o.state ~= 'online' then rank.text = 'leaderboard offline: the score waits'
+    elseif o.verifying then rank.text = 'verifying…'
     elseif o.rank then rank.text = 'rank #' .. o.rank .. ' as ' .. o.name
     else rank.text = 'sending the score' end
   end

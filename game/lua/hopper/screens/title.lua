@@ -18,7 +18,7 @@ return function(parent, game)
 
   local function refresh()
     status.text = game.online.state == 'online' and 'leaderboard online'
-      or game.online.state == 'connecting' and 'leaderboard: connecting' or 'leaderboard offline'
+      or game.online.state == 'connecting' and 'leaderboard: connecting' or game.online.refusal or 'leaderboard offline'
   end
 
   function s.onShow()

@@ -1,0 +1,109 @@
+using System.Text.RegularExpressions;
+using System.Threading.Channels;
+
+namespace Server.Verification;
+
+/// <summary>
+/// Checks a submitted score by replaying its run's recording on the game of the same version, in
+/// a pool of worker processes beside the server (the server itself runs no game code). Runs wait
+/// in a bounded queue; when it is full the submit is answered "try later" instead of the queue growing.
+/// </summary>
+public sealed partial class ScoreVerifier : IAsyncDisposable
+{
+    /// <summary>Largest recording accepted; a bigger one is not verified (and never queued).</summary>
+    public const int MaxRecordingSize = 48 * 1024;
+
+    public enum Outcome { Verified, NotVerified, UnknownVersion, Busy }
+
+    /// <summary>The outcome, and the worker's reason when the score was not verified (for the log).</summary>
+    public readonly record struct Result(Outcome Outcome, string? Reason = null, double CpuMilliseconds = 0);
+
+    private sealed record Run(string Game, string Recording, long Score, TaskCompletionSource<Result> Done);
+
+    private readonly VerifyOptions _options;
+    private readonly Channel<Run> _queue;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly Task[] _workers;
+
+    public ScoreVerifier(VerifyOptions options)
+    {
+        _options = options;
+        _queue = Channel.CreateBounded<Run>(new BoundedChannelOptions(options.QueueLength) { SingleWriter = false });
+        Directory.CreateDirectory(options.WorkerDataFolder);
+        _workers = [.. Enumerable.Range(0, options.Workers).Select(_ => Task.Run(WorkAsync))];
+    }
+
+    /// <summary>The game of <paramref name="version"/>: <c>GAMES/VERSION.zip</c> or the folder <c>GAMES/VERSION</c>; null when there is none.</summary>
+    public string? GameOf(string? version)
+    {
+        if (version is null || !VersionName().IsMatch(version)) return null;
+        var archive = Path.Combine(_options.GamesFolder, version + ".zip");
+        if (File.Exists(archive)) return archive;
+        var folder = Path.Combine(_options.GamesFolder, version);
+        return Directory.Exists(folder) ? folder : null;
+    }
+
+    [GeneratedRegex("^[0-9A-Za-z][0-9A-Za-z._-]{0,31}$")]
+    private static partial Regex VersionName();
+
+    /// <summary>Replays <paramref name="recording"/> on the game of <paramref name="version"/>: verified when it ends with <paramref name="score"/>.</summary>
+    public Task<Result> VerifyAsync(string? version, byte[]? recording, long score)
+    {
+        if (GameOf(version) is not { } game) return Task.FromResult(new Result(Outcome.UnknownVersion));
+        if (recording is null or { Length: 0 }) return Task.FromResult(new Result(Outcome.NotVerified, "no recording"));
+        if (recording.Length > MaxRecordingSize) return Task.FromResult(new Result(Outcome.NotVerified, "the recording is too big"));
+        string text;
+        try
+        {
+            text = new System.Text.UTF8Encoding(false, true).GetString(recording);
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            return Task.FromResult(new Result(Outcome.NotVerified, "the recording is not text"));
+        }
+        var run = new Run(game, text, score, new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously));
+        return _queue.Writer.TryWrite(run) ? run.Done.Task : Task.FromResult(new Result(Outcome.Busy));
+    }
+
+    private async Task WorkAsync()
+    {
+        using var worker = new VerifierWorker(_options.Command, _options.WorkerDataFolder);
+        // A worker has its budget of processor time, and as much again (and some) to start and answer.
+        var deadline = _options.CpuBudget * 4 + TimeSpan.FromSeconds(20);
+        try
+        {
+            await foreach (var run in _queue.Reader.ReadAllAsync(_stopping.Token))
+            {
+                WorkerAnswer? answer;
+                try
+                {
+                    answer = await worker.ReplayAsync(run.Game, run.Recording, _options.MaxFrames, _options.CpuBudget, deadline, _stopping.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    run.Done.TrySetResult(new Result(Outcome.Busy));
+                    throw;
+                }
+                run.Done.TrySetResult(answer switch
+                {
+                    null => new Result(Outcome.NotVerified, "the verifier failed"),
+                    { Error: { } error } => new Result(Outcome.NotVerified, error, answer.CpuMs ?? 0),
+                    { Score: { } s } when s == run.Score => new Result(Outcome.Verified, null, answer.CpuMs ?? 0),
+                    _ => new Result(Outcome.NotVerified, $"the replay ended with {answer.Score?.ToString() ?? "no score"}", answer.CpuMs ?? 0),
+                });
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        await _stopping.CancelAsync();
+        await Task.WhenAll(_workers);
+        while (_queue.Reader.TryRead(out var left)) left.Done.TrySetResult(new Result(Outcome.Busy));
+        _stopping.Dispose();
+    }
+}

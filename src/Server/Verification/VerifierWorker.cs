@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Server.Verification;
+
+/// <summary>
+/// One worker process of the game host's headless runner (<c>verify</c>), fed one run at a time. A
+/// worker that does not answer within its deadline, or that ends, is killed and made again for the
+/// next run; the run it had gets no verdict. The replayed game's saved data lives in a folder of its own.
+/// </summary>
+internal sealed class VerifierWorker(string command, string dataFolder) : IDisposable
+{
+    private Process? _process;
+    private long _next;
+
+    /// <summary>The worker's answer, or null when it failed or missed <paramref name="deadline"/>.</summary>
+    public async Task<WorkerAnswer?> ReplayAsync(string game, string recording, int maxFrames, TimeSpan cpu, TimeSpan deadline,
+        CancellationToken cancel)
+    {
+        var process = _process is { HasExited: false } running ? running : Start();
+        var id = ++_next;
+        var job = JsonSerializer.Serialize(new WorkerJob(id, game, recording, maxFrames, cpu.TotalSeconds), WorkerJson.Default.WorkerJob);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(deadline);
+        try
+        {
+            await process.StandardInput.WriteLineAsync(job.AsMemory(), limit.Token);
+            await process.StandardInput.FlushAsync(limit.Token);
+            while (await process.StandardOutput.ReadLineAsync(limit.Token) is { } line)
+            {
+                var answer = JsonSerializer.Deserialize(line, WorkerJson.Default.WorkerAnswer);
+                if (answer?.Id == id) return answer;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or JsonException)
+        {
+            if (cancel.IsCancellationRequested) throw;
+        }
+        Stop();
+        return null;
+    }
+
+    private Process Start()
+    {
+        Stop();
+        var dll = command.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var start = new ProcessStartInfo(dll ? "dotnet" : command)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (dll) start.ArgumentList.Add(command);
+        start.ArgumentList.Add("verify");
+        // Where the replayed game keeps its settings: not the user's, not the server's.
+        start.Environment["XDG_DATA_HOME"] = dataFolder;
+        start.Environment["LOCALAPPDATA"] = dataFolder;
+        var process = Process.Start(start) ?? throw new InvalidOperationException($"the verifier {command} did not start");
+        // What the worker writes on standard error is not read, but must not fill its pipe.
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        _process = process;
+        return process;
+    }
+
+    private void Stop()
+    {
+        if (_process is null) return;
+        try
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // It ended on its own meanwhile.
+        }
+        _process.Dispose();
+        _process = null;
+    }
+
+    public void Dispose() => Stop();
+}

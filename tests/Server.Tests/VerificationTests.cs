@@ -1,0 +1,122 @@
+using System.Text;
+using Game.Native;
+using Server;
+using Server.Verification;
+
+namespace GameHost.Server.Tests;
+
+/// <summary>
+/// Scores checked by a pool of worker processes: the server's side, with a stand-in worker that
+/// answers what its recording says ("score N"), fails ("garbage") or holds on ("hang"). The real
+/// worker, the game host replaying the sample game, is tested with the game (Desktop.Tests).
+/// </summary>
+public sealed class VerificationTests : IDisposable
+{
+    private const string Worker = """
+        #!/bin/sh
+        while IFS= read -r line; do
+          id=$(printf '%s' "$line" | sed 's/^{"id":\([0-9]*\).*/\1/')
+          case "$line" in
+            *'"recording":"hang'*) touch "$XDG_DATA_HOME/taken"; sleep 60 ;;
+            *'"recording":"score '*) printf '{"id":%s,"score":%s,"frames":10,"cpuMs":1.5}\n' "$id" "$(printf '%s' "$line" | sed 's/.*"recording":"score \([0-9]*\).*/\1/')" ;;
+            *) printf '{"id":%s,"error":"not a run'"'"'s recording"}\n' "$id" ;;
+          esac
+        done
+        """;
+
+    private readonly TempFolder _folder = new();
+
+    public VerificationTests()
+    {
+        File.WriteAllText(_folder.File("worker"), Worker.Replace("\r", ""));
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(_folder.File("worker"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Directory.CreateDirectory(_folder.File("games/1.0"));
+    }
+
+    public void Dispose() => _folder.Dispose();
+
+    private Task<TestServer> StartAsync(int workers = 2, int queue = 8) => TestServer.StartAsync(new ServerOptions
+    {
+        Verify = new VerifyOptions
+        {
+            Command = _folder.File("worker"),
+            GamesFolder = _folder.File("games"),
+            WorkerDataFolder = _folder.File("data"),
+            Workers = workers,
+            QueueLength = queue,
+        },
+    });
+
+    private static byte[] Submit(long score, string? recording, string? version)
+    {
+        var w = new ProtoWriter();
+        w.Int(1, score);
+        if (recording is not null) w.Bytes(2, Encoding.UTF8.GetBytes(recording));
+        if (version is not null) w.String(3, version);
+        return w.ToArray();
+    }
+
+    private static ProtocolClient SignedIn(TestServer server, string name)
+    {
+        var client = new ProtocolClient(server.Address);
+        client.Handshake();
+        client.SignIn(name);
+        return client;
+    }
+
+    public static TheoryData<long, string?, string?, ErrorCode> Submits => new()
+    {
+        { 42, "score 42", "1.0", ErrorCode.Ok },
+        { 43, "score 42", "1.0", ErrorCode.NotVerified },          // a doctored score
+        { 42, "garbage", "1.0", ErrorCode.NotVerified },           // the worker refuses the recording
+        { 42, null, "1.0", ErrorCode.NotVerified },                // no recording
+        { 42, "", "1.0", ErrorCode.NotVerified },
+        { 42, "score 42" + new string(' ', ScoreVerifier.MaxRecordingSize), "1.0", ErrorCode.NotVerified }, // never queued
+        { 42, "score 42", "0.9", ErrorCode.UnknownVersion },       // a version the server does not hold
+        { 42, "score 42", null, ErrorCode.UnknownVersion },
+        { 42, "score 42", "../games/1.0", ErrorCode.UnknownVersion }, // not a path
+    };
+
+    [Theory]
+    [MemberData(nameof(Submits))]
+    public async Task A_score_is_kept_only_when_the_replay_of_its_recording_ends_with_it(long score, string? recording, string? version,
+        ErrorCode expected)
+    {
+        await using var server = await StartAsync();
+        var client = SignedIn(server, "ada");
+        var reply = client.Request(MessageCode.SubmitScore, Submit(score, recording, version));
+        Assert.Equal(((int)expected, expected == ErrorCode.Ok), (reply.Ec, reply.Payload is not null));
+        Assert.Equal(expected == ErrorCode.Ok ? [new Leaderboard.Entry("ada", 42, 1)] : [], await server.Server.Leaderboard.TopAsync(10));
+        Assert.Equal(0, client.Request(MessageCode.Ping, null).Ec);             // the session goes on
+    }
+
+    [Fact]
+    public async Task A_full_queue_answers_try_later_and_other_requests_go_on()
+    {
+        await using var server = await StartAsync(workers: 1, queue: 1);
+        var held = SignedIn(server, "held");
+        var second = SignedIn(server, "second");
+        var third = SignedIn(server, "third");
+        // The one worker takes a run that does not end (it says so with a file); the queue holds one more.
+        held.Socket.Send(held.Codec.Encode(9, 0, (uint)MessageCode.SubmitScore, 0, 1, 0, Submit(1, "hang", "1.0")));
+        held.Pump(() => File.Exists(_folder.File("data/taken")));
+        second.Socket.Send(second.Codec.Encode(9, 0, (uint)MessageCode.SubmitScore, 0, 1, 0, Submit(2, "score 2", "1.0")));
+        third.Socket.Send(third.Codec.Encode(9, 0, (uint)MessageCode.SubmitScore, 0, 1, 0, Submit(3, "score 3", "1.0")));
+        // Whichever came second finds the queue full; the other waits in it.
+        Packet? Reply(ProtocolClient c) => c.Received.Cast<Packet?>().FirstOrDefault(p => p!.Value.Ack == 9);
+        third.Pump(() =>
+        {
+            second.Queue.Drain();
+            return Reply(second) is not null || Reply(third) is not null;
+        });
+        var (answered, waiting) = Reply(second) is not null ? (second, third) : (third, second);
+        var refused = Reply(answered)!.Value;
+        Assert.Equal((int)ErrorCode.TryLater, refused.Ec);
+        Assert.Null(Reply(waiting));
+        var late = answered;
+        Assert.Null(refused.Payload);
+        Assert.Equal(0, late.Request(MessageCode.Ping, null).Ec);
+        Assert.Equal(0, late.Request(MessageCode.Leaderboard, null).Ec);
+    }
+}
