@@ -255,6 +255,30 @@ searchers[4] = lua_file
 package.loadlib = nil
 package.cpath = ""
 
+-- Modules the host ships cannot be replaced: scripts see package.loaded and package.preload through
+-- proxies that refuse a new value for those names (nil, to load the module again, is fine). require
+-- itself uses the registry's own tables.
+do
+  local shipped, next, setmetatable, type = {}, next, setmetatable, type
+  H.shipped = shipped
+  local function guard(real)
+    return setmetatable({}, {
+      __index = real,
+      __newindex = function(_, name, value)
+        if value ~= nil and (shipped[name] or (type(name) == 'string' and rawget(builtins, name) ~= nil)) then
+          error("module '" .. name .. "' is shipped with the host and cannot be replaced", 2)
+        end
+        real[name] = value
+      end,
+      __pairs = function() return next, real, nil end,
+      __len = function() return #real end,
+      __metatable = false,
+    })
+  end
+  pkg.loaded = guard(pkg.loaded)
+  pkg.preload = guard(pkg.preload)
+end
+
 -- print must use the script's current tostring, not the one captured above.
 do
   local env = _ENV

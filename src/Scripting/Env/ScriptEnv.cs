@@ -213,6 +213,22 @@ public sealed unsafe partial class ScriptEnv : IDisposable
         LuaApi.lua_settop(L, top);
     }
 
+    /// <summary>
+    /// Makes <c>package.loaded[name]</c> and <c>package.preload[name]</c> refuse a new value from
+    /// scripts, as they do for the built-in modules: for a module the host ships through a loader.
+    /// </summary>
+    public void ProtectModule(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        IntPtr L = CheckState();
+        int top = LuaApi.lua_gettop(L);
+        PushHelper("shipped");
+        LuaApi.PushString(L, name);
+        LuaApi.lua_pushboolean(L, 1);
+        LuaApi.lua_rawset(L, -3);
+        LuaApi.lua_settop(L, top);
+    }
+
     /// <summary>Adds a built-in module whose value is already on top of the stack (popped).</summary>
     internal void AddBuiltinValue(string name)
     {
