@@ -46,6 +46,12 @@ public static unsafe partial class LuaApi
     public static partial double lua_version(IntPtr L);
 
     [LibraryImport(Lib)]
+    public static partial IntPtr lua_newthread(IntPtr L);
+
+    [LibraryImport(Lib)]
+    public static partial int lua_resume(IntPtr L, IntPtr from, int narg, int* nres);
+
+    [LibraryImport(Lib)]
     [SuppressGCTransition]
     public static partial int lua_rawequal(IntPtr L, int idx1, int idx2);
 
@@ -218,14 +224,17 @@ public static unsafe partial class LuaApi
         }
         else
         {
+            // Checked before the UTF-8 copy is made: a string that cannot fit costs no copy either.
+            if (!FitsBudget(L, (nuint)s.Length)) return;
             byte[] bytes = System.Text.Encoding.UTF8.GetBytes(s);
-            fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+            PushBytes(L, bytes);
         }
     }
 
-    /// <summary>Pushes bytes as a binary-safe Lua string.</summary>
+    /// <summary>Pushes bytes as a binary-safe Lua string (nil, and "not enough memory" for the crossing, beyond the budget).</summary>
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
     {
+        if (!FitsBudget(L, (nuint)bytes.Length)) return;
         fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
     }
 
@@ -267,11 +276,42 @@ public static unsafe partial class LuaApi
         _ => "?",
     };
 
-    /// <summary>Loads a chunk; on failure the compiler's message is on the stack.</summary>
-    /// <summary>Compiles a chunk; <paramref name="mode"/> "t" takes text only, "bt" precompiled chunks too.</summary>
+    /// <summary>
+    /// Compiles a chunk; <paramref name="mode"/> "t" takes text only, "bt" precompiled chunks too. On
+    /// failure the compiler's message is on the stack.
+    /// </summary>
     public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> chunk, string name, string mode = "t")
     {
-        fixed (byte* p = chunk) return luaL_loadbufferx(L, p, (nuint)chunk.Length, name, mode);
+        fixed (byte* p = chunk) return LoadBuffer(L, p, (nuint)chunk.Length, name, mode);
+    }
+
+    /// <summary>
+    /// luaL_loadbufferx under the memory budget: Lua compiles in protected mode, so an allocation
+    /// there may fail (the status is then "not enough memory") even when C# called it.
+    /// </summary>
+    public static int LoadBuffer(IntPtr L, byte* chunk, nuint size, string name, string mode)
+    {
+        ScriptGate.Heap* heap = ScriptGate.HeapOf(L);
+        int outer = heap->Managed;
+        heap->Managed = 0;
+        int status = luaL_loadbufferx(L, chunk, size, name, mode);
+        heap->Managed = outer;
+        return status;
+    }
+
+    /// <summary>
+    /// False, with nil pushed in its place, when a value of <paramref name="size"/> bytes pushed by
+    /// C# would not fit the memory budget: the crossing then reports "not enough memory".
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool FitsBudget(IntPtr L, nuint size)
+    {
+        if (size < ScriptGate.LargePush) return true;
+        ScriptGate.Heap* heap = ScriptGate.HeapOf(L);
+        if (heap->Used <= heap->Limit && size <= heap->Limit - heap->Used) return true;
+        heap->OverBudget = ScriptGate.RefusedOverBudget;
+        lua_pushnil(L);
+        return false;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
