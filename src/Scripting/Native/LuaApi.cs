@@ -301,18 +301,27 @@ public static unsafe partial class LuaApi
 
     /// <summary>
     /// False, with nil pushed in its place, when a value of <paramref name="size"/> bytes pushed by
-    /// C# would not fit the memory budget: the crossing then reports "not enough memory".
+    /// C# would not fit the memory budget even after a full collection (as Lua tries before it fails
+    /// an allocation): the crossing then reports "not enough memory".
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool FitsBudget(IntPtr L, nuint size)
     {
-        if (size < ScriptGate.LargePush) return true;
+        return size < ScriptGate.LargePush || FitsBudgetAfterCollecting(L, size);
+    }
+
+    private static bool FitsBudgetAfterCollecting(IntPtr L, nuint size)
+    {
         ScriptGate.Heap* heap = ScriptGate.HeapOf(L);
-        if (heap->Used <= heap->Limit && size <= heap->Limit - heap->Used) return true;
+        if (Fits(heap, size)) return true;
+        ScriptGate.Gc(L, LUA_GCCOLLECT, 0);
+        if (Fits(heap, size)) return true;
         heap->OverBudget = ScriptGate.RefusedOverBudget;
         lua_pushnil(L);
         return false;
     }
+
+    private static bool Fits(ScriptGate.Heap* heap, nuint size) => heap->Used <= heap->Limit && size <= heap->Limit - heap->Used;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryNumber(IntPtr L, int idx, out double value)
