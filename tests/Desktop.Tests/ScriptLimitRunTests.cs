@@ -33,7 +33,10 @@ public class ScriptLimitRunTests
         new[] { "error in __gc", "lua/main.lua:6: the script call ran longer than the time limit of 0.5 s", "LUA: frame 2" }, null)]
     [InlineData(UpdateHook + "setmetatable({}, {__gc = function() while true do end end}) host:GcAndUnloadUnsed(2)\nend", new[] { "--lua-timeout", "0.5" }, 1,
         new[] { "error in __gc", "lua/main.lua:6: the script call ran longer than the time limit of 0.5 s", "LUA: frame 2" }, null)]
-    // Library code and a message handler that never end: the run ends with the reason.
+    // Pattern matching that backtracks for ever in the update hook is interrupted like a loop.
+    [InlineData(UpdateHook + "local _ = ('a'):rep(3000):find('.-.-.-.-.-.-b')\nend", new[] { "--lua-timeout", "0.5" }, 1,
+        new[] { "lua/main.lua:6: the script call ran longer than the time limit of 0.5 s", "LUA: frame 2" }, null)]
+    // A message handler that never ends: the run ends with the reason.
     [InlineData("function handler(e)\n  while true do end\nend\nHost.LuaUtil.ReplaceLuaErrorFunc('handler')\nHost.Game.GameBehavior.sInst.updateFunc = function() error('boom') end", new[] { "--lua-timeout", "0.5" }, 124,
         new[] { "lua/main.lua:2: the error handler", "ran longer than twice the time limit of 0.5 s" }, null)]
     public void TheRunGoesOnOrEndsWithTheErrorLogged(string main, string[] options, int exitCode, string[] logged, string? notLogged)

@@ -18,6 +18,12 @@ public class ScriptWatchdogTests
     [InlineData("coroutine.wrap(function() coroutine.wrap(function()\n local n = 0 while true do n = n + 1 end end)() end)()", "chunk\"]:2: the script call ran longer than the time limit of 0.25 s")]
     [InlineData("local co = coroutine.wrap(function() while true do coroutine.yield() end end) while true do co() end", "chunk\"]:1: the script call ran longer than the time limit of 0.25 s")]
     [InlineData("OLD = OLD or coroutine.create(function() coroutine.yield() while true do end end) coroutine.resume(OLD) local _, e = coroutine.resume(OLD) error(e, 0)", "chunk\"]:1: the script call ran longer than the time limit of 0.25 s")]
+    // Pattern matching that backtracks for ever, in each of the four functions.
+    [InlineData("local s = ('a'):rep(3000)\nreturn s:find('.-.-.-.-.-.-b')", "chunk\"]:2: the script call ran longer than the time limit of 0.25 s")]
+    [InlineData("return string.match(('a'):rep(3000), '(.-)(.-)(.-)(.-)b')", "chunk\"]:1: the script call ran longer than the time limit of 0.25 s")]
+    [InlineData("for m in ('a'):rep(3000):gmatch('a*a*a*a*b') do end", "chunk\"]:1: the script call ran longer than the time limit of 0.25 s")]
+    [InlineData("return (('a'):rep(3000):gsub('.-.-.-.-b', ''))", "chunk\"]:1: the script call ran longer than the time limit of 0.25 s")]
+    [InlineData("return ('a'):rep(200000):find('.-b')", "chunk\"]:1: the script call ran longer than the time limit of 0.25 s")]
     // A finalizer, which Lua runs with hooks off, then the call it ran in.
     [InlineData("setmetatable({}, {__gc = function() while true do end end}) collectgarbage()\nwhile true do end", "chunk\"]:2: the script call ran longer than the time limit of 0.25 s")]
     public void A_call_running_past_the_limit_is_interrupted_where_it_runs(string chunk, string expected)

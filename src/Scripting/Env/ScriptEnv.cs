@@ -124,6 +124,10 @@ public sealed unsafe partial class ScriptEnv : IDisposable
             LuaApi.PushString(L, "coroutine");
             LuaApi.lua_rawget(L, -2);
             ScriptGate.ReplaceResume(L);
+            LuaApi.lua_settop(L, -2);
+            LuaApi.PushString(L, "string");
+            LuaApi.lua_rawget(L, -2);
+            StringPatterns.Install(L);
             LuaApi.lua_settop(L, -3);
 
             Translator = new ObjectTranslator(this);

@@ -49,6 +49,15 @@ public static unsafe partial class LuaApi
     public static partial IntPtr lua_newthread(IntPtr L);
 
     [LibraryImport(Lib)]
+    public static partial void lua_concat(IntPtr L, int n);
+
+    [LibraryImport(Lib)]
+    public static partial void luaL_where(IntPtr L, int level);
+
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial void lua_copy(IntPtr L, int fromidx, int toidx);
+
+    [LibraryImport(Lib)]
     public static partial int lua_resume(IntPtr L, IntPtr from, int narg, int* nres);
 
     [LibraryImport(Lib)]

@@ -56,7 +56,7 @@ internal static unsafe class ScriptGate
     {
         public IntPtr Error, ToUserdata, Type, Where, Rotate, Concat, PCallK, SetHook, PushString, GetStack, GetInfo, RawGetI, RawEqual, SetTop, Realloc, Free, OutOfMemory;
         public IntPtr PushValue, RawGet, ToCFunction, GetUpvalue, CallK, ToLString, ToStringRaw, RawLen, PushNumber, GetTop, ToNumberX, NewUserdataUV, SetMetatable;
-        public IntPtr ToThread, Status, XMove, Resume, CheckStack, PushBoolean, CloseThread, NewThread, PushCClosure, Gc, Close;
+        public IntPtr ToThread, Status, XMove, Resume, CheckStack, PushBoolean, CloseThread, NewThread, PushCClosure, Gc, Close, ToBoolean;
     }
 
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_call;
@@ -65,7 +65,7 @@ internal static unsafe class ScriptGate
     private static readonly delegate* unmanaged[Cdecl]<Heap*, uint, void> s_interrupt;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int> s_gc;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> s_close;
-    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_resume, s_wrap;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_resume, s_wrap, s_pattern;
     private static readonly int s_allowHookOffset;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_index, s_staticIndex, s_newIndex, s_staticNewIndex, s_packedIndex, s_packedNew;
 
@@ -109,6 +109,7 @@ internal static unsafe class ScriptGate
             s_close = (delegate* unmanaged[Cdecl]<IntPtr, void>)NativeLibrary.GetExport(gate, "scriptgate_close");
             s_resume = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_resume");
             s_wrap = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_wrap");
+            s_pattern = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_pattern");
             s_allowHookOffset = LuaStateLayout.FindAllowHookOffset();
             if (s_allowHookOffset == 0)
                 EngineLog.Warning("the Lua library's state layout is not the one expected: a finalizer that runs past the script time limit ends the game");
@@ -140,6 +141,36 @@ internal static unsafe class ScriptGate
         LuaApi.lua_pushcclosure(L, s_wrap, 0);
         LuaApi.lua_rawset(L, -3);
     }
+
+    /// <summary>
+    /// Replaces the function <paramref name="name"/> of the string table on top of the stack by the
+    /// gate's pattern dispatch: a pattern Lua's own matcher could spend unbounded time on goes to
+    /// <paramref name="fn"/>, every other call to Lua's own function (native gate only).
+    /// </summary>
+    public static void PushPattern(IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int kind)
+    {
+        LuaApi.PushString(L, name);
+        LuaApi.lua_pushlightuserdata(L, fn);
+        LuaApi.PushString(L, name);
+        LuaApi.lua_rawget(L, -4);
+        LuaApi.lua_pushinteger(L, kind);
+        LuaApi.lua_pushcclosure(L, s_pattern, 3);
+        LuaApi.lua_rawset(L, -3);
+    }
+
+    /// <summary>
+    /// Pushes <paramref name="fn"/> as a gate closure whose upvalues 2 and on are the
+    /// <paramref name="upvalues"/> values on top of the stack (popped); native gate only.
+    /// </summary>
+    public static void PushWithUpvalues(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int upvalues)
+    {
+        LuaApi.lua_pushlightuserdata(L, fn);
+        LuaApi.lua_rotate(L, -(upvalues + 1), 1);
+        LuaApi.lua_pushcclosure(L, s_call, upvalues + 1);
+    }
+
+    /// <summary>The pseudo-index of upvalue <paramref name="n"/> of the running C function.</summary>
+    public static int Upvalue(int n) => LuaApi.LUA_REGISTRYINDEX - n;
 
     /// <summary>lua_gc for C#: timed like a call, since a collection runs finalizers.</summary>
     public static int Gc(IntPtr L, int what, int data) => IsNative ? s_gc(L, what, data) : LuaApi.lua_gc(L, what, data);
@@ -304,6 +335,7 @@ internal static unsafe class ScriptGate
             PushCClosure = NativeLibrary.GetExport(lua, "lua_pushcclosure"),
             Gc = NativeLibrary.GetExport(lua, "lua_gc"),
             Close = NativeLibrary.GetExport(lua, "lua_close"),
+            ToBoolean = NativeLibrary.GetExport(lua, "lua_toboolean"),
         };
         ((delegate* unmanaged[Cdecl]<Api*, void>)NativeLibrary.GetExport(gate, "scriptgate_init"))(&api);
         return null;

@@ -91,6 +91,7 @@ typedef struct scriptgate_api {
     void (*pushcclosure)(lua_State *L, lua_CFunction fn, int n);
     int (*gc)(lua_State *L, int what, ...);
     void (*close)(lua_State *L);
+    int (*toboolean)(lua_State *L, int idx);
 } scriptgate_api;
 
 /* One per state, owned by the .NET side; its address is in the state's extra space. */
@@ -183,6 +184,7 @@ GATE_EXPORT void scriptgate_init(const scriptgate_api *f) {
     api.pushcclosure = f->pushcclosure;
     api.gc = f->gc;
     api.close = f->close;
+    api.toboolean = f->toboolean;
 }
 
 /*
@@ -630,6 +632,48 @@ GATE_EXPORT int scriptgate_wrap(lua_State *L) {
     api.xmove(L, co, 1);
     api.pushcclosure(L, wrapped, 1);
     return 1;
+}
+
+/*
+ * string.find, match, gmatch and gsub. Lua's own matcher backtracks, and its time can grow with the
+ * subject's length to the power of the number of repetitions in the pattern; it cannot be interrupted.
+ * A pattern with two or more repetitions (*, +, -, ? or %b), or one over a subject of more than 4 KB,
+ * goes to the C# matcher in upvalue 1, which gives up when the call is past its time limit; every other
+ * call goes to Lua's own function in upvalue 2. Upvalue 3 is 0 for find, whose fourth argument asks for
+ * a plain search.
+ */
+static int counted_pattern(const char *p, size_t lp, size_t ls) {
+    int repeats = 0;
+    for (size_t i = 0; i < lp; i++) {
+        char c = p[i];
+        if (c == '%') {
+            if (i + 1 < lp && p[i + 1] == 'b') repeats++;
+            i++;
+        } else if (c == '[') {
+            size_t j = i + 1;
+            if (j < lp && p[j] == '^') j++;
+            /* The first character of a set is part of it, even a ']'. */
+            do {
+                if (j >= lp) return 0; /* malformed: Lua's own function says so */
+                if (p[j++] == '%' && j < lp) j++;
+            } while (j >= lp || p[j] != ']');
+            i = j;
+        } else if (c == '*' || c == '+' || c == '-' || c == '?') {
+            repeats++;
+        }
+    }
+    return repeats >= 2 || (repeats == 1 && ls > 4096);
+}
+
+GATE_EXPORT int scriptgate_pattern(lua_State *L) {
+    if (api.type(L, 1) == LUA_TSTRING && api.type(L, 2) == LUA_TSTRING
+        && !(api.tonumberx(L, UPVALUE(3), NULL) == 0 && api.toboolean(L, 4))) {
+        size_t ls, lp;
+        api.tostring(L, 1, &ls);
+        const char *p = api.tostring(L, 2, &lp);
+        if (counted_pattern(p, lp, ls)) return scriptgate_call(L);
+    }
+    return api.tocfunction(L, UPVALUE(2))(L);
 }
 
 #ifdef _WIN32
