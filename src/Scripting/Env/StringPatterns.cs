@@ -13,16 +13,14 @@ namespace Scripting;
 /// </summary>
 internal static unsafe class StringPatterns
 {
-    private const int Find = 0, MatchKind = 1, GMatch = 2, GSub = 3;
-
     /// <summary>Replaces the four functions of the string table on top of the stack (native gate only).</summary>
     public static void Install(IntPtr L)
     {
         if (!ScriptGate.IsNative) return;
-        ScriptGate.PushPattern(L, "find", &FindEntry, Find);
-        ScriptGate.PushPattern(L, "match", &MatchEntry, MatchKind);
-        ScriptGate.PushPattern(L, "gmatch", &GMatchEntry, GMatch);
-        ScriptGate.PushPattern(L, "gsub", &GSubEntry, GSub);
+        ScriptGate.PushPattern(L, "find", &FindEntry);
+        ScriptGate.PushPattern(L, "match", &MatchEntry);
+        ScriptGate.PushPattern(L, "gmatch", &GMatchEntry);
+        ScriptGate.PushPattern(L, "gsub", &GSubEntry);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -116,6 +114,8 @@ internal static unsafe class StringPatterns
         return true;
     }
 
+    // Out of the try region, so the JIT inlines its Lua API calls (it does not inside one).
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int FindOrMatch(IntPtr L, bool find)
     {
         string name = find ? "find" : "match";
@@ -155,6 +155,8 @@ internal static unsafe class StringPatterns
         return 1;
     }
 
+    // Out of the try region, so the JIT inlines its Lua API calls (it does not inside one).
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int NewGMatch(IntPtr L)
     {
         nuint ls;
@@ -169,6 +171,8 @@ internal static unsafe class StringPatterns
         return 1;
     }
 
+    // Out of the try region, so the JIT inlines its Lua API calls (it does not inside one).
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int GMatchNext(IntPtr L)
     {
         nuint ls, lp;
@@ -194,6 +198,8 @@ internal static unsafe class StringPatterns
         return 0;
     }
 
+    // Out of the try region, so the JIT inlines its Lua API calls (it does not inside one).
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int GSubBody(IntPtr L)
     {
         nuint ls, lp;

@@ -65,7 +65,7 @@ internal static unsafe class ScriptGate
     private static readonly delegate* unmanaged[Cdecl]<Heap*, uint, void> s_interrupt;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int> s_gc;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> s_close;
-    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_resume, s_wrap, s_pattern;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_resume, s_wrap, s_pattern, s_patternFind;
     private static readonly int s_allowHookOffset;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_index, s_staticIndex, s_newIndex, s_staticNewIndex, s_packedIndex, s_packedNew;
 
@@ -110,6 +110,7 @@ internal static unsafe class ScriptGate
             s_resume = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_resume");
             s_wrap = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_wrap");
             s_pattern = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_pattern");
+            s_patternFind = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_pattern_find");
             s_allowHookOffset = LuaStateLayout.FindAllowHookOffset();
             if (s_allowHookOffset == 0)
                 EngineLog.Warning("the Lua library's state layout is not the one expected: a finalizer that runs past the script time limit ends the game");
@@ -147,14 +148,13 @@ internal static unsafe class ScriptGate
     /// gate's pattern dispatch: a pattern Lua's own matcher could spend unbounded time on goes to
     /// <paramref name="fn"/>, every other call to Lua's own function (native gate only).
     /// </summary>
-    public static void PushPattern(IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int kind)
+    public static void PushPattern(IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         LuaApi.PushString(L, name);
         LuaApi.lua_pushlightuserdata(L, fn);
         LuaApi.PushString(L, name);
         LuaApi.lua_rawget(L, -4);
-        LuaApi.lua_pushinteger(L, kind);
-        LuaApi.lua_pushcclosure(L, s_pattern, 3);
+        LuaApi.lua_pushcclosure(L, name == "find" ? s_patternFind : s_pattern, 2);
         LuaApi.lua_rawset(L, -3);
     }
 

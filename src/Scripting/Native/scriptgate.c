@@ -639,8 +639,7 @@ GATE_EXPORT int scriptgate_wrap(lua_State *L) {
  * subject's length to the power of the number of repetitions in the pattern; it cannot be interrupted.
  * A pattern with two or more repetitions (*, +, -, ? or %b), or one over a subject of more than 4 KB,
  * goes to the C# matcher in upvalue 1, which gives up when the call is past its time limit; every other
- * call goes to Lua's own function in upvalue 2. Upvalue 3 is 0 for find, whose fourth argument asks for
- * a plain search.
+ * call goes to Lua's own function in upvalue 2.
  */
 static int counted_pattern(const char *p, size_t lp, size_t ls) {
     int repeats = 0;
@@ -665,15 +664,22 @@ static int counted_pattern(const char *p, size_t lp, size_t ls) {
     return repeats >= 2 || (repeats == 1 && ls > 4096);
 }
 
-GATE_EXPORT int scriptgate_pattern(lua_State *L) {
-    if (api.type(L, 1) == LUA_TSTRING && api.type(L, 2) == LUA_TSTRING
-        && !(api.tonumberx(L, UPVALUE(3), NULL) == 0 && api.toboolean(L, 4))) {
+static int dispatch_pattern(lua_State *L) {
+    if (api.type(L, 2) == LUA_TSTRING && api.type(L, 1) == LUA_TSTRING) {
         size_t ls, lp;
-        api.tostring(L, 1, &ls);
         const char *p = api.tostring(L, 2, &lp);
+        api.tostring(L, 1, &ls);
         if (counted_pattern(p, lp, ls)) return scriptgate_call(L);
     }
     return api.tocfunction(L, UPVALUE(2))(L);
+}
+
+GATE_EXPORT int scriptgate_pattern(lua_State *L) { return dispatch_pattern(L); }
+
+/* string.find: a plain search (its fourth argument) is Lua's own. */
+GATE_EXPORT int scriptgate_pattern_find(lua_State *L) {
+    if (api.toboolean(L, 4)) return api.tocfunction(L, UPVALUE(2))(L);
+    return dispatch_pattern(L);
 }
 
 #ifdef _WIN32
