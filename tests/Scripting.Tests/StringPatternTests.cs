@@ -3,17 +3,33 @@ using Scripting;
 namespace GameHost.Scripting.Tests;
 
 /// <summary>
-/// The counting matcher that takes the patterns Lua's own could spend unbounded time on gives Lua's
-/// own results and errors: each case runs through both (Lua's own function is the dispatch's second
+/// The counting matcher that takes the calls Lua's own could spend unbounded time on gives Lua's own
+/// results and errors: each case runs through both (Lua's own function is the dispatch's second
 /// upvalue) and every difference is listed.
 /// </summary>
 [Trait("Gate", "native")]
-public class StringPatternTests
+public unsafe class StringPatternTests
 {
     [Fact]
     public void Counted_patterns_give_what_Luas_own_matcher_gives()
     {
         using var env = new ScriptEnv();
+        // The counting matcher's own functions, which the gate calls only for long subjects.
+        IntPtr L = env.State;
+        LuaApi.lua_createtable(L, 0, 4);
+        foreach (var (name, fn) in new (string, IntPtr)[] { ("find", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&StringPatterns.FindEntry),
+            ("match", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&StringPatterns.MatchEntry), ("gmatch", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&StringPatterns.GMatchEntry),
+            ("gsub", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&StringPatterns.GSubEntry) })
+        {
+            LuaApi.PushString(L, name);
+            ScriptGate.Push(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)fn, false);
+            LuaApi.lua_rawset(L, -3);
+        }
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
+        LuaApi.PushString(L, "counted");
+        LuaApi.lua_pushvalue(L, -3);
+        LuaApi.lua_rawset(L, -3);
+        LuaApi.lua_settop(L, 0);
         var diffs = env.DoString("""
             local cases = {
               { 'hello world from lua', '(%w+) (%w+)' }, { 'key = value', '^(%w+)%s*=%s*(.-)$' },
@@ -30,12 +46,11 @@ public class StringPatternTests
             }
             local function list(...) local t = table.pack(...) for i = 1, t.n do t[i] = tostring(t[i]) end return table.concat(t, '|', 1, t.n) end
             local function both(name, ...)
-              local ours, own = string[name], select(2, debug.getupvalue(string[name], 2))
+              local ours, own = counted[name], select(2, debug.getupvalue(string[name], 2))
               return list(pcall(ours, ...)), list(pcall(own, ...))
             end
             local function iterate(gm, s, p) local ok, r = pcall(function() local out = {} for a, b in gm(s, p) do out[#out + 1] = tostring(a) .. '/' .. tostring(b) end return table.concat(out, ';') end) return tostring(ok) .. ' ' .. tostring(r) end
             local diffs = {}
-            assert(string.find ~= select(2, debug.getupvalue(string.find, 2)))
             local function check(what, a, b) if a ~= b then diffs[#diffs + 1] = what .. ': ours ' .. a .. ' own ' .. b end end
             for _, c in ipairs(cases) do
               local s, p = c[1], c[2]
@@ -47,7 +62,7 @@ public class StringPatternTests
               check('gsub1 ' .. p, both('gsub', s, p, '%%', 1))
               check('gsubf ' .. p, both('gsub', s, p, function(a, b) return b and (a .. b) or false end))
               check('gsubt ' .. p, both('gsub', s, p, { hello = 'HI', key = 1 }))
-              check('gmatch ' .. p, iterate(string.gmatch, s, p), iterate(select(2, debug.getupvalue(string.gmatch, 2)), s, p))
+              check('gmatch ' .. p, iterate(counted.gmatch, s, p), iterate(select(2, debug.getupvalue(string.gmatch, 2)), s, p))
             end
             check('gsub bad repl', both('gsub', 'abc', '(a)(b).*', '%2%9'))
             check('gsub bad value', both('gsub', 'abc', '(a)(b).*', function() return {} end))

@@ -24,7 +24,7 @@ internal static unsafe class StringPatterns
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int FindEntry(IntPtr L)
+    internal static int FindEntry(IntPtr L)
     {
         try
         {
@@ -37,7 +37,7 @@ internal static unsafe class StringPatterns
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int MatchEntry(IntPtr L)
+    internal static int MatchEntry(IntPtr L)
     {
         try
         {
@@ -50,7 +50,7 @@ internal static unsafe class StringPatterns
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int GMatchEntry(IntPtr L)
+    internal static int GMatchEntry(IntPtr L)
     {
         try
         {
@@ -76,7 +76,7 @@ internal static unsafe class StringPatterns
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int GSubEntry(IntPtr L)
+    internal static int GSubEntry(IntPtr L)
     {
         try
         {

@@ -635,13 +635,17 @@ GATE_EXPORT int scriptgate_wrap(lua_State *L) {
 }
 
 /*
- * string.find, match, gmatch and gsub. Lua's own matcher backtracks, and its time can grow with the
- * subject's length to the power of the number of repetitions in the pattern; it cannot be interrupted.
- * A pattern with two or more repetitions (*, +, -, ? or %b), or one over a subject of more than 4 KB,
- * goes to the C# matcher in upvalue 1, which gives up when the call is past its time limit; every other
- * call goes to Lua's own function in upvalue 2.
+ * string.find, match, gmatch and gsub. Lua's own matcher backtracks and cannot be interrupted. With k
+ * repetitions in the pattern (*, +, -, ? or %b: each tries at most n + 1 lengths, and the match is
+ * tried at up to n + 1 starts) it takes at most about (n + 1)^(k + 1) * (pattern length + 1) steps
+ * on a subject of n bytes. A call whose bound passes COUNTED_STEPS goes to the C# matcher in upvalue 1,
+ * which gives up when the call is past its time limit; every other call (a plain find, any pattern
+ * on a short subject) goes to Lua's own function in upvalue 2.
  */
-static int counted_pattern(const char *p, size_t lp, size_t ls) {
+#define COUNTED_STEPS (1ull << 24)
+
+/* The number of repetitions in a pattern; -1 for a malformed one, which Lua's own function reports. */
+static int repetitions(const char *p, size_t lp) {
     int repeats = 0;
     for (size_t i = 0; i < lp; i++) {
         char c = p[i];
@@ -653,7 +657,7 @@ static int counted_pattern(const char *p, size_t lp, size_t ls) {
             if (j < lp && p[j] == '^') j++;
             /* The first character of a set is part of it, even a ']'. */
             do {
-                if (j >= lp) return 0; /* malformed: Lua's own function says so */
+                if (j >= lp) return -1;
                 if (p[j++] == '%' && j < lp) j++;
             } while (j >= lp || p[j] != ']');
             i = j;
@@ -661,15 +665,21 @@ static int counted_pattern(const char *p, size_t lp, size_t ls) {
             repeats++;
         }
     }
-    return repeats >= 2 || (repeats == 1 && ls > 4096);
+    return repeats;
 }
 
 static int dispatch_pattern(lua_State *L) {
-    if (api.type(L, 2) == LUA_TSTRING && api.type(L, 1) == LUA_TSTRING) {
-        size_t ls, lp;
+    if (api.type(L, 2) == LUA_TSTRING) {
+        size_t lp, ls;
         const char *p = api.tostring(L, 2, &lp);
-        api.tostring(L, 1, &ls);
-        if (counted_pattern(p, lp, ls)) return scriptgate_call(L);
+        int k = repetitions(p, lp);
+        if (k > 0 && api.type(L, 1) == LUA_TSTRING) {
+            api.tostring(L, 1, &ls);
+            if ((unsigned long long)ls + 1 > COUNTED_STEPS) return scriptgate_call(L);
+            unsigned long long steps = lp + 1;
+            for (int i = 0; i <= k && steps <= COUNTED_STEPS; i++) steps *= (unsigned long long)ls + 1;
+            if (steps > COUNTED_STEPS) return scriptgate_call(L);
+        }
     }
     return api.tocfunction(L, UPVALUE(2))(L);
 }
