@@ -56,12 +56,16 @@ public class ScriptGateTests
         Assert.Matches(@"Passed: +[1-9][0-9]+,", stdout);
     }
 
-    private static string RepositoryRoot()
+    /// <summary>Above the test binaries, or (when they are built elsewhere, see BUILD_ARTIFACTS) above this source file.</summary>
+    private static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string source = "")
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        foreach (string start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(source) ?? "" })
         {
-            if (File.Exists(Path.Combine(dir.FullName, "GameHost.slnx"))) return dir.FullName;
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "GameHost.slnx"))) return dir.FullName;
+            }
         }
-        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
+        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory + " or " + source);
     }
 }

@@ -51,7 +51,9 @@ public unsafe class StringPatternTests
             end
             local function iterate(gm, s, p) local ok, r = pcall(function() local out = {} for a, b in gm(s, p) do out[#out + 1] = tostring(a) .. '/' .. tostring(b) end return table.concat(out, ';') end) return tostring(ok) .. ' ' .. tostring(r) end
             local diffs = {}
-            local function check(what, a, b) if a ~= b then diffs[#diffs + 1] = what .. ': ours ' .. a .. ' own ' .. b end end
+            -- A function's name in an argument error is where Lua finds it ('string.find' or '?'), not what it does.
+            local function unnamed(e) return (e:gsub("bad argument (#%d+) to '[^']*'", "bad argument %1")) end
+            local function check(what, a, b) a, b = unnamed(a), unnamed(b) if a ~= b then diffs[#diffs + 1] = what .. ': ours ' .. a .. ' own ' .. b end end
             for _, c in ipairs(cases) do
               local s, p = c[1], c[2]
               for _, init in ipairs({ 1, 2, -2, 100 }) do
@@ -64,6 +66,12 @@ public unsafe class StringPatternTests
               check('gsubt ' .. p, both('gsub', s, p, { hello = 'HI', key = 1 }))
               check('gmatch ' .. p, iterate(counted.gmatch, s, p), iterate(select(2, debug.getupvalue(string.gmatch, 2)), s, p))
             end
+            -- Through the gate's dispatch: numbers as subject and pattern, and values neither takes.
+            local own_find = select(2, debug.getupvalue(string.find, 2))
+            check('dispatch numbers', list(pcall(string.find, 123456, '(%d)(%d)')), list(pcall(own_find, 123456, '(%d)(%d)')))
+            check('dispatch number pattern', list(pcall(string.find, 'a1b1', 1)), list(pcall(own_find, 'a1b1', 1)))
+            check('dispatch table', list(pcall(string.find, {}, 'x*y*')), list(pcall(own_find, {}, 'x*y*')))
+            check('dispatch long', list(pcall(string.find, ('ab'):rep(5000) .. '=1', '(%w+)=(%d+)')), list(pcall(own_find, ('ab'):rep(5000) .. '=1', '(%w+)=(%d+)')))
             check('gsub bad repl', both('gsub', 'abc', '(a)(b).*', '%2%9'))
             check('gsub bad value', both('gsub', 'abc', '(a)(b).*', function() return {} end))
             check('gsub bad %', both('gsub', 'abc', 'a.*b*', '%x'))

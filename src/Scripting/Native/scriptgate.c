@@ -669,12 +669,12 @@ static int repetitions(const char *p, size_t lp) {
 }
 
 static int dispatch_pattern(lua_State *L) {
-    if (api.type(L, 2) == LUA_TSTRING) {
-        size_t lp, ls;
-        const char *p = api.tostring(L, 2, &lp);
+    size_t lp, ls;
+    /* As Lua's own functions take them: a number is converted in place; anything else is theirs to refuse. */
+    const char *p = api.tostring(L, 2, &lp);
+    if (p != NULL) {
         int k = repetitions(p, lp);
-        if (k > 0 && api.type(L, 1) == LUA_TSTRING) {
-            api.tostring(L, 1, &ls);
+        if (k > 0 && api.tostring(L, 1, &ls) != NULL) {
             if ((unsigned long long)ls + 1 > COUNTED_STEPS) return scriptgate_call(L);
             unsigned long long steps = lp + 1;
             for (int i = 0; i <= k && steps <= COUNTED_STEPS; i++) steps *= (unsigned long long)ls + 1;
