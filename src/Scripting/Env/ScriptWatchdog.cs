@@ -59,6 +59,7 @@ internal sealed unsafe class ScriptWatchdog : IDisposable
     {
         uint seen = 0;
         long since = 0;
+        long finalizerSince = 0;
         lock (_lock)
         {
             while (!_stopped)
@@ -66,7 +67,19 @@ internal sealed unsafe class ScriptWatchdog : IDisposable
                 Monitor.Wait(_lock, _period);
                 if (_stopped) break;
                 uint call = Volatile.Read(ref _heap->Calls);
-                if (Volatile.Read(ref _heap->Depth) == 0 || call != seen)
+                bool outside = Volatile.Read(ref _heap->Depth) == 0;
+                // Outside any call Lua code runs only as a finalizer of a collection step that a C#
+                // allocation made: hooks off on the main thread, seen at every wake-up since.
+                if (outside && ScriptGate.HooksOff(_heap))
+                {
+                    if (finalizerSince == 0) finalizerSince = Stopwatch.GetTimestamp();
+                    else if (Stopwatch.GetElapsedTime(finalizerSince) >= _limit) ScriptGate.InterruptFinalizer(_heap);
+                }
+                else
+                {
+                    finalizerSince = 0;
+                }
+                if (outside || call != seen)
                 {
                     seen = call;
                     since = Stopwatch.GetTimestamp();

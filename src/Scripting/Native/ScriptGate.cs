@@ -39,6 +39,7 @@ internal static unsafe class ScriptGate
         public int AllowHookOffset;
         public int OverBudget;
         public int StuckLine;
+        public int FinalizerInterrupt;
         public fixed byte StuckSource[64];
     }
 
@@ -63,6 +64,7 @@ internal static unsafe class ScriptGate
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_callWhere;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int> s_pcall;
     private static readonly delegate* unmanaged[Cdecl]<Heap*, uint, void> s_interrupt;
+    private static readonly delegate* unmanaged[Cdecl]<Heap*, void> s_interruptFinalizer;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int> s_gc;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> s_close;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_resume, s_wrap, s_pattern, s_patternFind;
@@ -105,6 +107,7 @@ internal static unsafe class ScriptGate
             s_staticNewIndex = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_static_newindex");
             s_packedIndex = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_packed_index");
             s_packedNew = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_packed_new");
+            s_interruptFinalizer = (delegate* unmanaged[Cdecl]<Heap*, void>)NativeLibrary.GetExport(gate, "scriptgate_interrupt_finalizer");
             s_gc = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)NativeLibrary.GetExport(gate, "scriptgate_gc");
             s_close = (delegate* unmanaged[Cdecl]<IntPtr, void>)NativeLibrary.GetExport(gate, "scriptgate_close");
             s_resume = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_resume");
@@ -267,6 +270,16 @@ internal static unsafe class ScriptGate
 
     /// <summary>Called from the watchdog thread: interrupts outermost call number <paramref name="call"/> if it still runs.</summary>
     public static void Interrupt(Heap* heap, uint call) => s_interrupt(heap, call);
+
+    /// <summary>Called from the watchdog thread: interrupts the finalizer running outside any call (hooks off on the main thread).</summary>
+    public static void InterruptFinalizer(Heap* heap) => s_interruptFinalizer(heap);
+
+    /// <summary>Whether the main thread of <paramref name="heap"/> has hooks off (a finalizer runs); false when that cannot be known.</summary>
+    public static bool HooksOff(Heap* heap)
+    {
+        IntPtr main = Volatile.Read(ref heap->Main);
+        return heap->AllowHookOffset != 0 && main != IntPtr.Zero && Volatile.Read(ref *(byte*)(main + heap->AllowHookOffset)) == 0;
+    }
 
     /// <summary>The heap record of the state (or coroutine) <paramref name="L"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -112,6 +112,7 @@ typedef struct scriptgate_heap {
     int over_budget;           /* 1: an allocation made while C# was innermost went past the budget;
                                   2: C# refused to push a value that would not fit it */
     int stuck_line;            /* where the interrupt hook last let a message handler go on */
+    int finalizer_interrupt;   /* interrupt the finalizer running outside any call (a GC step C# caused) */
     char stuck_source[64];
 } scriptgate_heap;
 
@@ -496,6 +497,13 @@ static void interrupt_hook(lua_State *L, lua_Debug *ar) {
     (void)ar;
     scriptgate_heap *h = HEAP(L);
     unsigned call = h->interrupt_call;
+    if (h->depth == 0 && h->finalizer_interrupt) {
+        h->finalizer_interrupt = 0;
+        api.where(L, 0);
+        api.pushstring(L, h->interrupt_message);
+        api.concat(L, 2);
+        api.error(L);
+    }
     /* A late hook of a call that has already returned stops nothing. */
     if (call == 0 || call != h->calls || h->depth == 0) {
         api.sethook(L, NULL, 0, 0);
@@ -547,6 +555,19 @@ GATE_EXPORT void scriptgate_interrupt(scriptgate_heap *h, unsigned call) {
  * later, so that it can pass on that error, which says where the coroutine was.
  */
 #define RESUMER_GRACE 1000
+
+/*
+ * Called by the watchdog thread when, outside any call, the main thread has had hooks off for longer
+ * than the limit: a finalizer that a collection step run by a C# allocation started never ends.
+ */
+GATE_EXPORT void scriptgate_interrupt_finalizer(scriptgate_heap *h) {
+    lock_hooks(h);
+    if (h->depth == 0 && h->main != NULL) {
+        h->finalizer_interrupt = 1;
+        arm(h, h->main, 1);
+    }
+    unlock_hooks(h);
+}
 
 /* Makes T the running thread; returns the one before. */
 static lua_State *switch_to(scriptgate_heap *h, lua_State *T, int count) {
