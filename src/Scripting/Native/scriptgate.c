@@ -194,7 +194,8 @@ GATE_EXPORT void scriptgate_init(const scriptgate_api *f) {
  * scriptgate_pcall). A full collection first, as Lua does before it gives up on an allocation: the
  * heap may be back under the budget. The message is Lua's own, which exists already (no allocation).
  */
-static int still_over_budget(lua_State *L, scriptgate_heap *h) {
+/* Out of line: the gates' common path stays as short as it was. */
+__attribute__((noinline, cold)) static int still_over_budget(lua_State *L, scriptgate_heap *h) {
     int refused = h->over_budget == 2; /* C# did not push a value, for it would not fit */
     h->over_budget = 0;
     if (!refused) {
