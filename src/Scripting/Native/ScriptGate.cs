@@ -28,6 +28,7 @@ internal static unsafe class ScriptGate
         public nuint Limit;
         public int Managed;
         public int Depth;
+        public int OverBudget;
         public uint Calls;
         public uint InterruptCall;
         public int Id;
@@ -37,7 +38,6 @@ internal static unsafe class ScriptGate
         public IntPtr Running;
         public int HookLock;
         public int AllowHookOffset;
-        public int OverBudget;
         public int StuckLine;
         public int FinalizerInterrupt;
         public fixed byte StuckSource[64];

@@ -100,6 +100,9 @@ typedef struct scriptgate_heap {
     size_t limit;              /* budget for allocations made while Lua is innermost */
     int managed;               /* nonzero while C# is the innermost code */
     int depth;                 /* C# -> Lua protected calls in progress */
+    int over_budget;           /* 1: an allocation made while C# was innermost went past the budget;
+                                  2: C# refused to push a value that would not fit it (next to
+                                  `managed`: the gates read both on every crossing) */
     volatile unsigned calls;   /* outermost protected calls started */
     volatile unsigned interrupt_call; /* the call the watchdog interrupts, 0 for none */
     int id;                    /* the environment's id on the .NET side */
@@ -109,8 +112,6 @@ typedef struct scriptgate_heap {
     lua_State *volatile running; /* the thread running Lua code: main, or the coroutine resumed last */
     volatile int hook_lock;    /* held while `running` changes or the watchdog arms a thread's hook */
     int allowhook_offset;      /* offset of lua_State's flag that hooks may run (0: unknown) */
-    int over_budget;           /* 1: an allocation made while C# was innermost went past the budget;
-                                  2: C# refused to push a value that would not fit it */
     int stuck_line;            /* where the interrupt hook last let a message handler go on */
     int finalizer_interrupt;   /* interrupt the finalizer running outside any call (a GC step C# caused) */
     char stuck_source[64];
