@@ -21,6 +21,24 @@ public class ScriptLimitRunTests
     // A hook that never returns is interrupted every frame, naming the limit and where it ran.
     [InlineData(UpdateHook + "while true do end\nend", new[] { "--lua-timeout", "0.5" }, 1,
         new[] { "lua/main.lua:6: the script call ran longer than the time limit of 0.5 s", "LUA: frame 2" }, null)]
+    // Loops in a coroutine the update hook resumes and in a stepped task are interrupted too.
+    [InlineData(UpdateHook + "coroutine.wrap(function() while true do end end)()\nend", new[] { "--lua-timeout", "0.5" }, 1,
+        new[] { "lua/main.lua:6: the script call ran longer than the time limit of 0.5 s", "LUA: frame 2" }, null)]
+    [InlineData("require('host.util').start(Host.Game.GameBehavior.sInst, function()\n  coroutine.yield()\n  while true do end\nend)", new[] { "--lua-timeout", "0.5" }, 1,
+        new[] { "lua/main.lua:3: the script call ran longer than the time limit of 0.5 s", "lua/main.lua:3: in function" }, null)]
+    // A finalizer that never ends: at the close, in collectgarbage() and in the host's collection.
+    [InlineData("keep = setmetatable({}, {__gc = function()\n  while true do end\nend})", new[] { "--lua-timeout", "0.5" }, 0,
+        new[] { "error in __gc", "lua/main.lua:2: the script call ran longer than the time limit of 0.5 s" }, null)]
+    [InlineData(UpdateHook + "setmetatable({}, {__gc = function() while true do end end}) collectgarbage()\nend", new[] { "--lua-timeout", "0.5" }, 1,
+        new[] { "error in __gc", "lua/main.lua:6: the script call ran longer than the time limit of 0.5 s", "LUA: frame 2" }, null)]
+    [InlineData(UpdateHook + "setmetatable({}, {__gc = function() while true do end end}) host:GcAndUnloadUnsed(2)\nend", new[] { "--lua-timeout", "0.5" }, 1,
+        new[] { "error in __gc", "lua/main.lua:6: the script call ran longer than the time limit of 0.5 s", "LUA: frame 2" }, null)]
+    // Pattern matching that backtracks for ever in the update hook is interrupted like a loop.
+    [InlineData(UpdateHook + "local _ = ('a'):rep(3000):find('.-.-.-.-.-.-b')\nend", new[] { "--lua-timeout", "0.5" }, 1,
+        new[] { "lua/main.lua:6: the script call ran longer than the time limit of 0.5 s", "LUA: frame 2" }, null)]
+    // A message handler that never ends: the run ends with the reason.
+    [InlineData("function handler(e)\n  while true do end\nend\nHost.LuaUtil.ReplaceLuaErrorFunc('handler')\nHost.Game.GameBehavior.sInst.updateFunc = function() error('boom') end", new[] { "--lua-timeout", "0.5" }, 124,
+        new[] { "lua/main.lua:2: the error handler", "ran longer than twice the time limit of 0.5 s" }, null)]
     public void TheRunGoesOnOrEndsWithTheErrorLogged(string main, string[] options, int exitCode, string[] logged, string? notLogged)
     {
         using var content = new TempFolder();

@@ -119,12 +119,9 @@ public class BindingTests
         object?[] r = env.DoString(@"
             local V = Host.Game.Vector3
             local v = V(1.5, -2, 3)
-            local _, l = debug.getupvalue(Host.Game.Counter(1).Add, 1)
-            debug.setmetatable(l, debug.getmetatable(v))
-            local okLight, eLight = pcall(function() return l.x end)
-            debug.setmetatable(l, nil)
+            local okLight, eLight = pcall(debug.setmetatable, io.stdout, debug.getmetatable(v))
             return v.x, v.y, v.z, v.w, v.xy, v[1], V(2, 2, 2) == V(2), tostring(V(1, 2, 3)), math.type(v.y), okLight, eLight");
-        Assert.Equal(new object?[] { 1.5, -2.0, 3.0, null, null, null, true, "(1, 2, 3)", "float", false, "packed value expected" }, r);
+        Assert.Equal(new object?[] { 1.5, -2.0, 3.0, null, null, null, true, "(1, 2, 3)", "float", false, "cannot change the metatable of a userdata" }, r);
     }
 
     [Fact]
@@ -482,6 +479,20 @@ public class BindingTests
         for (int i = 0; i < n; i++) _ = env.NewTable();
     }
 
-    private static int RegistrySize(ScriptEnv env) =>
-        Convert.ToInt32(env.DoString("local n = 0 for k, v in pairs(debug.getregistry()) do if type(k) == 'number' and type(v) ~= 'number' then n = n + 1 end end return n")[0]);
+    /// <summary>The registry's references in use (integer keys holding anything but a free-list link).</summary>
+    private static int RegistrySize(ScriptEnv env)
+    {
+        IntPtr L = env.State;
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_pushvalue(L, LuaApi.LUA_REGISTRYINDEX);
+        LuaApi.lua_pushnil(L);
+        int n = 0;
+        while (LuaApi.lua_next(L, top + 1) != 0)
+        {
+            if (LuaApi.lua_isinteger(L, -2) != 0 && LuaApi.lua_type(L, -1) != LuaApi.LUA_TNUMBER) n++;
+            LuaApi.lua_settop(L, -2);
+        }
+        LuaApi.lua_settop(L, top);
+        return n;
+    }
 }

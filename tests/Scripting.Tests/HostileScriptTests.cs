@@ -49,6 +49,42 @@ public class HostileScriptTests
         }
     }
 
+    [Theory]
+    // Each row tries to corrupt what the binding reads back unchecked; the error is the script's own.
+    [InlineData("debug.getregistry()[10] = nil", "attempt to call a nil value (field 'getregistry')")]
+    [InlineData("for k in pairs(debug.getregistry()) do debug.getregistry()[k] = nil end", "attempt to call a nil value (field 'getregistry')")]
+    [InlineData("debug.setmetatable(Host.Game.Counter(1), nil)", "chunk\"]:1: cannot change the metatable of a userdata")]
+    [InlineData("debug.setmetatable(Host.Game.Counter(1), debug.getmetatable(Host.Game.Vector3(1, 2, 3)))", "cannot change the metatable of a userdata")]
+    [InlineData("debug.setmetatable(Host.Game.Vector3(1, 2, 3), debug.getmetatable(Host.Game.Counter(1)))", "cannot change the metatable of a userdata")]
+    [InlineData("local c = Host.Game.Counter() c:Invoke(function() debug.setlocal(2, 1, 'not a counter') end)", "cannot change a local of a C function")]
+    [InlineData("local c = Host.Game.Counter() c:Invoke(function() debug.setlocal(coroutine.running(), 2, 1, 'not a counter') end)", "cannot change a local of a C function")]
+    [InlineData("debug.setupvalue(Host.Game.Counter(1).Describe, 1, 0)", "cannot change an upvalue of a C function")]
+    public void Scripts_cannot_reach_what_the_binding_reads_unchecked(string chunk, string error)
+    {
+        using var env = new ScriptEnv();
+        var e = Assert.Throws<ScriptError>(() => env.DoString(chunk));
+
+        Assert.Contains(error, e.Message);
+        Assert.Equal([5L, 2.0, "number 4"], env.DoString("local c = Host.Game.Counter(5) local v = Host.Game.Vector3(1, 2, 3) return c.Value, v.y, c:Describe(4)"));
+    }
+
+    [Fact]
+    public void What_stays_of_the_debug_library_still_works()
+    {
+        using var env = new ScriptEnv();
+        var r = env.DoString("""
+            local t = {}
+            debug.setmetatable(t, { __index = function() return 'meta' end })
+            local function f() local x = 1 debug.setlocal(1, 1, 41) return x + 1 end
+            local co = coroutine.create(function(a) coroutine.yield() return a end)
+            coroutine.resume(co, 1)
+            debug.setlocal(co, 1, 1, 'from outside')
+            local _, a = coroutine.resume(co)
+            return t.any, f(), a, debug.getinfo(1, 'l').currentline, debug.traceback('tb'):match('^tb\nstack traceback') ~= nil, (debug.getlocal(1, 1))
+            """);
+        Assert.Equal(["meta", 42L, "from outside", 8L, true, "t"], r);
+    }
+
     private static void WriteDump(ScriptEnv env, string path) =>
         env.DoString("local f = assert(io.open(BINARY, 'wb')) f:write(string.dump(function() return 1 end)) f:close()");
 

@@ -18,6 +18,10 @@ public class ScriptLimitsTests
     [InlineData("local c, v, t = Host.Game.Counter(1), Host.Game.Vector3(1, 2, 3), {} return pcall(function() while true do t[#t + 1] = v * 2; t[#t + 1] = tostring(c); t[#t + 1] = c.Position end end)")]
     [InlineData("local t = setmetatable({}, {__index = function(_, k) return string.rep(k, 2^28) end}) return pcall(function() return t.ab end)")]
     [InlineData("local co = coroutine.wrap(function() local t = {} while true do t[#t + 1] = string.rep('c', 4096) .. #t end end) return pcall(co)")]
+    // Made by the host while it is the innermost code: a string it returns, many small values it pushes.
+    [InlineData("local c, s = Host.Game.Counter(), string.rep('e', 11 * 1024 * 1024) local kept = c:Echo(s) return pcall(c.Echo, c, s)")]
+    [InlineData("local c, s, t = Host.Game.Counter(), string.rep('e', 1024 * 1024), {} return pcall(function() while true do t[#t + 1] = c:Echo(s) end end)")]
+    [InlineData("local c, t = Host.Game.Counter(), {} return pcall(function() for i = 1, 1e9 do t[i] = c:Describe(i) end end)")]
     public void An_allocation_beyond_the_budget_is_a_catchable_error(string chunk)
     {
         using var env = new ScriptEnv(Small);
@@ -61,14 +65,39 @@ public class ScriptLimitsTests
     }
 
     [Fact]
-    public void Allocations_made_while_the_host_is_innermost_do_not_fail_over_the_budget()
+    public void Host_pushes_beyond_the_budget_lose_nothing_already_there_and_fail_the_next_call()
     {
         using var env = new ScriptEnv(Small);
         // Fill the heap up to the budget, keep it, and let the host keep working on it.
         env.DoString("keep = {} pcall(function() while true do keep[#keep + 1] = string.rep('k', 4096) .. #keep end end)");
         using var table = env.NewTable();
         for (int i = 0; i < 10_000; i++) table.Set("key" + i, "value " + i);
+        table.Set("huge", new string('h', 40 * 1024 * 1024));
+
         Assert.Equal("value 9999", table.Get<string>("key9999"));
-        Assert.True(env.MemoryInUse > Small.MemoryBytes);
+        Assert.Null(table.Get<string>("huge"));
+        var e = Assert.Throws<ScriptError>(() => env.DoString("return 1"));
+        Assert.Equal("not enough memory", e.Message);
+        env.DoString("keep = nil");
+        Assert.Equal(2L, env.DoString("return 1 + 1")[0]);
+    }
+
+    [Fact]
+    public void A_precompiled_chunk_declaring_a_huge_string_fails_to_load_with_not_enough_memory()
+    {
+        using var env = new ScriptEnv(Small);
+        env.AcceptsPrecompiledChunks = true;
+        env.DoString("DUMP = string.dump(function() return '" + new string('x', 100) + "' end)");
+        byte[] dump = env.Global.Get<byte[]>("DUMP")!;
+        // The string's size is the byte 0x80 | 101 before its characters: declare a terabyte instead.
+        int at = dump.AsSpan().IndexOf([(byte)(0x80 | 101), (byte)'x', (byte)'x']);
+        byte[] doctored = [.. dump[..at], 0x20, 0, 0, 0, 0, 0x80, .. dump[(at + 1)..]];
+        env.AddLoader((ref string path) => path == "doctored" ? doctored : null);
+
+        var r = env.DoString("return pcall(require, 'doctored')");
+
+        Assert.Equal(false, r[0]);
+        Assert.Contains("not enough memory", r[1]?.ToString());
+        Assert.Equal(2L, env.DoString("return 1 + 1")[0]);
     }
 }

@@ -12,11 +12,63 @@ public class ScriptWatchdogTests
     [InlineData("while true do end", "chunk\"]:1: the script call ran longer than the time limit of 0.25 s")]
     [InlineData("local n = 0\nrepeat n = n + 1 until false", "chunk\"]:2: the script call ran longer than the time limit of 0.25 s")]
     [InlineData("local c = Host.Game.Counter() c:Invoke(function() while true do end end)", "chunk\"]:1: the script call ran longer than the time limit of 0.25 s")]
+    // Coroutines: resumed by the script, made by wrap, nested, and switching back and forth.
+    [InlineData("coroutine.wrap(function()\n while true do end end)()", "chunk\"]:2: the script call ran longer than the time limit of 0.25 s")]
+    [InlineData("local co = coroutine.create(function() while true do end end)\nlocal ok, e = coroutine.resume(co)\nerror(e, 0)", "chunk\"]:1: the script call ran longer than the time limit of 0.25 s")]
+    [InlineData("coroutine.wrap(function() coroutine.wrap(function()\n local n = 0 while true do n = n + 1 end end)() end)()", "chunk\"]:2: the script call ran longer than the time limit of 0.25 s")]
+    [InlineData("local co = coroutine.wrap(function() while true do coroutine.yield() end end) while true do co() end", "chunk\"]:1: the script call ran longer than the time limit of 0.25 s")]
+    [InlineData("OLD = OLD or coroutine.create(function() coroutine.yield() while true do end end) coroutine.resume(OLD) local _, e = coroutine.resume(OLD) error(e, 0)", "chunk\"]:1: the script call ran longer than the time limit of 0.25 s")]
+    // Pattern matching that backtracks for ever, in each of the four functions.
+    [InlineData("local s = ('a'):rep(3000)\nreturn s:find('.-.-.-.-.-.-b')", "chunk\"]:2: the script call ran longer than the time limit of 0.25 s")]
+    [InlineData("return string.match(('a'):rep(3000), '(.-)(.-)(.-)(.-)b')", "chunk\"]:1: the script call ran longer than the time limit of 0.25 s")]
+    [InlineData("for m in ('a'):rep(3000):gmatch('a*a*a*a*b') do end", "chunk\"]:1: the script call ran longer than the time limit of 0.25 s")]
+    [InlineData("return (('a'):rep(3000):gsub('.-.-.-.-b', ''))", "chunk\"]:1: the script call ran longer than the time limit of 0.25 s")]
+    [InlineData("return ('a'):rep(200000):find('.-b')", "chunk\"]:1: the script call ran longer than the time limit of 0.25 s")]
+    // A finalizer, which Lua runs with hooks off, then the call it ran in.
+    [InlineData("setmetatable({}, {__gc = function() while true do end end}) collectgarbage()\nwhile true do end", "chunk\"]:2: the script call ran longer than the time limit of 0.25 s")]
     public void A_call_running_past_the_limit_is_interrupted_where_it_runs(string chunk, string expected)
     {
         using var env = new ScriptEnv(Quarter);
         var e = Assert.Throws<ScriptError>(() => env.DoString(chunk));
         Assert.Contains(expected, e.Message);
+        Assert.Equal(2L, env.DoString("return 1 + 1")[0]);
+    }
+
+    [Fact]
+    public void Finalizers_past_the_limit_are_reported_with_their_line_and_closing_the_state_ends()
+    {
+        using var log = new LogCapture();
+        var env = new ScriptEnv(Quarter);
+        env.DoString("""
+            keep = setmetatable({}, {__gc = function()
+              while true do end end})
+            collectgarbage()
+            another = setmetatable({}, {__gc = function() local n = 0 while true do n = n + 1 end end})
+            """);
+        env.DoString("keep = nil");
+        env.FullGc();
+        Assert.Equal(2L, env.DoString("return 1 + 1")[0]);
+
+        env.Dispose();
+
+        var warnings = log.Sink.Messages(Engine.LogLevel.Warning).Where(w => w.Contains("__gc")).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("chunk\"]:2: the script call ran longer than the time limit of 0.25 s", warnings[0]);
+        Assert.Contains("chunk\"]:4: the script call ran longer than the time limit of 0.25 s", warnings[1]);
+    }
+
+    [Fact]
+    public void A_finalizer_that_the_hosts_own_allocations_start_is_interrupted_too()
+    {
+        using var log = new LogCapture();
+        using var env = new ScriptEnv(Quarter);
+        env.DoString("setmetatable({}, {__gc = function()\n  while true do end end})");
+        using var table = env.NewTable();
+
+        // Outside any script call, the host's allocations step the collector, which runs the finalizer.
+        for (int i = 0; !log.Sink.Messages(Engine.LogLevel.Warning).Any(w => w.Contains("__gc")); i++) table.Set("k" + (i % 1000), "value " + i);
+
+        Assert.Contains(log.Sink.Messages(Engine.LogLevel.Warning), w => w.Contains("chunk\"]:2: the script call ran longer than the time limit of 0.25 s"));
         Assert.Equal(2L, env.DoString("return 1 + 1")[0]);
     }
 

@@ -6,7 +6,8 @@ namespace Game;
 /// <summary>
 /// Serves the Lua modules shipped inside the host: <c>require("host.util")</c> loads the embedded
 /// <c>lua/host/util.lua</c>, named "@host/util.lua" in tracebacks. A game script cannot replace a module
-/// the host ships; any other name falls through to the next loader.
+/// the host ships, neither by a loader of its own nor through <c>package.loaded</c> or
+/// <c>package.preload</c>; any other name falls through to the next loader.
 /// </summary>
 public static class HostLuaModules
 {
@@ -23,7 +24,11 @@ public static class HostLuaModules
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Install() => ScriptEnv.AddInitializer(static (env, _) => env.AddLoader(Load));
+    internal static void Install() => ScriptEnv.AddInitializer(static (env, _) =>
+    {
+        env.AddLoader(Load);
+        foreach (string name in _resources.Keys) env.ProtectModule(name);
+    });
 
     /// <summary>The custom loader: the source of a shipped module, otherwise null.</summary>
     public static byte[]? Load(ref string filepath)

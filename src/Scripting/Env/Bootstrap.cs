@@ -6,7 +6,8 @@ namespace Scripting;
 
 /// <summary>
 /// The Lua half of the binding, run once when an environment is created. It replaces <c>print</c>,
-/// <c>debug.setupvalue</c> and <c>os.exit</c>, makes <c>load</c>, <c>loadfile</c> and <c>dofile</c>
+/// <c>debug.setupvalue</c>, <c>debug.setmetatable</c>, <c>debug.setlocal</c> and <c>os.exit</c>, removes
+/// <c>debug.getregistry</c>, makes <c>load</c>, <c>loadfile</c> and <c>dofile</c>
 /// take text only, removes native modules, rebuilds <c>package.searchers</c>, and returns the helper
 /// functions the C# half uses: protected field access and constructors' errors; without the native
 /// gate also the wrappers that raise the errors C# functions return and the class index functions.
@@ -79,6 +80,9 @@ internal static unsafe class Bootstrap
 local marker = ...
 local error, tostring = error, tostring
 local H = {}
+-- These functions stand for C functions: the debug library must not change their upvalues.
+local binding = setmetatable({}, { __mode = 'k' })
+H.binding = binding
 
 local function check(r, ...)
   if r == marker then error((...), 0) end
@@ -89,8 +93,17 @@ local function check_where(r, ...)
   if r == marker then error((...), 2) end
   return r, ...
 end
-function H.wrap(f) return function(...) return check(f(...)) end end
-function H.wrap_where(f) return function(...) return check_where(f(...)) end end
+binding[check], binding[check_where] = true, true
+function H.wrap(f)
+  local w = function(...) return check(f(...)) end
+  binding[w] = true
+  return w
+end
+function H.wrap_where(f)
+  local w = function(...) return check_where(f(...)) end
+  binding[w] = true
+  return w
+end
 
 function H.index(methods, getters)
   return function(self, k)
@@ -141,9 +154,40 @@ local H = fallback or {}
 if fallback ~= nil then
   log, find, setupvalue, quit = H.wrap(log), H.wrap(find), H.wrap_where(setupvalue), H.wrap(quit)
   warnlog, loadtext = H.wrap(warnlog), H.wrap(loadtext)
+  local binding, setupvalue_c, upvaluejoin = H.binding, setupvalue, debug.upvaluejoin
+  setupvalue = function(f, ...)
+    if binding[f] then error("cannot change an upvalue of a C function", 2) end
+    return setupvalue_c(f, ...)
+  end
+  debug.upvaluejoin = function(f1, n1, f2, n2)
+    if binding[f1] or binding[f2] then error("cannot change an upvalue of a C function", 2) end
+    upvaluejoin(f1, n1, f2, n2)
+  end
 end
 
-if debug then debug.setupvalue = setupvalue end
+-- The registry holds the binding's own tables, which C# reads without checking them, and a host
+-- value's metatable is how the binding knows it: scripts reach neither. A C function's frame holds
+-- values C# pushed and reads back, so setlocal changes Lua functions' locals only.
+if debug then
+  debug.setupvalue = setupvalue
+  debug.getregistry = nil
+  local setmetatable, setlocal, getinfo, type = debug.setmetatable, debug.setlocal, debug.getinfo, type
+  debug.setmetatable = function(value, mt)
+    if type(value) == 'userdata' then error("cannot change the metatable of a userdata", 2) end
+    return setmetatable(value, mt)
+  end
+  local running = coroutine.running
+  debug.setlocal = function(a, b, c, d)
+    local thread, level, n, value = running(), a, b, c
+    if type(a) == 'thread' then thread, level, n, value = a, b, c, d end
+    -- Counted from this wrapper's caller, as setlocal counts from its own.
+    if thread == running() and type(level) == 'number' then level = level + 1 end
+    local info = type(level) == 'number' and getinfo(thread, level, 'S')
+    if info and info.what == 'C' then error("cannot change a local of a C function", 2) end
+    local name = setlocal(thread, level, n, value)
+    return name
+  end
+end
 
 -- Crafted bytecode can crash the virtual machine: script-made chunks are compiled as text only, by
 -- loadtext. The library's own loaders are dropped, so no upvalue or registry entry leads back to them.
@@ -213,6 +257,30 @@ searchers[4] = lua_file
 -- No native modules: a mistyped module name must not load a shared library.
 package.loadlib = nil
 package.cpath = ""
+
+-- Modules the host ships cannot be replaced: scripts see package.loaded and package.preload through
+-- proxies that refuse a new value for those names (nil, to load the module again, is fine). require
+-- itself uses the registry's own tables.
+do
+  local shipped, next, setmetatable, type = {}, next, setmetatable, type
+  H.shipped = shipped
+  local function guard(real)
+    return setmetatable({}, {
+      __index = real,
+      __newindex = function(_, name, value)
+        if value ~= nil and (shipped[name] or (type(name) == 'string' and rawget(builtins, name) ~= nil)) then
+          error("module '" .. name .. "' is shipped with the host and cannot be replaced", 2)
+        end
+        real[name] = value
+      end,
+      __pairs = function() return next, real, nil end,
+      __len = function() return #real end,
+      __metatable = false,
+    })
+  end
+  pkg.loaded = guard(pkg.loaded)
+  pkg.preload = guard(pkg.preload)
+end
 
 -- print must use the script's current tostring, not the one captured above.
 do

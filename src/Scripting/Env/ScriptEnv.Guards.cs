@@ -54,7 +54,7 @@ public sealed unsafe partial class ScriptEnv
             byte* text = LuaApi.lua_tostringraw(L, 1, &len);
             string name = LuaApi.ToText(L, nameIdx) ?? "";
             // lua_load compiles in protected mode: a syntax or memory error is a status, not a longjmp.
-            if (LuaApi.luaL_loadbufferx(L, text, len, name, "t") != LuaApi.LUA_OK)
+            if (LuaApi.LoadBuffer(L, text, len, name, "t") != LuaApi.LUA_OK)
             {
                 LuaApi.lua_pushnil(L);
                 LuaApi.lua_rotate(L, -2, 1);

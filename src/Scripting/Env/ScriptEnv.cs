@@ -78,6 +78,8 @@ public sealed unsafe partial class ScriptEnv : IDisposable
         }
         State = L;
         _heap->Main = L;
+        _heap->Running = L;
+        _heap->AllowHookOffset = ScriptGate.AllowHookOffset;
         // The extra space before the state (copied into every coroutine) holds its heap record,
         // which also maps the state to its environment.
         *(ScriptGate.Heap**)(L - IntPtr.Size) = _heap;
@@ -118,6 +120,16 @@ public sealed unsafe partial class ScriptEnv : IDisposable
             WrapRef = HelperRef("wrap");
             WrapWhereRef = HelperRef("wrap_where");
 
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
+            LuaApi.PushString(L, "coroutine");
+            LuaApi.lua_rawget(L, -2);
+            ScriptGate.ReplaceResume(L);
+            LuaApi.lua_settop(L, -2);
+            LuaApi.PushString(L, "string");
+            LuaApi.lua_rawget(L, -2);
+            StringPatterns.Install(L);
+            LuaApi.lua_settop(L, -3);
+
             Translator = new ObjectTranslator(this);
 
             Action<ScriptEnv, ObjectTranslator>[] initializers;
@@ -134,6 +146,9 @@ public sealed unsafe partial class ScriptEnv : IDisposable
             throw;
         }
     }
+
+    /// <summary>How long the finalizers that run when the state is closed may take, when the game set no time limit.</summary>
+    private static readonly TimeSpan CloseTimeLimit = TimeSpan.FromSeconds(5);
 
     /// <summary>The helpers only the C# fallback gate needs, made by their own chunk.</summary>
     private static void PushFallbackHelpers(IntPtr L)
@@ -209,6 +224,22 @@ public sealed unsafe partial class ScriptEnv : IDisposable
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, BuiltinsRef);
         LuaApi.PushString(L, name);
         PushFunction(open);
+        LuaApi.lua_rawset(L, -3);
+        LuaApi.lua_settop(L, top);
+    }
+
+    /// <summary>
+    /// Makes <c>package.loaded[name]</c> and <c>package.preload[name]</c> refuse a new value from
+    /// scripts, as they do for the built-in modules: for a module the host ships through a loader.
+    /// </summary>
+    public void ProtectModule(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        IntPtr L = CheckState();
+        int top = LuaApi.lua_gettop(L);
+        PushHelper("shipped");
+        LuaApi.PushString(L, name);
+        LuaApi.lua_pushboolean(L, 1);
         LuaApi.lua_rawset(L, -3);
         LuaApi.lua_settop(L, top);
     }
@@ -330,7 +361,7 @@ public sealed unsafe partial class ScriptEnv : IDisposable
     /// <summary>One complete collection cycle of the Lua heap.</summary>
     public void FullGc()
     {
-        LuaApi.lua_gc(CheckState(), LuaApi.LUA_GCCOLLECT, 0);
+        ScriptGate.Gc(CheckState(), LuaApi.LUA_GCCOLLECT, 0);
     }
 
     /// <summary>A new empty table.</summary>
@@ -495,13 +526,16 @@ public sealed unsafe partial class ScriptEnv : IDisposable
             _disposed = true;
             _pendingReleases.Clear();
         }
-        // The watchdog must be done with the heap record before the state and the record go.
-        _watchdog?.Dispose();
         if (L != IntPtr.Zero)
         {
-            LuaApi.lua_close(L);
+            // Closing runs the pending finalizers: the watchdog bounds them (one started for the
+            // close alone when the game set no time limit), so quitting always ends.
+            _watchdog ??= ScriptWatchdog.Start(_heap, CloseTimeLimit);
+            ScriptGate.Close(L);
             State = IntPtr.Zero;
         }
+        // The watchdog must be done with the heap record before the record goes.
+        _watchdog?.Dispose();
         Translator?.OnClosed();
         UnregisterId(_id);
         FreeHeap();

@@ -46,6 +46,21 @@ public static unsafe partial class LuaApi
     public static partial double lua_version(IntPtr L);
 
     [LibraryImport(Lib)]
+    public static partial IntPtr lua_newthread(IntPtr L);
+
+    [LibraryImport(Lib)]
+    public static partial void lua_concat(IntPtr L, int n);
+
+    [LibraryImport(Lib)]
+    public static partial void luaL_where(IntPtr L, int level);
+
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial void lua_copy(IntPtr L, int fromidx, int toidx);
+
+    [LibraryImport(Lib)]
+    public static partial int lua_resume(IntPtr L, IntPtr from, int narg, int* nres);
+
+    [LibraryImport(Lib)]
     [SuppressGCTransition]
     public static partial int lua_rawequal(IntPtr L, int idx1, int idx2);
 
@@ -221,14 +236,17 @@ public static unsafe partial class LuaApi
         }
         else
         {
+            // Checked before the UTF-8 copy is made: a string that cannot fit costs no copy either.
+            if (!FitsBudget(L, (nuint)s.Length)) return;
             byte[] bytes = System.Text.Encoding.UTF8.GetBytes(s);
-            fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+            PushBytes(L, bytes);
         }
     }
 
-    /// <summary>Pushes bytes as a binary-safe Lua string.</summary>
+    /// <summary>Pushes bytes as a binary-safe Lua string (nil, and "not enough memory" for the crossing, beyond the budget).</summary>
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
     {
+        if (!FitsBudget(L, (nuint)bytes.Length)) return;
         fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
     }
 
@@ -270,12 +288,52 @@ public static unsafe partial class LuaApi
         _ => "?",
     };
 
-    /// <summary>Loads a chunk; on failure the compiler's message is on the stack.</summary>
-    /// <summary>Compiles a chunk; <paramref name="mode"/> "t" takes text only, "bt" precompiled chunks too.</summary>
+    /// <summary>
+    /// Compiles a chunk; <paramref name="mode"/> "t" takes text only, "bt" precompiled chunks too. On
+    /// failure the compiler's message is on the stack.
+    /// </summary>
     public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> chunk, string name, string mode = "t")
     {
-        fixed (byte* p = chunk) return luaL_loadbufferx(L, p, (nuint)chunk.Length, name, mode);
+        fixed (byte* p = chunk) return LoadBuffer(L, p, (nuint)chunk.Length, name, mode);
     }
+
+    /// <summary>
+    /// luaL_loadbufferx under the memory budget: Lua compiles in protected mode, so an allocation
+    /// there may fail (the status is then "not enough memory") even when C# called it.
+    /// </summary>
+    public static int LoadBuffer(IntPtr L, byte* chunk, nuint size, string name, string mode)
+    {
+        ScriptGate.Heap* heap = ScriptGate.HeapOf(L);
+        int outer = heap->Managed;
+        heap->Managed = 0;
+        int status = luaL_loadbufferx(L, chunk, size, name, mode);
+        heap->Managed = outer;
+        return status;
+    }
+
+    /// <summary>
+    /// False, with nil pushed in its place, when a value of <paramref name="size"/> bytes pushed by
+    /// C# would not fit the memory budget even after a full collection (as Lua tries before it fails
+    /// an allocation): the crossing then reports "not enough memory".
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool FitsBudget(IntPtr L, nuint size)
+    {
+        return size < ScriptGate.LargePush || FitsBudgetAfterCollecting(L, size);
+    }
+
+    private static bool FitsBudgetAfterCollecting(IntPtr L, nuint size)
+    {
+        ScriptGate.Heap* heap = ScriptGate.HeapOf(L);
+        if (Fits(heap, size)) return true;
+        ScriptGate.Gc(L, LUA_GCCOLLECT, 0);
+        if (Fits(heap, size)) return true;
+        heap->OverBudget = ScriptGate.RefusedOverBudget;
+        lua_pushnil(L);
+        return false;
+    }
+
+    private static bool Fits(ScriptGate.Heap* heap, nuint size) => heap->Used <= heap->Limit && size <= heap->Limit - heap->Used;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryNumber(IntPtr L, int idx, out double value)

@@ -16,7 +16,7 @@ namespace Scripting;
 internal static unsafe class ScriptGate
 {
     /// <summary>The layout version of <see cref="Api"/> and <see cref="Heap"/> that this side speaks.</summary>
-    private const int Version = 3;
+    private const int Version = 4;
 
     private const int Upvalue1 = LuaApi.LUA_REGISTRYINDEX - 1;
 
@@ -28,25 +28,47 @@ internal static unsafe class ScriptGate
         public nuint Limit;
         public int Managed;
         public int Depth;
+        public int OverBudget;
         public uint Calls;
         public uint InterruptCall;
         public int Id;
         public int HandlerRef;
         public byte* InterruptMessage;
         public IntPtr Main;
+        public IntPtr Running;
+        public int HookLock;
+        public int AllowHookOffset;
+        public int StuckLine;
+        public int FinalizerInterrupt;
+        public fixed byte StuckSource[64];
     }
+
+    /// <summary><see cref="Heap.OverBudget"/>: an allocation went past the budget while C# was innermost.</summary>
+    internal const int WentOverBudget = 1;
+
+    /// <summary><see cref="Heap.OverBudget"/>: C# refused to push a value that does not fit the budget.</summary>
+    internal const int RefusedOverBudget = 2;
+
+    /// <summary>Pushes from C# of at least this many bytes are checked against the budget before they allocate.</summary>
+    internal const int LargePush = 64 * 1024;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct Api
     {
         public IntPtr Error, ToUserdata, Type, Where, Rotate, Concat, PCallK, SetHook, PushString, GetStack, GetInfo, RawGetI, RawEqual, SetTop, Realloc, Free, OutOfMemory;
         public IntPtr PushValue, RawGet, ToCFunction, GetUpvalue, CallK, ToLString, ToStringRaw, RawLen, PushNumber, GetTop, ToNumberX, NewUserdataUV, SetMetatable;
+        public IntPtr ToThread, Status, XMove, Resume, CheckStack, PushBoolean, CloseThread, NewThread, PushCClosure, Gc, Close, ToBoolean;
     }
 
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_call;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_callWhere;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int> s_pcall;
     private static readonly delegate* unmanaged[Cdecl]<Heap*, uint, void> s_interrupt;
+    private static readonly delegate* unmanaged[Cdecl]<Heap*, void> s_interruptFinalizer;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int> s_gc;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> s_close;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_resume, s_wrap, s_pattern, s_patternFind;
+    private static readonly int s_allowHookOffset;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_index, s_staticIndex, s_newIndex, s_staticNewIndex, s_packedIndex, s_packedNew;
 
     /// <summary>The allocator of every Lua state; its user data is the state's <see cref="Heap"/>.</summary>
@@ -85,6 +107,16 @@ internal static unsafe class ScriptGate
             s_staticNewIndex = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_static_newindex");
             s_packedIndex = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_packed_index");
             s_packedNew = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_packed_new");
+            s_interruptFinalizer = (delegate* unmanaged[Cdecl]<Heap*, void>)NativeLibrary.GetExport(gate, "scriptgate_interrupt_finalizer");
+            s_gc = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)NativeLibrary.GetExport(gate, "scriptgate_gc");
+            s_close = (delegate* unmanaged[Cdecl]<IntPtr, void>)NativeLibrary.GetExport(gate, "scriptgate_close");
+            s_resume = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_resume");
+            s_wrap = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_wrap");
+            s_pattern = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_pattern");
+            s_patternFind = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(gate, "scriptgate_pattern_find");
+            s_allowHookOffset = LuaStateLayout.FindAllowHookOffset();
+            if (s_allowHookOffset == 0)
+                EngineLog.Warning("the Lua library's state layout is not the one expected: a finalizer that runs past the script time limit ends the game");
             return;
         }
         EngineLog.Warning($"native script gate not used ({problem}): script errors are raised through Lua wrappers, which is slower, and the script time limit is off");
@@ -95,6 +127,63 @@ internal static unsafe class ScriptGate
 
     /// <summary>Whether a running script call can be interrupted (the native gate raises the error).</summary>
     public static bool CanInterrupt => IsNative;
+
+    /// <summary>Where a state keeps its flag that hooks may run, for the interruption of finalizers; 0 when unknown.</summary>
+    public static int AllowHookOffset => s_allowHookOffset;
+
+    /// <summary>
+    /// With the native gate, replaces <c>coroutine.resume</c> and <c>coroutine.wrap</c> (of the table
+    /// on top of the stack) by the gate's, which keep track of the running thread for the time limit.
+    /// </summary>
+    public static void ReplaceResume(IntPtr L)
+    {
+        if (!IsNative) return;
+        LuaApi.PushString(L, "resume");
+        LuaApi.lua_pushcclosure(L, s_resume, 0);
+        LuaApi.lua_rawset(L, -3);
+        LuaApi.PushString(L, "wrap");
+        LuaApi.lua_pushcclosure(L, s_wrap, 0);
+        LuaApi.lua_rawset(L, -3);
+    }
+
+    /// <summary>
+    /// Replaces the function <paramref name="name"/> of the string table on top of the stack by the
+    /// gate's pattern dispatch: a pattern Lua's own matcher could spend unbounded time on goes to
+    /// <paramref name="fn"/>, every other call to Lua's own function (native gate only).
+    /// </summary>
+    public static void PushPattern(IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        LuaApi.PushString(L, name);
+        LuaApi.lua_pushlightuserdata(L, fn);
+        LuaApi.PushString(L, name);
+        LuaApi.lua_rawget(L, -4);
+        LuaApi.lua_pushcclosure(L, name == "find" ? s_patternFind : s_pattern, 2);
+        LuaApi.lua_rawset(L, -3);
+    }
+
+    /// <summary>
+    /// Pushes <paramref name="fn"/> as a gate closure whose upvalues 2 and on are the
+    /// <paramref name="upvalues"/> values on top of the stack (popped); native gate only.
+    /// </summary>
+    public static void PushWithUpvalues(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int upvalues)
+    {
+        LuaApi.lua_pushlightuserdata(L, fn);
+        LuaApi.lua_rotate(L, -(upvalues + 1), 1);
+        LuaApi.lua_pushcclosure(L, s_call, upvalues + 1);
+    }
+
+    /// <summary>The pseudo-index of upvalue <paramref name="n"/> of the running C function.</summary>
+    public static int Upvalue(int n) => LuaApi.LUA_REGISTRYINDEX - n;
+
+    /// <summary>lua_gc for C#: timed like a call, since a collection runs finalizers.</summary>
+    public static int Gc(IntPtr L, int what, int data) => IsNative ? s_gc(L, what, data) : LuaApi.lua_gc(L, what, data);
+
+    /// <summary>lua_close for C#: timed like a call, since it runs the pending finalizers.</summary>
+    public static void Close(IntPtr L)
+    {
+        if (IsNative) s_close(L);
+        else LuaApi.lua_close(L);
+    }
 
     /// <summary>
     /// Pushes <paramref name="fn"/> as a Lua function; with <paramref name="callerPosition"/> a text
@@ -182,6 +271,16 @@ internal static unsafe class ScriptGate
     /// <summary>Called from the watchdog thread: interrupts outermost call number <paramref name="call"/> if it still runs.</summary>
     public static void Interrupt(Heap* heap, uint call) => s_interrupt(heap, call);
 
+    /// <summary>Called from the watchdog thread: interrupts the finalizer running outside any call (hooks off on the main thread).</summary>
+    public static void InterruptFinalizer(Heap* heap) => s_interruptFinalizer(heap);
+
+    /// <summary>Whether the main thread of <paramref name="heap"/> has hooks off (a finalizer runs); false when that cannot be known.</summary>
+    public static bool HooksOff(Heap* heap)
+    {
+        IntPtr main = Volatile.Read(ref heap->Main);
+        return heap->AllowHookOffset != 0 && main != IntPtr.Zero && Volatile.Read(ref *(byte*)(main + heap->AllowHookOffset)) == 0;
+    }
+
     /// <summary>The heap record of the state (or coroutine) <paramref name="L"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Heap* HeapOf(IntPtr L) => *(Heap**)(L - IntPtr.Size);
@@ -238,6 +337,18 @@ internal static unsafe class ScriptGate
             ToNumberX = NativeLibrary.GetExport(lua, "lua_tonumberx"),
             NewUserdataUV = NativeLibrary.GetExport(lua, "lua_newuserdatauv"),
             SetMetatable = NativeLibrary.GetExport(lua, "lua_setmetatable"),
+            ToThread = NativeLibrary.GetExport(lua, "lua_tothread"),
+            Status = NativeLibrary.GetExport(lua, "lua_status"),
+            XMove = NativeLibrary.GetExport(lua, "lua_xmove"),
+            Resume = NativeLibrary.GetExport(lua, "lua_resume"),
+            CheckStack = NativeLibrary.GetExport(lua, "lua_checkstack"),
+            PushBoolean = NativeLibrary.GetExport(lua, "lua_pushboolean"),
+            CloseThread = NativeLibrary.GetExport(lua, "lua_closethread"),
+            NewThread = NativeLibrary.GetExport(lua, "lua_newthread"),
+            PushCClosure = NativeLibrary.GetExport(lua, "lua_pushcclosure"),
+            Gc = NativeLibrary.GetExport(lua, "lua_gc"),
+            Close = NativeLibrary.GetExport(lua, "lua_close"),
+            ToBoolean = NativeLibrary.GetExport(lua, "lua_toboolean"),
         };
         ((delegate* unmanaged[Cdecl]<Api*, void>)NativeLibrary.GetExport(gate, "scriptgate_init"))(&api);
         return null;
@@ -292,6 +403,7 @@ internal static unsafe class ScriptGate
         heap->Managed = 1;
         int n = fn(L);
         heap->Managed = outer;
+        if (heap->OverBudget != 0 && outer == 0 && StillOverBudget(L, heap)) n = -1;
         if (n >= 0) return n;
         LuaApi.lua_pushlightuserdata(L, FailureMarker);
         LuaApi.lua_rotate(L, -2, 1);
@@ -304,10 +416,37 @@ internal static unsafe class ScriptGate
         int outer = heap->Managed;
         if (heap->Depth++ == 0) heap->Calls++;
         heap->Managed = 0;
-        int status = LuaApi.lua_pcallk(L, nargs, nresults, errfunc, 0, 0);
+        int status;
+        if (heap->OverBudget != 0 && StillOverBudget(L, heap))
+        {
+            LuaApi.lua_rotate(L, -(nargs + 2), 1);
+            LuaApi.lua_settop(L, -(nargs + 2));
+            status = LuaErrMem;
+        }
+        else
+        {
+            status = LuaApi.lua_pcallk(L, nargs, nresults, errfunc, 0, 0);
+        }
         heap->Managed = outer;
         heap->Depth--;
         return status;
+    }
+
+    private const int LuaErrMem = 4;
+
+    /// <summary>As the native gate's still_over_budget: "not enough memory" pushed when a full collection does not help.</summary>
+    private static bool StillOverBudget(IntPtr L, Heap* heap)
+    {
+        bool refused = heap->OverBudget == RefusedOverBudget;
+        heap->OverBudget = 0;
+        if (!refused)
+        {
+            if (heap->Used <= heap->Limit) return false;
+            LuaApi.lua_gc(L, LuaApi.LUA_GCCOLLECT, 0);
+            if (heap->Used <= heap->Limit) return false;
+        }
+        LuaApi.PushString(L, "not enough memory");
+        return true;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -321,7 +460,11 @@ internal static unsafe class ScriptGate
             heap->Used -= old;
             return null;
         }
-        if (heap->Managed == 0 && nsize > old && heap->Used - old + nsize > heap->Limit) return null;
+        if (nsize > old && heap->Used - old + nsize > heap->Limit)
+        {
+            if (heap->Managed == 0) return null;
+            heap->OverBudget = Math.Max(heap->OverBudget, WentOverBudget);
+        }
         void* block = null;
         try
         {

@@ -24,7 +24,7 @@ build() {
 }
 
 build linux-x64 libscriptgate.so gcc -fPIC -Wl,--build-id=none -Wl,-s
-build linux-arm64 libscriptgate.so aarch64-linux-gnu-gcc -fPIC -Wl,--build-id=none -Wl,-s
+build linux-arm64 libscriptgate.so aarch64-linux-gnu-gcc -mno-outline-atomics -fPIC -Wl,--build-id=none -Wl,-s
 build win-x64 scriptgate.dll x86_64-w64-mingw32-gcc -Wl,--no-insert-timestamp -Wl,-s
 build osx-x64 libscriptgate.dylib clang --target=x86_64-apple-macos10.15 -fuse-ld=lld \
   -Wl,-install_name,@rpath/libscriptgate.dylib

@@ -13,6 +13,8 @@
  * heap record knows which side is innermost: the gates into C# set it, and scriptgate_pcall, through
  * which C# calls into Lua, clears it for the duration of the call.
  *
+ * The time limit, the only user of the states' hook slot here, is described before interrupt_hook.
+ *
  * This library links against nothing: the Lua API and the C library functions it needs arrive
  * through scriptgate_init, so it uses whichever copy of the Lua library the .NET side loaded and
  * builds for every platform without that platform's SDK. Build it with build-gates.sh, which keeps
@@ -27,16 +29,21 @@
 #endif
 
 /* Raised when the layout of scriptgate_api or scriptgate_heap changes; the .NET side checks it. */
-#define SCRIPTGATE_VERSION 3
+#define SCRIPTGATE_VERSION 4
 
 typedef struct lua_State lua_State;
 typedef struct lua_Debug lua_Debug;
 typedef int (*lua_CFunction)(lua_State *L);
 typedef void (*lua_Hook)(lua_State *L, lua_Debug *ar);
 
+#define LUA_OK 0
+#define LUA_YIELD 1
+#define LUA_ERRMEM 4
 #define LUA_TNIL 0
 #define LUA_TNUMBER 3
 #define LUA_TSTRING 4
+#define LUA_TTHREAD 8
+#define LUA_GCCOLLECT 2
 #define LUA_REGISTRYINDEX (-1000000 - 1000)
 #define UPVALUE(n) (LUA_REGISTRYINDEX - (n))
 #define UPVALUE_1 UPVALUE(1)
@@ -73,6 +80,18 @@ typedef struct scriptgate_api {
     double (*tonumberx)(lua_State *L, int idx, int *isnum);
     void *(*newuserdatauv)(lua_State *L, size_t size, int nuvalue);
     int (*setmetatable)(lua_State *L, int idx);
+    lua_State *(*tothread)(lua_State *L, int idx);
+    int (*status)(lua_State *L);
+    void (*xmove)(lua_State *from, lua_State *to, int n);
+    int (*resume)(lua_State *L, lua_State *from, int narg, int *nres);
+    int (*checkstack)(lua_State *L, int n);
+    void (*pushboolean)(lua_State *L, int b);
+    int (*closethread)(lua_State *L, lua_State *from);
+    lua_State *(*newthread)(lua_State *L);
+    void (*pushcclosure)(lua_State *L, lua_CFunction fn, int n);
+    int (*gc)(lua_State *L, int what, ...);
+    void (*close)(lua_State *L);
+    int (*toboolean)(lua_State *L, int idx);
 } scriptgate_api;
 
 /* One per state, owned by the .NET side; its address is in the state's extra space. */
@@ -81,13 +100,35 @@ typedef struct scriptgate_heap {
     size_t limit;              /* budget for allocations made while Lua is innermost */
     int managed;               /* nonzero while C# is the innermost code */
     int depth;                 /* C# -> Lua protected calls in progress */
+    int over_budget;           /* 1: an allocation made while C# was innermost went past the budget;
+                                  2: C# refused to push a value that would not fit it (next to
+                                  `managed`: the gates read both on every crossing) */
     volatile unsigned calls;   /* outermost protected calls started */
     volatile unsigned interrupt_call; /* the call the watchdog interrupts, 0 for none */
     int id;                    /* the environment's id on the .NET side */
     int handler_ref;           /* registry slot of the message handler */
     const char *interrupt_message;
     lua_State *main;
+    lua_State *volatile running; /* the thread running Lua code: main, or the coroutine resumed last */
+    volatile int hook_lock;    /* held while `running` changes or the watchdog arms a thread's hook */
+    int allowhook_offset;      /* offset of lua_State's flag that hooks may run (0: unknown) */
+    int stuck_line;            /* where the interrupt hook last let a message handler go on */
+    int finalizer_interrupt;   /* interrupt the finalizer running outside any call (a GC step C# caused) */
+    char stuck_source[64];
 } scriptgate_heap;
+
+/* The public part of Lua 5.4's lua_Debug, as its manual gives it, and room for the private part. */
+typedef struct debug_info {
+    int event;
+    const char *name, *namewhat, *what, *source;
+    size_t srclen;
+    int currentline, linedefined, lastlinedefined;
+    unsigned char nups, nparams;
+    char isvararg, istailcall;
+    unsigned short ftransfer, ntransfer;
+    char short_src[60];
+    void *private_part[8];
+} debug_info;
 
 #define HEAP(L) (*(scriptgate_heap **)((char *)(L) - sizeof(void *)))
 
@@ -134,6 +175,37 @@ GATE_EXPORT void scriptgate_init(const scriptgate_api *f) {
     api.tonumberx = f->tonumberx;
     api.newuserdatauv = f->newuserdatauv;
     api.setmetatable = f->setmetatable;
+    api.tothread = f->tothread;
+    api.status = f->status;
+    api.xmove = f->xmove;
+    api.resume = f->resume;
+    api.checkstack = f->checkstack;
+    api.pushboolean = f->pushboolean;
+    api.closethread = f->closethread;
+    api.newthread = f->newthread;
+    api.pushcclosure = f->pushcclosure;
+    api.gc = f->gc;
+    api.close = f->close;
+    api.toboolean = f->toboolean;
+}
+
+/*
+ * "not enough memory" for an allocation that went past the budget while C# was innermost, where it
+ * could not fail: reported once C# has returned (by the gates) or before the next call into Lua (by
+ * scriptgate_pcall). A full collection first, as Lua does before it gives up on an allocation: the
+ * heap may be back under the budget. The message is Lua's own, which exists already (no allocation).
+ */
+/* Out of line: the gates' common path stays as short as it was. */
+__attribute__((noinline, cold)) static int still_over_budget(lua_State *L, scriptgate_heap *h) {
+    int refused = h->over_budget == 2; /* C# did not push a value, for it would not fit */
+    h->over_budget = 0;
+    if (!refused) {
+        if (h->used <= h->limit) return 0;
+        api.gc(L, LUA_GCCOLLECT, 0);
+        if (h->used <= h->limit) return 0;
+    }
+    api.pushstring(L, "not enough memory");
+    return 1;
 }
 
 static int run_managed(lua_State *L, lua_CFunction f) {
@@ -142,6 +214,7 @@ static int run_managed(lua_State *L, lua_CFunction f) {
     h->managed = 1;
     int n = f(L);
     h->managed = outer;
+    if (h->over_budget && !outer && still_over_budget(L, h)) return -1;
     return n;
 }
 
@@ -303,29 +376,82 @@ GATE_EXPORT int scriptgate_packed_new(lua_State *L) {
 }
 
 /* lua_pcall for C#: Lua is the innermost code until the call returns. */
-GATE_EXPORT int scriptgate_pcall(lua_State *L, int nargs, int nresults, int errfunc) {
-    scriptgate_heap *h = HEAP(L);
-    int outer = h->managed;
+static void enter_call(scriptgate_heap *h) {
     if (h->depth++ == 0) h->calls++;
-    h->managed = 0;
-    int status = api.pcallk(L, nargs, nresults, errfunc, 0, NULL);
-    h->managed = outer;
+}
+
+static void leave_call(scriptgate_heap *h) {
     if (--h->depth == 0 && h->interrupt_call != 0) {
         h->interrupt_call = 0;
         api.sethook(h->main, NULL, 0, 0);
     }
+}
+
+GATE_EXPORT int scriptgate_pcall(lua_State *L, int nargs, int nresults, int errfunc) {
+    scriptgate_heap *h = HEAP(L);
+    int outer = h->managed;
+    enter_call(h);
+    h->managed = 0;
+    int status;
+    if (h->over_budget && still_over_budget(L, h)) {
+        /* As a failed call leaves it: the function and its arguments replaced by the error. */
+        api.rotate(L, -(nargs + 2), 1);
+        api.settop(L, -(nargs + 2));
+        status = LUA_ERRMEM;
+    } else {
+        status = api.pcallk(L, nargs, nresults, errfunc, 0, NULL);
+    }
+    h->managed = outer;
+    leave_call(h);
     return status;
 }
+
+/* lua_gc for C#: a collection runs finalizers, so it is timed like a call. */
+GATE_EXPORT int scriptgate_gc(lua_State *L, int what, int data) {
+    scriptgate_heap *h = HEAP(L);
+    enter_call(h);
+    int r = api.gc(L, what, data);
+    leave_call(h);
+    return r;
+}
+
+/*
+ * lua_close for C#: it runs the pending finalizers, so it is timed like a call. The allocator forgets
+ * the main thread before its memory is freed, so the watchdog never arms a freed state.
+ */
+GATE_EXPORT void scriptgate_close(lua_State *L) {
+    scriptgate_heap *h = HEAP(L);
+    enter_call(h);
+    api.close(L);
+    h->depth = 0;
+    h->interrupt_call = 0;
+}
+
+static void lock_hooks(scriptgate_heap *h) {
+    while (__atomic_exchange_n(&h->hook_lock, 1, __ATOMIC_ACQUIRE)) {
+    }
+}
+
+static void unlock_hooks(scriptgate_heap *h) { __atomic_store_n(&h->hook_lock, 0, __ATOMIC_RELEASE); }
 
 GATE_EXPORT void *scriptgate_alloc(void *ud, void *ptr, size_t osize, size_t nsize) {
     scriptgate_heap *h = (scriptgate_heap *)ud;
     size_t old = ptr != NULL ? osize : 0; /* without a block, osize tells the kind of object */
     if (nsize == 0) {
+        if (ptr != NULL && h->main != NULL && (char *)ptr + sizeof(void *) == (char *)h->main) {
+            lock_hooks(h);
+            h->main = NULL;
+            h->running = NULL;
+            unlock_hooks(h);
+        }
         api.free(ptr);
         h->used -= old;
         return NULL;
     }
-    if (!h->managed && nsize > old && h->used - old + nsize > h->limit) return NULL;
+    if (nsize > old && h->used - old + nsize > h->limit) {
+        if (!h->managed) return NULL;
+        if (!h->over_budget) h->over_budget = 1;
+    }
     void *block = api.realloc(ptr, nsize);
     if (block == NULL) {
         /* Lua collects and retries, then raises "not enough memory" where the script can catch it. */
@@ -350,20 +476,52 @@ static int in_handler(lua_State *L, const scriptgate_heap *h) {
 }
 
 /*
+ * The time limit and the hook slot. Lua gives each thread (the main state and every coroutine) one
+ * hook. The time limit leaves it alone until an outermost call from C# has run past the limit; then
+ * the watchdog thread arms interrupt_hook (a count hook, count 1) on the thread running Lua code, and
+ * the gate arms it on every thread the script switches to until the call returns (coroutine.resume
+ * and the functions of coroutine.wrap are this gate's). When the call returns, the main thread's hook
+ * is cleared; a coroutine's clears itself the next time it runs. A hook something else had set on an
+ * armed thread (a script's debug.sethook) is replaced, not restored.
+ *
+ * Lua runs finalizers with hooks off (its per-thread allowhook flag). When the offset of that flag is
+ * known (the .NET side finds it once per process, see allowhook_offset), arming also allows hooks,
+ * so a finalizer past the limit is interrupted too: its error is reported as any error in __gc.
+ */
+
+/*
  * Runs in the interrupted state, from the Lua code that is running, so raising is safe. It stays
  * set until the interrupted call returns to C#: a script that catches the error is interrupted
- * again at its next instruction. A Lua message handler is left to finish its report.
+ * again at its next instruction. A Lua message handler is left to finish its report; where it is
+ * is kept for the message should it never finish (the watchdog then ends the process).
  */
 static void interrupt_hook(lua_State *L, lua_Debug *ar) {
     (void)ar;
     scriptgate_heap *h = HEAP(L);
     unsigned call = h->interrupt_call;
+    if (h->depth == 0 && h->finalizer_interrupt) {
+        h->finalizer_interrupt = 0;
+        api.where(L, 0);
+        api.pushstring(L, h->interrupt_message);
+        api.concat(L, 2);
+        api.error(L);
+    }
     /* A late hook of a call that has already returned stops nothing. */
     if (call == 0 || call != h->calls || h->depth == 0) {
         api.sethook(L, NULL, 0, 0);
         return;
     }
-    if (in_handler(L, h)) return;
+    if (in_handler(L, h)) {
+        debug_info info;
+        if (api.getstack(L, 0, (lua_Debug *)&info) && api.getinfo(L, "Sl", (lua_Debug *)&info)) {
+            volatile char *to = h->stuck_source; /* volatile: not a loop the compiler makes a memcpy call of */
+            int i = 0;
+            for (; i < (int)sizeof h->stuck_source - 1 && info.short_src[i] != 0; i++) to[i] = info.short_src[i];
+            to[i] = 0;
+            h->stuck_line = info.currentline;
+        }
+        return;
+    }
     api.where(L, 0);
     api.pushstring(L, h->interrupt_message);
     api.concat(L, 2);
@@ -371,13 +529,190 @@ static void interrupt_hook(lua_State *L, lua_Debug *ar) {
 }
 
 /*
- * Called by the watchdog thread: interrupts the outermost call numbered `call` if it is still
- * running. lua_sethook is the one Lua function that may be called from another thread.
+ * With the hook lock held: arms interrupt_hook on T (and lets it run inside a finalizer), to fire
+ * after `count` instructions.
+ */
+static void arm(scriptgate_heap *h, lua_State *T, int count) {
+    if (T == NULL) return;
+    api.sethook(T, interrupt_hook, LUA_MASKCOUNT, count);
+    if (h->allowhook_offset != 0) *((volatile unsigned char *)T + h->allowhook_offset) = 1;
+}
+
+/*
+ * Called by the watchdog thread, now and then while the call runs past the limit: interrupts the
+ * outermost call numbered `call` if it is still running. lua_sethook is the one Lua function that
+ * may be called from another thread; the lock keeps the running thread alive meanwhile.
  */
 GATE_EXPORT void scriptgate_interrupt(scriptgate_heap *h, unsigned call) {
     if (call == 0 || call != h->calls || h->depth == 0) return;
+    lock_hooks(h);
     h->interrupt_call = call;
-    api.sethook(h->main, interrupt_hook, LUA_MASKCOUNT, 1);
+    arm(h, h->running, 1);
+    if (h->running != h->main) arm(h, h->main, 1);
+    unlock_hooks(h);
+}
+
+/*
+ * A resumer gets back an interrupted coroutine's error: it is interrupted itself a few instructions
+ * later, so that it can pass on that error, which says where the coroutine was.
+ */
+#define RESUMER_GRACE 1000
+
+/*
+ * Called by the watchdog thread when, outside any call, the main thread has had hooks off for longer
+ * than the limit: a finalizer that a collection step run by a C# allocation started never ends.
+ */
+GATE_EXPORT void scriptgate_interrupt_finalizer(scriptgate_heap *h) {
+    lock_hooks(h);
+    if (h->depth == 0 && h->main != NULL) {
+        h->finalizer_interrupt = 1;
+        arm(h, h->main, 1);
+    }
+    unlock_hooks(h);
+}
+
+/* Makes T the running thread; returns the one before. */
+static lua_State *switch_to(scriptgate_heap *h, lua_State *T, int count) {
+    lock_hooks(h);
+    lua_State *before = h->running;
+    h->running = T;
+    if (h->interrupt_call != 0) arm(h, T, count);
+    unlock_hooks(h);
+    return before;
+}
+
+/*
+ * coroutine.resume and the functions coroutine.wrap makes, as Lua's own, except that the resumed
+ * coroutine is the running thread while it runs, for the time limit.
+ */
+static int resume(lua_State *L, lua_State *co, int narg) {
+    if (!api.checkstack(co, narg)) {
+        api.pushstring(L, "too many arguments to resume");
+        return -1;
+    }
+    api.xmove(L, co, narg);
+    scriptgate_heap *h = HEAP(L);
+    lua_State *outer = switch_to(h, co, 1);
+    int nres;
+    int status = api.resume(co, L, narg, &nres);
+    switch_to(h, outer, RESUMER_GRACE);
+    if (status == LUA_OK || status == LUA_YIELD) {
+        if (!api.checkstack(L, nres + 1)) {
+            api.settop(co, -nres - 1);
+            api.pushstring(L, "too many results to resume");
+            return -1;
+        }
+        api.xmove(co, L, nres);
+        return nres;
+    }
+    api.xmove(co, L, 1);
+    return -1;
+}
+
+static int bad_argument(lua_State *L, const char *message) {
+    api.where(L, 1);
+    api.pushstring(L, message);
+    api.concat(L, 2);
+    return api.error(L);
+}
+
+GATE_EXPORT int scriptgate_resume(lua_State *L) {
+    lua_State *co = api.tothread(L, 1);
+    if (co == NULL) return bad_argument(L, "bad argument #1 to 'resume' (coroutine expected)");
+    int n = resume(L, co, api.gettop(L) - 1);
+    if (n < 0) {
+        api.pushboolean(L, 0);
+        api.rotate(L, -2, 1);
+        return 2;
+    }
+    api.pushboolean(L, 1);
+    api.rotate(L, -(n + 1), 1);
+    return n + 1;
+}
+
+static int wrapped(lua_State *L) {
+    lua_State *co = api.tothread(L, UPVALUE_1);
+    int n = resume(L, co, api.gettop(L));
+    if (n >= 0) return n;
+    int status = api.status(co);
+    if (status != LUA_OK && status != LUA_YIELD) {
+        /* An error in the coroutine: close its to-be-closed variables, raise what that gives. */
+        status = api.closethread(co, L);
+        api.xmove(co, L, 1);
+    }
+    if (status != LUA_ERRMEM && api.type(L, -1) == LUA_TSTRING) {
+        api.where(L, 1);
+        api.rotate(L, -2, 1);
+        api.concat(L, 2);
+    }
+    return api.error(L);
+}
+
+GATE_EXPORT int scriptgate_wrap(lua_State *L) {
+    if (api.type(L, 1) != 6 /* LUA_TFUNCTION */) return bad_argument(L, "bad argument #1 to 'wrap' (function expected)");
+    lua_State *co = api.newthread(L);
+    api.pushvalue(L, 1);
+    api.xmove(L, co, 1);
+    api.pushcclosure(L, wrapped, 1);
+    return 1;
+}
+
+/*
+ * string.find, match, gmatch and gsub. Lua's own matcher backtracks and cannot be interrupted. With k
+ * repetitions in the pattern (*, +, -, ? or %b: each tries at most n + 1 lengths, and the match is
+ * tried at up to n + 1 starts) it takes at most about (n + 1)^(k + 1) * (pattern length + 1) steps
+ * on a subject of n bytes. A call whose bound passes COUNTED_STEPS goes to the C# matcher in upvalue 1,
+ * which gives up when the call is past its time limit; every other call (a plain find, any pattern
+ * on a short subject) goes to Lua's own function in upvalue 2.
+ */
+#define COUNTED_STEPS (1ull << 24)
+
+/* The number of repetitions in a pattern; -1 for a malformed one, which Lua's own function reports. */
+static int repetitions(const char *p, size_t lp) {
+    int repeats = 0;
+    for (size_t i = 0; i < lp; i++) {
+        char c = p[i];
+        if (c == '%') {
+            if (i + 1 < lp && p[i + 1] == 'b') repeats++;
+            i++;
+        } else if (c == '[') {
+            size_t j = i + 1;
+            if (j < lp && p[j] == '^') j++;
+            /* The first character of a set is part of it, even a ']'. */
+            do {
+                if (j >= lp) return -1;
+                if (p[j++] == '%' && j < lp) j++;
+            } while (j >= lp || p[j] != ']');
+            i = j;
+        } else if (c == '*' || c == '+' || c == '-' || c == '?') {
+            repeats++;
+        }
+    }
+    return repeats;
+}
+
+static int dispatch_pattern(lua_State *L) {
+    size_t lp, ls;
+    /* As Lua's own functions take them: a number is converted in place; anything else is theirs to refuse. */
+    const char *p = api.tostring(L, 2, &lp);
+    if (p != NULL) {
+        int k = repetitions(p, lp);
+        if (k > 0 && api.tostring(L, 1, &ls) != NULL) {
+            if ((unsigned long long)ls + 1 > COUNTED_STEPS) return scriptgate_call(L);
+            unsigned long long steps = lp + 1;
+            for (int i = 0; i <= k && steps <= COUNTED_STEPS; i++) steps *= (unsigned long long)ls + 1;
+            if (steps > COUNTED_STEPS) return scriptgate_call(L);
+        }
+    }
+    return api.tocfunction(L, UPVALUE(2))(L);
+}
+
+GATE_EXPORT int scriptgate_pattern(lua_State *L) { return dispatch_pattern(L); }
+
+/* string.find: a plain search (its fourth argument) is Lua's own. */
+GATE_EXPORT int scriptgate_pattern_find(lua_State *L) {
+    if (api.toboolean(L, 4)) return api.tocfunction(L, UPVALUE(2))(L);
+    return dispatch_pattern(L);
 }
 
 #ifdef _WIN32

@@ -7,6 +7,9 @@ public sealed unsafe partial class ObjectTranslator
 {
     private readonly int[] _packedMeta = new int[9];
 
+    // The registered class of each packed kind, once a member was looked up on it (v:Length() on every call).
+    private readonly ClassInfo?[] _packedClass = new ClassInfo?[9];
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int PackedMetatable(PackedKind kind)
     {
@@ -53,12 +56,17 @@ public sealed unsafe partial class ObjectTranslator
     /// </summary>
     private bool PushPackedMember(IntPtr L, PackedKind kind)
     {
-        if (!TryGetClass(PackedValue.TypeOf(kind), out var info))
+        var info = _packedClass[(int)kind];
+        if (info is null)
         {
-            LuaApi.lua_pushnil(L);
-            return true;
+            if (!TryGetClass(PackedValue.TypeOf(kind), out info))
+            {
+                LuaApi.lua_pushnil(L);
+                return true;
+            }
+            EnsureBuilt(info);
+            _packedClass[(int)kind] = info;
         }
-        EnsureBuilt(info);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, info.MethodsRef);
         LuaApi.lua_pushvalue(L, 2);
         LuaApi.lua_rawget(L, -2);

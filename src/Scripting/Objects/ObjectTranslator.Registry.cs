@@ -222,9 +222,16 @@ public sealed unsafe partial class ObjectTranslator
         return 1;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void EnsureBuilt(ClassInfo info)
     {
-        if (info.Built) return;
+        if (!info.Built) Build(info);
+    }
+
+    // Apart from EnsureBuilt: its lambdas capture the parameter, whose closure is allocated on entry,
+    // and a member of a packed value (v:Length()) is looked up on every call.
+    private void Build(ClassInfo info)
+    {
         if (info.Building) throw new InvalidOperationException($"{info.FullName} is registered recursively");
         info.Building = true;
         IntPtr L = _env.State;

@@ -29,6 +29,28 @@ public class HostUtilModuleTests
         Assert.Equal("from game", env.Eval("return require('host.other')"));
     }
 
+    [Theory]
+    [InlineData("package.loaded['host.util'] = { copy = false }", "module 'host.util' is shipped with the host and cannot be replaced")]
+    [InlineData("require('host.util') package.loaded['host.util'] = {}", "module 'host.util' is shipped with the host and cannot be replaced")]
+    [InlineData("package.loaded['cext'] = {}", "module 'cext' is shipped with the host and cannot be replaced")]
+    [InlineData("package.preload['cext.pb'] = function() return {} end", "module 'cext.pb' is shipped with the host and cannot be replaced")]
+    [InlineData("package.preload['host.util'] = function() return {} end", "module 'host.util' is shipped with the host and cannot be replaced")]
+    [InlineData("rawset(package.loaded, 'cext', {}) rawset(package.preload, 'cext.net', function() return {} end)", null)]
+    [InlineData("package.loaded['host.util'] = nil package.loaded.mine = 5 assert(require('mine') == 5)", null)]
+    public void Shipped_modules_cannot_be_replaced_through_package_tables(string chunk, string? error)
+    {
+        using var env = ScriptFixture.NewEnv();
+        Game.Native.NativeModules.Register(env);
+
+        if (error is null) env.DoString(chunk);
+        else Assert.Contains("chunk\"]:1: " + error, Assert.Throws<ScriptError>(() => env.DoString(chunk)).Message);
+
+        Assert.Equal(true, env.Eval("""
+            return type(require('host.util').copy) == 'function' and type(require('cext').sha256) == 'function'
+              and type(require('cext.pb').encode) == 'function' and type(require('cext.net')) == 'table'
+            """));
+    }
+
     [Fact]
     public void Coroutine_enumerator_passes_yields_as_Current_and_ends_with_the_function()
     {
