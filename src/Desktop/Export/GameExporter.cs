@@ -20,6 +20,7 @@ public static class GameExporter
     {
         var content = new FolderContentProvider(request.ContentFolder);
         var manifest = ContentManifest.Read(content);
+        CheckScenes(content);
         var name = GameKeys.GameName(request.ContentFolder);
         var version = manifest.Version ?? "1.0";
         var icon = manifest.Icon is { } address ? GameIcon.Read(content, address) : null;
@@ -142,6 +143,23 @@ public static class GameExporter
             </plist>
 
             """);
+    }
+
+    /// <summary>Every scene of the content reads: a broken one would stop the game on the player's machine.</summary>
+    private static void CheckScenes(IContentProvider content)
+    {
+        HostRuntime.RegisterTypes();
+        foreach (var entry in content.Entries.Where(e => e.Address.EndsWith(".scene.json", StringComparison.Ordinal)))
+        {
+            try
+            {
+                SceneFile.Parse(entry.Address, content.Read(entry.Address));
+            }
+            catch (ContentFormatException e)
+            {
+                throw new ExportException(e.Message);
+            }
+        }
     }
 
     /// <summary>Makes the output folder and checks it can be written, before anything is built.</summary>
