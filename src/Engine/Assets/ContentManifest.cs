@@ -78,6 +78,9 @@ public sealed class ContentManifest
         long? luaMemoryMB = null;
         double? luaTimeoutSeconds = null;
         var labels = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
+        static string? Text(JsonProperty p) => p.Value.ValueKind is JsonValueKind.String or JsonValueKind.Null
+            ? p.Value.GetString()
+            : throw new InvalidDataException($"{p.Name} must be text in double quotes, not {p.Value.GetRawText()}");
         if (json is not null)
         {
             try
@@ -89,16 +92,16 @@ public sealed class ContentManifest
                     switch (property.Name)
                     {
                         case "firstScene":
-                            firstScene = property.Value.GetString();
+                            firstScene = Text(property);
                             break;
                         case "name":
-                            name = property.Value.GetString();
+                            name = Text(property);
                             break;
                         case "version":
-                            version = property.Value.GetString();
+                            version = Text(property);
                             break;
                         case "icon":
-                            icon = property.Value.GetString();
+                            icon = Text(property);
                             break;
                         case "window":
                             window = WindowSettings.Parse(property.Value);
