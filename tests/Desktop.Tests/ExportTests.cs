@@ -199,6 +199,8 @@ public class ExportTests
         { "icon missing", ["--target", Target], "is not in the content" },
         { "icon too large", ["--target", Target], "is 20000x20000: an icon is at most 4096 pixels a side" },
         { "unwritable output", ["--target", Target], "cannot write to the output folder" },
+        { "name with quotes", ["--target", Target], "cannot name a file on every platform" },
+        { "name of a device", ["--target", Target], "cannot name a file on every platform" },
     };
 
     [Theory]
@@ -212,6 +214,8 @@ public class ExportTests
         {
             "icon not a PNG" or "icon too large" => """{ "name": "Bad", "icon": "icon.png" }""",
             "icon missing" => """{ "name": "Bad", "icon": "images/none.png" }""",
+            "name with quotes" => """{ "name": "Say \"Bad\"" }""",
+            "name of a device" => """{ "name": "Con" }""",
             _ => """{ "name": "Bad" }""",
         });
         content.Write("icon.png", "GIF89a not a png");
