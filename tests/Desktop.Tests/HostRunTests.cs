@@ -169,6 +169,19 @@ public class HostRunTests
     }
 
     [Fact]
+    public void ADisplayThatDoesNotAnswerEndsTheRunWithItsReasonRatherThanACrash()
+    {
+        using var content = new TempFolder();
+        content.Write("lua/main.lua", Main);
+
+        // No server listens on so high a display number; raylib crashed the process there.
+        var run = DesktopProcess.Run([content.Path, "--frames", "3"], display: ":54321");
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("cannot open a window: the display :54321 does not answer", run.Stdout);
+    }
+
+    [Fact]
     public void AScrambledArchiveNeedsItsOwnTable()
     {
         using var content = new TempFolder();

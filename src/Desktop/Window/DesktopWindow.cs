@@ -46,6 +46,11 @@ public sealed class DesktopWindow : IDisposable
             EngineLog.Error("cannot open a window: no display (DISPLAY is not set); use --headless to run without one");
             return null;
         }
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !XDisplayProbe.CanOpen())
+        {
+            EngineLog.Error($"cannot open a window: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer; use --headless to run without one");
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = WindowLayout.FitWindow(screenWidth, screenHeight, 0, 0);
