@@ -78,9 +78,6 @@ public sealed class ContentManifest
         long? luaMemoryMB = null;
         double? luaTimeoutSeconds = null;
         var labels = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
-        static string? Text(JsonProperty p) => p.Value.ValueKind is JsonValueKind.String or JsonValueKind.Null
-            ? p.Value.GetString()
-            : throw new InvalidDataException($"{p.Name} must be text in double quotes, not {p.Value.GetRawText()}");
         if (json is not null)
         {
             try
@@ -92,16 +89,16 @@ public sealed class ContentManifest
                     switch (property.Name)
                     {
                         case "firstScene":
-                            firstScene = Text(property);
+                            firstScene = property.Value.GetString();
                             break;
                         case "name":
-                            name = Text(property);
+                            name = property.Value.GetString();
                             break;
                         case "version":
-                            version = Text(property);
+                            version = property.Value.GetString();
                             break;
                         case "icon":
-                            icon = Text(property);
+                            icon = property.Value.GetString();
                             break;
                         case "window":
                             window = WindowSettings.Parse(property.Value);

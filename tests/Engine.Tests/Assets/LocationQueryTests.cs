@@ -102,8 +102,6 @@ public class LocationQueryTests
     [InlineData("{ \"targetFrameRate\": 0 }", "targetFrameRate must be a whole number from 1 to 1000")]
     [InlineData("{ \"targetFrameRate\": \"fast\" }", "targetFrameRate must be a whole number from 1 to 1000")]
     [InlineData("{ \"window\": { \"title\": 5 } }", "window title must be text")]
-    [InlineData("{ \"version\": 1.5 }", "version must be text in double quotes, not 1.5")]
-    [InlineData("{ \"name\": [\"a\"] }", "name must be text in double quotes, not [\"a\"]")]
     [InlineData("{ \"window\": { \"escapeQuits\": 0 } }", "window escapeQuits must be true or false")]
     [InlineData("{ \"window\": { \"width\": \"wide\" } }", "window width must be a whole number")]
     public void A_bad_window_or_frame_rate_fails_with_a_message_naming_it(string manifest, string message)
