@@ -194,9 +194,13 @@ public class ExportTests
     {
         { "unknown target", ["--target", "amiga-68k"], "unknown target 'amiga-68k'" },
         { "does not pack", ["--target", Target], "does not compile" },
+        { "scene does not read", ["--target", Target], "scenes/broken.scene.json: not valid JSON" },
         { "icon not a PNG", ["--target", Target], "is not a PNG image" },
         { "icon missing", ["--target", Target], "is not in the content" },
+        { "icon too large", ["--target", Target], "is 20000x20000: an icon is at most 4096 pixels a side" },
         { "unwritable output", ["--target", Target], "cannot write to the output folder" },
+        { "name with quotes", ["--target", Target], "cannot name a file on every platform" },
+        { "name of a device", ["--target", Target], "cannot name a file on every platform" },
     };
 
     [Theory]
@@ -208,11 +212,16 @@ public class ExportTests
         content.Write("lua/main.lua", bad == "does not pack" ? "local x = = 1" : "print('fine')");
         content.Write("content.json", bad switch
         {
-            "icon not a PNG" => """{ "name": "Bad", "icon": "icon.png" }""",
+            "icon not a PNG" or "icon too large" => """{ "name": "Bad", "icon": "icon.png" }""",
             "icon missing" => """{ "name": "Bad", "icon": "images/none.png" }""",
+            "name with quotes" => """{ "name": "Say \"Bad\"" }""",
+            "name of a device" => """{ "name": "Con" }""",
             _ => """{ "name": "Bad" }""",
         });
         content.Write("icon.png", "GIF89a not a png");
+        // A PNG's signature and header alone, of a size whose decoding would take gigabytes.
+        if (bad == "icon too large") File.WriteAllBytes(content.Write("icon.png", ""), Convert.FromHexString("89504E470D0A1A0A0000000D4948445200004E2000004E200806000000"));
+        if (bad == "scene does not read") content.Write("scenes/broken.scene.json", """{ "version": 1, "objects": [ { "id": 1, """);
         var blocker = content.Write("blocker", "a file where the output folder should go");
         var target = bad == "unwritable output" ? Path.Combine(blocker, "out") : Path.Combine(output.Path, "out");
 

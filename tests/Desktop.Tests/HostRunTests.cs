@@ -147,6 +147,58 @@ public class HostRunTests
         }
     }
 
+    [Theory]
+    [InlineData("too short", "does not hold a key")]
+    [InlineData("not hex", "does not hold a key")]
+    [InlineData("a FIFO", "does not hold a key")]
+    [InlineData("a folder", "does not hold a key")]
+    [InlineData("folder is a file", "cannot keep the game's seal key in")]
+    public void APackWhoseKeyCannotBeReadOrKeptSaysWhyAndWritesNoArchive(string damage, string message)
+    {
+        using var content = new TempFolder();
+        using var settings = new TempFolder();
+        content.Write("content.json", "{ \"name\": \"Damaged\" }");
+        content.Write("lua/main.lua", Main);
+        var keys = Path.Combine(settings.Path, "gamehost", "seal-keys");
+        var key = Path.Combine(keys, "Damaged.key");
+        Directory.CreateDirectory(keys);
+        switch (damage)
+        {
+            case "too short": File.WriteAllText(key, "abc"); break;
+            case "not hex": File.WriteAllText(key, new string('z', 64)); break;
+            case "a FIFO":
+                // Opening it would wait for a writer for ever.
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [key])) mkfifo.WaitForExit();
+                break;
+            case "a folder": Directory.CreateDirectory(key); break;
+            case "folder is a file":
+                Directory.Delete(keys);
+                File.WriteAllText(keys, "not a folder");
+                break;
+        }
+        var archive = Path.Combine(settings.Path, "game.zip");
+
+        var run = DesktopProcess.Run(["pack", content.Path, "-o", archive],
+            environment: new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = settings.Path });
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains(message, Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.False(File.Exists(archive));
+    }
+
+    [Fact]
+    public void ADisplayThatDoesNotAnswerEndsTheRunWithItsReasonRatherThanACrash()
+    {
+        using var content = new TempFolder();
+        content.Write("lua/main.lua", Main);
+
+        // No server listens on so high a display number; raylib crashed the process there.
+        var run = DesktopProcess.Run([content.Path, "--frames", "3"], display: ":54321");
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("cannot open a window: the display :54321 does not answer", run.Stdout);
+    }
+
     [Fact]
     public void AScrambledArchiveNeedsItsOwnTable()
     {

@@ -20,7 +20,9 @@ public static class GameExporter
     {
         var content = new FolderContentProvider(request.ContentFolder);
         var manifest = ContentManifest.Read(content);
+        CheckScenes(content);
         var name = GameKeys.GameName(request.ContentFolder);
+        CheckPortableName(name);
         var version = manifest.Version ?? "1.0";
         var icon = manifest.Icon is { } address ? GameIcon.Read(content, address) : null;
         var seal = request.SealKey;
@@ -81,12 +83,16 @@ public static class GameExporter
         var title = manifest.Window?.Title ?? name;
         if (target.IsLinux)
         {
-            var desktop = $"""
+            // The executable is found from the entry's own path (NAME.desktop beside NAME), so no name is
+            // quoted into the command ("%%" is a percent sign to the launcher, and strips the same suffix in the
+            // shell); the texts are escaped as the entry's strings are.
+            static string Text(string text) => text.Replace("\\", "\\\\").Replace("\n", "\\n").Replace("\r", "\\r").Replace("\t", "\\t");
+            var desktop = $$"""
                 [Desktop Entry]
                 Type=Application
-                Name={title}
-                Comment={name} {settings.Version}
-                Exec=sh -c 'exec "$(dirname "$1")/{name}"' sh %k
+                Name={{Text(title)}}
+                Comment={{Text($"{name} {settings.Version}")}}
+                Exec=sh -c 'exec "${1%%.desktop}"' sh %k
                 Terminal=false
                 Categories=Game;
 
@@ -142,6 +148,39 @@ public static class GameExporter
             </plist>
 
             """);
+    }
+
+    /// <summary>
+    /// The game's name names the executable, its folder, the archive and the player's data folder on every
+    /// target, so it must be a file name on each: Windows takes none of these characters, no trailing dot
+    /// or space, and no device name (even with an extension, as in "CON.exe").
+    /// </summary>
+    private static void CheckPortableName(string name)
+    {
+        const string notInFileNames = "<>:\"/\\|?*";
+        var stem = name.Split('.')[0].TrimEnd().ToUpperInvariant();
+        var device = stem is "CON" or "PRN" or "AUX" or "NUL"
+            || (stem.Length == 4 && stem[..3] is "COM" or "LPT" && char.IsAsciiDigit(stem[3]));
+        if (name.Any(c => char.IsControl(c) || notInFileNames.Contains(c)) || name.EndsWith('.') || name.EndsWith(' ') || device)
+            throw new ExportException($"the game's name '{name}' cannot name a file on every platform: "
+                + "leave out control characters and < > : \" / \\ | ? *, a dot or space at its end, and the device names of Windows (CON, NUL, COM1, ...)");
+    }
+
+    /// <summary>Every scene of the content reads: a broken one would stop the game on the player's machine.</summary>
+    private static void CheckScenes(IContentProvider content)
+    {
+        HostRuntime.RegisterTypes();
+        foreach (var entry in content.Entries.Where(e => e.Address.EndsWith(".scene.json", StringComparison.Ordinal)))
+        {
+            try
+            {
+                SceneFile.Parse(entry.Address, content.Read(entry.Address));
+            }
+            catch (ContentFormatException e)
+            {
+                throw new ExportException(e.Message);
+            }
+        }
     }
 
     /// <summary>Makes the output folder and checks it can be written, before anything is built.</summary>

@@ -16,6 +16,9 @@ public sealed unsafe class GameIcon
 
     private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
+    /// <summary>The widest and tallest icon read: decoding a larger one costs gigabytes for a 256-pixel image.</summary>
+    public const int MaxSide = 4096;
+
     private static readonly int[] IcoSizes = [16, 32, 48, 256];
 
     // The icns types that hold a PNG of each side.
@@ -33,6 +36,14 @@ public sealed unsafe class GameIcon
             throw new ExportException($"the icon \"{address}\" named by content.json is not in the content");
         var bytes = content.Read(address);
         if (!bytes.AsSpan().StartsWith(PngSignature)) throw new ExportException($"the icon \"{address}\" is not a PNG image");
+        // The first chunk is the header: its width and height, big-endian, after its length and type.
+        if (bytes.Length >= 24 && bytes.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        {
+            var width = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(16));
+            var height = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(20));
+            if (width > MaxSide || height > MaxSide)
+                throw new ExportException($"the icon \"{address}\" is {width}x{height}: an icon is at most {MaxSide} pixels a side");
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var image = Raylib.LoadImageFromMemory(".png", bytes);
         try

@@ -12,6 +12,9 @@ public static class GameKeys
 {
     public const string Extension = ".key";
 
+    // 64 hex digits, with room for the line ends and spaces an editor may add.
+    private const int MaxFileBytes = 1024;
+
     /// <summary>The folder the keys are kept in.</summary>
     public static string Folder => Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "gamehost", "seal-keys");
@@ -26,22 +29,26 @@ public static class GameKeys
     {
         path = Path.Combine(Folder, gameName + Extension);
         made = false;
-        if (!File.Exists(path))
+        if (!Path.Exists(path))
         {
             var key = ArchiveSeal.Create();
-            Directory.CreateDirectory(Folder);
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             try
             {
+                Directory.CreateDirectory(Folder);
                 using var writer = new StreamWriter(path, options);
                 writer.Write(key.ToHex());
                 made = true;
                 return key;
             }
-            catch (IOException) when (File.Exists(path))
+            catch (IOException) when (Path.Exists(path))
             {
                 // Another pack of the same game made it first: use that one.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"cannot keep the game's seal key in {Folder}: {e.Message}", e);
             }
         }
         return Read(path);
@@ -78,6 +85,9 @@ public static class GameKeys
 
     private static ArchiveSeal Read(string path)
     {
+        // A FIFO blocks whoever opens it and a device never ends: a key is a small regular file.
+        if (!RegularFile.Is(path) || new FileInfo(path).Length > MaxFileBytes)
+            throw new IOException($"the seal key file {path} does not hold a key (64 hex digits)");
         var text = File.ReadAllText(path).Trim();
         try
         {

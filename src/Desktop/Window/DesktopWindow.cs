@@ -46,10 +46,19 @@ public sealed class DesktopWindow : IDisposable
             EngineLog.Error("cannot open a window: no display (DISPLAY is not set); use --headless to run without one");
             return null;
         }
+        // Held until raylib has connected (see XDisplayProbe).
+        var x11 = OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        var probe = x11 ? XDisplayProbe.Connect() : 0;
+        if (x11 && probe == 0)
+        {
+            EngineLog.Error($"cannot open a window: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer; use --headless to run without one");
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = WindowLayout.FitWindow(screenWidth, screenHeight, 0, 0);
         Raylib.InitWindow(width, height, Title);
+        XDisplayProbe.Disconnect(probe);
         if (!Raylib.IsWindowReady())
         {
             EngineLog.Error("cannot open a window; use --headless to run without one");

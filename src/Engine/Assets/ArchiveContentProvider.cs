@@ -36,6 +36,8 @@ public sealed class ArchiveContentProvider : IContentProvider, IDisposable
         _maxEntryBytes = maxEntryBytes;
         Name = Path.GetFullPath(path);
         if (!File.Exists(Name)) throw new FileNotFoundException($"content archive not found: {Name}", Name);
+        // Opening a FIFO blocks until something writes to it.
+        if (!RegularFile.Is(Name)) throw new InvalidDataException($"content archive {Name} is not a regular file (a FIFO, a device, or a link to one)");
         try
         {
             _zip = ZipFile.OpenRead(Name);

@@ -60,7 +60,8 @@ public static partial class FailureText
         return text.ToString();
     }
 
-    // A chunk position as Lua writes it: "lua/a/b.lua:12: " or "[string \"chunk\"]:3: ".
-    [GeneratedRegex(@"(?:[^\s,:""']+\.lua|\[string ""[^""]*""\]):\d+: ")]
+    // A chunk position as Lua writes it: "lua/a/b.lua:12: " or "[string \"chunk\"]:3: ". Matched without
+    // backtracking, in time linear in the line: a script's message of any length has none to find.
+    [GeneratedRegex(@"(?:[^\s,:""']+\.lua|\[string ""[^""]*""\]):\d+: ", RegexOptions.NonBacktracking)]
     private static partial Regex ScriptPosition();
 }

@@ -93,6 +93,7 @@ public class ArchiveTests
     {
         { "not a zip", "damaged" },
         { "truncated", "damaged" },
+        { "a FIFO", "is not a regular file" },
         { "no catalog", "no catalog.json" },
         { "bad catalog", "catalog.json is damaged" },
         { "null entries", "catalog.json is damaged: it has no entries list" },
@@ -290,6 +291,11 @@ public class ArchiveTests
         {
             case "not a zip":
                 File.WriteAllText(path, "this is not an archive");
+                break;
+            case "a FIFO":
+                // Opening it would wait for a writer for ever.
+                File.Delete(path);
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
                 break;
             case "truncated":
                 var bytes = File.ReadAllBytes(path);

@@ -21,6 +21,17 @@ public class FailureTextTests
         Assert.Equal(expected, FailureText.Of("Update of GameBehavior on 'Game'", new ScriptLikeError(message)));
 
     [Fact]
+    public void ALongMessageWithoutAPositionIsWrittenWhole()
+    {
+        // Searched with backtracking, a 1 MB line without a position took hours; the frame stopped meanwhile.
+        var message = new string('x', 1 << 20);
+
+        var text = FailureText.Of("Update of GameBehavior on 'Game'", new ScriptLikeError(message));
+
+        Assert.Equal(message + "\n  in Update of GameBehavior on 'Game'", text);
+    }
+
+    [Fact]
     public void AnyOtherExceptionKeepsItsTypeAfterTheContext()
     {
         var text = FailureText.Of("Deselect handler InputField on Field", new InvalidOperationException("cannot select"));
