@@ -5,7 +5,7 @@ local pb, net = require('cext.pb'), require('cext.net')
 local PacketSocket = Host.Game.PacketSocket
 
 local HELLO, SIGN_IN, SUBMIT, BOARD = 1, 2, 3, 4
-local NAME_TAKEN, TRY_LATER, NOT_VERIFIED, UNKNOWN_VERSION = 8, 9, 10, 11
+local UNAVAILABLE, NAME_TAKEN, TRY_LATER, NOT_VERIFIED, UNKNOWN_VERSION = 7, 8, 9, 10, 11
 local RETRY_SECONDS = 3
 
 local KeyMsg = { { 1, 'key', 'bytes' } }
@@ -117,8 +117,9 @@ local function onMessage(code, ec, payload)
   end
   if code == SUBMIT and ec ~= 0 then
     online.verifying = false
-    if ec == TRY_LATER then
-      -- The server is busy verifying other runs: the score is sent again in a few seconds.
+    if ec == TRY_LATER or ec == UNAVAILABLE then
+      -- The server is busy verifying other runs (or its verifier or database failed for now): the
+      -- score is sent again in a few seconds.
       if not pendingScore or sentScore > pendingScore then pendingScore, pendingRecording = sentScore, sentRecording end
       untilResend = RETRY_SECONDS
       online.refusal = 'the server is busy: the score waits'
