@@ -47,7 +47,8 @@ public sealed partial class ScoreVerifier : IAsyncDisposable
         return Directory.Exists(folder) ? folder : null;
     }
 
-    [GeneratedRegex("^[0-9A-Za-z][0-9A-Za-z._-]{0,31}$")]
+    // \z, not $: $ also matches before a final line break.
+    [GeneratedRegex(@"^[0-9A-Za-z][0-9A-Za-z._-]{0,31}\z")]
     private static partial Regex VersionName();
 
     /// <summary>Replays <paramref name="recording"/> on the game of <paramref name="version"/>: verified when it ends with <paramref name="score"/>.</summary>
