@@ -251,7 +251,9 @@ end
 --- Sends a score with its run's recording now or, offline, as soon as the game is signed in again
 --- (offline runs: the best one waits). The server replays the recording before it ranks the score.
 function online.submit(score, recording)
-  online.rank, online.refusal = nil, nil
+  -- A taken name stays the reason until the player renames: its scores wait for that.
+  online.rank = nil
+  if not taken then online.refusal = nil end
   if not pendingScore or score > pendingScore then pendingScore, pendingRecording = score, recording end
   flush()
 end
