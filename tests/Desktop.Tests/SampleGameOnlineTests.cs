@@ -60,6 +60,18 @@ public sealed class SampleGameOnlineTests : IDisposable
     }
 
     [Fact]
+    public async Task ANameTheServerRefusesIsSaidOnceAndNotTriedAgainUntilARename()
+    {
+        await using var server = await GameServer.StartAsync(new ServerOptions { Database = Path.Combine(_data.Path, "scores.db") });
+        // A direction mark would make the name read as another.
+        var lines = await PlayUntilAsync([Repository.SampleGame, "--headless", "--fixed-dt", "0.0166667", "--seed", "21",
+            "--args", $"server=127.0.0.1:{server.Address.Port},name=\u200FTester,serverKey={server.PublicKey}", "--clicks", Run],
+            "hopper: leaderboard refused: the name \u200FTester cannot be used");
+        Assert.Single(lines, l => l.Contains("refused", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("answered code", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task WithoutTheServerARunEndsOfflineAndItsScoreIsSentOnceTheServerIsUp()
     {
         var port = FreePort();

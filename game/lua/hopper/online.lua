@@ -5,7 +5,7 @@ local pb, net = require('cext.pb'), require('cext.net')
 local PacketSocket = Host.Game.PacketSocket
 
 local HELLO, SIGN_IN, SUBMIT, BOARD = 1, 2, 3, 4
-local UNAVAILABLE, NAME_TAKEN, TRY_LATER, NOT_VERIFIED, UNKNOWN_VERSION = 7, 8, 9, 10, 11
+local BAD_REQUEST, UNAVAILABLE, NAME_TAKEN, TRY_LATER, NOT_VERIFIED, UNKNOWN_VERSION = 1, 7, 8, 9, 10, 11
 local RETRY_SECONDS = 3
 
 local KeyMsg = { { 1, 'key', 'bytes' } }
@@ -107,9 +107,10 @@ local function refuse(reason)
 end
 
 local function onMessage(code, ec, payload)
-  if ec == NAME_TAKEN then
-    -- Another player's name: no retrying until the player picks another one.
-    online.refusal = 'the name ' .. online.name .. ' is taken'
+  if ec == NAME_TAKEN or (code == SIGN_IN and ec == BAD_REQUEST) then
+    -- Another player's name, or one the server refuses (empty, too long, invisible characters): no
+    -- retrying until the player picks another one.
+    online.refusal = 'the name ' .. online.name .. (ec == NAME_TAKEN and ' is taken' or ' cannot be used')
     print('hopper: leaderboard refused: ' .. online.refusal)
     taken = true
     lost()
