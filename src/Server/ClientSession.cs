@@ -278,6 +278,9 @@ internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, L
             {
                 case ScoreVerifier.Outcome.Busy:
                     return (ErrorCode.TryLater, null);
+                case ScoreVerifier.Outcome.Unavailable:
+                    log.LogWarning("session {Id}: score {Score} by player {Player} not verified for now: {Reason}", id, score, _player.Id, check.Reason);
+                    return (ErrorCode.Unavailable, null);
                 case ScoreVerifier.Outcome.UnknownVersion:
                     log.LogInformation("session {Id}: score {Score} by player {Player} refused: no game of version '{Version}'", id, score,
                         _player.Id, version);

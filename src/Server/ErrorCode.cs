@@ -15,7 +15,7 @@ public enum ErrorCode
     AlreadyEncrypted = 5,
     /// <summary>This connection has created as many new players as it may; existing names still sign in.</summary>
     TooManyPlayers = 6,
-    /// <summary>The server could not reach its database; the request may be repeated.</summary>
+    /// <summary>The server could not reach its database, or its verifier failed on the run; the request may be repeated.</summary>
     Unavailable = 7,
     /// <summary>The name belongs to a player with a credential, and the sign-in did not carry it.</summary>
     NameTaken = 8,

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 using Server.Storage;
 
 namespace Server;
@@ -29,13 +31,34 @@ public sealed class Leaderboard(Database db)
 
     internal const string TopSql = "SELECT name, best FROM players WHERE best IS NOT NULL ORDER BY best DESC, id LIMIT @limit";
 
-    /// <summary>The name as it is stored (trimmed), or null for an unusable one: empty, over 32 characters, or with control characters.</summary>
+    /// <summary>
+    /// The name as it is stored (trimmed, composed), or null for an unusable one: empty, over 32
+    /// characters, with control characters, with bytes that were not text, or with invisible
+    /// characters (direction marks, zero-width spaces and joiners) that make it look like another.
+    /// </summary>
     public static string? CleanName(string name)
     {
         name = name.Trim();
+        // Bytes that were not text arrive as replacement characters (and a lone surrogate cannot be composed).
+        if (name.EnumerateRunes().Any(r => r == Rune.ReplacementChar)) return null;
+        // Composed, so that an accented letter typed either way is one name.
+        name = name.Normalize(NormalizationForm.FormC);
+        var runes = name.EnumerateRunes().ToArray();
         // Characters as a reader counts them: a letter outside the 16-bit range is one, not two.
-        return name.Length == 0 || name.EnumerateRunes().Count() > MaxNameLength || name.Any(char.IsControl) ? null : name;
+        if (runes.Length is 0 or > MaxNameLength) return null;
+        for (var i = 0; i < runes.Length; i++)
+        {
+            var r = runes[i];
+            if (Rune.IsControl(r)) return null;
+            if (Rune.GetUnicodeCategory(r) != UnicodeCategory.Format) continue;
+            // A joiner only inside an emoji sequence (a family, a coloured heart), never beside a letter.
+            if (r.Value != 0x200D || i == 0 || i == runes.Length - 1 || !IsEmojiPart(runes[i - 1]) || !IsEmojiPart(runes[i + 1])) return null;
+        }
+        return name;
     }
+
+    private static bool IsEmojiPart(Rune r) =>
+        Rune.GetUnicodeCategory(r) is UnicodeCategory.OtherSymbol or UnicodeCategory.ModifierSymbol || r.Value == 0xFE0F;
 
     /// <summary>
     /// Signs in under a (clean) name. A credential names its player: a new name renames it, unless

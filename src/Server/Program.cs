@@ -75,6 +75,8 @@ if (verify)
 GameServer server;
 try
 {
+    // Made when missing, so that the first game can be packed straight into it.
+    if (options.Verify is { } folders) Directory.CreateDirectory(folders.GamesFolder);
     server = await GameServer.StartAsync(options);
 }
 catch (InvalidDataException e)
@@ -95,9 +97,16 @@ await using (server)
     Console.WriteLine($"storage: {server.Storage}");
     // The public half only: games ship it to check that they talk to this server.
     Console.WriteLine($"public key: {server.PublicKey} (of {server.SigningKeyFile})");
+    Console.WriteLine("  games talk only to the server of the key in their content: put it in the sample's game/lua/hopper/server_key.lua,");
+    Console.WriteLine($"  or try it for one run: dotnet run --project src/Desktop -- --args serverKey={server.PublicKey}");
     Console.WriteLine(options.Verify is { } checking
         ? $"scores verified by replaying their runs with {checking.Command}, games by version in {checking.GamesFolder}"
         : "scores are not verified (--no-verify): every score sent is believed");
+    if (options.Verify is { } held && !Directory.EnumerateFileSystemEntries(held.GamesFolder).Any())
+    {
+        Console.WriteLine("  it holds no game yet, so every score is refused as of an unknown version: pack each version you ship there,");
+        Console.WriteLine($"  dotnet run --project src/Desktop -- pack game -o {Path.Combine(held.GamesFolder, "1.0.zip")}   (1.0: the version in content.json)");
+    }
     await server.WaitForShutdownAsync();
 }
 return 0;

@@ -60,6 +60,18 @@ public sealed class SampleGameOnlineTests : IDisposable
     }
 
     [Fact]
+    public async Task ANameTheServerRefusesIsSaidOnceAndNotTriedAgainUntilARename()
+    {
+        await using var server = await GameServer.StartAsync(new ServerOptions { Database = Path.Combine(_data.Path, "scores.db") });
+        // A direction mark would make the name read as another.
+        var lines = await PlayUntilAsync([Repository.SampleGame, "--headless", "--fixed-dt", "0.0166667", "--seed", "21",
+            "--args", $"server=127.0.0.1:{server.Address.Port},name=\u200FTester,serverKey={server.PublicKey}", "--clicks", Run],
+            "hopper: leaderboard refused: the name \u200FTester cannot be used");
+        Assert.Single(lines, l => l.Contains("refused", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("answered code", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task WithoutTheServerARunEndsOfflineAndItsScoreIsSentOnceTheServerIsUp()
     {
         var port = FreePort();
@@ -123,6 +135,123 @@ public sealed class SampleGameOnlineTests : IDisposable
         Assert.Contains("hopper: game over, score 20 (new best)", lines);
         Assert.Empty(await relay.Leaderboard.TopAsync(10));
         Assert.Equal(0L, await PlayersOf(relay));
+    }
+
+    [Theory]
+    [InlineData(0, "(its signature does not match the key in lua/hopper/server_key.lua)")] // the genuine Hello answer, one byte changed
+    [InlineData(1, "hopper: leaderboard offline")]                                        // the encrypted sign-in answer, one byte changed
+    public async Task ARelayThatChangesOneByteOfTheGenuineServersAnswersGetsNothingThrough(int message, string refused)
+    {
+        await using var server = await GameServer.StartAsync(new ServerOptions { Database = Path.Combine(_data.Path, "relay.db") });
+        using var relay = new TamperingRelay(server.Address.Port, message);
+
+        var lines = await PlayUntilAsync([Repository.SampleGame, "--headless", "--fixed-dt", "0.0166667", "--seed", "21",
+            "--args", $"server=127.0.0.1:{relay.Port},name=Victim,serverKey={server.PublicKey}", "--clicks", Run], refused, Environment);
+
+        Assert.True(relay.Tampered);
+        Assert.Contains("hopper: game over, score 20 (new best)", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("leaderboard online", StringComparison.Ordinal) || l.Contains("verified", StringComparison.Ordinal));
+        Assert.Empty(await server.Leaderboard.TopAsync(10));
+        if (message == 0) Assert.Equal(0L, await PlayersOf(server));
+    }
+
+    /// <summary>
+    /// A TCP relay in front of the server that passes everything but flips the last byte of the
+    /// server's binary WebSocket message number <c>target</c> (0: the Hello answer) on each connection.
+    /// </summary>
+    private sealed class TamperingRelay : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly CancellationTokenSource _stop = new();
+        private readonly int _server;
+        private readonly int _target;
+        private int _tampered;
+
+        public TamperingRelay(int server, int target)
+        {
+            (_server, _target) = (server, target);
+            _listener.Start();
+            _ = AcceptAsync();
+        }
+
+        public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+        public bool Tampered => Volatile.Read(ref _tampered) > 0;
+
+        private async Task AcceptAsync()
+        {
+            try
+            {
+                while (true)
+                {
+                    var client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                    var upstream = new TcpClient();
+                    await upstream.ConnectAsync(IPAddress.Loopback, _server, _stop.Token);
+                    _ = PumpAsync(client.GetStream(), upstream.GetStream(), client, upstream);
+                    _ = TamperAsync(upstream.GetStream(), client.GetStream(), client, upstream);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+            }
+        }
+
+        private async Task PumpAsync(Stream from, Stream to, TcpClient a, TcpClient b)
+        {
+            try
+            {
+                await from.CopyToAsync(to, _stop.Token);
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException)
+            {
+            }
+            a.Dispose();
+            b.Dispose();
+        }
+
+        // The server's answer to the upgrade, then its frames (never masked): length, payload.
+        private async Task TamperAsync(Stream from, Stream to, TcpClient a, TcpClient b)
+        {
+            try
+            {
+                var head = new List<byte>();
+                while (head.Count < 4 || head[^4] != '\r' || head[^3] != '\n' || head[^2] != '\r' || head[^1] != '\n')
+                    head.Add((await ReadAsync(from, 1))[0]);
+                await to.WriteAsync(head.ToArray(), _stop.Token);
+                for (var binary = 0; ; )
+                {
+                    var header = await ReadAsync(from, 2);
+                    var length = (long)(header[1] & 0x7F);
+                    var extra = length == 126 ? await ReadAsync(from, 2) : length == 127 ? await ReadAsync(from, 8) : [];
+                    if (extra.Length > 0) length = extra.Aggregate(0L, (n, x) => (n << 8) | x);
+                    var payload = await ReadAsync(from, (int)length);
+                    if ((header[0] & 0x0F) == 2 && binary++ == _target && payload.Length > 0)
+                    {
+                        payload[^1] ^= 1;
+                        Interlocked.Increment(ref _tampered);
+                    }
+                    await to.WriteAsync((byte[])[.. header, .. extra, .. payload], _stop.Token);
+                }
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or EndOfStreamException)
+            {
+            }
+            a.Dispose();
+            b.Dispose();
+        }
+
+        private async Task<byte[]> ReadAsync(Stream from, int count)
+        {
+            var bytes = new byte[count];
+            await from.ReadExactlyAsync(bytes, _stop.Token);
+            return bytes;
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Stop();
+            _stop.Dispose();
+        }
     }
 
     private static async Task<long> PlayersOf(GameServer server)

@@ -52,6 +52,45 @@ public class AccountTests
         Assert.NotNull(issued);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(Leaderboard.CredentialSize - 1)]
+    [InlineData(Leaderboard.CredentialSize + 1)]
+    [InlineData(60_000)]
+    public async Task A_credential_of_another_size_is_a_bad_request_that_costs_no_attempt(int size)
+    {
+        await using var server = await TestServer.StartAsync(new ServerOptions { SignInsPerConnection = new RateLimit(1, TimeSpan.FromHours(1)) });
+        var client = new ProtocolClient(server.Address);
+        client.Handshake();
+        Assert.Equal((int)ErrorCode.BadRequest, SignInEc(client, "alice", new byte[size]));
+        var (_, credential) = client.SignIn("alice");
+        Assert.NotNull(credential);
+    }
+
+    [Fact]
+    public async Task One_player_on_many_connections_shares_one_budget_of_scores()
+    {
+        await using var server = await TestServer.StartAsync(new ServerOptions { SubmitsPerPlayer = new RateLimit(3, TimeSpan.FromHours(1)) });
+        var first = new ProtocolClient(server.Address);
+        first.Handshake();
+        var (_, credential) = first.SignIn("alice");
+        var all = new List<ProtocolClient> { first };
+        for (var i = 0; i < 3; i++)
+        {
+            var more = new ProtocolClient(server.Address);
+            more.Handshake();
+            more.SignIn("alice", credential);
+            all.Add(more);
+        }
+        var answers = all.SelectMany(c => new[] { c.Request(MessageCode.SubmitScore, Score(10)).Ec, c.Request(MessageCode.SubmitScore, Score(20)).Ec }).ToList();
+        Assert.Equal(3, answers.Count(ec => ec == 0));
+        Assert.Equal(5, answers.Count(ec => ec == (int)ErrorCode.TryLater));
+        var bob = new ProtocolClient(server.Address);
+        bob.Handshake();
+        bob.SignIn("bob");
+        Assert.Equal(0, bob.Request(MessageCode.SubmitScore, Score(5)).Ec);
+    }
+
     [Fact]
     public async Task Players_made_before_accounts_are_claimed_by_the_first_sign_in()
     {

@@ -49,6 +49,10 @@ public class GameServerTests
     [Theory]
     [InlineData(false, MessageCode.Ping, null, ErrorCode.HandshakeRequired)]
     [InlineData(false, MessageCode.Hello, new byte[] { 0x0A, 0x02, 0x04, 0x00 }, ErrorCode.BadRequest)]
+    [InlineData(false, MessageCode.Hello, new byte[] { 0x0A, 0x00 }, ErrorCode.BadRequest)]             // an empty key
+    [InlineData(false, MessageCode.Hello, new byte[] { 0x0A, 0x01, 0x04 }, ErrorCode.BadRequest)]       // a short one
+    [InlineData(false, MessageCode.Hello, new byte[] { 0x0A, 0x05, 0x04 }, ErrorCode.BadRequest)]       // a length past the end
+    [InlineData(false, MessageCode.Hello, new byte[] { 0x08, 0x04 }, ErrorCode.BadRequest)]             // field 1 not bytes
     [InlineData(true, MessageCode.Hello, new byte[] { }, ErrorCode.AlreadyEncrypted)]
     [InlineData(true, MessageCode.SubmitScore, new byte[] { 0x08, 0x01 }, ErrorCode.NotSignedIn)]
     [InlineData(true, MessageCode.SignIn, new byte[] { 0x0A, 0x00 }, ErrorCode.BadRequest)]
@@ -78,6 +82,69 @@ public class GameServerTests
         var reply = client.Request(MessageCode.SignIn, Message(w => w.String(1, " " + name + " ")));
         Assert.Equal((int)expected, reply.Ec);
         if (expected == ErrorCode.Ok) Assert.Equal(name, Encoding.UTF8.GetString((byte[])ProtocolClient.Fields(reply.Payload)[2][0]));
+    }
+
+    public static TheoryData<string, byte[]> HostileKeys => new()
+    {
+        { "65 zero bytes", new byte[65] },
+        { "a point off the curve", [4, .. new byte[63], 1] },
+        { "a compressed point", [2, .. Enumerable.Repeat((byte)7, 32)] },
+        { "66 bytes", [4, .. Enumerable.Repeat((byte)7, 65)] },
+        { "a huge key", [4, .. new byte[60_000]] },
+        { "coordinates past the field", [4, .. Enumerable.Repeat((byte)0xFF, 64)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileKeys))]
+    public async Task A_hello_with_a_malformed_key_is_a_bad_request_and_the_connection_can_still_agree(string what, byte[] key)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = new ProtocolClient(server.Address);
+        var reply = client.Request(MessageCode.Hello, Message(w => w.Bytes(1, key)));
+        Assert.True(((int)ErrorCode.BadRequest, (byte[]?)null) == (reply.Ec, reply.Payload), what);
+        client.Handshake();
+        Assert.Equal(0, client.Request(MessageCode.Ping, null).Ec);
+    }
+
+    public static TheoryData<string, byte[], ErrorCode> HostileNames => new()
+    {
+        { "empty", [], ErrorCode.BadRequest },
+        { "only spaces", "   "u8.ToArray(), ErrorCode.BadRequest },
+        { "only wide and no-break spaces", Encoding.UTF8.GetBytes("\u00A0\u3000"), ErrorCode.BadRequest },
+        { "a control character", "bell\u0007"u8.ToArray(), ErrorCode.BadRequest },
+        { "a right-to-left override", Encoding.UTF8.GetBytes("\u202Enimda"), ErrorCode.BadRequest },
+        { "a right-to-left mark", Encoding.UTF8.GetBytes("alice\u200F"), ErrorCode.BadRequest },
+        { "a zero-width space", Encoding.UTF8.GetBytes("ali\u200Bce"), ErrorCode.BadRequest },
+        { "a joiner between letters", Encoding.UTF8.GetBytes("ali\u200Dce"), ErrorCode.BadRequest },
+        { "bytes that are not UTF-8", [0xFF, 0x61, 0xC3], ErrorCode.BadRequest },
+        { "a joined emoji", Encoding.UTF8.GetBytes("\U0001F468\u200D\U0001F469\u200D\U0001F467"), ErrorCode.Ok },
+        { "an emoji with its skin tone as the 31st and 32nd characters", Encoding.UTF8.GetBytes(new string('a', 30) + "\U0001F44D\U0001F3FD"), ErrorCode.Ok },
+        { "the same as the 32nd and 33rd", Encoding.UTF8.GetBytes(new string('a', 31) + "\U0001F44D\U0001F3FD"), ErrorCode.BadRequest },
+        { "a right-to-left name", Encoding.UTF8.GetBytes("\u05E9\u05DC\u05D5\u05DD"), ErrorCode.Ok },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileNames))]
+    public async Task Names_that_read_as_nothing_or_as_another_name_are_refused(string what, byte[] name, ErrorCode expected)
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = new ProtocolClient(server.Address);
+        client.Handshake();
+        var reply = client.Request(MessageCode.SignIn, Message(w => w.Bytes(1, name)));
+        Assert.True((int)expected == reply.Ec, $"{what}: ec {reply.Ec}");
+        Assert.Equal(0, client.Request(MessageCode.Ping, null).Ec);
+    }
+
+    [Fact]
+    public async Task An_accented_name_is_one_name_however_its_letters_are_composed()
+    {
+        await using var server = await TestServer.StartAsync();
+        var first = new ProtocolClient(server.Address);
+        first.Handshake();
+        first.SignIn("Zo\u00EB");
+        var second = new ProtocolClient(server.Address);
+        second.Handshake();
+        Assert.Equal((int)ErrorCode.NameTaken, second.Request(MessageCode.SignIn, ProtocolClient.SignInMessage("Zoe\u0308")).Ec);
     }
 
     [Fact]

@@ -52,6 +52,30 @@ public class ServerProcessTests
         }
     }
 
+    [Fact]
+    public async Task A_first_start_says_where_its_key_and_its_games_go_and_makes_the_games_folder()
+    {
+        using var folder = new TempFolder();
+        using var process = Launch(folder.Path, "--port", "0", "--verifier", "/bin/sh");
+        try
+        {
+            var lines = new List<string>();
+            while (!lines.Any(l => l.Contains("pack game -o", StringComparison.Ordinal)))
+                lines.Add(await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? throw new EndOfStreamException(string.Join('\n', lines)));
+            var key = lines.Single(l => l.StartsWith("public key: ", StringComparison.Ordinal))["public key: ".Length..].Split(' ')[0];
+            Assert.Contains(lines, l => l.Contains("game/lua/hopper/server_key.lua", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.EndsWith($"--args serverKey={key}", StringComparison.Ordinal));
+            var games = Path.Combine(folder.Path, "GameServer", "games");
+            Assert.True(Directory.Exists(games));
+            Assert.Contains(lines, l => l.Contains($"pack game -o {Path.Combine(games, "1.0.zip")}", StringComparison.Ordinal));
+        }
+        finally
+        {
+            process.Kill();
+            process.WaitForExit(10_000);
+        }
+    }
+
     private static byte[] Message(Action<Game.Native.ProtoWriter> write)
     {
         var w = new Game.Native.ProtoWriter();

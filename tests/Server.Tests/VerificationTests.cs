@@ -18,6 +18,8 @@ public sealed class VerificationTests : IDisposable
           id=$(printf '%s' "$line" | sed 's/^{"id":\([0-9]*\).*/\1/')
           case "$line" in
             *'"recording":"hang'*) touch "$XDG_DATA_HOME/taken"; sleep 60 ;;
+            *'"recording":"die'*) exit 3 ;;
+            *'"recording":"junk'*) echo 'Unhandled exception. System.Exception' ;;
             *'"recording":"score '*) printf '{"id":%s,"score":%s,"frames":10,"cpuMs":1.5}\n' "$id" "$(printf '%s' "$line" | sed 's/.*"recording":"score \([0-9]*\).*/\1/')" ;;
             *) printf '{"id":%s,"error":"not a run'"'"'s recording"}\n' "$id" ;;
           esac
@@ -48,11 +50,11 @@ public sealed class VerificationTests : IDisposable
         },
     });
 
-    private static byte[] Submit(long score, string? recording, string? version)
+    private static byte[] Submit(long score, byte[]? recording, string? version)
     {
         var w = new ProtoWriter();
         w.Int(1, score);
-        if (recording is not null) w.Bytes(2, Encoding.UTF8.GetBytes(recording));
+        if (recording is not null) w.Bytes(2, recording);
         if (version is not null) w.String(3, version);
         return w.ToArray();
     }
@@ -65,22 +67,36 @@ public sealed class VerificationTests : IDisposable
         return client;
     }
 
-    public static TheoryData<long, string?, string?, ErrorCode> Submits => new()
+    private static byte[] Text(string text) => Encoding.UTF8.GetBytes(text);
+
+    public static TheoryData<long, byte[]?, string?, ErrorCode> Submits => new()
     {
-        { 42, "score 42", "1.0", ErrorCode.Ok },
-        { 43, "score 42", "1.0", ErrorCode.NotVerified },          // a doctored score
-        { 42, "garbage", "1.0", ErrorCode.NotVerified },           // the worker refuses the recording
-        { 42, null, "1.0", ErrorCode.NotVerified },                // no recording
-        { 42, "", "1.0", ErrorCode.NotVerified },
-        { 42, "score 42" + new string(' ', ScoreVerifier.MaxRecordingSize), "1.0", ErrorCode.NotVerified }, // never queued
-        { 42, "score 42", "0.9", ErrorCode.UnknownVersion },       // a version the server does not hold
-        { 42, "score 42", null, ErrorCode.UnknownVersion },
-        { 42, "score 42", "../games/1.0", ErrorCode.UnknownVersion }, // not a path
+        { 42, Text("score 42"), "1.0", ErrorCode.Ok },
+        { 43, Text("score 42"), "1.0", ErrorCode.NotVerified },          // a doctored score
+        { 42, Text("garbage"), "1.0", ErrorCode.NotVerified },           // the worker refuses the recording
+        { 42, null, "1.0", ErrorCode.NotVerified },                      // no recording
+        { 42, [], "1.0", ErrorCode.NotVerified },
+        { 42, Text("score 42".PadRight(ScoreVerifier.MaxRecordingSize)), "1.0", ErrorCode.Ok },           // at the limit
+        { 42, Text("score 42".PadRight(ScoreVerifier.MaxRecordingSize + 1)), "1.0", ErrorCode.NotVerified }, // never queued
+        { 42, [.. Text("score 42 "), 0xFF, 0xFE], "1.0", ErrorCode.NotVerified },                          // not text
+        { 42, Text("score 42"), "0.9", ErrorCode.UnknownVersion },       // a version the server does not hold
+        { 42, Text("score 42"), null, ErrorCode.UnknownVersion },
+        { 42, Text("score 42"), "", ErrorCode.UnknownVersion },
+        { 42, Text("score 42"), "../games/1.0", ErrorCode.UnknownVersion }, // not a path
+        { 42, Text("score 42"), "1.0/../1.0", ErrorCode.UnknownVersion },
+        { 42, Text("score 42"), "..", ErrorCode.UnknownVersion },
+        { 42, Text("score 42"), "1.0\\..\\1.0", ErrorCode.UnknownVersion },
+        { 42, Text("score 42"), "/etc/passwd", ErrorCode.UnknownVersion },
+        { 42, Text("score 42"), "1.0\0", ErrorCode.UnknownVersion },
+        { 42, Text("score 42"), "1.0\n", ErrorCode.UnknownVersion },
+        { 42, Text("score 42"), new string('1', 33), ErrorCode.UnknownVersion },
+        { 42, Text("die"), "1.0", ErrorCode.Unavailable },                 // the worker ends mid-run: the game sends it again
+        { 42, Text("junk"), "1.0", ErrorCode.Unavailable },                // the worker answers what is not JSON
     };
 
     [Theory]
     [MemberData(nameof(Submits))]
-    public async Task A_score_is_kept_only_when_the_replay_of_its_recording_ends_with_it(long score, string? recording, string? version,
+    public async Task A_score_is_kept_only_when_the_replay_of_its_recording_ends_with_it(long score, byte[]? recording, string? version,
         ErrorCode expected)
     {
         await using var server = await StartAsync();
@@ -89,6 +105,20 @@ public sealed class VerificationTests : IDisposable
         Assert.Equal(((int)expected, expected == ErrorCode.Ok), (reply.Ec, reply.Payload is not null));
         Assert.Equal(expected == ErrorCode.Ok ? [new Leaderboard.Entry("ada", 42, 1)] : [], await server.Server.Leaderboard.TopAsync(10));
         Assert.Equal(0, client.Request(MessageCode.Ping, null).Ec);             // the session goes on
+        // So do the workers: a failed one is started again for the next run.
+        Assert.Equal(0, client.Request(MessageCode.SubmitScore, Submit(7, Text("score 7"), "1.0")).Ec);
+    }
+
+    [Fact]
+    public async Task A_worker_that_cannot_be_started_leaves_every_run_answered_unavailable()
+    {
+        File.Delete(_folder.File("worker"));
+        await using var server = await StartAsync(workers: 1);
+        var client = SignedIn(server, "ada");
+        // Each run gets its answer, the first as the later ones: the worker's failure to start ends no worker.
+        Assert.Equal([(int)ErrorCode.Unavailable, (int)ErrorCode.Unavailable],
+            [.. Enumerable.Range(0, 2).Select(_ => client.Request(MessageCode.SubmitScore, Submit(42, Text("score 42"), "1.0")).Ec)]);
+        Assert.Equal(0, client.Request(MessageCode.Ping, null).Ec);
     }
 
     [Fact]
@@ -99,10 +129,10 @@ public sealed class VerificationTests : IDisposable
         var second = SignedIn(server, "second");
         var third = SignedIn(server, "third");
         // The one worker takes a run that does not end (it says so with a file); the queue holds one more.
-        held.Socket.Send(held.Codec.Encode(9, 0, (uint)MessageCode.SubmitScore, 0, 1, 0, Submit(1, "hang", "1.0")));
+        held.Socket.Send(held.Codec.Encode(9, 0, (uint)MessageCode.SubmitScore, 0, 1, 0, Submit(1, Text("hang"), "1.0")));
         held.Pump(() => File.Exists(_folder.File("data/taken")));
-        second.Socket.Send(second.Codec.Encode(9, 0, (uint)MessageCode.SubmitScore, 0, 1, 0, Submit(2, "score 2", "1.0")));
-        third.Socket.Send(third.Codec.Encode(9, 0, (uint)MessageCode.SubmitScore, 0, 1, 0, Submit(3, "score 3", "1.0")));
+        second.Socket.Send(second.Codec.Encode(9, 0, (uint)MessageCode.SubmitScore, 0, 1, 0, Submit(2, Text("score 2"), "1.0")));
+        third.Socket.Send(third.Codec.Encode(9, 0, (uint)MessageCode.SubmitScore, 0, 1, 0, Submit(3, Text("score 3"), "1.0")));
         // Whichever came second finds the queue full; the other waits in it.
         Packet? Reply(ProtocolClient c) => c.Received.Cast<Packet?>().FirstOrDefault(p => p!.Value.Ack == 9);
         third.Pump(() =>

@@ -5,7 +5,7 @@ local pb, net = require('cext.pb'), require('cext.net')
 local PacketSocket = Host.Game.PacketSocket
 
 local HELLO, SIGN_IN, SUBMIT, BOARD = 1, 2, 3, 4
-local NAME_TAKEN, TRY_LATER, NOT_VERIFIED, UNKNOWN_VERSION = 8, 9, 10, 11
+local BAD_REQUEST, UNAVAILABLE, NAME_TAKEN, TRY_LATER, NOT_VERIFIED, UNKNOWN_VERSION = 1, 7, 8, 9, 10, 11
 local RETRY_SECONDS = 3
 
 local KeyMsg = { { 1, 'key', 'bytes' } }
@@ -107,9 +107,10 @@ local function refuse(reason)
 end
 
 local function onMessage(code, ec, payload)
-  if ec == NAME_TAKEN then
-    -- Another player's name: no retrying until the player picks another one.
-    online.refusal = 'the name ' .. online.name .. ' is taken'
+  if ec == NAME_TAKEN or (code == SIGN_IN and ec == BAD_REQUEST) then
+    -- Another player's name, or one the server refuses (empty, too long, invisible characters): no
+    -- retrying until the player picks another one.
+    online.refusal = 'the name ' .. online.name .. (ec == NAME_TAKEN and ' is taken' or ' cannot be used')
     print('hopper: leaderboard refused: ' .. online.refusal)
     taken = true
     lost()
@@ -117,8 +118,9 @@ local function onMessage(code, ec, payload)
   end
   if code == SUBMIT and ec ~= 0 then
     online.verifying = false
-    if ec == TRY_LATER then
-      -- The server is busy verifying other runs: the score is sent again in a few seconds.
+    if ec == TRY_LATER or ec == UNAVAILABLE then
+      -- The server is busy verifying other runs (or its verifier or database failed for now): the
+      -- score is sent again in a few seconds.
       if not pendingScore or sentScore > pendingScore then pendingScore, pendingRecording = sentScore, sentRecording end
       untilResend = RETRY_SECONDS
       online.refusal = 'the server is busy: the score waits'
@@ -250,7 +252,9 @@ end
 --- Sends a score with its run's recording now or, offline, as soon as the game is signed in again
 --- (offline runs: the best one waits). The server replays the recording before it ranks the score.
 function online.submit(score, recording)
-  online.rank, online.refusal = nil, nil
+  -- A taken name stays the reason until the player renames: its scores wait for that.
+  online.rank = nil
+  if not taken then online.refusal = nil end
   if not pendingScore or score > pendingScore then pendingScore, pendingRecording = score, recording end
   flush()
 end

@@ -13,7 +13,11 @@ public sealed partial class ScoreVerifier : IAsyncDisposable
     /// <summary>Largest recording accepted; a bigger one is not verified (and never queued).</summary>
     public const int MaxRecordingSize = 48 * 1024;
 
-    public enum Outcome { Verified, NotVerified, UnknownVersion, Busy }
+    /// <summary>
+    /// <see cref="Outcome.Unavailable"/>: the worker failed (it could not start, ended, or answered
+    /// nonsense), which says nothing about the run, so the game may send it again.
+    /// </summary>
+    public enum Outcome { Verified, NotVerified, UnknownVersion, Busy, Unavailable }
 
     /// <summary>The outcome, and the worker's reason when the score was not verified (for the log).</summary>
     public readonly record struct Result(Outcome Outcome, string? Reason = null, double CpuMilliseconds = 0);
@@ -43,7 +47,8 @@ public sealed partial class ScoreVerifier : IAsyncDisposable
         return Directory.Exists(folder) ? folder : null;
     }
 
-    [GeneratedRegex("^[0-9A-Za-z][0-9A-Za-z._-]{0,31}$")]
+    // \z, not $: $ also matches before a final line break.
+    [GeneratedRegex(@"^[0-9A-Za-z][0-9A-Za-z._-]{0,31}\z")]
     private static partial Regex VersionName();
 
     /// <summary>Replays <paramref name="recording"/> on the game of <paramref name="version"/>: verified when it ends with <paramref name="score"/>.</summary>
@@ -75,9 +80,10 @@ public sealed partial class ScoreVerifier : IAsyncDisposable
             await foreach (var run in _queue.Reader.ReadAllAsync(_stopping.Token))
             {
                 WorkerAnswer? answer;
+                string? failure;
                 try
                 {
-                    answer = await worker.ReplayAsync(run.Game, run.Recording, _options.MaxFrames, _options.CpuBudget, deadline, _stopping.Token);
+                    (answer, failure) = await worker.ReplayAsync(run.Game, run.Recording, _options.MaxFrames, _options.CpuBudget, deadline, _stopping.Token);
                 }
                 catch (OperationCanceledException)
                 {
@@ -86,7 +92,7 @@ public sealed partial class ScoreVerifier : IAsyncDisposable
                 }
                 run.Done.TrySetResult(answer switch
                 {
-                    null => new Result(Outcome.NotVerified, "the verifier failed"),
+                    null => new Result(Outcome.Unavailable, failure),
                     { Error: { } error } => new Result(Outcome.NotVerified, error, answer.CpuMs ?? 0),
                     { Score: { } s } when s == run.Score => new Result(Outcome.Verified, null, answer.CpuMs ?? 0),
                     _ => new Result(Outcome.NotVerified, $"the replay ended with {answer.Score?.ToString() ?? "no score"}", answer.CpuMs ?? 0),

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Diagnostics;
 using System.Text.Json;
 
@@ -6,22 +7,31 @@ namespace Server.Verification;
 /// <summary>
 /// One worker process of the game host's headless runner (<c>verify</c>), fed one run at a time. A
 /// worker that does not answer within its deadline, or that ends, is killed and made again for the
-/// next run; the run it had gets no verdict. The replayed game's saved data lives in a folder of its own.
+/// next run; the run it had gets no verdict (the server is then unavailable for it, not the run refused). The replayed game's saved data lives in a folder of its own.
 /// </summary>
 internal sealed class VerifierWorker(string command, string dataFolder) : IDisposable
 {
     private Process? _process;
     private long _next;
 
-    /// <summary>The worker's answer, or null when it failed or missed <paramref name="deadline"/>.</summary>
-    public async Task<WorkerAnswer?> ReplayAsync(string game, string recording, int maxFrames, TimeSpan cpu, TimeSpan deadline,
-        CancellationToken cancel)
+    /// <summary>The worker's answer, or null and what went wrong when it could not start, failed or missed <paramref name="deadline"/>.</summary>
+    public async Task<(WorkerAnswer? Answer, string? Failure)> ReplayAsync(string game, string recording, int maxFrames, TimeSpan cpu,
+        TimeSpan deadline, CancellationToken cancel)
     {
-        var process = _process is { HasExited: false } running ? running : Start();
+        Process process;
+        try
+        {
+            process = _process is { HasExited: false } running ? running : Start();
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
+        {
+            return (null, $"the verifier {command} could not be started: {e.Message}");
+        }
         var id = ++_next;
         var job = JsonSerializer.Serialize(new WorkerJob(id, game, recording, maxFrames, cpu.TotalSeconds), WorkerJson.Default.WorkerJob);
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         limit.CancelAfter(deadline);
+        string failure;
         try
         {
             await process.StandardInput.WriteLineAsync(job.AsMemory(), limit.Token);
@@ -29,15 +39,22 @@ internal sealed class VerifierWorker(string command, string dataFolder) : IDispo
             while (await process.StandardOutput.ReadLineAsync(limit.Token) is { } line)
             {
                 var answer = JsonSerializer.Deserialize(line, WorkerJson.Default.WorkerAnswer);
-                if (answer?.Id == id) return answer;
+                if (answer?.Id == id) return (answer, null);
             }
+            failure = "the verifier ended";
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or JsonException)
         {
             if (cancel.IsCancellationRequested) throw;
+            failure = e switch
+            {
+                OperationCanceledException => "the verifier did not answer in time",
+                JsonException => "the verifier answered what is not an answer",
+                _ => "the verifier failed: " + e.Message,
+            };
         }
         Stop();
-        return null;
+        return (null, failure);
     }
 
     private Process Start()
