@@ -209,9 +209,6 @@ public static unsafe partial class LuaApi
     public static partial void luaL_traceback(IntPtr L, IntPtr L1, string? msg, int level);
 
     [LibraryImport(Lib)]
-    public static partial void luaL_where(IntPtr L, int lvl);
-
-    [LibraryImport(Lib)]
     public static partial int luaL_ref(IntPtr L, int t);
 
     [LibraryImport(Lib)]
