@@ -272,7 +272,8 @@ public sealed class TweenTests : IDisposable
         }
         Tweens.Fade(image, 0, 1).SetLoops(-1, LoopType.Yoyo);
         Tweens.Sequence().Append(Tweens.Size(image.rectTransform, new Vector2(10, 10), 1)).Join(Tweens.Tint(image, Color.red, 1)).SetLoops(-1, LoopType.Yoyo);
-        Frames(10, 1f / 60);
+        // Past the first loop end of every tween, so that what a first turn may set up is not counted.
+        Frames(130, 1f / 60);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         Frames(300, 1f / 60);
