@@ -76,6 +76,7 @@ names=()
 add() { # name value
   [[ " ${names[*]} " == *" $1 "* ]] || names+=("$1")
   v[$1]+="$2 "
+  echo "$1: $2" >&2
 }
 for ((r = 1; r <= rounds; r++)); do
   for h in "${!hosts[@]}"; do
@@ -109,7 +110,7 @@ for n in "${names[@]}"; do
   m=$(median <<<"${v[$n]}")
   ratio=""
   if [[ $n == *", ours "* ]]; then
-    peer=${n%, ours *}, peer
+    peer="${n%, ours *}, peer"
     [ -n "${v[$peer]:-}" ] && ratio=$(awk "BEGIN { printf \"%.2f\", $m / $(median <<<"${v[$peer]}") }")
   fi
   echo "| $n | $(echo ${v[$n]} | sed 's/ /, /g') | $m | $ratio |"
