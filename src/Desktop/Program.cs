@@ -160,7 +160,10 @@ public static class Program
             return;
         }
 
+        // What needs no window is done beside its creation, and is done before the game boots.
+        var warmUp = StartupWarmUp.Begin(contentPath);
         using var window = DesktopWindow.Open(options.ScreenWidth, options.ScreenHeight);
+        warmUp.Wait();
         if (window is null) return;
         // Screenshots read frames back from the game's texture; without them an unscaled game is drawn straight to the window.
         // So does the debugger, which shows the last frame while the game is stopped.

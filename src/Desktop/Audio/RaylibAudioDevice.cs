@@ -13,6 +13,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     private readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, Voice> _voices = new();
+    // Finished voices' records, reused so that a sound played in a steady frame allocates nothing.
+    private readonly Stack<Voice> _spareVoices = new();
     private readonly Dictionary<int, Stream> _music = new();
     private int _next;
     private static bool _toldSilent;
@@ -45,7 +47,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         }
         if (sound.FrameCount == 0) return 0;
         var alias = Raylib.LoadSoundAlias(sound);
-        var voice = new Voice { Sound = alias, Loop = loop };
+        var voice = _spareVoices.TryPop(out var spare) ? spare : new Voice();
+        voice.Sound = alias;
+        voice.Loop = loop;
+        voice.Paused = false;
         _voices[++_next] = voice;
         SetVoice(_next, volume, pitch, pan);
         Raylib.PlaySound(alias);
@@ -73,6 +78,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         if (!_voices.Remove(voice, out var v)) return;
         Raylib.StopSound(v.Sound);
         Raylib.UnloadSoundAlias(v.Sound);
+        _spareVoices.Push(v);
     }
 
     public bool IsVoiceAlive(int voice) => _voices.ContainsKey(voice);

@@ -97,7 +97,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             EnsureTarget(screenWidth, screenHeight);
             Raylib.BeginTextureMode(_target);
         }
-        Raylib.ClearBackground(ToRaylib(frame.ClearColor));
+        var clear = ToRaylib(frame.ClearColor);
+        if (GlColorClear.Available) GlColorClear.Run(clear.R / 255f, clear.G / 255f, clear.B / 255f, clear.A / 255f);
+        else Raylib.ClearBackground(clear);
         // Colour blends as usual, but coverage adds up in alpha, so the frame stays as opaque as its
         // clear colour instead of turning see-through at every soft edge.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);

@@ -7,6 +7,8 @@ namespace Engine;
 public sealed class NullAudioDevice : IAudioDevice
 {
     private readonly Dictionary<int, Voice> _voices = new();
+    // Finished voices' records, reused so that a sound played in a steady frame allocates nothing.
+    private readonly Stack<Voice> _spareVoices = new();
     private readonly Dictionary<int, Stream> _music = new();
     private int _next;
 
@@ -32,7 +34,14 @@ public sealed class NullAudioDevice : IAudioDevice
 
     public int PlayVoice(AudioClip clip, float volume, float pitch, float pan, bool loop)
     {
-        _voices[++_next] = new Voice { Length = clip.length, Volume = volume, Pitch = pitch, Loop = loop };
+        var voice = _spareVoices.TryPop(out var spare) ? spare : new Voice();
+        voice.Length = clip.length;
+        voice.Time = 0f;
+        voice.Volume = volume;
+        voice.Pitch = pitch;
+        voice.Loop = loop;
+        voice.Paused = false;
+        _voices[++_next] = voice;
         return _next;
     }
 
@@ -48,7 +57,10 @@ public sealed class NullAudioDevice : IAudioDevice
         if (_voices.TryGetValue(voice, out var v)) v.Paused = paused;
     }
 
-    public void StopVoice(int voice) => _voices.Remove(voice);
+    public void StopVoice(int voice)
+    {
+        if (_voices.Remove(voice, out var v)) _spareVoices.Push(v);
+    }
 
     public bool IsVoiceAlive(int voice) => _voices.ContainsKey(voice);
 
@@ -106,7 +118,7 @@ public sealed class NullAudioDevice : IAudioDevice
             voice.Time += deltaTime * voice.Pitch;
             if (voice.Time < voice.Length) continue;
             if (voice.Loop && voice.Length > 0f) voice.Time %= voice.Length;
-            else _voices.Remove(id);
+            else StopVoice(id);
         }
         foreach (var music in _music.Values)
         {

@@ -19,7 +19,7 @@ public struct MinMaxValue
     {
     }
 
-    internal readonly float Pick(System.Random random) => min == max ? min : min + (max - min) * random.NextSingle();
+    internal readonly float Pick(ParticleRandom random) => min == max ? min : min + (max - min) * random.NextSingle();
 }
 
 /// <summary>A colour that is constant or random between two (each channel blended by one random fraction).</summary>
@@ -35,7 +35,7 @@ public struct MinMaxColor
         this.max = max;
     }
 
-    internal readonly Color Pick(System.Random random) => min == max ? min : Color.Lerp(min, max, random.NextSingle());
+    internal readonly Color Pick(ParticleRandom random) => min == max ? min : Color.Lerp(min, max, random.NextSingle());
 }
 
 /// <summary>A number of particles emitted at once, <see cref="time"/> seconds into each cycle of the system.</summary>

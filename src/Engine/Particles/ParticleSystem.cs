@@ -23,7 +23,12 @@ public sealed class ParticleSystem : Behaviour
     private bool _emitting;
     private float _time;
     private float _emitCarry;
-    private System.Random _random = new(1);
+    // Lists for the walks over a system's family and its stop handlers, one per nesting depth (a stop
+    // callback may play or stop another system), kept for the next walk so that none allocates.
+    private static readonly Stack<List<ParticleSystem>> SpareFamilies = new();
+    private static readonly Stack<List<IParticleSystemStoppedHandler>> SpareHandlers = new();
+
+    private readonly ParticleRandom _random = new(1);
 
     public float duration = 5f;
     public bool looping = true;
@@ -125,7 +130,17 @@ public sealed class ParticleSystem : Behaviour
             action(this);
             return;
         }
-        foreach (var p in GetComponentsInChildren<ParticleSystem>(includeInactive: true)) action(p);
+        var family = SpareFamilies.Count > 0 ? SpareFamilies.Pop() : new List<ParticleSystem>();
+        try
+        {
+            gameObject.GetComponentsInChildren(family, includeInactive: true);
+            foreach (var p in family) action(p);
+        }
+        finally
+        {
+            family.Clear();
+            SpareFamilies.Push(family);
+        }
     }
 
     private void PlaySelf()
@@ -138,7 +153,7 @@ public sealed class ParticleSystem : Behaviour
         if (_state == RunState.Playing && _emitting) return;
         EnsurePool();
         // Drawn from the game's random numbers, so a seeded run repeats its particles.
-        _random = new System.Random(randomSeed != 0 ? randomSeed : Random.Range(int.MinValue, int.MaxValue));
+        _random.Reseed(randomSeed != 0 ? randomSeed : Random.Range(int.MinValue, int.MaxValue));
         _state = RunState.Playing;
         _emitting = true;
         _time = 0f;
@@ -282,9 +297,21 @@ public sealed class ParticleSystem : Behaviour
             case ParticleStopAction.Disable: gameObject.SetActive(false); break;
             case ParticleStopAction.Destroy: GameObject.Destroy(gameObject); break;
             case ParticleStopAction.Callback:
-                foreach (var c in gameObject.GetComponents<IParticleSystemStoppedHandler>())
-                    if (c is not EngineObject o || IsAlive(o)) c.OnParticleSystemStopped();
+            {
+                var handlers = SpareHandlers.Count > 0 ? SpareHandlers.Pop() : new List<IParticleSystemStoppedHandler>();
+                try
+                {
+                    gameObject.GetComponents(handlers);
+                    foreach (var c in handlers)
+                        if (c is not EngineObject o || IsAlive(o)) c.OnParticleSystemStopped();
+                }
+                finally
+                {
+                    handlers.Clear();
+                    SpareHandlers.Push(handlers);
+                }
                 break;
+            }
         }
     }
 

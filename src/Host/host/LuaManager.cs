@@ -65,6 +65,18 @@ public sealed class LuaManager
     /// <summary>Makes a new manager (and its script environment) and stores it as <see cref="sInst"/>.</summary>
     public static void sCreateInst() => _sInst = new LuaManager();
 
+    /// <summary>
+    /// Makes and closes an environment with the game's initialisers and no script: the bootstrap's
+    /// compilation and the class table it leaves are shared by the environments made after it. Safe on
+    /// another thread while no environment is being made.
+    /// </summary>
+    public static void sWarmUp()
+    {
+        LuaSO.sAddToIniter();
+        BuiltinModules.sAddToIniter();
+        new ScriptEnv(new ScriptLimits()).Dispose();
+    }
+
     /// <summary>Disposes the manager, if there is one, and clears <see cref="sInst"/>.</summary>
     public static void sDestroyInst()
     {

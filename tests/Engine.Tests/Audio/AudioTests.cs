@@ -42,6 +42,30 @@ public class AudioTests : IDisposable
     }
 
     [Fact]
+    public void ASoundAfterAStoppedOneStartsFreshAndASteadyOneShotAllocatesNothing()
+    {
+        var source = Add<AudioSource>();
+        source.clip = Tone(0.2f);
+        source.loop = true;
+        source.Play();
+        _world.Step(3, 0.05f);
+        source.Pause();
+        source.Stop(); // its voice ended paused, looping and 0.15 s in
+        var shot = Tone(0.3f);
+        source.PlayOneShot(shot);
+        Assert.Equal(1, _device.PlayingVoiceCount);
+        _world.Step(5, 0.05f); // 0.25 s of its own 0.3 s
+        Assert.Equal(1, _device.PlayingVoiceCount);
+        _world.Step(2, 0.05f);
+        Assert.Equal(0, _device.PlayingVoiceCount);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        source.PlayOneShot(shot);
+        _world.Step(7, 0.05f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void ALoopedSoundKeepsPlayingUntilStoppedAndPitchShortensIt()
     {
         var source = Add<AudioSource>();

@@ -1,0 +1,1 @@
+-- An empty game: the host's start-up alone.

@@ -1,0 +1,6 @@
+function love.conf(t)
+  t.window.title = "empty"
+  t.window.width = 720
+  t.window.height = 1280
+  t.window.vsync = 0
+end
