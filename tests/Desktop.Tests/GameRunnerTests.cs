@@ -64,4 +64,24 @@ public class GameRunnerTests
 
         Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("cannot open the content: ", StringComparison.Ordinal) && m.EndsWith("ads.json: units.life.fill: must be true or false", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void TheStoredMasterVolumeComesFromTheGamesOwnDataFolder()
+    {
+        var data = PrivateData.NewFolder();
+        Application.Configure("VolumeGame", "1.0", data);
+        AudioSettings.masterVolume = 0.25f;
+        PlayerPrefs.Save();
+        // Another game's settings are the current ones when the device is attached, as before a boot.
+        Application.Configure("OtherGame", "1.0", PrivateData.NewFolder());
+        using var content = new TempFolder();
+        content.Write("lua/main.lua", "print('hi')");
+        using var runner = new GameRunner(new LaunchOptions { Headless = true, DataDir = data }, content.Path, new NullRenderer());
+        var device = new NullAudioDevice();
+        AudioSystem.Of(runner.Loop).Device = device;
+
+        Assert.True(runner.Boot());
+
+        Assert.Equal(0.25f, device.MasterVolume);
+    }
 }

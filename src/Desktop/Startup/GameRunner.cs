@@ -95,6 +95,8 @@ public sealed class GameRunner : IDisposable
             ads = AdsScenarioOf(_content);
             // Names the folder the game's saved settings live in.
             Application.Configure(manifest.Name ?? DefaultProductName(ContentPath), manifest.Version ?? "1.0", Options.DataDir);
+            // A device attached before now took its volume from settings that were not this game's.
+            Loop.GetSystem<AudioSystem>()?.Device.SetMasterVolume(AudioSettings.masterVolume);
             if (manifest.TargetFrameRate is { } rate) Application.targetFrameRate = rate;
             Manifest = manifest;
             ScriptEnv.DefaultLimits = ScriptLimitsFor(Options, manifest, _content is ArchiveContentProvider);
