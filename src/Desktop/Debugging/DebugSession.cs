@@ -156,7 +156,8 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
                     _connection.Respond(request, SetBreakpoints(args));
                     return null;
                 case "setExceptionBreakpoints":
-                    var filters = (args["filters"] as JsonArray ?? []).Select(f => f?.GetValue<string>()).ToList();
+                    var filters = (args["filters"] as JsonArray ?? []).Select(f => f is JsonValue v && v.TryGetValue(out string? name) ? name
+                        : throw new DebugRequestException("'filters' must be a list of strings")).ToList();
                     _uncaught = filters.Contains(DebugCapabilities.UncaughtFilter);
                     _caught = filters.Contains(DebugCapabilities.CaughtFilter);
                     _debugger?.SetErrorBreaks(_uncaught, _caught);
@@ -237,7 +238,7 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
 
     private JsonObject SetBreakpoints(JsonObject args)
     {
-        string path = (args["source"] as JsonObject)?["path"]?.GetValue<string>() ?? throw new DebugRequestException("setBreakpoints needs source.path");
+        string path = (args["source"] is JsonObject source ? OptionalText(source, "path") : null) ?? throw new DebugRequestException("setBreakpoints needs source.path, a string");
         var requests = new List<BreakpointRequest>();
         foreach (var node in args["breakpoints"] as JsonArray ?? [])
         {
@@ -246,16 +247,22 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
         }
         var result = new JsonArray();
         string? address = _sources.AddressOf(path);
-        if (address is null)
+        int? lines = address is null ? 0 : _sources.LineCount(address);
+        if (address is null || lines == 0)
         {
-            foreach (var r in requests)
-                result.Add(new JsonObject { ["verified"] = false, ["line"] = r.Line, ["message"] = $"{path} is not a script of the game (lua/...)" });
+            string why = address is null ? $"{path} is not a script of the game (lua/...)" : $"the game has no script {address}";
+            foreach (var r in requests) result.Add(new JsonObject { ["verified"] = false, ["line"] = r.Line, ["message"] = why });
             return new JsonObject { ["breakpoints"] = result };
         }
-        _breakpoints[address] = requests;
-        var states = _debugger?.SetBreakpoints(address, requests) ?? requests.Select(r => new BreakpointState(0, r.Line, true)).ToList();
-        foreach (var s in states)
+        // Lines past the end of the file cannot hit; the others go to the debugger, the answers in the order asked.
+        bool Past(BreakpointRequest r) => lines is { } count && r.Line > count;
+        var kept = requests.Where(r => !Past(r)).ToList();
+        _breakpoints[address] = kept;
+        var states = _debugger?.SetBreakpoints(address, kept) ?? kept.Select(r => new BreakpointState(0, r.Line, true)).ToList();
+        int next = 0;
+        foreach (var r in requests)
         {
+            var s = Past(r) ? new BreakpointState(0, r.Line, false, $"{address} has {lines} lines") : states[next++];
             var b = new JsonObject { ["verified"] = s.Verified, ["line"] = s.Line };
             if (s.Id != 0) b["id"] = s.Id;
             if (s.Message is not null) b["message"] = s.Message;

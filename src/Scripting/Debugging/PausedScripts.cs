@@ -43,26 +43,25 @@ public sealed unsafe class PausedScripts : IDisposable
     public IReadOnlyList<DebugThread> Threads() => _debugger.KnownThreads(_running);
 
     /// <summary>The frames of thread <paramref name="threadId"/>, innermost first (C functions above the first script frame left out).</summary>
+    /// <exception cref="ArgumentException">There is no such thread (any more).</exception>
     public IReadOnlyList<DebugFrame> StackTrace(int threadId)
     {
         if (_stacks.TryGetValue(threadId, out var known)) return known;
         IntPtr thread = _debugger.ThreadOf(threadId, _running);
+        if (thread == IntPtr.Zero) throw new ArgumentException($"no thread with id {threadId}");
         var frames = new List<DebugFrame>();
-        if (thread != IntPtr.Zero)
+        LuaDebug ar;
+        bool seenScript = false;
+        for (int level = 0; DebugApi.lua_getstack(thread, level, &ar) != 0; level++)
         {
-            LuaDebug ar;
-            bool seenScript = false;
-            for (int level = 0; DebugApi.lua_getstack(thread, level, &ar) != 0; level++)
-            {
-                fixed (byte* what = "nSl\0"u8) DebugApi.lua_getinfo(thread, what, &ar);
-                bool isC = ar.What != null && ar.What[0] == (byte)'C';
-                if (isC && !seenScript) continue;
-                seenScript = true;
-                _frames.Add((thread, level));
-                string? address = ScriptDebugger.AddressOf(DebugApi.Source(&ar));
-                string name = DebugApi.Text(ar.Name) ?? (ar.What != null && ar.What[0] == (byte)'m' ? "main chunk" : isC ? "[C]" : $"function <{address}:{ar.LineDefined}>");
-                frames.Add(new DebugFrame(_frames.Count, name, isC ? null : address, Math.Max(ar.CurrentLine, 0)));
-            }
+            fixed (byte* what = "nSl\0"u8) DebugApi.lua_getinfo(thread, what, &ar);
+            bool isC = ar.What != null && ar.What[0] == (byte)'C';
+            if (isC && !seenScript) continue;
+            seenScript = true;
+            _frames.Add((thread, level));
+            string? address = ScriptDebugger.AddressOf(DebugApi.Source(&ar));
+            string name = DebugApi.Text(ar.Name) ?? (ar.What != null && ar.What[0] == (byte)'m' ? "main chunk" : isC ? "[C]" : $"function <{address}:{ar.LineDefined}>");
+            frames.Add(new DebugFrame(_frames.Count, name, isC ? null : address, Math.Max(ar.CurrentLine, 0)));
         }
         _stacks[threadId] = frames;
         return frames;

@@ -133,6 +133,7 @@ const groups = {
       assert.match(st.body.stackFrames[0].name, /player\.lua:13/);
       assert.equal(st.body.stackFrames[0].source.path, player);
       const frameId = st.body.stackFrames[0].id;
+      assert.match(String((await dc.stackTraceRequest({ threadId: 999 }).catch(e => e)).message), /no thread with id 999/);
       const vars = await locals(dc, frameId);
       assert.equal(byName(vars, 'doubled').value, '2');
       // step in: into add, line 6
@@ -310,6 +311,29 @@ const groups = {
         assert.equal(threads.body.threads[0].name, 'main');
         const wrong = await dc.stackTraceRequest({ threadId: 1 }).catch(e => e);
         assert.match(String(wrong.message), /not stopped/);
+        // breakpoints that cannot hit are unverified, with the reason
+        for (const [file, line, reason] of [
+          [path.join(game, 'lua', 'nope.lua'), 3, /the game has no script lua\/nope\.lua/],
+          [player, 1e9, /lua\/player\.lua has \d+ lines/],
+          [player, 0, /no such line/],
+          [player, -5, /no such line/],
+          [path.join(os.tmpdir(), 'other.lua'), 3, /not a script of the game/],
+          ['lua/../../secret.lua', 3, /not a script of the game/],
+        ]) {
+          const r = await dc.setBreakpointsRequest({ source: { path: file }, breakpoints: [{ line }] });
+          assert.equal(r.body.breakpoints[0].verified, false, `${file}:${line}`);
+          assert.match(r.body.breakpoints[0].message, reason);
+        }
+        // requests of the wrong shape are errors that say what is wrong
+        for (const [command, args, message] of [
+          ['setBreakpoints', { source: { path: 5 }, breakpoints: [] }, /source\.path, a string/],
+          ['setBreakpoints', { source: { path: player }, breakpoints: [{ line: 'x' }] }, /'line' must be an integer/],
+          ['setExceptionBreakpoints', { filters: [5] }, /'filters' must be a list of strings/],
+          ['variables', { variablesReference: 1 }, /not stopped/],
+        ]) {
+          const e = await dc.send(command, args).catch(e => e);
+          assert.match(String(e.message), message, command);
+        }
         await dc.disconnectRequest({});
       } finally { await close(dc); }
       const again = await attachClient(run.port);
