@@ -29,7 +29,7 @@ public sealed partial class DebugAdapter
     private JsonObject? _initialize;
     private int _forwardedInitializeSeq = -1;
     private bool _terminateOnDisconnect;
-    private readonly TaskCompletionSource _portSeen = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private TaskCompletionSource _portSeen = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _gamePort;
     private Thread? _relay;
 
@@ -62,7 +62,10 @@ public sealed partial class DebugAdapter
             }
             catch (Exception e) when (e is InvalidDataException or IOException)
             {
+                // The stream is out of step and cannot be read on: the editor is told why the session ends.
                 Console.Error.WriteLine($"debug adapter: {e.Message}");
+                _client.SendEvent("output", Output("stderr", $"debug adapter: {e.Message}; ending the session\n"));
+                _client.SendEvent("terminated");
                 break;
             }
             if (message is null) break;
@@ -127,6 +130,8 @@ public sealed partial class DebugAdapter
     {
         string content = args["content"] is JsonValue c && c.TryGetValue(out string? text) && text.Length > 0
             ? text : throw new DebugRequestException("launch needs 'content': the game's content folder or archive");
+        if (!Directory.Exists(content) && !File.Exists(content)) throw new DebugRequestException($"launch: no game content at {Path.GetFullPath(content)}");
+        if (args["args"] is not (null or JsonArray)) throw new DebugRequestException("'args' must be a list of strings");
         var extra = new List<string>();
         foreach (var node in args["args"] as JsonArray ?? [])
         {
@@ -158,6 +163,8 @@ public sealed partial class DebugAdapter
         {
             throw new DebugRequestException($"cannot start the game: {e.Message}");
         }
+        _portSeen = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        _gamePort = 0;
         _process.OutputDataReceived += (_, e) => GameOutput(e.Data, "stdout");
         _process.ErrorDataReceived += (_, e) => GameOutput(e.Data, "stderr");
         _process.BeginOutputReadLine();
@@ -167,6 +174,10 @@ public sealed partial class DebugAdapter
         if (!_portSeen.Task.Wait(ConnectTimeout) || _gamePort == 0)
         {
             string why = _process.HasExited ? $"the game ended (exit code {_process.ExitCode}) before its debugger listened" : "the game's debugger did not start listening";
+            // Gone, with its output read, so that a later launch starts afresh.
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            _process = null;
             throw new DebugRequestException(why);
         }
         Connect(_gamePort, _process);

@@ -127,6 +127,19 @@ const groups = {
     try {
       // the adapter answers a request before there is a game with an error, and goes on
       assert.match(String((await dc.threadsRequest().catch(e => e)).message), /'threads' before launch or attach/);
+      // launches and attaches that cannot work are errors that say why; a launch after them works
+      for (const [command, args, message] of [
+        ['launch', {}, /launch needs 'content'/],
+        ['launch', { content: path.join(game, 'nope') }, /launch: no game content at .*nope/],
+        ['launch', { content: game, args: '--headless' }, /'args' must be a list of strings/],
+        ['launch', { content: game, args: [1] }, /'args' must be a list of strings/],
+        ['launch', { content: game, args: ['--headless', '--no-such-option'] }, /the game ended \(exit code 2\) before its debugger listened/],
+        ['attach', { port: 'abc' }, /attach needs the game's 'port'/],
+        ['attach', { port: 1 }, /cannot reach the game's debugger on 127\.0\.0\.1:1/],
+      ]) {
+        const e = await dc.send(command, args).catch(e => e);
+        assert.match(String(e.message), message, JSON.stringify(args));
+      }
       await dc.hitBreakpoint({ content: game, args: ['--headless'] }, { path: player, line: 16 });
       dc.stops.shift();
       const st = await dc.stackTraceRequest({ threadId: 1 });
@@ -341,6 +354,15 @@ const groups = {
       await again.disconnectRequest({});
       await close(again);
       await waitForOutput(run, 'LUA: frames\t60');
+      // the adapter on stdio cannot get back in step after a broken header: it says so and ends the session
+      const adapter = spawn('dotnet', [dll, 'debug-adapter'], { stdio: ['pipe', 'pipe', 'pipe'] });
+      let said = '';
+      adapter.stdout.on('data', d => { said += d; });
+      const ended = new Promise(resolve => adapter.on('exit', resolve));
+      adapter.stdin.end('garbage\r\n\r\n');
+      assert.equal(await ended, 0);
+      assert.match(said, /not a header line: .*garbage.*; ending the session/);
+      assert.match(said, /"event":"terminated"/);
     } finally { run.child.kill('SIGKILL'); }
   },
 };
