@@ -128,7 +128,7 @@ public sealed unsafe class PausedScripts : IDisposable
         var (thread, level) = frameId is { } id ? FrameOf(id) : (IntPtr.Zero, 0);
         IntPtr L = _running;
         int top = LuaApi.lua_gettop(L);
-        int n = ScriptEvaluator.Run(L, thread, level, expression, out string? error);
+        int n = ScriptEvaluator.Run(L, thread, level, expression, _debugger.EvaluationLimit, out string? error);
         if (n < 0) throw new ScriptError(error ?? "evaluation failed");
         try
         {
@@ -157,7 +157,7 @@ public sealed unsafe class PausedScripts : IDisposable
             Upvalues u => FrameOf(u.Frame),
             _ => (_running, 0),
         };
-        int n = ScriptEvaluator.Run(L, thread, level, valueExpression, out string? error);
+        int n = ScriptEvaluator.Run(L, thread, level, valueExpression, _debugger.EvaluationLimit, out string? error);
         if (n < 0) throw new ScriptError(error ?? "evaluation failed");
         try
         {

@@ -140,7 +140,7 @@ const groups = {
         const e = await dc.send(command, args).catch(e => e);
         assert.match(String(e.message), message, JSON.stringify(args));
       }
-      await dc.hitBreakpoint({ content: game, args: ['--headless'] }, { path: player, line: 16 });
+      await dc.hitBreakpoint({ content: game, args: ['--headless', '--lua-timeout', '1'] }, { path: player, line: 16 });
       dc.stops.shift();
       const st = await dc.stackTraceRequest({ threadId: 1 });
       assert.match(st.body.stackFrames[0].name, /player\.lua:13/);
@@ -170,8 +170,18 @@ const groups = {
       assert.equal(set.body.value, '40');
       const after = await dc.evaluateRequest({ expression: 'doubled', frameId: s.frames[0].id });
       assert.equal(after.body.result, '40');
-      const bad = await dc.evaluateRequest({ expression: 'nosuch.field', frameId: s.frames[0].id }).catch(e => e);
-      assert.match(String(bad.message), /nosuch/);
+      // evaluations that fail answer with the reason; an endless one is stopped at the script time limit
+      for (const [expression, message] of [
+        ['nosuch.field', /nosuch/],
+        ['a +* b', /syntax error/],
+        ['error({})', /error object is a table value/],
+        ['while true do end', /the evaluation ran longer than 1 s and was stopped/],
+        ['pcall(function() while true do end end)', /ran longer than 1 s/],
+        ['coroutine.yield()', /the evaluation yielded/],
+      ]) {
+        const bad = await dc.evaluateRequest({ expression, frameId: s.frames[0].id }).catch(e => e);
+        assert.match(String(bad.message), message, expression);
+      }
       // requests in the wrong state answer with an error, the session goes on
       const notPausedErr = await dc.send('frobnicate', {}).catch(e => e);
       assert.match(String(notPausedErr.message), /not supported/);
