@@ -40,8 +40,8 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
     /// <summary>Whether the client has gone (it disconnected, or its stream broke).</summary>
     public bool Ended => _ended || _connection.IsClosed;
 
-    /// <summary>Drawn while the game is stopped or waits for the client, to keep the window alive.</summary>
-    public Action<string>? Idle { get; set; }
+    /// <summary>Drawn while the game is stopped or waits for the client, to keep the window alive; true once the player closed the window.</summary>
+    public Func<string, bool>? Idle { get; set; }
 
     public const string PausedNote = "paused in the debugger";
 
@@ -100,13 +100,12 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
         _pauseSeen = _debugger?.PauseRequested ?? false;
     }
 
-    /// <summary>Waits for the next request (drawing the window meanwhile) and answers it; false when the client is gone.</summary>
+    /// <summary>Waits for the next request (drawing the window meanwhile) and answers it; true when the player closed the window meanwhile.</summary>
     public bool ServeOne()
     {
-        if (Ended) return false;
-        if (_requests.TryTake(out var request, 15)) Handle(request, stopped: false);
-        else Idle?.Invoke(DebugServer.WaitingNote);
-        return !Ended;
+        if (!_requests.TryTake(out var request, 15)) return Idle?.Invoke(DebugServer.WaitingNote) == true;
+        Handle(request, stopped: false);
+        return false;
     }
 
     DebugResume IScriptDebugFrontend.Paused(DebugStop stop)
@@ -125,7 +124,12 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
         {
             if (!_requests.TryTake(out var request, 15))
             {
-                Idle?.Invoke(PausedNote);
+                if (Idle?.Invoke(PausedNote) == true)
+                {
+                    // The player closed the window: the game goes on, stopping no more, to end after this frame.
+                    _connection.SendEvent("output", Output("console", "debugger: the game's window was closed\n"));
+                    _ended = true;
+                }
                 continue;
             }
             if (Handle(request, stopped: true) is { } resume) return resume;
