@@ -177,7 +177,7 @@ public sealed unsafe class PausedScripts : IDisposable
                     break;
                 case LuaValue value:
                     PushStored(value.Slot);
-                    if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE) throw new ScriptError("only a table's fields can be set");
+                    if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE) throw new ScriptError("only a table's fields can be set: host objects and packed values are shown as they are, set them from a script");
                     SetField(L, name);
                     break;
                 default:

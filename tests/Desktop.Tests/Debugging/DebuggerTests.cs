@@ -89,6 +89,7 @@ public class DebuggerTests
     [InlineData("--debug-wait", "--debug-wait waits for a debugging client: give --debug-port too")]
     [InlineData("--debug-port x", "--debug-port wants a TCP port from 0 (any free one) to 65535, not 'x'")]
     [InlineData("--debug-port 70000", "not '70000'")]
+    [InlineData("--debug-port -1", "not '-1'")]
     public void BadDebuggerOptionsAreUsageErrors(string options, string message)
     {
         var run = DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "1", .. options.Split(' ')]);

@@ -268,6 +268,11 @@ const groups = {
       assert.equal(v.body.result, 'Vector3(1, 2, 3)');
       const fields = (await dc.variablesRequest({ variablesReference: v.body.variablesReference })).body.variables;
       assert.deepEqual(fields.map(f => f.name + '=' + f.value), ['x=1', 'y=2', 'z=3']);
+      // host objects and packed values are not changed from the variables view
+      for (const [ref, name] of [[go.variablesReference, 'name'], [transform.variablesReference, 'position'], [v.body.variablesReference, 'x']]) {
+        const e = await dc.setVariableRequest({ variablesReference: ref, name, value: '5' }).catch(e => e);
+        assert.match(String(e.message), /host objects and packed values are shown as they are|host objects are shown as they are/, name);
+      }
       // pause while running
       await dc.setBreakpointsRequest({ source: { path: tasks }, breakpoints: [] });
       await dc.continueRequest({ threadId: 1 });
