@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -131,7 +132,8 @@ internal static unsafe class ScriptEvaluator
         if (from != to) DebugApi.lua_xmove(from, to, 1);
     }
 
-    // The deadline of the evaluation that runs (they do not nest: the hook is only on its coroutine), and whether it passed.
+    // The deadline of the evaluation that runs, and whether it passed. A host function an evaluation
+    // calls may run a script that stops and is evaluated in: the outer evaluation's are kept meanwhile.
     private static long s_deadline;
     private static bool s_timedOut;
 
@@ -141,6 +143,7 @@ internal static unsafe class ScriptEvaluator
         IntPtr co = DebugApi.lua_newthread(run);
         LuaApi.lua_rotate(run, -2, 1);
         DebugApi.lua_xmove(run, co, 1);
+        var (outerDeadline, outerTimedOut) = (s_deadline, s_timedOut);
         s_deadline = Stopwatch.GetTimestamp() + (long)(limit.TotalSeconds * Stopwatch.Frequency);
         s_timedOut = false;
         // The coroutine's own hook replaces the one it inherits: breakpoints do not stop in an evaluation.
@@ -152,9 +155,11 @@ internal static unsafe class ScriptEvaluator
         int results;
         int status = DebugApi.lua_resume(co, run, 0, &results);
         heap->Managed = outer;
+        bool timedOut = s_timedOut;
+        (s_deadline, s_timedOut) = (outerDeadline, outerTimedOut);
         string? error = null;
         if (status == DebugApi.LUA_YIELD)
-            error = s_timedOut ? $"the evaluation ran longer than {limit.TotalSeconds:0.###} s and was stopped" : "the evaluation yielded";
+            error = timedOut ? $"the evaluation ran longer than {limit.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s and was stopped" : "the evaluation yielded";
         else if (status != LuaApi.LUA_OK)
             error = LuaApi.ToText(co, -1) ?? $"error object is a {LuaApi.TypeName(LuaApi.lua_type(co, -1))} value";
         else if (LuaApi.lua_checkstack(run, results + 1) == 0)
