@@ -32,6 +32,9 @@ public sealed partial class DebugAdapter
     private TaskCompletionSource _portSeen = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _gamePort;
     private Thread? _relay;
+    // The launch or attach the game has not answered yet, and the last line the game's debugger said to stderr.
+    private JsonObject? _starting;
+    private string? _lastGameError;
 
     private DebugAdapter(DapConnection client) => _client = client;
 
@@ -103,12 +106,14 @@ public sealed partial class DebugAdapter
                     _client.Respond(message, DebugCapabilities.Create());
                     return;
                 case "launch":
+                    Volatile.Write(ref _starting, message);
                     Launch(args);
                     Relay(message);
                     return;
                 case "attach":
                     int port = args["port"] is JsonValue v && v.TryGetValue(out int p) && p is > 0 and <= IPEndPoint.MaxPort
                         ? p : throw new DebugRequestException("attach needs the game's 'port' (its --debug-port)");
+                    Volatile.Write(ref _starting, message);
                     Connect(port, null);
                     Relay(message);
                     return;
@@ -122,6 +127,7 @@ public sealed partial class DebugAdapter
         }
         catch (Exception e) when (e is DebugRequestException or InvalidOperationException or FormatException)
         {
+            Interlocked.CompareExchange(ref _starting, null, message);
             _client.Respond(message, error: e.Message);
         }
     }
@@ -222,7 +228,10 @@ public sealed partial class DebugAdapter
 
     private void Relay(JsonObject message)
     {
-        if (!_game!.Forward(message)) _client.Respond(message, error: "the game is gone");
+        if (_game!.Forward(message)) return;
+        // The game closed the connection: the relay answers with what the game said last.
+        _relay?.Join(TimeSpan.FromSeconds(10));
+        if (Interlocked.CompareExchange(ref _starting, null, message) == message) _client.Respond(message, error: "the game is gone");
     }
 
     private void RelayFromGame(DapConnection game, Process? process)
@@ -235,12 +244,22 @@ public sealed partial class DebugAdapter
                 if (message["type"]?.GetValue<string>() == "response" && message["request_seq"] is JsonValue r && r.TryGetValue(out int requestSeq)
                     && (requestSeq == OwnRequestSeq || (requestSeq == _forwardedInitializeSeq && message["command"]?.GetValue<string>() == "initialize")))
                     continue;
+                string? type = message["type"] is JsonValue t && t.TryGetValue(out string? text) ? text : null;
+                if (type == "response" && _starting is { } starting && message["request_seq"]?.ToJsonString() == starting["seq"]?.ToJsonString())
+                    Interlocked.CompareExchange(ref _starting, null, starting);
+                // This adapter ends the session itself, once.
+                if (type == "event" && DapConnection.EventOf(message) == "terminated") continue;
+                if (type == "event" && DapConnection.EventOf(message) == "output" && message["body"]?["category"]?.ToJsonString() == "\"stderr\"")
+                    _lastGameError = message["body"]?["output"]?.ToString().Trim();
                 _client.Send(message);
             }
         }
         catch (Exception e) when (e is IOException or InvalidDataException or DapMessageException or ObjectDisposedException)
         {
         }
+        // A game gone before it answered the launch or attach (another client debugs it): the editor hears why.
+        if (Interlocked.Exchange(ref _starting, null) is { } unanswered)
+            _client.Respond(unanswered, error: _lastGameError ?? "the game's debugger closed the connection");
         if (process is not null)
         {
             process.WaitForExit(TimeSpan.FromSeconds(5));

@@ -335,6 +335,15 @@ const groups = {
         await configure(dc);
         const second = await send('');
         assert.match(second, /another client/);
+        // through debug-adapter, the second client's attach fails with the reason
+        const viaAdapter = adapterClient();
+        await viaAdapter.start();
+        try {
+          await viaAdapter.initializeRequest({ adapterID: 'gamehost' });
+          const refused = await viaAdapter.attachRequest({ port: run.port }).catch(e => e);
+          assert.match(String(refused.message), /another client is debugging the game/);
+          await viaAdapter.disconnectRequest({}).catch(() => {});
+        } finally { await close(viaAdapter); }
         const threads = await dc.threadsRequest();
         assert.equal(threads.body.threads[0].name, 'main');
         const wrong = await dc.stackTraceRequest({ threadId: 1 }).catch(e => e);
