@@ -150,6 +150,10 @@ public sealed class DapConnection : IDisposable
     public static string? CommandOf(JsonObject message) =>
         message["command"] is JsonValue v && v.TryGetValue(out string? command) ? command : null;
 
+    /// <summary>The <c>event</c> of an event, or null when the message has none that is text.</summary>
+    public static string? EventOf(JsonObject message) =>
+        message["event"] is JsonValue v && v.TryGetValue(out string? name) ? name : null;
+
     private static string Shorten(string s) => s.Length > 60 ? s[..60] + "…" : s;
 
     public void Dispose()

@@ -29,9 +29,12 @@ public sealed partial class DebugAdapter
     private JsonObject? _initialize;
     private int _forwardedInitializeSeq = -1;
     private bool _terminateOnDisconnect;
-    private readonly TaskCompletionSource _portSeen = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private TaskCompletionSource _portSeen = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _gamePort;
     private Thread? _relay;
+    // The launch or attach the game has not answered yet, and the last line the game's debugger said to stderr.
+    private JsonObject? _starting;
+    private string? _lastGameError;
 
     private DebugAdapter(DapConnection client) => _client = client;
 
@@ -62,7 +65,10 @@ public sealed partial class DebugAdapter
             }
             catch (Exception e) when (e is InvalidDataException or IOException)
             {
+                // The stream is out of step and cannot be read on: the editor is told why the session ends.
                 Console.Error.WriteLine($"debug adapter: {e.Message}");
+                _client.SendEvent("output", Output("stderr", $"debug adapter: {e.Message}; ending the session\n"));
+                _client.SendEvent("terminated");
                 break;
             }
             if (message is null) break;
@@ -100,12 +106,14 @@ public sealed partial class DebugAdapter
                     _client.Respond(message, DebugCapabilities.Create());
                     return;
                 case "launch":
+                    Volatile.Write(ref _starting, message);
                     Launch(args);
                     Relay(message);
                     return;
                 case "attach":
                     int port = args["port"] is JsonValue v && v.TryGetValue(out int p) && p is > 0 and <= IPEndPoint.MaxPort
                         ? p : throw new DebugRequestException("attach needs the game's 'port' (its --debug-port)");
+                    Volatile.Write(ref _starting, message);
                     Connect(port, null);
                     Relay(message);
                     return;
@@ -119,6 +127,7 @@ public sealed partial class DebugAdapter
         }
         catch (Exception e) when (e is DebugRequestException or InvalidOperationException or FormatException)
         {
+            Interlocked.CompareExchange(ref _starting, null, message);
             _client.Respond(message, error: e.Message);
         }
     }
@@ -127,6 +136,8 @@ public sealed partial class DebugAdapter
     {
         string content = args["content"] is JsonValue c && c.TryGetValue(out string? text) && text.Length > 0
             ? text : throw new DebugRequestException("launch needs 'content': the game's content folder or archive");
+        if (!Directory.Exists(content) && !File.Exists(content)) throw new DebugRequestException($"launch: no game content at {Path.GetFullPath(content)}");
+        if (args["args"] is not (null or JsonArray)) throw new DebugRequestException("'args' must be a list of strings");
         var extra = new List<string>();
         foreach (var node in args["args"] as JsonArray ?? [])
         {
@@ -158,6 +169,8 @@ public sealed partial class DebugAdapter
         {
             throw new DebugRequestException($"cannot start the game: {e.Message}");
         }
+        _portSeen = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        _gamePort = 0;
         _process.OutputDataReceived += (_, e) => GameOutput(e.Data, "stdout");
         _process.ErrorDataReceived += (_, e) => GameOutput(e.Data, "stderr");
         _process.BeginOutputReadLine();
@@ -167,6 +180,10 @@ public sealed partial class DebugAdapter
         if (!_portSeen.Task.Wait(ConnectTimeout) || _gamePort == 0)
         {
             string why = _process.HasExited ? $"the game ended (exit code {_process.ExitCode}) before its debugger listened" : "the game's debugger did not start listening";
+            // Gone, with its output read, so that a later launch starts afresh.
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            _process = null;
             throw new DebugRequestException(why);
         }
         Connect(_gamePort, _process);
@@ -211,7 +228,10 @@ public sealed partial class DebugAdapter
 
     private void Relay(JsonObject message)
     {
-        if (!_game!.Forward(message)) _client.Respond(message, error: "the game is gone");
+        if (_game!.Forward(message)) return;
+        // The game closed the connection: the relay answers with what the game said last.
+        _relay?.Join(TimeSpan.FromSeconds(10));
+        if (Interlocked.CompareExchange(ref _starting, null, message) == message) _client.Respond(message, error: "the game is gone");
     }
 
     private void RelayFromGame(DapConnection game, Process? process)
@@ -224,12 +244,22 @@ public sealed partial class DebugAdapter
                 if (message["type"]?.GetValue<string>() == "response" && message["request_seq"] is JsonValue r && r.TryGetValue(out int requestSeq)
                     && (requestSeq == OwnRequestSeq || (requestSeq == _forwardedInitializeSeq && message["command"]?.GetValue<string>() == "initialize")))
                     continue;
+                string? type = message["type"] is JsonValue t && t.TryGetValue(out string? text) ? text : null;
+                if (type == "response" && _starting is { } starting && message["request_seq"]?.ToJsonString() == starting["seq"]?.ToJsonString())
+                    Interlocked.CompareExchange(ref _starting, null, starting);
+                // This adapter ends the session itself, once.
+                if (type == "event" && DapConnection.EventOf(message) == "terminated") continue;
+                if (type == "event" && DapConnection.EventOf(message) == "output" && message["body"]?["category"]?.ToJsonString() == "\"stderr\"")
+                    _lastGameError = message["body"]?["output"]?.ToString().Trim();
                 _client.Send(message);
             }
         }
         catch (Exception e) when (e is IOException or InvalidDataException or DapMessageException or ObjectDisposedException)
         {
         }
+        // A game gone before it answered the launch or attach (another client debugs it): the editor hears why.
+        if (Interlocked.Exchange(ref _starting, null) is { } unanswered)
+            _client.Respond(unanswered, error: _lastGameError ?? "the game's debugger closed the connection");
         if (process is not null)
         {
             process.WaitForExit(TimeSpan.FromSeconds(5));

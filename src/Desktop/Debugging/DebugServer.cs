@@ -37,8 +37,8 @@ public sealed class DebugServer : IDisposable
     /// <summary>Whether the game still waits for a client's <c>configurationDone</c> before its first frame.</summary>
     public bool WaitForClient { get; private set; }
 
-    /// <summary>Drawn with a note while the game is stopped or waits for a client, so the window stays alive.</summary>
-    public Action<string>? Idle { get; set; }
+    /// <summary>Drawn with a note while the game is stopped or waits for a client, so the window stays alive; true once the player closed the window.</summary>
+    public Func<string, bool>? Idle { get; set; }
 
     public const string WaitingNote = "waiting for the debugger";
 
@@ -120,11 +120,10 @@ public sealed class DebugServer : IDisposable
                 if (start != 0) _pausedEnded += System.Diagnostics.Stopwatch.GetTimestamp() - start;
                 return;
             }
-            if (session is null || !session.ServeOne())
-            {
-                Idle?.Invoke(WaitingNote);
-                if (session is null) Thread.Sleep(15);
-            }
+            bool closed = session is { Ended: false } ? session.ServeOne() : Idle?.Invoke(WaitingNote) == true;
+            if (session is null) Thread.Sleep(15);
+            // The player closed the window: the wait ends, and so does the game after this frame.
+            if (closed) WaitForClient = false;
         }
     }
 

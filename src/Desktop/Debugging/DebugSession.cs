@@ -40,8 +40,8 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
     /// <summary>Whether the client has gone (it disconnected, or its stream broke).</summary>
     public bool Ended => _ended || _connection.IsClosed;
 
-    /// <summary>Drawn while the game is stopped or waits for the client, to keep the window alive.</summary>
-    public Action<string>? Idle { get; set; }
+    /// <summary>Drawn while the game is stopped or waits for the client, to keep the window alive; true once the player closed the window.</summary>
+    public Func<string, bool>? Idle { get; set; }
 
     public const string PausedNote = "paused in the debugger";
 
@@ -100,13 +100,12 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
         _pauseSeen = _debugger?.PauseRequested ?? false;
     }
 
-    /// <summary>Waits for the next request (drawing the window meanwhile) and answers it; false when the client is gone.</summary>
+    /// <summary>Waits for the next request (drawing the window meanwhile) and answers it; true when the player closed the window meanwhile.</summary>
     public bool ServeOne()
     {
-        if (Ended) return false;
-        if (_requests.TryTake(out var request, 15)) Handle(request, stopped: false);
-        else Idle?.Invoke(DebugServer.WaitingNote);
-        return !Ended;
+        if (!_requests.TryTake(out var request, 15)) return Idle?.Invoke(DebugServer.WaitingNote) == true;
+        Handle(request, stopped: false);
+        return false;
     }
 
     DebugResume IScriptDebugFrontend.Paused(DebugStop stop)
@@ -125,7 +124,12 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
         {
             if (!_requests.TryTake(out var request, 15))
             {
-                Idle?.Invoke(PausedNote);
+                if (Idle?.Invoke(PausedNote) == true)
+                {
+                    // The player closed the window: the game goes on, stopping no more, to end after this frame.
+                    _connection.SendEvent("output", Output("console", "debugger: the game's window was closed\n"));
+                    _ended = true;
+                }
                 continue;
             }
             if (Handle(request, stopped: true) is { } resume) return resume;
@@ -156,7 +160,8 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
                     _connection.Respond(request, SetBreakpoints(args));
                     return null;
                 case "setExceptionBreakpoints":
-                    var filters = (args["filters"] as JsonArray ?? []).Select(f => f?.GetValue<string>()).ToList();
+                    var filters = (args["filters"] as JsonArray ?? []).Select(f => f is JsonValue v && v.TryGetValue(out string? name) ? name
+                        : throw new DebugRequestException("'filters' must be a list of strings")).ToList();
                     _uncaught = filters.Contains(DebugCapabilities.UncaughtFilter);
                     _caught = filters.Contains(DebugCapabilities.CaughtFilter);
                     _debugger?.SetErrorBreaks(_uncaught, _caught);
@@ -237,7 +242,7 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
 
     private JsonObject SetBreakpoints(JsonObject args)
     {
-        string path = (args["source"] as JsonObject)?["path"]?.GetValue<string>() ?? throw new DebugRequestException("setBreakpoints needs source.path");
+        string path = (args["source"] is JsonObject source ? OptionalText(source, "path") : null) ?? throw new DebugRequestException("setBreakpoints needs source.path, a string");
         var requests = new List<BreakpointRequest>();
         foreach (var node in args["breakpoints"] as JsonArray ?? [])
         {
@@ -246,16 +251,22 @@ public sealed class DebugSession : IScriptDebugFrontend, IDisposable
         }
         var result = new JsonArray();
         string? address = _sources.AddressOf(path);
-        if (address is null)
+        int? lines = address is null ? 0 : _sources.LineCount(address);
+        if (address is null || lines == 0)
         {
-            foreach (var r in requests)
-                result.Add(new JsonObject { ["verified"] = false, ["line"] = r.Line, ["message"] = $"{path} is not a script of the game (lua/...)" });
+            string why = address is null ? $"{path} is not a script of the game (lua/...)" : $"the game has no script {address}";
+            foreach (var r in requests) result.Add(new JsonObject { ["verified"] = false, ["line"] = r.Line, ["message"] = why });
             return new JsonObject { ["breakpoints"] = result };
         }
-        _breakpoints[address] = requests;
-        var states = _debugger?.SetBreakpoints(address, requests) ?? requests.Select(r => new BreakpointState(0, r.Line, true)).ToList();
-        foreach (var s in states)
+        // Lines past the end of the file cannot hit; the others go to the debugger, the answers in the order asked.
+        bool Past(BreakpointRequest r) => lines is { } count && r.Line > count;
+        var kept = requests.Where(r => !Past(r)).ToList();
+        _breakpoints[address] = kept;
+        var states = _debugger?.SetBreakpoints(address, kept) ?? kept.Select(r => new BreakpointState(0, r.Line, true)).ToList();
+        int next = 0;
+        foreach (var r in requests)
         {
+            var s = Past(r) ? new BreakpointState(0, r.Line, false, $"{address} has {lines} lines") : states[next++];
             var b = new JsonObject { ["verified"] = s.Verified, ["line"] = s.Line };
             if (s.Id != 0) b["id"] = s.Id;
             if (s.Message is not null) b["message"] = s.Message;

@@ -33,8 +33,28 @@ public sealed class SourceMap
             if (slashed.StartsWith("lua/", StringComparison.Ordinal)) address = slashed;
             else if (slashed.LastIndexOf("/lua/", StringComparison.Ordinal) is int at and >= 0) address = slashed[(at + 1)..];
         }
-        if (address is not null) _clientPaths[address] = path;
+        // A chunk's name has no "." or ".." parts: such a path names no script of the game.
+        if (address is null || address.Split('/').Any(part => part is "." or ".." or "")) return null;
+        _clientPaths[address] = path;
         return address;
+    }
+
+    /// <summary>
+    /// The number of lines of the script at <paramref name="address"/> in the content folder: 0 when the
+    /// folder has no such file; null for an archive, whose scripts are not files to read.
+    /// </summary>
+    public int? LineCount(string address)
+    {
+        if (_root is null) return null;
+        string file = Path.Combine(_root, address);
+        try
+        {
+            return File.Exists(file) ? Math.Max(1, File.ReadLines(file).Count()) : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The file a client is shown for the script at <paramref name="address"/>.</summary>

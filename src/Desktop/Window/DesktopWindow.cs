@@ -35,6 +35,7 @@ public sealed class DesktopWindow : IDisposable
     private bool _remember;
     // raylib's close request lasts only until its next poll, and the window polls many times a frame.
     private bool _closeRequested;
+    private bool _escapeQuits = true;
 
     /// <summary>Opens the window for a game screen of the given size; none (with the reason logged) when no window can be opened.</summary>
     public static DesktopWindow? Open(int screenWidth, int screenHeight)
@@ -113,7 +114,7 @@ public sealed class DesktopWindow : IDisposable
     private RunEnd RunFrames(GameRunner runner, LaunchOptions options, FramePacer pacer)
     {
         var frames = options.Frames;
-        var escapeQuits = runner.Manifest?.Window?.EscapeQuits ?? true;
+        var escapeQuits = _escapeQuits = runner.Manifest?.Window?.EscapeQuits ?? true;
         _input.TakeEscape();
         var device = runner.Loop.GetSystem<DeviceScreen>();
         // A simulated device keeps its pixel density: the window takes the device's proportions (not a
@@ -188,9 +189,10 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>
     /// While the game is stopped in the debugger or waits for it (inside its frame): shows the last
     /// frame with <paramref name="note"/> and keeps the window's events flowing, then opens the frame
-    /// again for the game to go on.
+    /// again for the game to go on. True once the player closed the window or pressed Escape: the
+    /// debugger lets the game go on, and the window ends it after this frame.
     /// </summary>
-    public void DrawPaused(string note)
+    public bool DrawPaused(string note)
     {
         Renderer.ShowFinished();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -203,8 +205,13 @@ public sealed class DesktopWindow : IDisposable
         }
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), 34, new Raylib_cs.Color(0, 0, 0, 180));
         Raylib.DrawText(note, 10, 8, 20, Raylib_cs.Color.Yellow);
+        // EndDrawing polls the window's events: the game reads no keys meanwhile, so the presses are drained here.
         Raylib.EndDrawing();
+        _closeRequested |= Raylib.WindowShouldClose();
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            _closeRequested |= key == KeyboardKey.Escape && _escapeQuits;
         Raylib.BeginDrawing();
+        return _closeRequested;
     }
 
     private static WindowLayout Layout() => new(Screen.width, Screen.height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -72,6 +72,20 @@ internal static unsafe partial class DebugApi
     [LibraryImport("lua54")]
     public static partial int lua_status(IntPtr L);
 
+    [LibraryImport("lua54")]
+    public static partial IntPtr lua_newthread(IntPtr L);
+
+    [LibraryImport("lua54")]
+    public static partial int lua_resume(IntPtr L, IntPtr from, int nargs, int* nresults);
+
+    /// <summary>Only from a count or line hook, with no results: there it returns instead of raising.</summary>
+    [LibraryImport("lua54")]
+    public static partial int lua_yieldk(IntPtr L, int nresults, IntPtr ctx, IntPtr k);
+
+    [LibraryImport("lua54")]
+    [SuppressGCTransition]
+    public static partial int lua_isyieldable(IntPtr L);
+
     public static string? Text(byte* s) => s == null ? null : Marshal.PtrToStringUTF8((IntPtr)s);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -43,26 +43,25 @@ public sealed unsafe class PausedScripts : IDisposable
     public IReadOnlyList<DebugThread> Threads() => _debugger.KnownThreads(_running);
 
     /// <summary>The frames of thread <paramref name="threadId"/>, innermost first (C functions above the first script frame left out).</summary>
+    /// <exception cref="ArgumentException">There is no such thread (any more).</exception>
     public IReadOnlyList<DebugFrame> StackTrace(int threadId)
     {
         if (_stacks.TryGetValue(threadId, out var known)) return known;
         IntPtr thread = _debugger.ThreadOf(threadId, _running);
+        if (thread == IntPtr.Zero) throw new ArgumentException($"no thread with id {threadId}");
         var frames = new List<DebugFrame>();
-        if (thread != IntPtr.Zero)
+        LuaDebug ar;
+        bool seenScript = false;
+        for (int level = 0; DebugApi.lua_getstack(thread, level, &ar) != 0; level++)
         {
-            LuaDebug ar;
-            bool seenScript = false;
-            for (int level = 0; DebugApi.lua_getstack(thread, level, &ar) != 0; level++)
-            {
-                fixed (byte* what = "nSl\0"u8) DebugApi.lua_getinfo(thread, what, &ar);
-                bool isC = ar.What != null && ar.What[0] == (byte)'C';
-                if (isC && !seenScript) continue;
-                seenScript = true;
-                _frames.Add((thread, level));
-                string? address = ScriptDebugger.AddressOf(DebugApi.Source(&ar));
-                string name = DebugApi.Text(ar.Name) ?? (ar.What != null && ar.What[0] == (byte)'m' ? "main chunk" : isC ? "[C]" : $"function <{address}:{ar.LineDefined}>");
-                frames.Add(new DebugFrame(_frames.Count, name, isC ? null : address, Math.Max(ar.CurrentLine, 0)));
-            }
+            fixed (byte* what = "nSl\0"u8) DebugApi.lua_getinfo(thread, what, &ar);
+            bool isC = ar.What != null && ar.What[0] == (byte)'C';
+            if (isC && !seenScript) continue;
+            seenScript = true;
+            _frames.Add((thread, level));
+            string? address = ScriptDebugger.AddressOf(DebugApi.Source(&ar));
+            string name = DebugApi.Text(ar.Name) ?? (ar.What != null && ar.What[0] == (byte)'m' ? "main chunk" : isC ? "[C]" : $"function <{address}:{ar.LineDefined}>");
+            frames.Add(new DebugFrame(_frames.Count, name, isC ? null : address, Math.Max(ar.CurrentLine, 0)));
         }
         _stacks[threadId] = frames;
         return frames;
@@ -129,7 +128,7 @@ public sealed unsafe class PausedScripts : IDisposable
         var (thread, level) = frameId is { } id ? FrameOf(id) : (IntPtr.Zero, 0);
         IntPtr L = _running;
         int top = LuaApi.lua_gettop(L);
-        int n = ScriptEvaluator.Run(L, thread, level, expression, out string? error);
+        int n = ScriptEvaluator.Run(L, thread, level, expression, _debugger.EvaluationLimit, out string? error);
         if (n < 0) throw new ScriptError(error ?? "evaluation failed");
         try
         {
@@ -158,7 +157,7 @@ public sealed unsafe class PausedScripts : IDisposable
             Upvalues u => FrameOf(u.Frame),
             _ => (_running, 0),
         };
-        int n = ScriptEvaluator.Run(L, thread, level, valueExpression, out string? error);
+        int n = ScriptEvaluator.Run(L, thread, level, valueExpression, _debugger.EvaluationLimit, out string? error);
         if (n < 0) throw new ScriptError(error ?? "evaluation failed");
         try
         {
@@ -178,7 +177,7 @@ public sealed unsafe class PausedScripts : IDisposable
                     break;
                 case LuaValue value:
                     PushStored(value.Slot);
-                    if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE) throw new ScriptError("only a table's fields can be set");
+                    if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE) throw new ScriptError("only a table's fields can be set: host objects and packed values are shown as they are, set them from a script");
                     SetField(L, name);
                     break;
                 default:

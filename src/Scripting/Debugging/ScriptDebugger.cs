@@ -106,6 +106,9 @@ public sealed unsafe class ScriptDebugger : IDisposable
     /// <summary>Whether the game is stopped in the debugger.</summary>
     public bool IsPaused => Paused is not null;
 
+    /// <summary>How long an evaluation (a watch, a condition, a log message) may run: the script time limit, else 5 s.</summary>
+    internal TimeSpan EvaluationLimit => _env.Limits.CallTimeLimit ?? TimeSpan.FromSeconds(5);
+
     /// <summary>The stops on errors.</summary>
     internal ErrorBreaks Errors { get; }
 
@@ -396,7 +399,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
     private object Truth(IntPtr L, string condition)
     {
         int top = LuaApi.lua_gettop(L);
-        int n = ScriptEvaluator.Run(L, L, 0, condition, out string? error);
+        int n = ScriptEvaluator.Run(L, L, 0, condition, EvaluationLimit, out string? error);
         if (n < 0) return error ?? "evaluation failed";
         bool truth = n > 0 && LuaApi.lua_toboolean(L, top + 1) != 0;
         LuaApi.lua_settop(L, top);
@@ -412,7 +415,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
             return Regex.Replace(message, @"\{([^{}]+)\}", m =>
             {
                 int top = LuaApi.lua_gettop(L);
-                int n = ScriptEvaluator.Run(L, L, 0, m.Groups[1].Value, out string? error);
+                int n = ScriptEvaluator.Run(L, L, 0, m.Groups[1].Value, EvaluationLimit, out string? error);
                 if (n < 0) return $"{{{error}}}";
                 string text = n == 0 ? "nil" : LuaApi.lua_type(L, top + 1) == LuaApi.LUA_TSTRING ? LuaApi.ToText(L, top + 1) ?? "" : paused.Format(L, top + 1);
                 LuaApi.lua_settop(L, top);

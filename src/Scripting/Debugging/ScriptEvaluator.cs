@@ -1,3 +1,7 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Scripting;
@@ -6,7 +10,9 @@ namespace Scripting;
 /// Runs an expression (or, when it is not one, a statement) as if it were written in a paused frame:
 /// the frame's locals and upvalues are visible by name, other names are the globals, and a local the
 /// code assigns is written back to the frame. The code runs on the thread that is running
-/// (<c>run</c>), which may differ from the thread whose frame it sees.
+/// (<c>run</c>), which may differ from the thread whose frame it sees, in a coroutine of its own
+/// that gives up past a time limit: a stop is inside a hook, where the script time limit's own hook
+/// cannot run.
 /// </summary>
 internal static unsafe class ScriptEvaluator
 {
@@ -14,8 +20,9 @@ internal static unsafe class ScriptEvaluator
     /// Evaluates <paramref name="code"/>; on success its results are on top of <paramref name="run"/>'s
     /// stack and their count is returned. On failure returns -1 with the message in <paramref name="error"/>
     /// and the stack as it was. A <paramref name="frameThread"/> of zero evaluates among the globals alone.
+    /// Code still running after <paramref name="limit"/> is stopped with an error.
     /// </summary>
-    public static int Run(IntPtr run, IntPtr frameThread, int level, string code, out string? error)
+    public static int Run(IntPtr run, IntPtr frameThread, int level, string code, TimeSpan limit, out string? error)
     {
         error = null;
         if (LuaApi.lua_checkstack(run, 8) == 0)
@@ -70,10 +77,9 @@ internal static unsafe class ScriptEvaluator
         }
         LuaApi.lua_pushvalue(run, env);
         if (LuaApi.lua_setupvalue(run, -2, 1) == null) LuaApi.lua_settop(run, -2);
-        int status = ScriptGate.PCall(run, 0, LuaApi.LUA_MULTRET, 0);
-        if (status != LuaApi.LUA_OK)
+        error = CallBounded(run, limit);
+        if (error is not null)
         {
-            error = LuaApi.ToText(run, -1) ?? $"error object is a {LuaApi.TypeName(LuaApi.lua_type(run, -1))} value";
             LuaApi.lua_settop(run, top);
             return -1;
         }
@@ -124,6 +130,55 @@ internal static unsafe class ScriptEvaluator
     public static void Move(IntPtr from, IntPtr to)
     {
         if (from != to) DebugApi.lua_xmove(from, to, 1);
+    }
+
+    // The deadline of the evaluation that runs, and whether it passed. A host function an evaluation
+    // calls may run a script that stops and is evaluated in: the outer evaluation's are kept meanwhile.
+    private static long s_deadline;
+    private static bool s_timedOut;
+
+    /// <summary>Calls the function on top of <paramref name="run"/> in a new coroutine, bounded in time; its results replace it. Null, or the error.</summary>
+    private static string? CallBounded(IntPtr run, TimeSpan limit)
+    {
+        IntPtr co = DebugApi.lua_newthread(run);
+        LuaApi.lua_rotate(run, -2, 1);
+        DebugApi.lua_xmove(run, co, 1);
+        var (outerDeadline, outerTimedOut) = (s_deadline, s_timedOut);
+        s_deadline = Stopwatch.GetTimestamp() + (long)(limit.TotalSeconds * Stopwatch.Frequency);
+        s_timedOut = false;
+        // The coroutine's own hook replaces the one it inherits: breakpoints do not stop in an evaluation.
+        DebugApi.lua_sethook(co, &Deadline, DebugApi.LUA_MASKCOUNT, 1000);
+        var heap = ScriptGate.HeapOf(run);
+        int outer = heap->Managed;
+        // Lua is the innermost code: running out of memory is an error of the evaluation.
+        heap->Managed = 0;
+        int results;
+        int status = DebugApi.lua_resume(co, run, 0, &results);
+        heap->Managed = outer;
+        bool timedOut = s_timedOut;
+        (s_deadline, s_timedOut) = (outerDeadline, outerTimedOut);
+        string? error = null;
+        if (status == DebugApi.LUA_YIELD)
+            error = timedOut ? $"the evaluation ran longer than {limit.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s and was stopped" : "the evaluation yielded";
+        else if (status != LuaApi.LUA_OK)
+            error = LuaApi.ToText(co, -1) ?? $"error object is a {LuaApi.TypeName(LuaApi.lua_type(co, -1))} value";
+        else if (LuaApi.lua_checkstack(run, results + 1) == 0)
+            error = "the evaluation has too many results";
+        if (error is not null) return error;
+        DebugApi.lua_xmove(co, run, results);
+        // The coroutine below the results goes; it is collected as usual.
+        LuaApi.lua_rotate(run, -results - 1, -1);
+        LuaApi.lua_settop(run, -2);
+        return null;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Deadline(IntPtr L, LuaDebug* ar)
+    {
+        // Code inside a C function that calls Lua (a gsub callback) cannot yield: it runs on.
+        if (Stopwatch.GetTimestamp() < s_deadline || DebugApi.lua_isyieldable(L) == 0) return;
+        s_timedOut = true;
+        DebugApi.lua_yieldk(L, 0, IntPtr.Zero, IntPtr.Zero);
     }
 
     private static bool Load(IntPtr L, string code) => LuaApi.LoadBuffer(L, Encoding.UTF8.GetBytes(code), "=(debugger)") == LuaApi.LUA_OK;

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using Desktop;
 
 namespace GameHost.Desktop.Tests;
 
@@ -87,11 +89,49 @@ public class DebuggerTests
     [InlineData("--debug-wait", "--debug-wait waits for a debugging client: give --debug-port too")]
     [InlineData("--debug-port x", "--debug-port wants a TCP port from 0 (any free one) to 65535, not 'x'")]
     [InlineData("--debug-port 70000", "not '70000'")]
+    [InlineData("--debug-port -1", "not '-1'")]
     public void BadDebuggerOptionsAreUsageErrors(string options, string message)
     {
         var run = DesktopProcess.Run([Repository.SampleGame, "--headless", "--frames", "1", .. options.Split(' ')]);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.Stderr);
+    }
+
+    [KeyboardTheory]
+    // The first frame waits for a client (--debug-wait), or a client holds the game at a breakpoint.
+    [InlineData("waiting", "escape")]
+    [InlineData("waiting", "close request")]
+    [InlineData("paused", "escape")]
+    [InlineData("paused", "close request")]
+    public void EscapeOrTheCloseButtonEndsAGameTheDebuggerHolds(string state, string how)
+    {
+        using var content = new TempFolder();
+        CopyFixture(Path.Combine(Repository.Root, "tests", "Desktop.Tests", "Debugging", "game"), content.Path);
+        content.Write("content.json", """{ "window": { "title": "debugger window" } }""");
+        using var run = new DesktopSession([content.Path, "--debug-port", "0", "--debug-wait"], TestDisplay.Display);
+        string listening = run.WaitFor(l => l.Contains("debugger: listening on 127.0.0.1:", StringComparison.Ordinal));
+        using var tcp = new TcpClient();
+        if (state == "paused")
+        {
+            tcp.Connect(IPAddress.Loopback, int.Parse(listening[(listening.LastIndexOf(':') + 1)..]));
+            var client = new DapConnection(tcp.GetStream(), tcp.GetStream());
+            string player = Path.Combine(content.Path, "lua", "player.lua");
+            foreach (var (command, args) in new (string, JsonObject)[]
+            {
+                ("initialize", new() { ["adapterID"] = "gamehost" }),
+                ("attach", new()),
+                ("setBreakpoints", new() { ["source"] = new JsonObject { ["path"] = player }, ["breakpoints"] = new JsonArray(new JsonObject { ["line"] = 15 }) }),
+                ("configurationDone", new()),
+            })
+                client.Send(new JsonObject { ["type"] = "request", ["command"] = command, ["arguments"] = args });
+            while (client.Read() is { } message && message["event"]?.GetValue<string>() != "stopped") { }
+        }
+        var window = X11Window.Find("debugger window");
+
+        if (how == "escape") window.Key("Escape");
+        else window.RequestClose();
+
+        Assert.Equal(0, run.WaitForExit());
     }
 
     private static void CopyFixture(string from, string to)

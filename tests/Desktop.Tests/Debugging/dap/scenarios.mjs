@@ -127,12 +127,26 @@ const groups = {
     try {
       // the adapter answers a request before there is a game with an error, and goes on
       assert.match(String((await dc.threadsRequest().catch(e => e)).message), /'threads' before launch or attach/);
-      await dc.hitBreakpoint({ content: game, args: ['--headless'] }, { path: player, line: 16 });
+      // launches and attaches that cannot work are errors that say why; a launch after them works
+      for (const [command, args, message] of [
+        ['launch', {}, /launch needs 'content'/],
+        ['launch', { content: path.join(game, 'nope') }, /launch: no game content at .*nope/],
+        ['launch', { content: game, args: '--headless' }, /'args' must be a list of strings/],
+        ['launch', { content: game, args: [1] }, /'args' must be a list of strings/],
+        ['launch', { content: game, args: ['--headless', '--no-such-option'] }, /the game ended \(exit code 2\) before its debugger listened/],
+        ['attach', { port: 'abc' }, /attach needs the game's 'port'/],
+        ['attach', { port: 1 }, /cannot reach the game's debugger on 127\.0\.0\.1:1/],
+      ]) {
+        const e = await dc.send(command, args).catch(e => e);
+        assert.match(String(e.message), message, JSON.stringify(args));
+      }
+      await dc.hitBreakpoint({ content: game, args: ['--headless', '--lua-timeout', '1'] }, { path: player, line: 16 });
       dc.stops.shift();
       const st = await dc.stackTraceRequest({ threadId: 1 });
       assert.match(st.body.stackFrames[0].name, /player\.lua:13/);
       assert.equal(st.body.stackFrames[0].source.path, player);
       const frameId = st.body.stackFrames[0].id;
+      assert.match(String((await dc.stackTraceRequest({ threadId: 999 }).catch(e => e)).message), /no thread with id 999/);
       const vars = await locals(dc, frameId);
       assert.equal(byName(vars, 'doubled').value, '2');
       // step in: into add, line 6
@@ -156,8 +170,18 @@ const groups = {
       assert.equal(set.body.value, '40');
       const after = await dc.evaluateRequest({ expression: 'doubled', frameId: s.frames[0].id });
       assert.equal(after.body.result, '40');
-      const bad = await dc.evaluateRequest({ expression: 'nosuch.field', frameId: s.frames[0].id }).catch(e => e);
-      assert.match(String(bad.message), /nosuch/);
+      // evaluations that fail answer with the reason; an endless one is stopped at the script time limit
+      for (const [expression, message] of [
+        ['nosuch.field', /nosuch/],
+        ['a +* b', /syntax error/],
+        ['error({})', /error object is a table value/],
+        ['while true do end', /the evaluation ran longer than 1 s and was stopped/],
+        ['pcall(function() while true do end end)', /ran longer than 1 s/],
+        ['coroutine.yield()', /the evaluation yielded/],
+      ]) {
+        const bad = await dc.evaluateRequest({ expression, frameId: s.frames[0].id }).catch(e => e);
+        assert.match(String(bad.message), message, expression);
+      }
       // requests in the wrong state answer with an error, the session goes on
       const notPausedErr = await dc.send('frobnicate', {}).catch(e => e);
       assert.match(String(notPausedErr.message), /not supported/);
@@ -244,6 +268,11 @@ const groups = {
       assert.equal(v.body.result, 'Vector3(1, 2, 3)');
       const fields = (await dc.variablesRequest({ variablesReference: v.body.variablesReference })).body.variables;
       assert.deepEqual(fields.map(f => f.name + '=' + f.value), ['x=1', 'y=2', 'z=3']);
+      // host objects and packed values are not changed from the variables view
+      for (const [ref, name] of [[go.variablesReference, 'name'], [transform.variablesReference, 'position'], [v.body.variablesReference, 'x']]) {
+        const e = await dc.setVariableRequest({ variablesReference: ref, name, value: '5' }).catch(e => e);
+        assert.match(String(e.message), /host objects and packed values are shown as they are|host objects are shown as they are/, name);
+      }
       // pause while running
       await dc.setBreakpointsRequest({ source: { path: tasks }, breakpoints: [] });
       await dc.continueRequest({ threadId: 1 });
@@ -306,10 +335,42 @@ const groups = {
         await configure(dc);
         const second = await send('');
         assert.match(second, /another client/);
+        // through debug-adapter, the second client's attach fails with the reason
+        const viaAdapter = adapterClient();
+        await viaAdapter.start();
+        try {
+          await viaAdapter.initializeRequest({ adapterID: 'gamehost' });
+          const refused = await viaAdapter.attachRequest({ port: run.port }).catch(e => e);
+          assert.match(String(refused.message), /another client is debugging the game/);
+          await viaAdapter.disconnectRequest({}).catch(() => {});
+        } finally { await close(viaAdapter); }
         const threads = await dc.threadsRequest();
         assert.equal(threads.body.threads[0].name, 'main');
         const wrong = await dc.stackTraceRequest({ threadId: 1 }).catch(e => e);
         assert.match(String(wrong.message), /not stopped/);
+        // breakpoints that cannot hit are unverified, with the reason
+        for (const [file, line, reason] of [
+          [path.join(game, 'lua', 'nope.lua'), 3, /the game has no script lua\/nope\.lua/],
+          [player, 1e9, /lua\/player\.lua has \d+ lines/],
+          [player, 0, /no such line/],
+          [player, -5, /no such line/],
+          [path.join(os.tmpdir(), 'other.lua'), 3, /not a script of the game/],
+          ['lua/../../secret.lua', 3, /not a script of the game/],
+        ]) {
+          const r = await dc.setBreakpointsRequest({ source: { path: file }, breakpoints: [{ line }] });
+          assert.equal(r.body.breakpoints[0].verified, false, `${file}:${line}`);
+          assert.match(r.body.breakpoints[0].message, reason);
+        }
+        // requests of the wrong shape are errors that say what is wrong
+        for (const [command, args, message] of [
+          ['setBreakpoints', { source: { path: 5 }, breakpoints: [] }, /source\.path, a string/],
+          ['setBreakpoints', { source: { path: player }, breakpoints: [{ line: 'x' }] }, /'line' must be an integer/],
+          ['setExceptionBreakpoints', { filters: [5] }, /'filters' must be a list of strings/],
+          ['variables', { variablesReference: 1 }, /not stopped/],
+        ]) {
+          const e = await dc.send(command, args).catch(e => e);
+          assert.match(String(e.message), message, command);
+        }
         await dc.disconnectRequest({});
       } finally { await close(dc); }
       const again = await attachClient(run.port);
@@ -317,6 +378,15 @@ const groups = {
       await again.disconnectRequest({});
       await close(again);
       await waitForOutput(run, 'LUA: frames\t60');
+      // the adapter on stdio cannot get back in step after a broken header: it says so and ends the session
+      const adapter = spawn('dotnet', [dll, 'debug-adapter'], { stdio: ['pipe', 'pipe', 'pipe'] });
+      let said = '';
+      adapter.stdout.on('data', d => { said += d; });
+      const ended = new Promise(resolve => adapter.on('exit', resolve));
+      adapter.stdin.end('garbage\r\n\r\n');
+      assert.equal(await ended, 0);
+      assert.match(said, /not a header line: .*garbage.*; ending the session/);
+      assert.match(said, /"event":"terminated"/);
     } finally { run.child.kill('SIGKILL'); }
   },
 };
