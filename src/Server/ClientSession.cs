@@ -237,7 +237,7 @@ internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, L
         var (raw, credential) = ReadSignIn(payload);
         var name = raw is null ? null : Leaderboard.CleanName(raw);
         if (name is null || credential is { Length: not Leaderboard.CredentialSize }) return (ErrorCode.BadRequest, null);
-        if (!limits.TrySignIn(id, remote)) return (ErrorCode.TryLater, null);
+        if (!await limits.TrySignInAsync(id, remote)) return (ErrorCode.TryLater, null);
         var (player, error) = await board.SignInAsync(name, credential, mayCreate: _created < options.MaxNewPlayersPerConnection, cancel);
         if (player is null) return (error, null);
         if (player.IsNew) _created++;
@@ -268,7 +268,7 @@ internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, L
         var (claimed, recording, version) = ReadSubmit(payload);
         if (claimed is not { } raw) return (ErrorCode.BadRequest, null);
         var score = (long)raw;
-        if (!limits.TrySubmit(_player.Id)) return (ErrorCode.TryLater, null);
+        if (!await limits.TrySubmitAsync(_player.Id)) return (ErrorCode.TryLater, null);
         var spent = "";
         if (verifier is not null)
         {

@@ -2,15 +2,17 @@ using System.Data.Common;
 using Server;
 using Server.Verification;
 
-// dotnet run --project src/Server -- [--port N | --urls URLS] [--db FILE|URL] [--signing-key FILE] [--games DIR] [--verifier GAMEHOST]
-//                                     [--no-verify] [--verbose]
-const string Usage = "usage: Server [--port N | --urls URLS] [--db FILE | postgres://USER@HOST/DB | CONNECTION-STRING] [--signing-key FILE]\n" +
+// dotnet run --project src/Server -- [--port N | --urls URLS] [--db FILE|URL] [--redis URL [--rebuild-ranks]] [--signing-key FILE]
+//                                     [--games DIR] [--verifier GAMEHOST] [--no-verify] [--verbose]
+const string Usage = "usage: Server [--port N | --urls URLS] [--db FILE | postgres://USER@HOST/DB | CONNECTION-STRING]\n" +
+                     "              [--redis redis://HOST:PORT [--rebuild-ranks]] [--signing-key FILE]\n" +
                      "              [--games DIR] [--verifier GAMEHOST] [--no-verify] [--verbose]";
 // The database and the key file may also come from the environment, which keeps a password out of the process list.
 var options = new ServerOptions
 {
     Port = GameServer.DefaultPort,
     Database = Environment.GetEnvironmentVariable("GAMESERVER_DB"),
+    Redis = Environment.GetEnvironmentVariable("GAMESERVER_REDIS") is { Length: > 0 } redis ? redis : null,
     SigningKeyFile = Environment.GetEnvironmentVariable("GAMESERVER_SIGNING_KEY") is { Length: > 0 } keyFile ? keyFile : null,
 };
 var verify = true;
@@ -29,6 +31,12 @@ for (var i = 0; i < args.Length; i++)
             break;
         case "--db" when i + 1 < args.Length && args[i + 1].Length > 0:
             options = options with { Database = args[++i] };
+            break;
+        case "--redis" when i + 1 < args.Length && args[i + 1].Length > 0:
+            options = options with { Redis = args[++i] };
+            break;
+        case "--rebuild-ranks":
+            options = options with { RebuildRanks = true };
             break;
         case "--signing-key" when i + 1 < args.Length && args[i + 1].Length > 0:
             options = options with { SigningKeyFile = args[++i] };
@@ -83,16 +91,17 @@ catch (InvalidDataException e)
     return 1;
 }
 catch (Exception e) when (e is DbException or ArgumentException or InvalidOperationException or IOException or TimeoutException
-                              or UnauthorizedAccessException)
+                              or UnauthorizedAccessException or StackExchange.Redis.RedisException)
 {
-    // The messages of the database providers name hosts and files, never the password.
-    Console.Error.WriteLine($"cannot open the database or the signing key: {e.Message}");
+    // The messages of the database and Redis clients name hosts and files, never the password.
+    Console.Error.WriteLine($"cannot open the database, Redis or the signing key: {e.Message}");
     return 1;
 }
 await using (server)
 {
     Console.WriteLine($"game server listening on {server.Address}");
     Console.WriteLine($"storage: {server.Storage}");
+    Console.WriteLine($"ranks: {server.RankSource}");
     // The public half only: games ship it to check that they talk to this server.
     Console.WriteLine($"public key: {server.PublicKey} (of {server.SigningKeyFile})");
     Console.WriteLine(options.Verify is { } checking
