@@ -7,6 +7,7 @@ using Server.Ranking;
 using Server.Redis;
 using Server.Storage;
 using Server.Verification;
+using Server.Watching;
 
 namespace Server;
 
@@ -25,12 +26,15 @@ public sealed class GameServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly Database _db;
     private readonly RedisLink? _redis;
+    private readonly BoardWatch _watch;
 
-    private GameServer(WebApplication app, Uri address, Database db, RedisLink? redis, Leaderboard board, ECDsa key, string keyFile)
+    private GameServer(WebApplication app, Uri address, Database db, RedisLink? redis, Leaderboard board, BoardWatch watch, ECDsa key,
+        string keyFile)
     {
         _app = app;
         _db = db;
         _redis = redis;
+        _watch = watch;
         _key = key;
         Address = address;
         Leaderboard = board;
@@ -56,6 +60,9 @@ public sealed class GameServer : IAsyncDisposable
 
     /// <summary>What answers ranks and the top, as shown to operators (no password).</summary>
     public string RankSource => Leaderboard.Ranks.Description;
+
+    /// <summary>What tells the processes of this board that its top changed, as shown to operators.</summary>
+    public string ChangeSource => _watch.Changes.Description;
 
     /// <summary>
     /// Opens the database (creating or migrating its schema) and starts listening. Fails with the
@@ -119,9 +126,14 @@ public sealed class GameServer : IAsyncDisposable
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILogger<GameServer>>();
         Leaderboard board;
+        BoardWatch watch;
         try
         {
             board = new Leaderboard(db, await RanksAsync(options, db, redis, log));
+            BoardChanges changes = redis is not null ? await RedisBoardChanges.SubscribeAsync(redis)
+                : db is PostgresDatabase ? new PostgresBoardChanges(db, log)
+                : new LocalBoardChanges();
+            watch = new BoardWatch(board, changes, log);
         }
         catch
         {
@@ -141,7 +153,7 @@ public sealed class GameServer : IAsyncDisposable
             var id = Interlocked.Increment(ref sessions);
             // Stopping the server ends open sessions instead of waiting for clients to leave.
             using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
-            await new ClientSession(socket, stream, board, options, limits, verifier, key, log, id, context.Connection.RemoteIpAddress).RunAsync(ending.Token);
+            await new ClientSession(socket, stream, board, watch, options, limits, verifier, key, log, id, context.Connection.RemoteIpAddress).RunAsync(ending.Token);
         });
         try
         {
@@ -150,13 +162,14 @@ public sealed class GameServer : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
+            await watch.DisposeAsync();
             throw;
         }
 
         var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
             .Addresses.First());
         var address = new UriBuilder(bound) { Scheme = bound.Scheme == "https" ? "wss" : "ws", Path = "/" }.Uri;
-        return new GameServer(app, address, db, redis, board, key, keyFile);
+        return new GameServer(app, address, db, redis, board, watch, key, keyFile);
     }
 
     private static async Task<Ranks> RanksAsync(ServerOptions options, Database db, RedisLink? redis, ILogger log)
@@ -175,6 +188,7 @@ public sealed class GameServer : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        await _watch.DisposeAsync();
         await _db.DisposeAsync();
         if (_redis is not null) await _redis.DisposeAsync();
         _key.Dispose();

@@ -101,7 +101,7 @@ await using (server)
 {
     Console.WriteLine($"game server listening on {server.Address}");
     Console.WriteLine($"storage: {server.Storage}");
-    Console.WriteLine($"ranks: {server.RankSource}");
+    Console.WriteLine($"ranks: {server.RankSource}; board changes told by {server.ChangeSource}");
     // The public half only: games ship it to check that they talk to this server.
     Console.WriteLine($"public key: {server.PublicKey} (of {server.SigningKeyFile})");
     Console.WriteLine(options.Verify is { } checking
