@@ -249,6 +249,7 @@ internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, L
                 MessageCode.SubmitScore => await SubmitAsync(payload, cancel),
                 MessageCode.Leaderboard => await TopAsync(payload, cancel),
                 MessageCode.WatchBoard => await WatchAsync(payload, cancel),
+                MessageCode.Rank => await RankAsync(cancel),
                 MessageCode.Ping => Ping(payload),
                 _ => (ErrorCode.UnknownCode, null),
             };
@@ -348,6 +349,18 @@ internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, L
     {
         var limit = (int)Math.Min(ReadVarint(payload, 1) ?? 10, Leaderboard.MaxEntries);
         return (ErrorCode.Ok, BoardWatch.Encode(await board.TopAsync(limit, cancel)));
+    }
+
+    private async Task<(ErrorCode, byte[]?)> RankAsync(CancellationToken cancel)
+    {
+        if (_player is null) return (ErrorCode.NotSignedIn, null);
+        var w = new ProtoWriter();
+        if (await board.StandingAsync(_player.Id, cancel) is var (best, rank))
+        {
+            w.Int(1, best);
+            w.Varint(2, rank);
+        }
+        return (ErrorCode.Ok, w.ToArray());
     }
 
     private async Task<(ErrorCode, byte[]?)> WatchAsync(byte[]? payload, CancellationToken cancel)

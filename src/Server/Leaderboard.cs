@@ -121,6 +121,17 @@ public sealed class Leaderboard(Database db, Ranks? ranks = null)
         return (best, await _ranks.RankAsync(playerId, best, cancel));
     }
 
+    /// <summary>A player's best score and rank, or null before its first score.</summary>
+    public async Task<(long Best, uint Rank)?> StandingAsync(ulong playerId, CancellationToken cancel = default)
+    {
+        object? best;
+        await using (var connection = await db.OpenAsync(cancel))
+            best = await Sql.ScalarAsync(connection, null, "SELECT best FROM players WHERE id = @id", cancel, ("@id", (long)playerId));
+        if (best is null) return null;
+        var score = Convert.ToInt64(best);
+        return (score, await _ranks.RankAsync(playerId, score, cancel));
+    }
+
     /// <summary>The best players, best first; at most <see cref="MaxEntries"/>.</summary>
     public async Task<IReadOnlyList<Entry>> TopAsync(int limit, CancellationToken cancel = default)
     {

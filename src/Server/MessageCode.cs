@@ -22,4 +22,6 @@ public enum MessageCode : uint
     /// a push of this code (ack 0, reqid 0) with the new top 10 whenever it changes, on any server process.
     /// </summary>
     WatchBoard = 6,
+    /// <summary>{} → {1: int64 best score, 2: uint32 rank} of the signed-in player; {} before its first score.</summary>
+    Rank = 7,
 }

@@ -6,7 +6,8 @@ using Server.Verification;
 //                                     [--games DIR] [--verifier GAMEHOST] [--no-verify] [--verbose]
 const string Usage = "usage: Server [--port N | --urls URLS] [--db FILE | postgres://USER@HOST/DB | CONNECTION-STRING]\n" +
                      "              [--redis redis://HOST:PORT [--rebuild-ranks]] [--signing-key FILE]\n" +
-                     "              [--games DIR] [--verifier GAMEHOST] [--no-verify] [--verbose]";
+                     "              [--games DIR] [--verifier GAMEHOST] [--no-verify] [--verbose]\n" +
+                     "              [--limit sign-ins-per-connection|sign-ins-per-address|submits-per-player=BURST/SECONDS]...";
 // The database and the key file may also come from the environment, which keeps a password out of the process list.
 var options = new ServerOptions
 {
@@ -34,6 +35,11 @@ for (var i = 0; i < args.Length; i++)
             break;
         case "--redis" when i + 1 < args.Length && args[i + 1].Length > 0:
             options = options with { Redis = args[++i] };
+            break;
+        // Raising a limit is for load tests from one address; the defaults stay as they are.
+        case "--limit" when i + 1 < args.Length && TryLimit(args[i + 1], options) is { } limited:
+            options = limited;
+            i++;
             break;
         case "--rebuild-ranks":
             options = options with { RebuildRanks = true };
@@ -110,3 +116,21 @@ await using (server)
     await server.WaitForShutdownAsync();
 }
 return 0;
+
+// "submits-per-player=100000/1": a burst of 100,000, then one a second.
+static ServerOptions? TryLimit(string setting, ServerOptions options)
+{
+    var (name, value) = setting.IndexOf('=') is var at and > 0 ? (setting[..at], setting[(at + 1)..]) : ("", "");
+    var parts = value.Split('/');
+    if (parts.Length != 2 || !int.TryParse(parts[0], out var burst) || burst < 1 ||
+        !double.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out var seconds) || seconds is <= 0 or > 86_400)
+        return null;
+    var limit = new RateLimit(burst, TimeSpan.FromSeconds(seconds));
+    return name switch
+    {
+        "sign-ins-per-connection" => options with { SignInsPerConnection = limit },
+        "sign-ins-per-address" => options with { SignInsPerAddress = limit },
+        "submits-per-player" => options with { SubmitsPerPlayer = limit },
+        _ => null,
+    };
+}

@@ -63,7 +63,10 @@ public class RedisTests
             // Lost while running: the answers stay right, from the database.
             await redis.FlushAsync();
             client.SignIn("dee");
+            Assert.Empty(ProtocolClient.Fields(client.Request(MessageCode.Rank, null).Payload));
             Assert.Equal((80L, 2L), Submit(client, 80));
+            var standing = ProtocolClient.Fields(client.Request(MessageCode.Rank, null).Payload);
+            Assert.Equal((80L, 2L), ((long)standing[1][0], (long)standing[2][0]));
             Assert.Equal(["1 bob 90", "2 dee 80", "3 ada 70", "4 cy 70"], Board(client));
         }
         // And the next start fills it again.
