@@ -108,29 +108,21 @@ public sealed class Leaderboard(Database db, Ranks? ranks = null)
         long best;
         await using (var connection = await db.OpenAsync(cancel))
         using (await db.WriteTurnAsync(cancel))
-        await using (var transaction = await db.BeginWriteAsync(connection, cancel: cancel))
         {
-            await Sql.ExecuteAsync(connection, transaction,
-                "UPDATE players SET best = @score, best_at = @at WHERE id = @id AND (best IS NULL OR best < @score)", cancel,
-                ("@score", score), ("@at", Now()), ("@id", (long)playerId));
-            best = Convert.ToInt64(await Sql.ScalarAsync(connection, transaction, "SELECT best FROM players WHERE id = @id", cancel,
-                ("@id", (long)playerId)) ?? throw new InvalidOperationException("unknown player"));
-            await transaction.CommitAsync(cancel);
+            // One statement, so one round trip: the row keeps the higher of its best and the score.
+            // Every expression of SET reads the row as it was.
+            best = Convert.ToInt64(await Sql.ScalarAsync(connection, null,
+                "UPDATE players SET best = CASE WHEN best IS NULL OR best < @score THEN @score ELSE best END, " +
+                "best_at = CASE WHEN best IS NULL OR best < @score THEN @at ELSE best_at END WHERE id = @id RETURNING best", cancel,
+                ("@score", score), ("@at", Now()), ("@id", (long)playerId)) ?? throw new InvalidOperationException("unknown player"));
         }
         await _ranks.RecordAsync(playerId, best, cancel);
         return (best, await _ranks.RankAsync(playerId, best, cancel));
     }
 
     /// <summary>A player's best score and rank, or null before its first score.</summary>
-    public async Task<(long Best, uint Rank)?> StandingAsync(ulong playerId, CancellationToken cancel = default)
-    {
-        object? best;
-        await using (var connection = await db.OpenAsync(cancel))
-            best = await Sql.ScalarAsync(connection, null, "SELECT best FROM players WHERE id = @id", cancel, ("@id", (long)playerId));
-        if (best is null) return null;
-        var score = Convert.ToInt64(best);
-        return (score, await _ranks.RankAsync(playerId, score, cancel));
-    }
+    public Task<(long Best, uint Rank)?> StandingAsync(ulong playerId, CancellationToken cancel = default) =>
+        _ranks.StandingAsync(playerId, cancel);
 
     /// <summary>The best players, best first; at most <see cref="MaxEntries"/>.</summary>
     public async Task<IReadOnlyList<Entry>> TopAsync(int limit, CancellationToken cancel = default)

@@ -21,6 +21,7 @@ public class RedisTests
         var reference = new Leaderboard(db);
         var players = new List<Leaderboard.Player>();
         for (var i = 0; i < 40; i++) players.Add((await fast.SignInAsync($"p{i}", null, mayCreate: true)).Player!);
+        Assert.Null(await fast.StandingAsync(players[0].Id));
         var random = new Random(5);
         for (var i = 0; i < 300; i++)
         {
@@ -28,6 +29,7 @@ public class RedisTests
             // Few distinct scores (negative ones too): many ties, broken by sign-in order.
             var (best, rank) = await fast.SubmitAsync(p.Id, random.Next(-3, 8));
             Assert.Equal((best, await reference.Ranks.RankAsync(p.Id, best)), (best, rank));
+            Assert.Equal(await reference.StandingAsync(p.Id), await fast.StandingAsync(p.Id));
         }
         // A rename shows in the top at once: names come from the database.
         await fast.SignInAsync("renamed", players[0].Credential, mayCreate: false);

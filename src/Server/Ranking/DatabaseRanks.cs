@@ -22,6 +22,16 @@ public sealed class DatabaseRanks(Database db) : Ranks
         return (uint)Math.Min(ahead + 1, uint.MaxValue);
     }
 
+    public override async Task<(long Best, uint Rank)?> StandingAsync(ulong playerId, CancellationToken cancel = default)
+    {
+        object? best;
+        await using (var connection = await db.OpenAsync(cancel))
+            best = await Sql.ScalarAsync(connection, null, "SELECT best FROM players WHERE id = @id", cancel, ("@id", (long)playerId));
+        if (best is null) return null;
+        var score = Convert.ToInt64(best);
+        return (score, await RankAsync(playerId, score, cancel));
+    }
+
     public override async Task<IReadOnlyList<(ulong Id, string Name, long Best)>> TopAsync(int limit, CancellationToken cancel = default)
     {
         await using var connection = await db.OpenAsync(cancel);

@@ -12,6 +12,9 @@ public abstract class Ranks : IAsyncDisposable
     /// <summary>The rank (1 is the top) of a player whose best score is <paramref name="best"/>.</summary>
     public abstract Task<uint> RankAsync(ulong playerId, long best, CancellationToken cancel = default);
 
+    /// <summary>A player's best score and rank, or null before its first score.</summary>
+    public abstract Task<(long Best, uint Rank)?> StandingAsync(ulong playerId, CancellationToken cancel = default);
+
     /// <summary>The ids, names and best scores of the best players, best first (higher score, then the earlier player).</summary>
     public abstract Task<IReadOnlyList<(ulong Id, string Name, long Best)>> TopAsync(int limit, CancellationToken cancel = default);
 

@@ -30,6 +30,14 @@ public sealed class RedisRanks : Ranks
         return rank
         """;
 
+    // {rank, score}; {-1} when the set is incomplete; {} when the player has no score.
+    private const string StandingScript = """
+        if redis.call('EXISTS', KEYS[2]) == 0 then return {-1} end
+        local rank = redis.call('ZRANK', KEYS[1], ARGV[1])
+        if rank == false then return {} end
+        return {rank, redis.call('ZSCORE', KEYS[1], ARGV[1])}
+        """;
+
     private const string TopScript = """
         if redis.call('EXISTS', KEYS[2]) == 0 then return false end
         return redis.call('ZRANGE', KEYS[1], 0, tonumber(ARGV[1]) - 1, 'WITHSCORES')
@@ -82,6 +90,30 @@ public sealed class RedisRanks : Ranks
             Lost(e);
         }
         return await _fallback.RankAsync(playerId, best, cancel);
+    }
+
+    public override async Task<(long Best, uint Rank)?> StandingAsync(ulong playerId, CancellationToken cancel = default)
+    {
+        try
+        {
+            var reply = (RedisResult[])(await _redis.Database.ScriptEvaluateAsync(StandingScript, Keys, [Member(playerId)]))!;
+            switch (reply.Length)
+            {
+                case 2:
+                    return (-(long)(double)reply[1], (uint)Math.Min((long)reply[0] + 1, uint.MaxValue));
+                case 1:
+                    RebuildInBackground("the ranks in Redis were incomplete");
+                    break;
+                default:
+                    // A complete set without the player: no score yet, unless it was recorded while Redis was away.
+                    break;
+            }
+        }
+        catch (RedisException e)
+        {
+            Lost(e);
+        }
+        return await _fallback.StandingAsync(playerId, cancel);
     }
 
     public override async Task<IReadOnlyList<(ulong Id, string Name, long Best)>> TopAsync(int limit, CancellationToken cancel = default)
