@@ -116,8 +116,7 @@ public sealed class Leaderboard(Database db, Ranks? ranks = null)
                 "best_at = CASE WHEN best IS NULL OR best < @score THEN @at ELSE best_at END WHERE id = @id RETURNING best", cancel,
                 ("@score", score), ("@at", Now()), ("@id", (long)playerId)) ?? throw new InvalidOperationException("unknown player"));
         }
-        await _ranks.RecordAsync(playerId, best, cancel);
-        return (best, await _ranks.RankAsync(playerId, best, cancel));
+        return (best, await _ranks.RecordAsync(playerId, best, cancel));
     }
 
     /// <summary>A player's best score and rank, or null before its first score.</summary>

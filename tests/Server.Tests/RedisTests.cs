@@ -28,7 +28,7 @@ public class RedisTests
             var p = players[random.Next(players.Count)];
             // Few distinct scores (negative ones too): many ties, broken by sign-in order.
             var (best, rank) = await fast.SubmitAsync(p.Id, random.Next(-3, 8));
-            Assert.Equal((best, await reference.Ranks.RankAsync(p.Id, best)), (best, rank));
+            Assert.Equal(await reference.StandingAsync(p.Id), (best, rank));
             Assert.Equal(await reference.StandingAsync(p.Id), await fast.StandingAsync(p.Id));
         }
         // A rename shows in the top at once: names come from the database.

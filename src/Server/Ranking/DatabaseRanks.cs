@@ -13,9 +13,11 @@ public sealed class DatabaseRanks(Database db) : Ranks
 
     public override string Description => "the database's rank index";
 
-    public override Task RecordAsync(ulong playerId, long best, CancellationToken cancel = default) => Task.CompletedTask;
+    // The database is the record already: only the rank is left to count.
+    public override Task<uint> RecordAsync(ulong playerId, long best, CancellationToken cancel = default) => RankAsync(playerId, best, cancel);
 
-    public override async Task<uint> RankAsync(ulong playerId, long best, CancellationToken cancel = default)
+    /// <summary>The rank (1 is the top) of a player whose best score is <paramref name="best"/>.</summary>
+    public async Task<uint> RankAsync(ulong playerId, long best, CancellationToken cancel = default)
     {
         await using var connection = await db.OpenAsync(cancel);
         var ahead = Convert.ToInt64(await Sql.ScalarAsync(connection, null, AheadSql, cancel, ("@best", best), ("@id", (long)playerId)));

@@ -6,11 +6,8 @@ namespace Server.Ranking;
 /// </summary>
 public abstract class Ranks : IAsyncDisposable
 {
-    /// <summary>Takes note of a player's best score, already committed to the database.</summary>
-    public abstract Task RecordAsync(ulong playerId, long best, CancellationToken cancel = default);
-
-    /// <summary>The rank (1 is the top) of a player whose best score is <paramref name="best"/>.</summary>
-    public abstract Task<uint> RankAsync(ulong playerId, long best, CancellationToken cancel = default);
+    /// <summary>Takes note of a player's best score, already committed to the database, and returns its rank (1 is the top).</summary>
+    public abstract Task<uint> RecordAsync(ulong playerId, long best, CancellationToken cancel = default);
 
     /// <summary>A player's best score and rank, or null before its first score.</summary>
     public abstract Task<(long Best, uint Rank)?> StandingAsync(ulong playerId, CancellationToken cancel = default);

@@ -23,11 +23,11 @@ public sealed class RedisRanks : Ranks
     private static readonly RedisKey Complete = RedisLink.KeyPrefix + "ranks:complete";
     private static readonly RedisKey[] Keys = [Key, Complete];
 
-    private const string RankScript = """
+    // Less-than only: a slower process may record an older best after a newer one.
+    private const string RecordScript = """
+        redis.call('ZADD', KEYS[1], 'LT', ARGV[2], ARGV[1])
         if redis.call('EXISTS', KEYS[2]) == 0 then return -1 end
-        local rank = redis.call('ZRANK', KEYS[1], ARGV[1])
-        if rank == false then return -1 end
-        return rank
+        return redis.call('ZRANK', KEYS[1], ARGV[1])
         """;
 
     // {rank, score}; {-1} when the set is incomplete; {} when the player has no score.
@@ -42,6 +42,7 @@ public sealed class RedisRanks : Ranks
         if redis.call('EXISTS', KEYS[2]) == 0 then return false end
         return redis.call('ZRANGE', KEYS[1], 0, tonumber(ARGV[1]) - 1, 'WITHSCORES')
         """;
+
     private const int RebuildBatch = 10_000;
 
     private readonly Database _db;
@@ -64,24 +65,11 @@ public sealed class RedisRanks : Ranks
 
     internal static RedisValue Member(ulong playerId) => playerId.ToString("D20", CultureInfo.InvariantCulture);
 
-    public override async Task RecordAsync(ulong playerId, long best, CancellationToken cancel = default)
+    public override async Task<uint> RecordAsync(ulong playerId, long best, CancellationToken cancel = default)
     {
         try
         {
-            // Less-than only: a slower process may record an older best after a newer one.
-            await _redis.Database.SortedSetAddAsync(Key, Member(playerId), -best, SortedSetWhen.LessThan);
-        }
-        catch (RedisException e)
-        {
-            Lost(e);
-        }
-    }
-
-    public override async Task<uint> RankAsync(ulong playerId, long best, CancellationToken cancel = default)
-    {
-        try
-        {
-            var index = (long)await _redis.Database.ScriptEvaluateAsync(RankScript, Keys, [Member(playerId)]);
+            var index = (long)await _redis.Database.ScriptEvaluateAsync(RecordScript, Keys, [Member(playerId), -best]);
             if (index >= 0) return (uint)Math.Min(index + 1, uint.MaxValue);
             RebuildInBackground("the ranks in Redis were incomplete");
         }
