@@ -82,6 +82,33 @@ public class RedisTests
         }
     }
 
+    [RedisFact]
+    public async Task A_server_whose_redis_is_gone_answers_from_the_database_with_its_own_limits()
+    {
+        var redis = await RedisInstance.StartAsync();
+        using var folder = new TempFolder();
+        await using var server = await GameServer.StartAsync(new ServerOptions
+            { Database = folder.File("scores.db"), Redis = redis.Url, SubmitsPerPlayer = new RateLimit(2, TimeSpan.FromHours(1)) });
+        var client = new ProtocolClient(server.Address);
+        client.Handshake();
+        client.SignIn("ada");
+        Assert.Equal((50L, 1L), Submit(client, 50));
+        await redis.DisposeAsync();
+
+        var other = new ProtocolClient(server.Address);
+        other.Handshake();
+        other.SignIn("bob");
+        Assert.Equal((70L, 1L), Submit(other, 70));
+        Assert.Equal(["1 bob 70", "2 ada 50"], Board(client));
+        var standing = ProtocolClient.Fields(client.Request(MessageCode.Rank, null).Payload);
+        Assert.Equal((50L, 2L), ((long)standing[1][0], (long)standing[2][0]));
+        // This process's own bucket for bob: 2 at once, so the third is refused.
+        Assert.Equal((70L, 1L), Submit(other, 60));
+        var w = new Game.Native.ProtoWriter();
+        w.Int(1, 80);
+        Assert.Equal((int)ErrorCode.TryLater, other.Request(MessageCode.SubmitScore, w.ToArray()).Ec);
+    }
+
     [Theory]
     [InlineData("redis://127.0.0.1:6390/2", "127.0.0.1:6390", null, null, 2)]
     [InlineData("redis://:s%40cret@cache.internal", "cache.internal:6379", null, "s@cret", null)]

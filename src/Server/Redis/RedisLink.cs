@@ -42,6 +42,9 @@ public sealed class RedisLink : IAsyncDisposable
         var options = Parse(setting);
         options.AbortOnConnectFail = true;
         options.ClientName = "gameserver";
+        // While Redis is away a command fails at once and the database answers, instead of each
+        // request waiting out a timeout in the queue of the reconnecting connection.
+        options.BacklogPolicy = BacklogPolicy.FailFast;
         // Errors name the command, not the keys and values it carried.
         options.IncludeDetailInExceptions = false;
         var description = string.Join(",", options.EndPoints.Select(e => e.ToString())) +
