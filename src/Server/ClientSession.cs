@@ -5,6 +5,7 @@ using System.Net.WebSockets;
 using System.Security.Cryptography;
 using Game.Native;
 using Server.Verification;
+using Server.Watching;
 
 namespace Server;
 
@@ -13,8 +14,8 @@ namespace Server;
 /// exchange. Garbage is skipped (a client that sends only garbage is closed); a client that stays
 /// silent or sends a message too slowly is dropped; any network failure ends just this session.
 /// </summary>
-internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, Leaderboard board, ServerOptions options,
-    RequestLimits limits, ScoreVerifier? verifier, ECDsa signingKey, ILogger log, long id, IPAddress? remote)
+internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, Leaderboard board, BoardWatch watch, ServerOptions options,
+    RequestLimits limits, ScoreVerifier? verifier, ECDsa signingKey, ILogger log, long id, IPAddress? remote) : IBoardWatcher
 {
     private const int MaxInvalidInARow = 8;
     // The close handshake waits this long for the peer's answer; a peer that goes on sending (a
@@ -31,18 +32,28 @@ internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, L
     private int _created;
     private int _scores;
     private string _end = "closed";
+    // Replies and pushes take turns on the socket (and on the codec's sequence).
+    private readonly SemaphoreSlim _sending = new(1, 1);
+    // The newest top not yet pushed: a watcher that reads slowly is sent the latest, not a backlog.
+    private byte[]? _pendingTop;
+    private int _pushing;
+    private CancellationToken _cancel;
+    // A watch request's first answer: the connection becomes a watcher once that answer is sent.
+    private BoardWatch.Read? _joining;
 
     private enum Outcome { Message, Closed, TooBig, TimedOut, Text }
 
     public async Task RunAsync(CancellationToken cancel)
     {
         var started = Stopwatch.GetTimestamp();
+        _cancel = cancel;
         try
         {
             await ServeAsync(cancel);
         }
         finally
         {
+            watch.Unwatch(this);
             // One line a session: who it was and how it ended; never what a credential was.
             log.LogInformation("session {Id} from {Remote} {End} after {Seconds:F1} s: {Player}, {Scores} scores", id, remote, _end,
                 Stopwatch.GetElapsedTime(started).TotalSeconds, _player is { } p ? $"player {p.Id} '{p.Name}'" : "not signed in", _scores);
@@ -127,7 +138,15 @@ internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, L
                 var r = await socket.ReceiveAsync(buffer.AsMemory(count, room), deadline.Token);
                 if (r.MessageType == WebSocketMessageType.Close)
                 {
-                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cancel);
+                    await _sending.WaitAsync(cancel);
+                    try
+                    {
+                        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cancel);
+                    }
+                    finally
+                    {
+                        _sending.Release();
+                    }
                     return (Outcome.Closed, 0);
                 }
                 if (r.MessageType == WebSocketMessageType.Text) return (Outcome.Text, 0);
@@ -151,13 +170,20 @@ internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, L
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         limit.CancelAfter(CloseTimeout);
+        var turn = false;
         try
         {
+            await _sending.WaitAsync(limit.Token);
+            turn = true;
             await socket.CloseAsync(status, reason, limit.Token);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
             socket.Abort();
+        }
+        finally
+        {
+            if (turn) _sending.Release();
         }
     }
 
@@ -171,6 +197,11 @@ internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, L
         }
         var (ec, payload) = await HandleAsync(code, request.Payload, cancel);
         await ReplyAsync(request, ec, payload, cancel);
+        if (_joining is { } first)
+        {
+            _joining = null;
+            watch.Watch(this, first);
+        }
     }
 
     private async Task HelloAsync(Packet request, CancellationToken cancel)
@@ -217,6 +248,8 @@ internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, L
                 MessageCode.SignIn => await SignInAsync(payload, cancel),
                 MessageCode.SubmitScore => await SubmitAsync(payload, cancel),
                 MessageCode.Leaderboard => await TopAsync(payload, cancel),
+                MessageCode.WatchBoard => await WatchAsync(payload, cancel),
+                MessageCode.Rank => await RankAsync(cancel),
                 MessageCode.Ping => Ping(payload),
                 _ => (ErrorCode.UnknownCode, null),
             };
@@ -237,7 +270,7 @@ internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, L
         var (raw, credential) = ReadSignIn(payload);
         var name = raw is null ? null : Leaderboard.CleanName(raw);
         if (name is null || credential is { Length: not Leaderboard.CredentialSize }) return (ErrorCode.BadRequest, null);
-        if (!limits.TrySignIn(id, remote)) return (ErrorCode.TryLater, null);
+        if (!await limits.TrySignInAsync(id, remote)) return (ErrorCode.TryLater, null);
         var (player, error) = await board.SignInAsync(name, credential, mayCreate: _created < options.MaxNewPlayersPerConnection, cancel);
         if (player is null) return (error, null);
         if (player.IsNew) _created++;
@@ -268,7 +301,7 @@ internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, L
         var (claimed, recording, version) = ReadSubmit(payload);
         if (claimed is not { } raw) return (ErrorCode.BadRequest, null);
         var score = (long)raw;
-        if (!limits.TrySubmit(_player.Id)) return (ErrorCode.TryLater, null);
+        if (!await limits.TrySubmitAsync(_player.Id)) return (ErrorCode.TryLater, null);
         var spent = "";
         if (verifier is not null)
         {
@@ -292,6 +325,7 @@ internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, L
         }
         var (best, rank) = await board.SubmitAsync(_player.Id, score, cancel);
         _scores++;
+        if (rank <= BoardWatch.Size) await watch.AnnounceAsync();
         log.LogInformation("session {Id}: score {Score} by player {Player} '{Name}'{Verified}, best {Best}, rank {Rank}", id, score, _player.Id,
             _player.Name, spent, best, rank);
         var w = new ProtoWriter();
@@ -317,17 +351,68 @@ internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, L
     private async Task<(ErrorCode, byte[]?)> TopAsync(byte[]? payload, CancellationToken cancel)
     {
         var limit = (int)Math.Min(ReadVarint(payload, 1) ?? 10, Leaderboard.MaxEntries);
+        return (ErrorCode.Ok, BoardWatch.Encode(await board.TopAsync(limit, cancel)));
+    }
+
+    private async Task<(ErrorCode, byte[]?)> RankAsync(CancellationToken cancel)
+    {
+        if (_player is null) return (ErrorCode.NotSignedIn, null);
         var w = new ProtoWriter();
-        var entry = new ProtoWriter();
-        foreach (var e in await board.TopAsync(limit, cancel))
+        if (await board.StandingAsync(_player.Id, cancel) is var (best, rank))
         {
-            entry.Clear();
-            entry.String(1, e.Name);
-            entry.Int(2, e.Score);
-            entry.Varint(3, e.Rank);
-            w.Bytes(1, entry.Written);
+            w.Int(1, best);
+            w.Varint(2, rank);
         }
         return (ErrorCode.Ok, w.ToArray());
+    }
+
+    private async Task<(ErrorCode, byte[]?)> WatchAsync(byte[]? payload, CancellationToken cancel)
+    {
+        if (ReadVarint(payload, 1) == 0)
+        {
+            watch.Unwatch(this);
+            return (ErrorCode.Ok, null);
+        }
+        var first = await watch.ReadAsync(cancel);
+        _joining = first;
+        return (ErrorCode.Ok, first.Top);
+    }
+
+    public void Push(byte[] top)
+    {
+        Volatile.Write(ref _pendingTop, top);
+        if (Interlocked.Exchange(ref _pushing, 1) == 0) _ = PushPendingAsync();
+    }
+
+    private async Task PushPendingAsync()
+    {
+        try
+        {
+            do
+            {
+                while (Interlocked.Exchange(ref _pendingTop, null) is { } top)
+                {
+                    await _sending.WaitAsync(_cancel);
+                    try
+                    {
+                        // A push: no request, so ack and reqid are 0.
+                        var message = _codec.Encode(++_seq, 0, (uint)MessageCode.WatchBoard, 0, 0, (int)ErrorCode.Ok, top);
+                        await socket.SendAsync(message, WebSocketMessageType.Binary, true, _cancel);
+                    }
+                    finally
+                    {
+                        _sending.Release();
+                    }
+                }
+                Volatile.Write(ref _pushing, 0);
+                // A top that came after the last look and before the flag was cleared.
+            } while (Volatile.Read(ref _pendingTop) is not null && Interlocked.Exchange(ref _pushing, 1) == 0);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException
+                                      or InvalidOperationException)
+        {
+            // The session is ending; its own loop reports how.
+        }
     }
 
     /// <summary>The last varint of <paramref name="wanted"/> in the message, or null when it has none.</summary>
@@ -358,9 +443,17 @@ internal sealed class ClientSession(WebSocket socket, ReadWatchStream network, L
         throw new FormatException("field 1 missing");
     }
 
-    private Task ReplyAsync(Packet request, ErrorCode ec, byte[]? payload, CancellationToken cancel)
+    private async Task ReplyAsync(Packet request, ErrorCode ec, byte[]? payload, CancellationToken cancel)
     {
-        var message = _codec.Encode(++_seq, request.Seq, request.Code, 0, request.ReqId, (int)ec, payload);
-        return socket.SendAsync(message, WebSocketMessageType.Binary, true, cancel);
+        await _sending.WaitAsync(cancel);
+        try
+        {
+            var message = _codec.Encode(++_seq, request.Seq, request.Code, 0, request.ReqId, (int)ec, payload);
+            await socket.SendAsync(message, WebSocketMessageType.Binary, true, cancel);
+        }
+        finally
+        {
+            _sending.Release();
+        }
     }
 }

@@ -3,8 +3,11 @@ using System.Security.Cryptography;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Server.Ranking;
+using Server.Redis;
 using Server.Storage;
 using Server.Verification;
+using Server.Watching;
 
 namespace Server;
 
@@ -22,11 +25,16 @@ public sealed class GameServer : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly Database _db;
+    private readonly RedisLink? _redis;
+    private readonly BoardWatch _watch;
 
-    private GameServer(WebApplication app, Uri address, Database db, Leaderboard board, ECDsa key, string keyFile)
+    private GameServer(WebApplication app, Uri address, Database db, RedisLink? redis, Leaderboard board, BoardWatch watch, ECDsa key,
+        string keyFile)
     {
         _app = app;
         _db = db;
+        _redis = redis;
+        _watch = watch;
         _key = key;
         Address = address;
         Leaderboard = board;
@@ -50,6 +58,12 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Where players and scores are kept, as shown to operators (no password).</summary>
     public string Storage => _db.Description;
 
+    /// <summary>What answers ranks and the top, as shown to operators (no password).</summary>
+    public string RankSource => Leaderboard.Ranks.Description;
+
+    /// <summary>What tells the processes of this board that its top changed, as shown to operators.</summary>
+    public string ChangeSource => _watch.Changes.Description;
+
     /// <summary>
     /// Opens the database (creating or migrating its schema) and starts listening. Fails with the
     /// database's own error when it cannot be reached.
@@ -58,25 +72,28 @@ public sealed class GameServer : IAsyncDisposable
     {
         options ??= new ServerOptions();
         var db = Database.FromSetting(options.Database);
+        RedisLink? redis = null;
         try
         {
-            return await StartWithAsync(options, db);
+            if (options.Redis is { } setting) redis = await RedisLink.ConnectAsync(setting);
+            return await StartWithAsync(options, db, redis);
         }
         catch
         {
+            if (redis is not null) await redis.DisposeAsync();
             await db.DisposeAsync();
             throw;
         }
     }
 
-    private static async Task<GameServer> StartWithAsync(ServerOptions options, Database db)
+    private static async Task<GameServer> StartWithAsync(ServerOptions options, Database db, RedisLink? redis)
     {
         var from = await Schema.MigrateAsync(db);
         var keyFile = Path.GetFullPath(options.SigningKeyFile ?? Path.Combine(db.Folder ?? Database.DefaultFolder, ServerKey.DefaultFileName));
         var key = ServerKey.LoadOrCreate(keyFile);
         try
         {
-            return await ListenAsync(options, db, from, key, keyFile);
+            return await ListenAsync(options, db, redis, from, key, keyFile);
         }
         catch
         {
@@ -85,7 +102,7 @@ public sealed class GameServer : IAsyncDisposable
         }
     }
 
-    private static async Task<GameServer> ListenAsync(ServerOptions options, Database db, int from, ECDsa key, string keyFile)
+    private static async Task<GameServer> ListenAsync(ServerOptions options, Database db, RedisLink? redis, int from, ECDsa key, string keyFile)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.SetMinimumLevel(options.LogLevel);
@@ -101,15 +118,28 @@ public sealed class GameServer : IAsyncDisposable
         else builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddSingleton<IMemoryPoolFactory<byte>, ReturningMemoryPool.Factory>();
         builder.Services.AddHostedService<MemoryTrimmer>();
-        var board = new Leaderboard(db);
-        builder.Services.AddSingleton(board);
         // Made by the container, so stopping the server disposes them.
-        builder.Services.AddSingleton(_ => new RequestLimits(options));
+        builder.Services.AddSingleton(services => new RequestLimits(options, redis, services.GetRequiredService<ILogger<RequestLimits>>()));
         if (options.Verify is { } verify) builder.Services.AddSingleton(_ => new ScoreVerifier(verify));
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILogger<GameServer>>();
+        Leaderboard board;
+        BoardWatch watch;
+        try
+        {
+            board = new Leaderboard(db, await RanksAsync(options, db, redis, log));
+            BoardChanges changes = redis is not null ? await RedisBoardChanges.SubscribeAsync(redis)
+                : db is PostgresDatabase ? new PostgresBoardChanges(db, log)
+                : new LocalBoardChanges();
+            watch = new BoardWatch(board, changes, log);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         var limits = app.Services.GetRequiredService<RequestLimits>();
         var verifier = app.Services.GetService<ScoreVerifier>();
         log.LogDebug("storage: {Database}, schema version {Version}{Migrated}", db.Description, Schema.Version,
@@ -123,7 +153,7 @@ public sealed class GameServer : IAsyncDisposable
             var id = Interlocked.Increment(ref sessions);
             // Stopping the server ends open sessions instead of waiting for clients to leave.
             using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
-            await new ClientSession(socket, stream, board, options, limits, verifier, key, log, id, context.Connection.RemoteIpAddress).RunAsync(ending.Token);
+            await new ClientSession(socket, stream, board, watch, options, limits, verifier, key, log, id, context.Connection.RemoteIpAddress).RunAsync(ending.Token);
         });
         try
         {
@@ -132,13 +162,23 @@ public sealed class GameServer : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
+            await watch.DisposeAsync();
             throw;
         }
 
         var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
             .Addresses.First());
         var address = new UriBuilder(bound) { Scheme = bound.Scheme == "https" ? "wss" : "ws", Path = "/" }.Uri;
-        return new GameServer(app, address, db, board, key, keyFile);
+        return new GameServer(app, address, db, redis, board, watch, key, keyFile);
+    }
+
+    private static async Task<Ranks> RanksAsync(ServerOptions options, Database db, RedisLink? redis, ILogger log)
+    {
+        if (redis is null) return new DatabaseRanks(db);
+        var ranks = new RedisRanks(db, redis, log);
+        if (options.RebuildRanks) log.LogInformation("ranks in Redis rebuilt from the database: {Count} players", await ranks.RebuildAsync());
+        else if (await ranks.RebuildIfIncompleteAsync()) log.LogInformation("ranks in Redis were incomplete and are rebuilt from the database");
+        return ranks;
     }
 
     /// <summary>Runs until the process is asked to stop (Ctrl+C, SIGTERM).</summary>
@@ -148,7 +188,9 @@ public sealed class GameServer : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        await _watch.DisposeAsync();
         await _db.DisposeAsync();
+        if (_redis is not null) await _redis.DisposeAsync();
         _key.Dispose();
     }
 }

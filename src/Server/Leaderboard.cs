@@ -1,16 +1,23 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Server.Ranking;
 using Server.Storage;
 
 namespace Server;
 
 /// <summary>
 /// Players and their best scores, kept in the database and shared by every connection (and every
-/// server process on the same database). Each operation is a short transaction of its own.
+/// server process on the same database). Each operation is a short transaction of its own; ranks
+/// and the top come from <paramref name="ranks"/> (the database's rank index when none is given).
 /// </summary>
-public sealed class Leaderboard(Database db)
+public sealed class Leaderboard(Database db, Ranks? ranks = null)
 {
+    private readonly Ranks _ranks = ranks ?? new DatabaseRanks(db);
+
+    /// <summary>What answers ranks and the top.</summary>
+    public Ranks Ranks => _ranks;
+
     public const int MaxNameLength = 32;
     public const int MaxEntries = 100;
 
@@ -24,12 +31,6 @@ public sealed class Leaderboard(Database db)
     public const int CredentialSize = 32;
 
     public readonly record struct Entry(string Name, long Score, uint Rank);
-
-    // Two range counts on the rank index: players with a better score, and the earlier ones on the same score.
-    internal const string AheadSql =
-        "SELECT (SELECT COUNT(*) FROM players WHERE best > @best) + (SELECT COUNT(*) FROM players WHERE best = @best AND id < @id)";
-
-    internal const string TopSql = "SELECT name, best FROM players WHERE best IS NOT NULL ORDER BY best DESC, id LIMIT @limit";
 
     /// <summary>
     /// The name as it is stored (trimmed, composed), or null for an unusable one: empty, over 32
@@ -127,31 +128,30 @@ public sealed class Leaderboard(Database db)
     /// <summary>Records a score; returns the player's best and its rank (1 is the top).</summary>
     public async Task<(long Best, uint Rank)> SubmitAsync(ulong playerId, long score, CancellationToken cancel = default)
     {
-        await using var connection = await db.OpenAsync(cancel);
         long best;
+        await using (var connection = await db.OpenAsync(cancel))
         using (await db.WriteTurnAsync(cancel))
-        await using (var transaction = await db.BeginWriteAsync(connection, cancel: cancel))
         {
-            await Sql.ExecuteAsync(connection, transaction,
-                "UPDATE players SET best = @score, best_at = @at WHERE id = @id AND (best IS NULL OR best < @score)", cancel,
-                ("@score", score), ("@at", Now()), ("@id", (long)playerId));
-            best = Convert.ToInt64(await Sql.ScalarAsync(connection, transaction, "SELECT best FROM players WHERE id = @id", cancel,
-                ("@id", (long)playerId)) ?? throw new InvalidOperationException("unknown player"));
-            await transaction.CommitAsync(cancel);
+            // One statement, so one round trip: the row keeps the higher of its best and the score.
+            // Every expression of SET reads the row as it was.
+            best = Convert.ToInt64(await Sql.ScalarAsync(connection, null,
+                "UPDATE players SET best = CASE WHEN best IS NULL OR best < @score THEN @score ELSE best END, " +
+                "best_at = CASE WHEN best IS NULL OR best < @score THEN @at ELSE best_at END WHERE id = @id RETURNING best", cancel,
+                ("@score", score), ("@at", Now()), ("@id", (long)playerId)) ?? throw new InvalidOperationException("unknown player"));
         }
-        var ahead = Convert.ToInt64(await Sql.ScalarAsync(connection, null, AheadSql, cancel, ("@best", best), ("@id", (long)playerId)));
-        return (best, (uint)Math.Min(ahead + 1, uint.MaxValue));
+        return (best, await _ranks.RecordAsync(playerId, best, cancel));
     }
+
+    /// <summary>A player's best score and rank, or null before its first score.</summary>
+    public Task<(long Best, uint Rank)?> StandingAsync(ulong playerId, CancellationToken cancel = default) =>
+        _ranks.StandingAsync(playerId, cancel);
 
     /// <summary>The best players, best first; at most <see cref="MaxEntries"/>.</summary>
     public async Task<IReadOnlyList<Entry>> TopAsync(int limit, CancellationToken cancel = default)
     {
-        await using var connection = await db.OpenAsync(cancel);
-        await using var command = Sql.Command(connection, null, TopSql, ("@limit", Math.Clamp(limit, 1, MaxEntries)));
-        await using var reader = await command.ExecuteReaderAsync(cancel);
-        var entries = new List<Entry>();
-        while (await reader.ReadAsync(cancel))
-            entries.Add(new Entry(reader.GetString(0), reader.GetInt64(1), (uint)entries.Count + 1));
+        var top = await _ranks.TopAsync(Math.Clamp(limit, 1, MaxEntries), cancel);
+        var entries = new List<Entry>(top.Count);
+        foreach (var (_, name, best) in top) entries.Add(new Entry(name, best, (uint)entries.Count + 1));
         return entries;
     }
 

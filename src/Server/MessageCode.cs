@@ -17,4 +17,11 @@ public enum MessageCode : uint
     Leaderboard = 4,
     /// <summary>{1: int64 client time} → {1: int64 client time, 2: int64 server time in Unix milliseconds}.</summary>
     Ping = 5,
+    /// <summary>
+    /// {1: uint32 watch (default 1; 0 stops)} → the top 10 as a Leaderboard reply; then, while watching,
+    /// a push of this code (ack 0, reqid 0) with the new top 10 whenever it changes, on any server process.
+    /// </summary>
+    WatchBoard = 6,
+    /// <summary>{} → {1: int64 best score, 2: uint32 rank} of the signed-in player; {} before its first score.</summary>
+    Rank = 7,
 }

@@ -2,15 +2,18 @@ using System.Data.Common;
 using Server;
 using Server.Verification;
 
-// dotnet run --project src/Server -- [--port N | --urls URLS] [--db FILE|URL] [--signing-key FILE] [--games DIR] [--verifier GAMEHOST]
-//                                     [--no-verify] [--verbose]
-const string Usage = "usage: Server [--port N | --urls URLS] [--db FILE | postgres://USER@HOST/DB | CONNECTION-STRING] [--signing-key FILE]\n" +
-                     "              [--games DIR] [--verifier GAMEHOST] [--no-verify] [--verbose]";
+// dotnet run --project src/Server -- [--port N | --urls URLS] [--db FILE|URL] [--redis URL [--rebuild-ranks]] [--signing-key FILE]
+//                                     [--games DIR] [--verifier GAMEHOST] [--no-verify] [--verbose]
+const string Usage = "usage: Server [--port N | --urls URLS] [--db FILE | postgres://USER@HOST/DB | CONNECTION-STRING]\n" +
+                     "              [--redis redis://HOST:PORT [--rebuild-ranks]] [--signing-key FILE]\n" +
+                     "              [--games DIR] [--verifier GAMEHOST] [--no-verify] [--verbose]\n" +
+                     "              [--limit sign-ins-per-connection|sign-ins-per-address|submits-per-player=BURST/SECONDS]...";
 // The database and the key file may also come from the environment, which keeps a password out of the process list.
 var options = new ServerOptions
 {
     Port = GameServer.DefaultPort,
     Database = Environment.GetEnvironmentVariable("GAMESERVER_DB"),
+    Redis = Environment.GetEnvironmentVariable("GAMESERVER_REDIS") is { Length: > 0 } redis ? redis : null,
     SigningKeyFile = Environment.GetEnvironmentVariable("GAMESERVER_SIGNING_KEY") is { Length: > 0 } keyFile ? keyFile : null,
 };
 var verify = true;
@@ -29,6 +32,17 @@ for (var i = 0; i < args.Length; i++)
             break;
         case "--db" when i + 1 < args.Length && args[i + 1].Length > 0:
             options = options with { Database = args[++i] };
+            break;
+        case "--redis" when i + 1 < args.Length && args[i + 1].Length > 0:
+            options = options with { Redis = args[++i] };
+            break;
+        // Raising a limit is for load tests from one address; the defaults stay as they are.
+        case "--limit" when i + 1 < args.Length && TryLimit(args[i + 1], options) is { } limited:
+            options = limited;
+            i++;
+            break;
+        case "--rebuild-ranks":
+            options = options with { RebuildRanks = true };
             break;
         case "--signing-key" when i + 1 < args.Length && args[i + 1].Length > 0:
             options = options with { SigningKeyFile = args[++i] };
@@ -85,16 +99,17 @@ catch (InvalidDataException e)
     return 1;
 }
 catch (Exception e) when (e is DbException or ArgumentException or InvalidOperationException or IOException or TimeoutException
-                              or UnauthorizedAccessException)
+                              or UnauthorizedAccessException or StackExchange.Redis.RedisException)
 {
-    // The messages of the database providers name hosts and files, never the password.
-    Console.Error.WriteLine($"cannot open the database or the signing key: {e.Message}");
+    // The messages of the database and Redis clients name hosts and files, never the password.
+    Console.Error.WriteLine($"cannot open the database, Redis or the signing key: {e.Message}");
     return 1;
 }
 await using (server)
 {
     Console.WriteLine($"game server listening on {server.Address}");
     Console.WriteLine($"storage: {server.Storage}");
+    Console.WriteLine($"ranks: {server.RankSource}; board changes told by {server.ChangeSource}");
     // The public half only: games ship it to check that they talk to this server.
     Console.WriteLine($"public key: {server.PublicKey} (of {server.SigningKeyFile})");
     Console.WriteLine("  games talk only to the server of the key in their content: put it in the sample's game/lua/hopper/server_key.lua,");
@@ -110,3 +125,21 @@ await using (server)
     await server.WaitForShutdownAsync();
 }
 return 0;
+
+// "submits-per-player=100000/1": a burst of 100,000, then one a second.
+static ServerOptions? TryLimit(string setting, ServerOptions options)
+{
+    var (name, value) = setting.IndexOf('=') is var at and > 0 ? (setting[..at], setting[(at + 1)..]) : ("", "");
+    var parts = value.Split('/');
+    if (parts.Length != 2 || !int.TryParse(parts[0], out var burst) || burst < 1 ||
+        !double.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out var seconds) || seconds is <= 0 or > 86_400)
+        return null;
+    var limit = new RateLimit(burst, TimeSpan.FromSeconds(seconds));
+    return name switch
+    {
+        "sign-ins-per-connection" => options with { SignInsPerConnection = limit },
+        "sign-ins-per-address" => options with { SignInsPerAddress = limit },
+        "submits-per-player" => options with { SubmitsPerPlayer = limit },
+        _ => null,
+    };
+}

@@ -18,6 +18,16 @@ public sealed record ServerOptions
     public string? Database { get; init; }
 
     /// <summary>
+    /// A redis:// URL (or a StackExchange.Redis configuration string) of the Redis every server process
+    /// of this board shares: ranks, the top, rate limits and board changes go through it. Null keeps
+    /// everything in the database and this process.
+    /// </summary>
+    public string? Redis { get; init; }
+
+    /// <summary>Rebuilds the ranks in Redis from the database at start even when they look complete.</summary>
+    public bool RebuildRanks { get; init; }
+
+    /// <summary>
     /// The file of the server's long-term signing key, made when it does not exist; null for
     /// gameserver.key beside the SQLite file (or in the user's data folder with PostgreSQL).
     /// </summary>

@@ -88,6 +88,10 @@ public class ServerProcessTests
     [InlineData("--port")]
     [InlineData("--bogus")]
     [InlineData("--db")]
+    [InlineData("--redis")]
+    [InlineData("--limit", "submits-per-player=0/1")]
+    [InlineData("--limit", "submits-per-player=10")]
+    [InlineData("--limit", "scores=10/1")]
     public void Bad_options_exit_with_usage(params string[] args)
     {
         using var process = Launch(args);

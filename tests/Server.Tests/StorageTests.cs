@@ -3,6 +3,7 @@ using System.Text;
 using Game.Native;
 using Microsoft.Data.Sqlite;
 using Server;
+using Server.Ranking;
 using Server.Storage;
 
 namespace GameHost.Server.Tests;
@@ -113,8 +114,8 @@ public class StorageTests
     }
 
     [Theory]
-    [InlineData(Leaderboard.AheadSql)]
-    [InlineData(Leaderboard.TopSql)]
+    [InlineData(DatabaseRanks.AheadSql)]
+    [InlineData(DatabaseRanks.TopSql)]
     public async Task Rank_queries_search_the_rank_index(string sql)
     {
         using var folder = new TempFolder();
