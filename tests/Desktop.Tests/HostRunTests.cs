@@ -226,6 +226,8 @@ public class HostRunTests
     [Theory]
     [InlineData(new[] { "pack" }, "pack needs the content folder")]
     [InlineData(new[] { "pack", "." }, "pack needs the archive to write")]
+    [InlineData(new[] { "pack", ".", "-o", "" }, "-o needs a value")]
+    [InlineData(new[] { "export", ".", "--target", "linux-x64", "-o", " " }, "-o needs a value")]
     [InlineData(new[] { "pack", ".", "-o", "x.zip", "--enc-bytes", "00" }, "--enc-bytes 00: the scramble table must be 8 bytes")]
     public void PackUsageErrorsExitWithCodeTwo(string[] args, string message)
     {

@@ -84,7 +84,8 @@ public static class PackCommand
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {
-        if (i + 1 >= args.Count || args[i + 1].StartsWith('-')) throw new UsageException($"{args[i]} needs a value");
+        if (i + 1 >= args.Count || args[i + 1].StartsWith('-') || args[i + 1].Trim().Length == 0)
+            throw new UsageException($"{args[i]} needs a value");
         return args[++i];
     }
 }
