@@ -12,7 +12,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        InstalledBuild.WarnWhenStale();
+        // A walk of the checkout's file times: beside the start, not before it.
+        _ = Task.Run(InstalledBuild.WarnWhenStale);
         if (args is [PackCommand.Name, .. var packArgs]) return PackCommand.Run(packArgs);
         if (args is [ExportCommand.Name, .. var exportArgs]) return ExportCommand.Run(exportArgs);
         if (args is [CheckSkeletonCommand.Name, .. var checkArgs]) return CheckSkeletonCommand.Run(checkArgs);

@@ -194,15 +194,7 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public bool DrawPaused(string note)
     {
-        Renderer.ShowFinished();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        if (Renderer.HasFrame)
-        {
-            var texture = Renderer.Target.Texture;
-            var dest = new WindowLayout(texture.Width, texture.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Destination;
-            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
-                new Rectangle(dest.X, dest.Y, dest.Z, dest.W), Vector2.Zero, 0, Raylib_cs.Color.White);
-        }
+        DrawLastFrame();
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), 34, new Raylib_cs.Color(0, 0, 0, 180));
         Raylib.DrawText(note, 10, 8, 20, Raylib_cs.Color.Yellow);
         // EndDrawing polls the window's events: the game reads no keys meanwhile, so the presses are drained here.
@@ -261,22 +253,26 @@ public sealed class DesktopWindow : IDisposable
             EndFrame();
             return;
         }
-        Renderer.ShowFinished();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        if (Renderer.HasFrame)
-        {
-            var texture = Renderer.Target.Texture;
-            var dest = new WindowLayout(texture.Width, texture.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Destination;
-            // The render texture is stored upside down: a negative source height flips it back.
-            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
-                new Rectangle(dest.X, dest.Y, dest.Z, dest.W), Vector2.Zero, 0, Raylib_cs.Color.White);
-        }
+        DrawLastFrame();
         // Whatever is drawn here, after the game, lies over it in window pixels (an error screen, for one).
         EndFrame();
     }
 
     // raylib's EndDrawing would swap at once and wait for the whole frame to be drawn; this starts the
     // drawing and leaves the swap to the next frame's first paint.
+    /// <summary>The game's last finished frame, scaled into the window on black.</summary>
+    private void DrawLastFrame()
+    {
+        Renderer.ShowFinished();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (!Renderer.HasFrame) return;
+        var texture = Renderer.Target.Texture;
+        var dest = new WindowLayout(texture.Width, texture.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Destination;
+        // The render texture is stored upside down: a negative source height flips it back.
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
+            new Rectangle(dest.X, dest.Y, dest.Z, dest.W), Vector2.Zero, 0, Raylib_cs.Color.White);
+    }
+
     private void EndFrame()
     {
         Renderer.FinishFrame();
