@@ -258,6 +258,24 @@ public class BindingTests
         Assert.Equal("through", thrown.Message);
     }
 
+    private sealed class Unprintable
+    {
+        public override string ToString() => throw new InvalidOperationException("no text");
+    }
+
+    // The translator's own functions (tostring, list access), not generated ones, meeting a host exception.
+    [Theory]
+    [InlineData("tostring(o)", "host error: no text")]
+    [InlineData("list[0] = 5", "host error: Collection is read-only.")]
+    public void Host_errors_inside_the_translators_own_functions_reach_scripts_the_same_way(string statement, string message)
+    {
+        using var env = new ScriptEnv();
+        env.Global.Set("o", new Unprintable());
+        env.Global.Set("list", new System.Collections.ObjectModel.ReadOnlyCollection<int>([1, 2]));
+        object?[] r = env.DoString($"local ok, e = pcall(function() {statement} end) return ok, tostring(e), list[1]");
+        Assert.Equal(new object?[] { false, message, 2L }, r);
+    }
+
     [Fact]
     public void Nested_script_errors_inside_host_calls_are_caught_thousands_of_times()
     {

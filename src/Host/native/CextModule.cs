@@ -27,104 +27,74 @@ internal static unsafe class CextModule
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Sha256(IntPtr L)
+    private static int Sha256(IntPtr L) => EntryPoint.Guard(L, &Sha256Body);
+
+    private static int Sha256Body(IntPtr L)
     {
-        try
-        {
-            if (!NativeModules.TryBytes(L, 1, out var data)) return EntryPoint.BadArgument(L, 1, 1, "sha256", "string");
-            Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
-            SHA256.HashData(data, digest);
-            LuaApi.PushBytes(L, digest);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
+        if (!NativeModules.TryBytes(L, 1, out var data)) return EntryPoint.BadArgument(L, 1, 1, "sha256", "string");
+        Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(data, digest);
+        LuaApi.PushBytes(L, digest);
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Md5(IntPtr L)
+    private static int Md5(IntPtr L) => EntryPoint.Guard(L, &Md5Body);
+
+    private static int Md5Body(IntPtr L)
     {
-        try
-        {
-            if (!NativeModules.TryBytes(L, 1, out var data)) return EntryPoint.BadArgument(L, 1, 1, "md5", "string");
-            Span<byte> digest = stackalloc byte[MD5.HashSizeInBytes];
-            MD5.HashData(data, digest);
-            LuaApi.PushBytes(L, digest);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
+        if (!NativeModules.TryBytes(L, 1, out var data)) return EntryPoint.BadArgument(L, 1, 1, "md5", "string");
+        Span<byte> digest = stackalloc byte[MD5.HashSizeInBytes];
+        MD5.HashData(data, digest);
+        LuaApi.PushBytes(L, digest);
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int HmacSha256(IntPtr L)
+    private static int HmacSha256(IntPtr L) => EntryPoint.Guard(L, &HmacSha256Body);
+
+    private static int HmacSha256Body(IntPtr L)
     {
-        try
-        {
-            if (!NativeModules.TryBytes(L, 1, out var key)) return EntryPoint.BadArgument(L, 1, 1, "hmac_sha256", "string");
-            if (!NativeModules.TryBytes(L, 2, out var data)) return EntryPoint.BadArgument(L, 2, 2, "hmac_sha256", "string");
-            Span<byte> digest = stackalloc byte[HMACSHA256.HashSizeInBytes];
-            HMACSHA256.HashData(key, data, digest);
-            LuaApi.PushBytes(L, digest);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
+        if (!NativeModules.TryBytes(L, 1, out var key)) return EntryPoint.BadArgument(L, 1, 1, "hmac_sha256", "string");
+        if (!NativeModules.TryBytes(L, 2, out var data)) return EntryPoint.BadArgument(L, 2, 2, "hmac_sha256", "string");
+        Span<byte> digest = stackalloc byte[HMACSHA256.HashSizeInBytes];
+        HMACSHA256.HashData(key, data, digest);
+        LuaApi.PushBytes(L, digest);
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Hex(IntPtr L)
+    private static int Hex(IntPtr L) => EntryPoint.Guard(L, &HexBody);
+
+    private static int HexBody(IntPtr L)
     {
-        try
-        {
-            if (!NativeModules.TryBytes(L, 1, out var data)) return EntryPoint.BadArgument(L, 1, 1, "hex", "string");
-            LuaApi.PushString(L, Convert.ToHexStringLower(data));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
+        if (!NativeModules.TryBytes(L, 1, out var data)) return EntryPoint.BadArgument(L, 1, 1, "hex", "string");
+        LuaApi.PushString(L, Convert.ToHexStringLower(data));
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Base64Encode(IntPtr L)
+    private static int Base64Encode(IntPtr L) => EntryPoint.Guard(L, &Base64EncodeBody);
+
+    private static int Base64EncodeBody(IntPtr L)
     {
-        try
-        {
-            if (!NativeModules.TryBytes(L, 1, out var data)) return EntryPoint.BadArgument(L, 1, 1, "base64_encode", "string");
-            LuaApi.PushString(L, Convert.ToBase64String(data));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
+        if (!NativeModules.TryBytes(L, 1, out var data)) return EntryPoint.BadArgument(L, 1, 1, "base64_encode", "string");
+        LuaApi.PushString(L, Convert.ToBase64String(data));
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Base64Decode(IntPtr L)
+    private static int Base64Decode(IntPtr L) => EntryPoint.Guard(L, &Base64DecodeBody);
+
+    private static int Base64DecodeBody(IntPtr L)
     {
-        try
-        {
-            if (!NativeModules.TryBytes(L, 1, out var text)) return EntryPoint.BadArgument(L, 1, 1, "base64_decode", "string");
-            var decoded = new byte[text.Length / 4 * 3 + 3];
-            if (System.Buffers.Text.Base64.DecodeFromUtf8(text, decoded, out var read, out var written) != System.Buffers.OperationStatus.Done
-                || read != text.Length)
-                return EntryPoint.Error(L, "invalid base64");
-            LuaApi.PushBytes(L, decoded.AsSpan(0, written));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
+        if (!NativeModules.TryBytes(L, 1, out var text)) return EntryPoint.BadArgument(L, 1, 1, "base64_decode", "string");
+        var decoded = new byte[text.Length / 4 * 3 + 3];
+        if (System.Buffers.Text.Base64.DecodeFromUtf8(text, decoded, out var read, out var written) != System.Buffers.OperationStatus.Done
+            || read != text.Length)
+            return EntryPoint.Error(L, "invalid base64");
+        LuaApi.PushBytes(L, decoded.AsSpan(0, written));
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -135,21 +105,16 @@ internal static unsafe class CextModule
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int RandomBytes(IntPtr L)
+    private static int RandomBytes(IntPtr L) => EntryPoint.Guard(L, &RandomBytesBody);
+
+    private static int RandomBytesBody(IntPtr L)
     {
-        try
-        {
-            if (LuaApi.lua_type(L, 1) != LuaApi.LUA_TNUMBER || !LuaApi.TryInteger(L, 1, out var n))
-                return EntryPoint.BadArgument(L, 1, 1, "random_bytes", "integer");
-            if (n is < 0 or > MaxRandomBytes) return EntryPoint.Error(L, $"random_bytes: count {n} out of range 0..{MaxRandomBytes}");
-            var bytes = new byte[n];
-            RandomNumberGenerator.Fill(bytes);
-            LuaApi.PushBytes(L, bytes);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
+        if (LuaApi.lua_type(L, 1) != LuaApi.LUA_TNUMBER || !LuaApi.TryInteger(L, 1, out var n))
+            return EntryPoint.BadArgument(L, 1, 1, "random_bytes", "integer");
+        if (n is < 0 or > MaxRandomBytes) return EntryPoint.Error(L, $"random_bytes: count {n} out of range 0..{MaxRandomBytes}");
+        var bytes = new byte[n];
+        RandomNumberGenerator.Fill(bytes);
+        LuaApi.PushBytes(L, bytes);
+        return 1;
     }
 }

@@ -22,43 +22,13 @@ public static unsafe class NativeModules
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int OpenCext(IntPtr L)
-    {
-        try
-        {
-            return Open(L, CextModule.AddFunctions);
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
-    }
+    private static int OpenCext(IntPtr L) => EntryPoint.Guard(L, CextModule.AddFunctions, &Open);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int OpenPb(IntPtr L)
-    {
-        try
-        {
-            return Open(L, ProtobufModule.AddFunctions);
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
-    }
+    private static int OpenPb(IntPtr L) => EntryPoint.Guard(L, ProtobufModule.AddFunctions, &Open);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int OpenNet(IntPtr L)
-    {
-        try
-        {
-            return Open(L, NetModule.AddFunctions);
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
-    }
+    private static int OpenNet(IntPtr L) => EntryPoint.Guard(L, NetModule.AddFunctions, &Open);
 
     /// <summary>Leaves the module's function table on the stack.</summary>
     private static int Open(IntPtr L, Action<IntPtr> addFunctions)

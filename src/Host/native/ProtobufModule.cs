@@ -36,49 +36,41 @@ internal static unsafe class ProtobufModule
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Encode(IntPtr L)
+    private static int Encode(IntPtr L) => EntryPoint.Guard(L, &EncodeBody);
+
+    private static int EncodeBody(IntPtr L)
     {
+        if (LuaApi.lua_type(L, 1) != LuaApi.LUA_TTABLE) return EntryPoint.BadArgument(L, 1, 1, "encode", "table");
+        if (LuaApi.lua_type(L, 2) != LuaApi.LUA_TTABLE) return EntryPoint.BadArgument(L, 2, 2, "encode", "table");
+        var w = new ProtoWriter();
         try
         {
-            if (LuaApi.lua_type(L, 1) != LuaApi.LUA_TTABLE) return EntryPoint.BadArgument(L, 1, 1, "encode", "table");
-            if (LuaApi.lua_type(L, 2) != LuaApi.LUA_TTABLE) return EntryPoint.BadArgument(L, 2, 2, "encode", "table");
-            var w = new ProtoWriter();
             EncodeMessage(L, 1, 2, w, 0);
-            LuaApi.PushBytes(L, w.Written);
-            return 1;
         }
         catch (PbError e)
         {
             return EntryPoint.Error(L, "encode: " + e.Message);
         }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
+        LuaApi.PushBytes(L, w.Written);
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Decode(IntPtr L)
+    private static int Decode(IntPtr L) => EntryPoint.Guard(L, &DecodeBody);
+
+    private static int DecodeBody(IntPtr L)
     {
+        if (LuaApi.lua_type(L, 1) != LuaApi.LUA_TTABLE) return EntryPoint.BadArgument(L, 1, 1, "decode", "table");
+        if (!NativeModules.TryBytes(L, 2, out var data)) return EntryPoint.BadArgument(L, 2, 2, "decode", "string");
         try
         {
-            if (LuaApi.lua_type(L, 1) != LuaApi.LUA_TTABLE) return EntryPoint.BadArgument(L, 1, 1, "decode", "table");
-            if (!NativeModules.TryBytes(L, 2, out var data)) return EntryPoint.BadArgument(L, 2, 2, "decode", "string");
             DecodeMessage(L, 1, data, 0);
-            return 1;
         }
-        catch (PbError e)
+        catch (Exception e) when (e is PbError or FormatException)
         {
             return EntryPoint.Error(L, "decode: " + e.Message);
         }
-        catch (FormatException e)
-        {
-            return EntryPoint.Error(L, "decode: " + e.Message);
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
+        return 1;
     }
 
     /// <summary>Reads the schema table at <paramref name="schema"/> (absolute index) into field descriptions.</summary>

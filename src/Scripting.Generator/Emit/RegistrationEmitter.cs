@@ -80,14 +80,9 @@ namespace GameHost.Scripting.Generator.Emit
         {
             w.Line();
             w.Line(Attr);
-            w.Open($"private static int {entry}(global::System.IntPtr L)");
-            w.Line($"try {{ return {entry}_Body(L); }}");
-            w.Line($"catch (global::System.Exception e) {{ return {Entry}.HostError(L, e); }}");
-            w.Close();
+            // The guard turns an exception into the error marker and keeps the body out of its try region.
+            w.Line($"private static int {entry}(global::System.IntPtr L) => {Entry}.Guard(L, &{entry}_Body);");
             w.Line();
-            // On 64-bit targets the JIT does not inline a P/Invoke inside a try region; kept out of the
-            // shell's try, the body's Lua API calls are inlined instead of going through stubs.
-            w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
         }
 
         private static void EmitFunction(CodeWriter w, string entry, string name, ClassModel c, List<MethodModel> variants, Mode mode)

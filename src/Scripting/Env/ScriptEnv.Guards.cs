@@ -21,22 +21,17 @@ public sealed unsafe partial class ScriptEnv
 
     /// <summary><c>os.exit([code])</c>: asks the host to quit in order instead of ending the process here.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Exit(IntPtr L)
+    private static int Exit(IntPtr L) => EntryPoint.Guard(L, &ExitBody);
+
+    private static int ExitBody(IntPtr L)
     {
-        try
-        {
-            int type = LuaApi.lua_type(L, 1);
-            long code = 0;
-            if (type == LuaApi.LUA_TBOOLEAN) code = LuaApi.lua_toboolean(L, 1) != 0 ? 0 : 1;
-            else if (type is not (LuaApi.LUA_TNONE or LuaApi.LUA_TNIL) && !LuaApi.TryInteger(L, 1, out code))
-                return EntryPoint.BadArgument(L, 1, 1, "exit", "number");
-            Application.Quit((int)Math.Clamp(code, int.MinValue, int.MaxValue));
-            return 0;
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
+        int type = LuaApi.lua_type(L, 1);
+        long code = 0;
+        if (type == LuaApi.LUA_TBOOLEAN) code = LuaApi.lua_toboolean(L, 1) != 0 ? 0 : 1;
+        else if (type is not (LuaApi.LUA_TNONE or LuaApi.LUA_TNIL) && !LuaApi.TryInteger(L, 1, out code))
+            return EntryPoint.BadArgument(L, 1, 1, "exit", "number");
+        Application.Quit((int)Math.Clamp(code, int.MinValue, int.MaxValue));
+        return 0;
     }
 
     /// <summary>
@@ -44,47 +39,37 @@ public sealed unsafe partial class ScriptEnv
     /// text only. Returns the function, or nil and the message. The chunk name defaults to the text.
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int LoadText(IntPtr L)
+    private static int LoadText(IntPtr L) => EntryPoint.Guard(L, &LoadTextBody);
+
+    private static int LoadTextBody(IntPtr L)
     {
-        try
+        if (LuaApi.lua_type(L, 1) != LuaApi.LUA_TSTRING) return EntryPoint.BadArgument(L, 1, 1, "load", "string");
+        int nameIdx = LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING ? 2 : 1;
+        nuint len;
+        byte* text = LuaApi.lua_tostringraw(L, 1, &len);
+        string name = LuaApi.ToText(L, nameIdx) ?? "";
+        // lua_load compiles in protected mode: a syntax or memory error is a status, not a longjmp.
+        if (LuaApi.LoadBuffer(L, text, len, name, "t") != LuaApi.LUA_OK)
         {
-            if (LuaApi.lua_type(L, 1) != LuaApi.LUA_TSTRING) return EntryPoint.BadArgument(L, 1, 1, "load", "string");
-            int nameIdx = LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING ? 2 : 1;
-            nuint len;
-            byte* text = LuaApi.lua_tostringraw(L, 1, &len);
-            string name = LuaApi.ToText(L, nameIdx) ?? "";
-            // lua_load compiles in protected mode: a syntax or memory error is a status, not a longjmp.
-            if (LuaApi.LoadBuffer(L, text, len, name, "t") != LuaApi.LUA_OK)
-            {
-                LuaApi.lua_pushnil(L);
-                LuaApi.lua_rotate(L, -2, 1);
-                return 2;
-            }
-            if (LuaApi.lua_toboolean(L, 3) != 0)
-            {
-                LuaApi.lua_pushvalue(L, 4);
-                if (LuaApi.lua_setupvalue(L, -2, 1) == null) LuaApi.lua_settop(L, -2);
-            }
-            return 1;
+            LuaApi.lua_pushnil(L);
+            LuaApi.lua_rotate(L, -2, 1);
+            return 2;
         }
-        catch (Exception e)
+        if (LuaApi.lua_toboolean(L, 3) != 0)
         {
-            return EntryPoint.HostError(L, e);
+            LuaApi.lua_pushvalue(L, 4);
+            if (LuaApi.lua_setupvalue(L, -2, 1) == null) LuaApi.lua_settop(L, -2);
         }
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int LogWarning(IntPtr L)
+    private static int LogWarning(IntPtr L) => EntryPoint.Guard(L, &LogWarningBody);
+
+    private static int LogWarningBody(IntPtr L)
     {
-        try
-        {
-            EngineLog.Warning(LuaApi.ToText(L, 1) ?? "");
-            return 0;
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
+        EngineLog.Warning(LuaApi.ToText(L, 1) ?? "");
+        return 0;
     }
 
     /// <summary>

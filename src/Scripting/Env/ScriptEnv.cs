@@ -620,52 +620,34 @@ public sealed unsafe partial class ScriptEnv : IDisposable
     /// make the process call or read arbitrary memory.
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SetUpvalue(IntPtr L)
+    private static int SetUpvalue(IntPtr L) => EntryPoint.Guard(L, &SetUpvalueBody);
+
+    private static int SetUpvalueBody(IntPtr L)
     {
-        try
-        {
-            if (LuaApi.lua_type(L, 1) != LuaApi.LUA_TFUNCTION) return EntryPoint.BadArgument(L, 1, 1, "setupvalue", "function");
-            if (!LuaApi.TryInteger(L, 2, out long n)) return EntryPoint.BadArgument(L, 2, 2, "setupvalue", "number");
-            if (LuaApi.lua_type(L, 3) == LuaApi.LUA_TNONE) return EntryPoint.BadArgument(L, 3, 3, "setupvalue", "value");
-            if (LuaApi.lua_iscfunction(L, 1) != 0) return EntryPoint.Error(L, "cannot change an upvalue of a C function");
-            LuaApi.lua_settop(L, 3);
-            byte* name = n is >= int.MinValue and <= int.MaxValue ? LuaApi.lua_setupvalue(L, 1, (int)n) : null;
-            if (name == null) return 0;
-            LuaApi.PushString(L, Marshal.PtrToStringUTF8((IntPtr)name) ?? "");
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
+        if (LuaApi.lua_type(L, 1) != LuaApi.LUA_TFUNCTION) return EntryPoint.BadArgument(L, 1, 1, "setupvalue", "function");
+        if (!LuaApi.TryInteger(L, 2, out long n)) return EntryPoint.BadArgument(L, 2, 2, "setupvalue", "number");
+        if (LuaApi.lua_type(L, 3) == LuaApi.LUA_TNONE) return EntryPoint.BadArgument(L, 3, 3, "setupvalue", "value");
+        if (LuaApi.lua_iscfunction(L, 1) != 0) return EntryPoint.Error(L, "cannot change an upvalue of a C function");
+        LuaApi.lua_settop(L, 3);
+        byte* name = n is >= int.MinValue and <= int.MaxValue ? LuaApi.lua_setupvalue(L, 1, (int)n) : null;
+        if (name == null) return 0;
+        LuaApi.PushString(L, Marshal.PtrToStringUTF8((IntPtr)name) ?? "");
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Log(IntPtr L)
+    private static int Log(IntPtr L) => EntryPoint.Guard(L, &LogBody);
+
+    private static int LogBody(IntPtr L)
     {
-        try
-        {
-            EngineLog.Info("LUA: " + (LuaApi.ToText(L, 1) ?? ""));
-            return 0;
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
+        EngineLog.Info("LUA: " + (LuaApi.ToText(L, 1) ?? ""));
+        return 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int FindInCustomLoaders(IntPtr L)
-    {
-        try
-        {
-            return FromState(L).FindInCustomLoadersCore(L);
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
-    }
+    private static int FindInCustomLoaders(IntPtr L) => EntryPoint.Guard(L, &FindInCustomLoadersBody);
+
+    private static int FindInCustomLoadersBody(IntPtr L) => FromState(L).FindInCustomLoadersCore(L);
 
     private int FindInCustomLoadersCore(IntPtr L)
     {

@@ -24,69 +24,19 @@ internal static unsafe class StringPatterns
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int FindEntry(IntPtr L)
-    {
-        try
-        {
-            return FindOrMatch(L, true);
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
-    }
+    internal static int FindEntry(IntPtr L) => EntryPoint.Guard(L, true, &FindOrMatch);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int MatchEntry(IntPtr L)
-    {
-        try
-        {
-            return FindOrMatch(L, false);
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
-    }
+    internal static int MatchEntry(IntPtr L) => EntryPoint.Guard(L, false, &FindOrMatch);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int GMatchEntry(IntPtr L)
-    {
-        try
-        {
-            return NewGMatch(L);
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
-    }
+    internal static int GMatchEntry(IntPtr L) => EntryPoint.Guard(L, &NewGMatch);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int GMatchStep(IntPtr L)
-    {
-        try
-        {
-            return GMatchNext(L);
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
-    }
+    private static int GMatchStep(IntPtr L) => EntryPoint.Guard(L, &GMatchNext);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int GSubEntry(IntPtr L)
-    {
-        try
-        {
-            return GSubBody(L);
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
-    }
+    internal static int GSubEntry(IntPtr L) => EntryPoint.Guard(L, &GSubBody);
 
     private static LuaPattern.State Prepare(IntPtr L, byte* s, nuint ls, byte* p, nuint lp) => new()
     {
@@ -114,8 +64,6 @@ internal static unsafe class StringPatterns
         return true;
     }
 
-    // Out of the try region, so the JIT inlines its Lua API calls (it does not inside one).
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int FindOrMatch(IntPtr L, bool find)
     {
         string name = find ? "find" : "match";
@@ -155,8 +103,6 @@ internal static unsafe class StringPatterns
         return 1;
     }
 
-    // Out of the try region, so the JIT inlines its Lua API calls (it does not inside one).
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int NewGMatch(IntPtr L)
     {
         nuint ls;
@@ -171,8 +117,6 @@ internal static unsafe class StringPatterns
         return 1;
     }
 
-    // Out of the try region, so the JIT inlines its Lua API calls (it does not inside one).
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int GMatchNext(IntPtr L)
     {
         nuint ls, lp;
@@ -198,8 +142,6 @@ internal static unsafe class StringPatterns
         return 0;
     }
 
-    // Out of the try region, so the JIT inlines its Lua API calls (it does not inside one).
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int GSubBody(IntPtr L)
     {
         nuint ls, lp;

@@ -84,20 +84,8 @@ public sealed unsafe partial class ObjectTranslator
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int PackedIndex(IntPtr L)
-    {
-        try
-        {
-            return PackedIndexBody(L);
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
-    }
+    private static int PackedIndex(IntPtr L) => EntryPoint.Guard(L, &PackedIndexBody);
 
-    // Out of the try region, so the JIT inlines its Lua API calls (it does not inside one).
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int PackedIndexBody(IntPtr L)
     {
         if (!PackedValue.TryKind(L, 1, out var kind)) return EntryPoint.Error(L, "packed value expected");
@@ -121,20 +109,8 @@ public sealed unsafe partial class ObjectTranslator
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int PackedNewIndex(IntPtr L)
-    {
-        try
-        {
-            return PackedNewIndexBody(L);
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
-    }
+    private static int PackedNewIndex(IntPtr L) => EntryPoint.Guard(L, &PackedNewIndexBody);
 
-    // Out of the try region, so the JIT inlines its Lua API calls (it does not inside one).
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int PackedNewIndexBody(IntPtr L)
     {
         if (!PackedValue.TryKind(L, 1, out var kind)) return EntryPoint.Error(L, "packed value expected");
@@ -155,87 +131,58 @@ public sealed unsafe partial class ObjectTranslator
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int PackedToString(IntPtr L)
+    private static int PackedToString(IntPtr L) => EntryPoint.Guard(L, &PackedToStringBody);
+
+    private static int PackedToStringBody(IntPtr L)
     {
-        try
-        {
-            if (!PackedValue.TryKind(L, 1, out var kind)) return EntryPoint.Error(L, "packed value expected");
-            LuaApi.PushString(L, PackedValue.Format(kind, PackedValue.Block(L, 1, kind)));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
+        if (!PackedValue.TryKind(L, 1, out var kind)) return EntryPoint.Error(L, "packed value expected");
+        LuaApi.PushString(L, PackedValue.Format(kind, PackedValue.Block(L, 1, kind)));
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int PackedEquals(IntPtr L)
+    private static int PackedEquals(IntPtr L) => EntryPoint.Guard(L, &PackedEqualsBody);
+
+    private static int PackedEqualsBody(IntPtr L)
     {
-        try
+        bool equal = PackedValue.TryKind(L, 1, out var a) && PackedValue.TryKind(L, 2, out var b) && a == b;
+        if (equal)
         {
-            bool equal = PackedValue.TryKind(L, 1, out var a) && PackedValue.TryKind(L, 2, out var b) && a == b;
-            if (equal)
-            {
-                float* x = PackedValue.Block(L, 1, a), y = PackedValue.Block(L, 2, a);
-                for (int i = 0; i < PackedValue.FloatCount(a) && equal; i++) equal = x[i] == y[i];
-            }
-            LuaApi.lua_pushboolean(L, equal ? 1 : 0);
-            return 1;
+            float* x = PackedValue.Block(L, 1, a), y = PackedValue.Block(L, 2, a);
+            for (int i = 0; i < PackedValue.FloatCount(a) && equal; i++) equal = x[i] == y[i];
         }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
+        LuaApi.lua_pushboolean(L, equal ? 1 : 0);
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int PackedAdd(IntPtr L) => Arithmetic(L, '+');
+    private static int PackedAdd(IntPtr L) => EntryPoint.Guard(L, '+', &Arithmetic);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int PackedSub(IntPtr L) => Arithmetic(L, '-');
+    private static int PackedSub(IntPtr L) => EntryPoint.Guard(L, '-', &Arithmetic);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int PackedMul(IntPtr L) => Arithmetic(L, '*');
+    private static int PackedMul(IntPtr L) => EntryPoint.Guard(L, '*', &Arithmetic);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int PackedDiv(IntPtr L) => Arithmetic(L, '/');
+    private static int PackedDiv(IntPtr L) => EntryPoint.Guard(L, '/', &Arithmetic);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int PackedUnm(IntPtr L)
+    private static int PackedUnm(IntPtr L) => EntryPoint.Guard(L, &PackedUnmBody);
+
+    private static int PackedUnmBody(IntPtr L)
     {
-        try
-        {
-            if (!PackedValue.TryKind(L, 1, out var kind)) return EntryPoint.Error(L, "packed value expected");
-            float* src = PackedValue.Block(L, 1, kind);
-            float* r = stackalloc float[4];
-            int n = PackedValue.FloatCount(kind);
-            for (int i = 0; i < n; i++) r[i] = -src[i];
-            PackedValue.Push(L, kind, r);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
+        if (!PackedValue.TryKind(L, 1, out var kind)) return EntryPoint.Error(L, "packed value expected");
+        float* src = PackedValue.Block(L, 1, kind);
+        float* r = stackalloc float[4];
+        int n = PackedValue.FloatCount(kind);
+        for (int i = 0; i < n; i++) r[i] = -src[i];
+        PackedValue.Push(L, kind, r);
+        return 1;
     }
 
     /// <summary>Component-wise arithmetic of two blocks of one kind, or of a block and a number (for * and /).</summary>
     private static int Arithmetic(IntPtr L, char op)
-    {
-        try
-        {
-            return ArithmeticBody(L, op);
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
-    }
-
-    // Out of the try region, so the JIT inlines its Lua API calls (it does not inside one).
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int ArithmeticBody(IntPtr L, char op)
     {
         bool leftIsBlock = PackedValue.TryKind(L, 1, out var kind);
         if (!leftIsBlock && !PackedValue.TryKind(L, 2, out kind)) return EntryPoint.Error(L, "packed value expected");

@@ -193,17 +193,9 @@ public sealed unsafe partial class ObjectTranslator
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int NamespaceIndex(IntPtr L)
-    {
-        try
-        {
-            return FromState(L).NamespaceIndexCore(L);
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
-    }
+    private static int NamespaceIndex(IntPtr L) => EntryPoint.Guard(L, &NamespaceIndexBody);
+
+    private static int NamespaceIndexBody(IntPtr L) => FromState(L).NamespaceIndexCore(L);
 
     private int NamespaceIndexCore(IntPtr L)
     {

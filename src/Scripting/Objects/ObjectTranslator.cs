@@ -402,49 +402,31 @@ public sealed unsafe partial class ObjectTranslator
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ObjectToString(IntPtr L)
+    private static int ObjectToString(IntPtr L) => EntryPoint.Guard(L, &ObjectToStringBody);
+
+    private static int ObjectToStringBody(IntPtr L)
     {
-        try
-        {
-            object? obj = FromState(L).ToObject(L, 1);
-            LuaApi.PushString(L, obj?.ToString() ?? "null");
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
+        object? obj = FromState(L).ToObject(L, 1);
+        LuaApi.PushString(L, obj?.ToString() ?? "null");
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int HostErrorToString(IntPtr L)
+    private static int HostErrorToString(IntPtr L) => EntryPoint.Guard(L, &HostErrorToStringBody);
+
+    private static int HostErrorToStringBody(IntPtr L)
     {
-        try
-        {
-            var error = FromState(L).ToObject(L, 1) as Exception;
-            LuaApi.PushString(L, EntryPoint.HostErrorPrefix + (error?.Message ?? "unknown"));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
+        var error = FromState(L).ToObject(L, 1) as Exception;
+        LuaApi.PushString(L, EntryPoint.HostErrorPrefix + (error?.Message ?? "unknown"));
+        return 1;
     }
 
     // ---- arrays and lists: element access by 0-based index, "Length" / "Count", # and pairs ----
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ArrayIndex(IntPtr L)
-    {
-        try
-        {
-            return FromState(L).ArrayIndexCore(L);
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
-    }
+    private static int ArrayIndex(IntPtr L) => EntryPoint.Guard(L, &ArrayIndexBody);
+
+    private static int ArrayIndexBody(IntPtr L) => FromState(L).ArrayIndexCore(L);
 
     private int ArrayIndexCore(IntPtr L)
     {
@@ -471,17 +453,9 @@ public sealed unsafe partial class ObjectTranslator
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ArrayNewIndex(IntPtr L)
-    {
-        try
-        {
-            return FromState(L).ArrayNewIndexCore(L);
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
-    }
+    private static int ArrayNewIndex(IntPtr L) => EntryPoint.Guard(L, &ArrayNewIndexBody);
+
+    private static int ArrayNewIndexBody(IntPtr L) => FromState(L).ArrayNewIndexCore(L);
 
     private int ArrayNewIndexCore(IntPtr L)
     {
@@ -508,59 +482,44 @@ public sealed unsafe partial class ObjectTranslator
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ArrayLength(IntPtr L)
+    private static int ArrayLength(IntPtr L) => EntryPoint.Guard(L, &ArrayLengthBody);
+
+    private static int ArrayLengthBody(IntPtr L)
     {
-        try
-        {
-            var list = FromState(L).ToObject(L, 1) as IList;
-            LuaApi.lua_pushinteger(L, list?.Count ?? 0);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
+        var list = FromState(L).ToObject(L, 1) as IList;
+        LuaApi.lua_pushinteger(L, list?.Count ?? 0);
+        return 1;
     }
 
     /// <summary><c>pairs(list)</c>: the iterator, the list and -1, so the walk starts at index 0.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ArrayPairs(IntPtr L)
+    private static int ArrayPairs(IntPtr L) => EntryPoint.Guard(L, &ArrayPairsBody);
+
+    private static int ArrayPairsBody(IntPtr L)
     {
-        try
-        {
-            var translator = FromState(L);
-            translator._env.PushFunction(&ArrayNext);
-            LuaApi.lua_pushvalue(L, 1);
-            LuaApi.lua_pushinteger(L, -1);
-            return 3;
-        }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
+        var translator = FromState(L);
+        translator._env.PushFunction(&ArrayNext);
+        LuaApi.lua_pushvalue(L, 1);
+        LuaApi.lua_pushinteger(L, -1);
+        return 3;
     }
 
     /// <summary>The next index and element; a missing (nil) element still counts, only the end stops the walk.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ArrayNext(IntPtr L)
+    private static int ArrayNext(IntPtr L) => EntryPoint.Guard(L, &ArrayNextBody);
+
+    private static int ArrayNextBody(IntPtr L)
     {
-        try
+        var translator = FromState(L);
+        if (translator.ToObject(L, 1) is not IList list) return EntryPoint.Error(L, "list expected");
+        if (!LuaApi.TryInteger(L, 2, out long i)) return EntryPoint.BadArgument(L, 2, 2, "next", "integer");
+        if (++i >= list.Count || i < 0)
         {
-            var translator = FromState(L);
-            if (translator.ToObject(L, 1) is not IList list) return EntryPoint.Error(L, "list expected");
-            if (!LuaApi.TryInteger(L, 2, out long i)) return EntryPoint.BadArgument(L, 2, 2, "next", "integer");
-            if (++i >= list.Count || i < 0)
-            {
-                LuaApi.lua_pushnil(L);
-                return 1;
-            }
-            LuaApi.lua_pushinteger(L, i);
-            translator.PushElement(L, list, (int)i);
-            return 2;
+            LuaApi.lua_pushnil(L);
+            return 1;
         }
-        catch (Exception e)
-        {
-            return EntryPoint.HostError(L, e);
-        }
+        LuaApi.lua_pushinteger(L, i);
+        translator.PushElement(L, list, (int)i);
+        return 2;
     }
 }

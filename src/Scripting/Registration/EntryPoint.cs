@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Scripting;
 
 /// <summary>
@@ -20,6 +22,39 @@ public static unsafe class EntryPoint
     /// </summary>
     public static void PushWithCallerPosition(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> function) =>
         ScriptGate.Push(L, function, true);
+
+    /// <summary>
+    /// Runs <paramref name="body"/> as the whole of an entry point: what it returns, or, when it
+    /// throws, a host error. Each <c>[UnmanagedCallersOnly]</c> function is a one-line shell around it.
+    /// </summary>
+    // Never inlined, so the body cannot be inlined into the try region either: on 64-bit targets the
+    // JIT does not inline a P/Invoke inside one, and the body's Lua API calls would go through stubs.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int Guard(IntPtr L, delegate*<IntPtr, int> body)
+    {
+        try
+        {
+            return body(L);
+        }
+        catch (Exception e)
+        {
+            return HostError(L, e);
+        }
+    }
+
+    /// <summary>The guard of an entry point whose body takes one more argument.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int Guard<T>(IntPtr L, T arg, delegate*<IntPtr, T, int> body)
+    {
+        try
+        {
+            return body(L, arg);
+        }
+        catch (Exception e)
+        {
+            return HostError(L, e);
+        }
+    }
 
     /// <summary>Fails with a host error (pushed as an error object that rethrows as itself).</summary>
     public static int HostError(IntPtr L, Exception error)

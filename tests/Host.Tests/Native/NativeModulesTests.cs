@@ -27,6 +27,7 @@ public class NativeModulesTests : IDisposable
     [InlineData("cext.sha256(5)", "bad argument #1 to 'sha256' (string expected, got number)")]
     [InlineData("cext.base64_decode('@@@')", "invalid base64")]
     [InlineData("cext.random_bytes(-1)", "random_bytes: count -1 out of range")]
+    [InlineData("net.public_key('short')", "public_key: a private key has 32 bytes")]
     [InlineData("net.derive('short', 'x', true)", "derive: a private key has 32 bytes")]
     [InlineData("local p = net.keypair(); net.derive(p, string.rep('\\4', 65), true)", "derive: invalid public key")]
     [InlineData("pb.encode({{1, 'n', 'int32'}}, {n = 2^40})", "encode: field 'n': 1099511627776 is out of range for int32")]
