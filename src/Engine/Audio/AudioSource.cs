@@ -5,12 +5,9 @@ namespace Engine;
 /// <see cref="loop"/>), and any number of overlapping one-shots with <see cref="PlayOneShot(AudioClip, float)"/>.
 /// Sounds play in the effects group; disabling or destroying the source stops them.
 /// </summary>
-public class AudioSource : Behaviour
+public class AudioSource : AudioEmitter
 {
     private readonly List<(int Voice, float Scale)> _oneShots = new();
-    private float _volume = 1f;
-    private float _pitch = 1f;
-    private float _pan;
     private int _voice;
     private bool _paused;
 
@@ -19,39 +16,6 @@ public class AudioSource : Behaviour
 
     /// <summary>Whether <see cref="Play"/> repeats the clip until stopped.</summary>
     public bool loop { get; set; }
-
-    /// <summary>Loudness from 0 to 1.</summary>
-    public float volume
-    {
-        get => _volume;
-        set
-        {
-            _volume = AudioLevels.Volume(value);
-            ApplySettings();
-        }
-    }
-
-    /// <summary>Playback speed; 1 is the recorded speed, 2 an octave up. Kept from 0.01 to 10.</summary>
-    public float pitch
-    {
-        get => _pitch;
-        set
-        {
-            _pitch = AudioLevels.Pitch(value);
-            ApplySettings();
-        }
-    }
-
-    /// <summary>Stereo position from −1 (left) to 1 (right).</summary>
-    public float panStereo
-    {
-        get => _pan;
-        set
-        {
-            _pan = AudioLevels.Pan(value);
-            ApplySettings();
-        }
-    }
 
     /// <summary>True while the clip started by <see cref="Play"/> sounds (not paused, not ended).</summary>
     public bool isPlaying => _voice != 0 && !_paused && Device.IsVoiceAlive(_voice);
@@ -68,7 +32,7 @@ public class AudioSource : Behaviour
         var system = AudioSystem.Of(gameObject);
         system.Add(this);
         _paused = false;
-        _voice = system.Device.PlayVoice(clip!, Effective(1f), _pitch, _pan, loop);
+        _voice = system.Device.PlayVoice(clip!, Effective(1f), pitch, panStereo, loop);
     }
 
     /// <summary>Plays <paramref name="clip"/> once over whatever the source plays, at <paramref name="volumeScale"/> of its volume.</summary>
@@ -81,7 +45,7 @@ public class AudioSource : Behaviour
         for (var i = _oneShots.Count - 1; i >= 0; i--)
             if (!system.Device.IsVoiceAlive(_oneShots[i].Voice)) _oneShots.RemoveAt(i);
         var scale = AudioLevels.Volume(volumeScale);
-        var voice = system.Device.PlayVoice(clip, Effective(scale), _pitch, _pan, false);
+        var voice = system.Device.PlayVoice(clip, Effective(scale), pitch, panStereo, false);
         if (voice != 0) _oneShots.Add((voice, scale));
     }
 
@@ -117,15 +81,15 @@ public class AudioSource : Behaviour
         AudioSystem.Current?.Remove(this);
     }
 
-    internal void ApplySettings()
+    internal override void ApplySettings()
     {
         if (!IsAttached || (_voice == 0 && _oneShots.Count == 0)) return;
         var device = Device;
-        if (_voice != 0) device.SetVoice(_voice, Effective(1f), _pitch, _pan);
-        foreach (var (voice, scale) in _oneShots) device.SetVoice(voice, Effective(scale), _pitch, _pan);
+        if (_voice != 0) device.SetVoice(_voice, Effective(1f), pitch, panStereo);
+        foreach (var (voice, scale) in _oneShots) device.SetVoice(voice, Effective(scale), pitch, panStereo);
     }
 
-    private float Effective(float scale) => _volume * scale * AudioSettings.effectsVolume;
+    private float Effective(float scale) => volume * scale * AudioSettings.effectsVolume;
 
     private void StopMain()
     {

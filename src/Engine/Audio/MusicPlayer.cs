@@ -5,13 +5,10 @@ namespace Engine;
 /// seek, and a loop that starts over at the end (on by default). Plays in the music group; disabling
 /// or destroying the player stops it.
 /// </summary>
-public class MusicPlayer : Behaviour
+public class MusicPlayer : AudioEmitter
 {
     private AudioClip? _clip;
     private int _stream;
-    private float _volume = 1f;
-    private float _pitch = 1f;
-    private float _pan;
     private bool _loop = true;
 
     /// <summary>The music streamed; changing it stops what played.</summary>
@@ -33,39 +30,6 @@ public class MusicPlayer : Behaviour
         set
         {
             _loop = value;
-            ApplySettings();
-        }
-    }
-
-    /// <summary>Loudness from 0 to 1.</summary>
-    public float volume
-    {
-        get => _volume;
-        set
-        {
-            _volume = AudioLevels.Volume(value);
-            ApplySettings();
-        }
-    }
-
-    /// <summary>Playback speed; 1 is the recorded speed. Kept from 0.01 to 10.</summary>
-    public float pitch
-    {
-        get => _pitch;
-        set
-        {
-            _pitch = AudioLevels.Pitch(value);
-            ApplySettings();
-        }
-    }
-
-    /// <summary>Stereo position from −1 (left) to 1 (right).</summary>
-    public float panStereo
-    {
-        get => _pan;
-        set
-        {
-            _pan = AudioLevels.Pan(value);
             ApplySettings();
         }
     }
@@ -127,9 +91,9 @@ public class MusicPlayer : Behaviour
         AudioSystem.Current?.Remove(this);
     }
 
-    internal void ApplySettings()
+    internal override void ApplySettings()
     {
-        if (_stream != 0 && IsAttached) Device.SetMusic(_stream, _volume * AudioSettings.musicVolume, _pitch, _pan, _loop);
+        if (_stream != 0 && IsAttached) Device.SetMusic(_stream, volume * AudioSettings.musicVolume, pitch, panStereo, _loop);
     }
 
     private bool Open()
