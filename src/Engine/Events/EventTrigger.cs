@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>
 /// Receives every kind of event on its object and calls the callbacks of its <see cref="triggers"/>
 /// entries whose <see cref="Entry.eventID"/> matches, entries in list order, callbacks in their order.
-/// Because it handles every kind, events bubbling up from children stop at its object.
+/// Because it handles every kind, events bubbling up from children stop at its object. The event
+/// system hands it the kind itself; the handler methods are for code that calls them directly.
 /// </summary>
 public class EventTrigger : Behaviour,
     IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
@@ -31,7 +32,8 @@ public class EventTrigger : Behaviour,
         triggers.Clear();
     }
 
-    private void Run(EventTriggerType kind, BaseEventData data)
+    /// <summary>Runs the entries of <paramref name="kind"/> with <paramref name="data"/>.</summary>
+    internal void Run(EventTriggerType kind, BaseEventData data)
     {
         // Counts are read once: an entry or callback added by a callback runs from the next event on.
         var entryCount = triggers.Count;
@@ -48,21 +50,21 @@ public class EventTrigger : Behaviour,
         }
     }
 
-    public virtual void OnPointerEnter(PointerEventData eventData) => Run(EventTriggerType.PointerEnter, eventData);
-    public virtual void OnPointerExit(PointerEventData eventData) => Run(EventTriggerType.PointerExit, eventData);
-    public virtual void OnPointerDown(PointerEventData eventData) => Run(EventTriggerType.PointerDown, eventData);
-    public virtual void OnPointerUp(PointerEventData eventData) => Run(EventTriggerType.PointerUp, eventData);
-    public virtual void OnPointerClick(PointerEventData eventData) => Run(EventTriggerType.PointerClick, eventData);
-    public virtual void OnDrag(PointerEventData eventData) => Run(EventTriggerType.Drag, eventData);
-    public virtual void OnDrop(PointerEventData eventData) => Run(EventTriggerType.Drop, eventData);
-    public virtual void OnScroll(PointerEventData eventData) => Run(EventTriggerType.Scroll, eventData);
-    public virtual void OnUpdateSelected(BaseEventData eventData) => Run(EventTriggerType.UpdateSelected, eventData);
-    public virtual void OnSelect(BaseEventData eventData) => Run(EventTriggerType.Select, eventData);
-    public virtual void OnDeselect(BaseEventData eventData) => Run(EventTriggerType.Deselect, eventData);
-    public virtual void OnMove(AxisEventData eventData) => Run(EventTriggerType.Move, eventData);
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => Run(EventTriggerType.InitializePotentialDrag, eventData);
-    public virtual void OnBeginDrag(PointerEventData eventData) => Run(EventTriggerType.BeginDrag, eventData);
-    public virtual void OnEndDrag(PointerEventData eventData) => Run(EventTriggerType.EndDrag, eventData);
-    public virtual void OnSubmit(BaseEventData eventData) => Run(EventTriggerType.Submit, eventData);
-    public virtual void OnCancel(BaseEventData eventData) => Run(EventTriggerType.Cancel, eventData);
+    public void OnPointerEnter(PointerEventData eventData) => Run(EventTriggerType.PointerEnter, eventData);
+    public void OnPointerExit(PointerEventData eventData) => Run(EventTriggerType.PointerExit, eventData);
+    public void OnPointerDown(PointerEventData eventData) => Run(EventTriggerType.PointerDown, eventData);
+    public void OnPointerUp(PointerEventData eventData) => Run(EventTriggerType.PointerUp, eventData);
+    public void OnPointerClick(PointerEventData eventData) => Run(EventTriggerType.PointerClick, eventData);
+    public void OnDrag(PointerEventData eventData) => Run(EventTriggerType.Drag, eventData);
+    public void OnDrop(PointerEventData eventData) => Run(EventTriggerType.Drop, eventData);
+    public void OnScroll(PointerEventData eventData) => Run(EventTriggerType.Scroll, eventData);
+    public void OnUpdateSelected(BaseEventData eventData) => Run(EventTriggerType.UpdateSelected, eventData);
+    public void OnSelect(BaseEventData eventData) => Run(EventTriggerType.Select, eventData);
+    public void OnDeselect(BaseEventData eventData) => Run(EventTriggerType.Deselect, eventData);
+    public void OnMove(AxisEventData eventData) => Run(EventTriggerType.Move, eventData);
+    public void OnInitializePotentialDrag(PointerEventData eventData) => Run(EventTriggerType.InitializePotentialDrag, eventData);
+    public void OnBeginDrag(PointerEventData eventData) => Run(EventTriggerType.BeginDrag, eventData);
+    public void OnEndDrag(PointerEventData eventData) => Run(EventTriggerType.EndDrag, eventData);
+    public void OnSubmit(BaseEventData eventData) => Run(EventTriggerType.Submit, eventData);
+    public void OnCancel(BaseEventData eventData) => Run(EventTriggerType.Cancel, eventData);
 }

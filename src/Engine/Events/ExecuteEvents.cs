@@ -140,6 +140,12 @@ public static class ExecuteEvents
 
     private static void Invoke(Component c, BaseEventData data, EventTriggerType kind)
     {
+        // A trigger keys its entries by the kind: it takes the kind as it is, not through its handler methods.
+        if (c is EventTrigger trigger)
+        {
+            trigger.Run(kind, data);
+            return;
+        }
         switch (kind)
         {
             case EventTriggerType.PointerEnter: ((IPointerEnterHandler)c).OnPointerEnter((PointerEventData)data); break;
