@@ -3,7 +3,9 @@ namespace Engine;
 /// <summary>
 /// The frame system of cameras, sprites, canvases and pointer events for one <see cref="EngineLoop"/>.
 /// In PreUpdate it lays root canvases out to the screen and lets the current <see cref="EventSystem"/>
-/// deliver pointer events; in PostLateUpdate it advances colour fades; in Draw it fills the frame's draw list. It joins its loop the first time a
+/// deliver pointer events; in PostLateUpdate it advances colour fades; in Draw it fills the frame's draw
+/// list. A canvas is laid out again, before the hit test or the drawing, only once its screen, scale or
+/// transform changed. It joins its loop the first time a
 /// camera, canvas, sprite or event system needs it (<see cref="Of(EngineLoop)"/>).
 /// </summary>
 public sealed class PresentationSystem : IFrameSystem
@@ -123,9 +125,16 @@ public sealed class PresentationSystem : IFrameSystem
         }
     }
 
+    /// <summary>How many times a root canvas was laid out to the screen: once after each change it depends on, not every frame.</summary>
+    internal int CanvasLayouts { get; private set; }
+
+    // Run before the hit test and before drawing; a canvas whose placement still holds is left as it is.
     private void LayOutCanvases()
     {
         var canvases = _queue.Canvases;
-        for (var i = 0; i < canvases.Length; i++) canvases[i].Canvas.LayOutToScreen();
+        for (var i = 0; i < canvases.Length; i++)
+        {
+            if (canvases[i].Canvas.LayOutToScreen()) CanvasLayouts++;
+        }
     }
 }

@@ -11,6 +11,13 @@ namespace Engine;
 /// </summary>
 public class Canvas : Behaviour
 {
+    // What the last layout to the screen was made for: while all of it holds, so does the placement.
+    private RectTransform? _placed;
+    private int _placedStamp;
+    private int _placedWidth;
+    private int _placedHeight;
+    private float _placedScaleFactor;
+
     public Canvas() : base(DrawRole.Canvas)
     {
     }
@@ -51,13 +58,21 @@ public class Canvas : Behaviour
     // Joining the frame system is what gets canvases laid out and drawn.
     protected override void OnEnable() => PresentationSystem.Of(gameObject);
 
-    /// <summary>Makes a root canvas cover the screen; run before the canvas is hit-tested or drawn.</summary>
-    internal void LayOutToScreen()
+    /// <summary>
+    /// Makes a root canvas cover the screen; run before the canvas is hit-tested or drawn. Returns
+    /// false when nothing it depends on changed since it last did (the placement holds) or the canvas
+    /// is not a root.
+    /// </summary>
+    internal bool LayOutToScreen()
     {
-        if (transform is not RectTransform rt || !isRootCanvas) return;
-        float width = Screen.width, height = Screen.height;
+        if (transform is not RectTransform rt || !isRootCanvas) return false;
+        int width = Screen.width, height = Screen.height;
         var scaler = GetComponent<CanvasScaler>();
         if (scaler is { isActiveAndEnabled: true }) scaleFactor = scaler.ScaleFor(width, height);
+        // Every change of the rectangle, its transform or a parent's marks the world placement stale, which moves the stamp.
+        if (ReferenceEquals(_placed, rt) && _placedStamp == rt.WorldStamp && _placedWidth == width && _placedHeight == height
+            && _placedScaleFactor == scaleFactor)
+            return false;
         var factor = scaleFactor > 0f && float.IsFinite(scaleFactor) ? scaleFactor : 1f;
 
         rt.Refresh();
@@ -77,6 +92,10 @@ public class Canvas : Behaviour
             var scale = new Vector3(factor / parentScale.X, factor / parentScale.Y, rt.localScale.Z);
             if (rt.localScale != scale) rt.localScale = scale;
         }
+        // Current again, so that the next change of the placement shows in the stamp.
+        _ = rt.localToWorldMatrix;
+        (_placed, _placedStamp, _placedWidth, _placedHeight, _placedScaleFactor) = (rt, rt.WorldStamp, width, height, scaleFactor);
+        return true;
     }
 
     private Canvas? FindParentCanvas()

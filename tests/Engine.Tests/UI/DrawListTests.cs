@@ -210,6 +210,57 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(2640f / 1280f, _scene.Canvas.scaleFactor, 5);
     }
 
+    private sealed class CanvasMover : Behaviour
+    {
+        public bool Move;
+
+        protected override void Update()
+        {
+            if (!Move) return;
+            Move = false;
+            var rt = (RectTransform)transform;
+            rt.sizeDelta = new Vector2(5, 5);
+            rt.position = new Vector3(1, 2, 0);
+        }
+    }
+
+    [Fact]
+    public void A_root_canvas_is_laid_out_once_after_each_change_it_depends_on_and_not_in_a_steady_frame()
+    {
+        var layouts = PresentationSystem.Of(_scene.World.Loop);
+        var canvas = _scene.Canvas.rectTransform;
+        var mover = _scene.Canvas.gameObject.AddComponent<CanvasMover>();
+        _scene.Box("box", 0, 0, 100, 100);
+
+        // The hit test lays it out; drawing finds it in place.
+        _scene.Pointer(50, 50);
+        Assert.Equal(1, layouts.CanvasLayouts);
+        Assert.Same(_scene.Canvas.gameObject, _scene.UnderPointer?.transform.parent?.gameObject);
+        for (var i = 0; i < 3; i++) _scene.Pointer(60, 60, pressed: i == 1);
+        Assert.Equal(1, layouts.CanvasLayouts);
+
+        Screen.width = 1080;
+        _scene.Pointer(60, 60);
+        Assert.Equal(2, layouts.CanvasLayouts);
+        Assert.Equal(new Vector2(1080, 1280), canvas.rect.size);
+
+        // Moved by a script during the frame: put back before drawing.
+        mover.Move = true;
+        var quad = Assert.Single(Frame());
+        Assert.Equal(3, layouts.CanvasLayouts);
+        Assert.Equal(new Vector2(1080, 1280), canvas.rect.size);
+        Assert.Equal(new Vector3(540, 640, 0), canvas.position);
+        Assert.Equal(new Vector2(50, 1230), quad.Position);
+
+        var scaler = _scene.Canvas.gameObject.AddComponent<CanvasScaler>();
+        scaler.scaleFactor = 2;
+        Frame();
+        Assert.Equal(4, layouts.CanvasLayouts);
+        Assert.Equal(new Vector2(540, 640), canvas.rect.size);
+        Frame();
+        Assert.Equal(4, layouts.CanvasLayouts);
+    }
+
     private sealed class Invisible : Graphic
     {
         protected override void UpdateGeometry()
