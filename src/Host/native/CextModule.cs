@@ -27,26 +27,18 @@ internal static unsafe class CextModule
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Sha256(IntPtr L) => EntryPoint.Guard(L, &Sha256Body);
-
-    private static int Sha256Body(IntPtr L)
-    {
-        if (!NativeModules.TryBytes(L, 1, out var data)) return EntryPoint.BadArgument(L, 1, 1, "sha256", "string");
-        Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(data, digest);
-        LuaApi.PushBytes(L, digest);
-        return 1;
-    }
+    private static int Sha256(IntPtr L) => EntryPoint.Guard(L, HashAlgorithmName.SHA256, &Digest);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Md5(IntPtr L) => EntryPoint.Guard(L, &Md5Body);
+    private static int Md5(IntPtr L) => EntryPoint.Guard(L, HashAlgorithmName.MD5, &Digest);
 
-    private static int Md5Body(IntPtr L)
+    /// <summary>The binary digest of the string argument; the function is named after the algorithm.</summary>
+    private static int Digest(IntPtr L, HashAlgorithmName algorithm)
     {
-        if (!NativeModules.TryBytes(L, 1, out var data)) return EntryPoint.BadArgument(L, 1, 1, "md5", "string");
-        Span<byte> digest = stackalloc byte[MD5.HashSizeInBytes];
-        MD5.HashData(data, digest);
-        LuaApi.PushBytes(L, digest);
+        if (!NativeModules.TryBytes(L, 1, out var data)) return EntryPoint.BadArgument(L, 1, 1, algorithm.Name!.ToLowerInvariant(), "string");
+        Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+        int written = CryptographicOperations.HashData(algorithm, data, digest);
+        LuaApi.PushBytes(L, digest[..written]);
         return 1;
     }
 
