@@ -2,46 +2,51 @@ using Engine;
 using Game;
 using Scripting;
 
-namespace Desktop;
+namespace Startup;
 
 /// <summary>
-/// Boots the game in a content folder or archive and steps it one frame at a time. The same runner
-/// serves the window and headless runs; only the renderer and the pace differ.
+/// One world of a run: boots the game in a content folder or archive on a platform, in the order
+/// <see cref="Boot"/> names, and steps it one frame at a time. The same runner serves the window and
+/// headless runs; only the platform differs.
 /// </summary>
 public sealed class GameRunner : IDisposable
 {
+    private readonly IPlatform _platform;
+    private readonly InputRecording? _recording;
+    private readonly ScriptProfiler? _profiler;
+    private ScriptEnv? _profiledEnv;
     private IContentProvider? _content;
+    private AdsScenario? _ads;
+    private ScriptLimits? _limits;
+    private GameBehavior? _host;
+    private long _pausedTicksSeen;
 
-    public GameRunner(LaunchOptions options, string contentPath, IRenderer renderer, FrameStats? stats = null, ScriptProfiler? profiler = null)
+    public GameRunner(LaunchOptions options, string contentPath, IPlatform platform, RunTools? tools = null)
     {
         Options = options;
         ContentPath = contentPath;
-        Stats = stats;
-        _profiler = profiler;
-        _renderer = renderer;
-        Loop = new EngineLoop(stats?.Measure(renderer) ?? renderer);
-        stats?.Watch(Loop);
+        _platform = platform;
+        Stats = tools?.Stats;
+        Debugger = tools?.Debugger;
+        _profiler = tools?.Profiler;
+        Loop = new EngineLoop(Stats?.Measure(platform.Renderer) ?? platform.Renderer);
+        Stats?.Watch(Loop, () => Scripts);
         Screen.width = options.ScreenWidth;
         Screen.height = options.ScreenHeight;
         if (options.SafeArea is { } safeArea) Screen.safeArea = safeArea;
         if (options.Seed is { } seed) Engine.Random.InitState(seed);
         Loop.Input.Source = options.Input;
         Loop.Input.Supplement = options.Clicks;
-        if (options.RecordPath is { } record) Loop.Input.Recorder = _recording = StartRecording(record, options);
+        if (options.RecordPath is { } record) Loop.Input.Recorder = _recording = StartRecording(record, tools?.RecordedOptions ?? []);
     }
 
-    private readonly InputRecording? _recording;
-    private readonly IRenderer _renderer;
-    private readonly ScriptProfiler? _profiler;
-    private ScriptEnv? _profiledEnv;
-
-    private static InputRecording? StartRecording(string path, LaunchOptions options)
+    private static InputRecording? StartRecording(string path, IReadOnlyList<string> recordedOptions)
     {
         try
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            return new InputRecording(File.CreateText(full), CommandLine.RecordedOptions(options), DesktopWindow.WindowKeys);
+            return new InputRecording(File.CreateText(full), recordedOptions, HostKeys.All);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -53,19 +58,7 @@ public sealed class GameRunner : IDisposable
     public LaunchOptions Options { get; }
 
     /// <summary>The Lua debugger the game serves (<c>--debug-port</c>), or none.</summary>
-    public DebugServer? Debugger { get; init; }
-
-    private long _pausedTicksSeen;
-
-    /// <summary>How long the game stood stopped in the debugger since the last call, in seconds: a frame clock leaves it out.</summary>
-    public double TakePausedSeconds()
-    {
-        if (Debugger is null) return 0;
-        long now = Debugger.PausedTicks;
-        long delta = now - _pausedTicksSeen;
-        _pausedTicksSeen = now;
-        return (double)delta / System.Diagnostics.Stopwatch.Frequency;
-    }
+    public IScriptDebugger? Debugger { get; }
 
     /// <summary>The figures of the frames (the stats overlay, <c>--stats</c>), or none.</summary>
     public FrameStats? Stats { get; }
@@ -83,75 +76,100 @@ public sealed class GameRunner : IDisposable
     /// <summary>The content's manifest, once <see cref="Boot"/> has read it.</summary>
     public ContentManifest? Manifest { get; private set; }
 
-    /// <summary>Opens the content and loads its first scene; false (with the reason logged) when the game cannot start.</summary>
+    /// <summary>The script environment the host made when the first scene woke it; none before, and after its teardown.</summary>
+    public ScriptEnv? Scripts => _host?.Scripts;
+
+    /// <summary>
+    /// Starts the game: reads its content, sets up the application, the ads and the asset store, then
+    /// loads the first scene (whose host makes the script environment and, on the first frame,
+    /// preloads the scripts behind the loading bar and runs <c>main</c>) and hands the host what the
+    /// run was asked for. False (with the reason logged) when the game cannot start.
+    /// </summary>
     public bool Boot()
     {
-        ContentManifest manifest;
-        AdsScenario ads;
         try
         {
-            _content = File.Exists(ContentPath) ? OpenArchive(ContentPath, Options.SealKey) : new FolderContentProvider(ContentPath);
-            manifest = ContentManifest.Read(_content);
-            ads = AdsScenarioOf(_content);
-            // Names the folder the game's saved settings live in.
-            Application.Configure(manifest.Name ?? DefaultProductName(ContentPath), manifest.Version ?? "1.0", Options.DataDir);
-            // A device attached before now took its volume from settings that were not this game's.
-            Loop.GetSystem<AudioSystem>()?.Device.SetMasterVolume(AudioSettings.masterVolume);
-            if (manifest.TargetFrameRate is { } rate) Application.targetFrameRate = rate;
-            Manifest = manifest;
-            ScriptEnv.DefaultLimits = ScriptLimitsFor(Options, manifest, _content is ArchiveContentProvider);
+            OpenContent();
+            ReadManifest();
+            ReadAdsScenario();
+            ConfigureApplication();
+            ChooseScriptLimits();
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
             EngineLog.Error($"cannot open the content: {e.Message}");
             return false;
         }
-        UseSimulatedAds(ads);
-        Store = new AssetStore(_content, Loop.MainThread) { SceneActivator = Loop.Scenes };
-        // What the store unloads, the window lets go of too.
-        if (_renderer is RaylibRenderer raylib) Store.Unloaded += raylib.Textures.ReleaseUnloaded;
-        Loop.Scenes.Assets = Store;
-        AssetStore.Current = Store;
-        HostBoot.Install(Store, Options);
-        var started = manifest.FirstScene is null ? HostBoot.LoadDefaultScene(Loop, _content) : LoadFirstScene(Store, manifest.FirstScene);
-        if (!started) return false;
-        if (!Options.NoReload && _content is FolderContentProvider)
-        {
-            Reloader = new ScriptReloader(ContentPath);
-            Loop.AddSystem(Reloader);
-        }
-        HostBoot.Started(Loop, Options, Reloader);
+        UseSimulatedAds();
+        OpenAssetStore();
+        HostBoot.Install(Store!, Options, _limits!);
+        if (!LoadFirstScene()) return false;
+        WatchContent();
+        _host = HostBoot.Started(Loop, Options, Reloader);
         if (Stats is not null) Loop.AddSystem(new StatsOverlay(Stats));
         return true;
     }
 
+    private void OpenContent() => _content = _platform.OpenContent(ContentPath, Options.SealKey);
+
+    private void ReadManifest() => Manifest = ContentManifest.Read(_content!);
+
     /// <summary>The ads of this run: the scenario of <c>--ads</c>, else the content's <c>ads.json</c>, else the default.</summary>
-    private AdsScenario AdsScenarioOf(IContentProvider content)
+    private void ReadAdsScenario()
     {
-        if (Options.AdsScenario is { } name) return AdsScenario.BuiltIn(name);
-        if (!content.Entries.Any(e => e.Address == AdsScenario.FileAddress)) return AdsScenario.BuiltIn(AdsScenario.DefaultName);
-        return AdsScenario.Parse(content.Read(AdsScenario.FileAddress), $"{content.Name}/{AdsScenario.FileAddress}");
+        var content = _content!;
+        if (Options.AdsScenario is { } name) _ads = AdsScenario.BuiltIn(name);
+        else if (!content.Entries.Any(e => e.Address == AdsScenario.FileAddress)) _ads = AdsScenario.BuiltIn(AdsScenario.DefaultName);
+        else _ads = AdsScenario.Parse(content.Read(AdsScenario.FileAddress), $"{content.Name}/{AdsScenario.FileAddress}");
     }
 
-    /// <summary>Shown ads cover the window for the player to watch; headless, the scenario ends them.</summary>
-    private void UseSimulatedAds(AdsScenario scenario)
+    /// <summary>Names the game, its version and the folder its saved settings live in; takes its frame rate.</summary>
+    private void ConfigureApplication()
+    {
+        var manifest = Manifest!;
+        var name = manifest.Name ?? DefaultProductName(ContentPath);
+        Application.Configure(name, manifest.Version ?? "1.0", Options.DataDir ?? Path.Combine(_platform.DataRoot, name));
+        // A device attached before now took its volume from settings that were not this game's.
+        Loop.GetSystem<AudioSystem>()?.Device.SetMasterVolume(AudioSettings.masterVolume);
+        if (manifest.TargetFrameRate is { } rate) Application.targetFrameRate = rate;
+    }
+
+    private void ChooseScriptLimits() => _limits = ScriptLimitsFor(Options, Manifest!, _content is ArchiveContentProvider);
+
+    /// <summary>A shown ad covers the screen for the player to watch; headless, the scenario ends it.</summary>
+    private void UseSimulatedAds()
     {
         var ads = SimulatedAds.Of(Loop);
-        ads.Scenario = scenario;
-        ads.ShowsOverlay = !Options.Headless;
+        ads.Scenario = _ads!;
+        ads.ShowsOverlay = _platform.HasScreen;
     }
 
-    /// <summary>
-    /// Opens an archive trusting the key given, else the keys of the developer's own games and the
-    /// built-in key of archives packed before games had keys (a player trusts only its game's key).
-    /// </summary>
-    private static ArchiveContentProvider OpenArchive(string path, ArchiveSeal? seal)
+    private void OpenAssetStore()
     {
-        var archive = new ArchiveContentProvider(path, seal is null ? [.. GameKeys.All(), ArchiveSeal.BuiltIn] : [seal]);
-        if (!archive.IsSealed)
-            EngineLog.Warning($"content archive {archive.Name} is not sealed with this key: its precompiled scripts will not run "
-                + "(pack it again, or play it with the --seal-key it was packed with)");
-        return archive;
+        Store = new AssetStore(_content!, Loop.MainThread) { SceneActivator = Loop.Scenes };
+        // What the store unloads, the platform lets go of too.
+        Store.Unloaded += _platform.ReleaseUnloaded;
+        Loop.Scenes.Assets = Store;
+        AssetStore.Current = Store;
+    }
+
+    private bool LoadFirstScene()
+    {
+        if (Manifest!.FirstScene is not { } address) return HostBoot.LoadDefaultScene(Loop, _content!);
+        // The handle is kept for the whole run: the scene's assets stay counted while it is loaded.
+        var load = Store!.LoadSceneAsync(address);
+        load.WaitForCompletion();
+        if (load.OperationException is not { } failure) return true;
+        EngineLog.Error($"cannot load the first scene: {failure.Message}");
+        return false;
+    }
+
+    /// <summary>A content folder is reloaded when its files change, unless <c>--no-reload</c>.</summary>
+    private void WatchContent()
+    {
+        if (Options.NoReload || _content is not FolderContentProvider) return;
+        Reloader = new ScriptReloader(ContentPath);
+        Loop.AddSystem(Reloader);
     }
 
     /// <summary>The command line before the manifest; without either, 1024 MB and 5 s in a folder, no time limit in an archive.</summary>
@@ -175,14 +193,14 @@ public sealed class GameRunner : IDisposable
         return name.Length == 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 ? "GameHost" : name;
     }
 
-    private static bool LoadFirstScene(AssetStore store, string address)
+    /// <summary>How long the game stood stopped in the debugger since the last call, in seconds: a frame clock leaves it out.</summary>
+    public double TakePausedSeconds()
     {
-        // The handle is kept for the whole run: the scene's assets stay counted while it is loaded.
-        var load = store.LoadSceneAsync(address);
-        load.WaitForCompletion();
-        if (load.OperationException is not { } failure) return true;
-        EngineLog.Error($"cannot load the first scene: {failure.Message}");
-        return false;
+        if (Debugger is null) return 0;
+        long now = Debugger.PausedTicks;
+        long delta = now - _pausedTicksSeen;
+        _pausedTicksSeen = now;
+        return (double)delta / System.Diagnostics.Stopwatch.Frequency;
     }
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds; false when the run must stop.</summary>
@@ -191,10 +209,10 @@ public sealed class GameRunner : IDisposable
         try
         {
             // Loads then finish in the frame after they started, however fast or busy the machine is:
-            // runs without a window, and runs with a fixed frame time, must come out the same every time.
-            if (Options.FixedDeltaTime is not null || Options.Headless) Store?.WaitForBackgroundWork();
+            // runs without a screen, and runs with a fixed frame time, must come out the same every time.
+            if (Options.FixedDeltaTime is not null || !_platform.HasScreen) Store?.WaitForBackgroundWork();
             if (_profiler is not null) FollowScripts(_profiler);
-            Debugger?.BeforeFrame(LuaManager.sInst?.luaEnv);
+            Debugger?.BeforeFrame(Scripts);
             Stats?.BeginFrame();
             Loop.Step(deltaTime);
             Stats?.EndStep();
@@ -209,15 +227,16 @@ public sealed class GameRunner : IDisposable
         }
     }
 
-    /// <summary>The profiler samples the scripts of the environment the host runs now (made while the game boots).</summary>
+    /// <summary>The profiler samples the scripts of the environment the host runs now.</summary>
     private void FollowScripts(ScriptProfiler profiler)
     {
-        var env = LuaManager.sInst?.luaEnv;
+        var env = Scripts;
         if (ReferenceEquals(env, _profiledEnv) && _profiledEnv is not null) return;
         _profiledEnv = env;
         profiler.Watch(Loop, env);
     }
 
+    /// <summary>The world's teardown: the scripts' last hook and the objects' destruction, then the game's settings are saved.</summary>
     public void Dispose()
     {
         // Before the scripts' state is closed: the profiler's thread reads it.

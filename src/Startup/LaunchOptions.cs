@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Desktop;
+namespace Startup;
 
 /// <summary>How one run of the executable was asked to go, as read from the command line.</summary>
 public sealed record LaunchOptions
@@ -8,6 +8,9 @@ public sealed record LaunchOptions
     /// <summary>The game's screen when <c>--size</c> is not given: a portrait phone.</summary>
     public const int DefaultScreenWidth = 720;
     public const int DefaultScreenHeight = 1280;
+
+    /// <summary>Largest screen side a game may have; the game is rendered into a texture that big.</summary>
+    public const int MaxScreenSide = 8192;
 
     /// <summary>The content folder to play, or none for the sample game.</summary>
     public string? ContentPath { get; init; }

@@ -1,4 +1,4 @@
-namespace Desktop;
+namespace Startup;
 
 /// <summary>Screenshots of every <see cref="EveryFrames"/>th frame, written into <see cref="Folder"/> as frame-000001.png and on.</summary>
 public sealed record ScreenshotSeries(int EveryFrames, string Folder)

@@ -1,7 +1,7 @@
 using Engine;
 using Game;
 
-namespace Desktop;
+namespace Startup;
 
 /// <summary>
 /// Start-up work that needs no window, run on another thread while the window is being created: a

@@ -8,6 +8,8 @@ namespace GameHost.Desktop.Tests;
 /// <summary>The sample game stepped in this process, as a headless run steps it, without the wall-clock pace.</summary>
 public class HeadlessFrameTests(ITestOutputHelper output)
 {
+    private GameRunner? _runner;
+
     [Fact]
     public void ASteadyFrameOfTheSampleGameAllocatesNothing()
     {
@@ -15,7 +17,7 @@ public class HeadlessFrameTests(ITestOutputHelper output)
         // A server address where nothing listens: the leaderboard's connection is refused, as on a machine without the server.
         // Seeded, so that the run meets the same rows (and the same overlapping sounds) every time.
         var options = new LaunchOptions { Headless = true, Seed = 1, DataDir = PrivateData.NewFolder(), Arguments = ["name=Tester", $"server=127.0.0.1:{FreePort()}"] };
-        using var runner = new GameRunner(options, Repository.SampleGame, new NullRenderer());
+        using var runner = _runner = new GameRunner(options, Repository.SampleGame, new HeadlessPlatform());
         Assert.True(runner.Boot());
         // Until main has run and the refused connection's events have come back from the socket's thread
         // (the game is then offline and stays so on the title), frames are stepped as they come.
@@ -105,10 +107,10 @@ public class HeadlessFrameTests(ITestOutputHelper output)
         Assert.True(runner.Step(1f / 60));
     }
 
-    private static object? Lua(string code) => Game.LuaManager.sInst!.luaEnv!.DoString(code) is { Length: > 0 } r ? r[0] : null;
+    private object? Lua(string code) => _runner!.Scripts!.DoString(code) is { Length: > 0 } r ? r[0] : null;
 
     /// <summary>The sample's leaderboard state once its scripts run ("connecting", "offline", "online"), or none before.</summary>
-    private static string? OnlineState() =>
+    private string? OnlineState() =>
         Game.GameBehavior.sInst?.updateFunc is null ? null
             : Lua("local m = package.loaded['hopper.online'] return m and m.state") as string;
 

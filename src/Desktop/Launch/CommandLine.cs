@@ -7,8 +7,8 @@ namespace Desktop;
 /// <summary>Reads the executable's arguments into <see cref="LaunchOptions"/>.</summary>
 public static class CommandLine
 {
-    /// <summary>Largest screen side accepted by <c>--size</c>; the game is rendered into a texture that big.</summary>
-    public const int MaxScreenSide = 8192;
+    /// <summary>Largest screen side accepted by <c>--size</c>.</summary>
+    public const int MaxScreenSide = LaunchOptions.MaxScreenSide;
 
     /// <summary>Largest Lua heap budget accepted by <c>--lua-memory</c>: 1 TB.</summary>
     public const long MaxLuaMemoryMB = 1L << 20;

@@ -4,14 +4,14 @@ using System.Text.RegularExpressions;
 using Engine;
 using Game;
 
-namespace Desktop;
+namespace Startup;
 
 /// <summary>
 /// Painted over the game in its own screen pixels: a loading bar while the host preloads its scripts,
 /// and the latest error of the engine log (a failed <c>main</c> or hook, with its traceback and the
 /// script lines around the failing one) while the game keeps running. Both stay inside the safe area.
 /// </summary>
-internal sealed partial class HostOverlay : IFrameSystem, ILogSink
+public sealed partial class HostOverlay : IFrameSystem, ILogSink
 {
     /// <summary>The keys the panel names in its last line; the window acts on them.</summary>
     public const string KeysHint = "F6 restart · F7 copy · F8 dismiss";

@@ -1,7 +1,7 @@
 using System.Text;
 using Engine;
 
-namespace Desktop;
+namespace Startup;
 
 /// <summary>What a phone's screen hides at its top: nothing, a notch, or a round camera hole.</summary>
 public enum DeviceCutout

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Desktop;
+namespace Startup;
 
 /// <summary>
 /// The screen of a simulated device: sets the game's screen size and safe area from a
@@ -24,8 +24,8 @@ public sealed class DeviceScreen : IFrameSystem
     public void Apply(DeviceProfile profile, int width, int height)
     {
         Profile = profile;
-        width = Math.Clamp(width, 1, CommandLine.MaxScreenSide);
-        height = Math.Clamp(height, 1, CommandLine.MaxScreenSide);
+        width = Math.Clamp(width, 1, LaunchOptions.MaxScreenSide);
+        height = Math.Clamp(height, 1, LaunchOptions.MaxScreenSide);
         Screen.width = width;
         Screen.height = height;
         Screen.safeArea = profile.SafeArea(width, height);

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Desktop;
+namespace Startup;
 
 /// <summary>
 /// Paces frames to the game's frame rate on a schedule (a late frame does not push the ones after it

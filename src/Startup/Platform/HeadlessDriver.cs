@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Desktop;
+namespace Startup;
 
 /// <summary>
 /// Runs the game without a window: fixed frames at the game's frame rate, paced by the wall clock like
@@ -14,7 +14,7 @@ public static class HeadlessDriver
     public static int FrameRate => Application.targetFrameRate > 0 ? Application.targetFrameRate : FramesPerSecond;
 
     /// <summary>How many frame times an uncapped run keeps for its median when no frame count was given.</summary>
-    internal const int FramesRecordedWithoutCount = 36_000;
+    public const int FramesRecordedWithoutCount = 36_000;
 
     /// <summary>
     /// Steps <paramref name="runner"/> until it stops, <paramref name="frames"/> have run, or Ctrl+C. With

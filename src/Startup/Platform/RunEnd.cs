@@ -1,6 +1,6 @@
-namespace Desktop;
+namespace Startup;
 
-/// <summary>Why the window stopped running a game.</summary>
+/// <summary>Why a platform stopped running a game.</summary>
 public enum RunEnd
 {
     /// <summary>The window closed, the frames ran out or the game could not go on.</summary>

@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using Engine;
-using Game;
 using Scripting;
 
-namespace Desktop;
+namespace Startup;
 
 /// <summary>
 /// The figures of each frame: its length, the time in scripts, in the engine and in drawing, what was
@@ -20,6 +19,7 @@ public sealed class FrameStats : IDisposable
     private readonly StatsCsv? _csv;
     private TimedRenderer? _renderer;
     private EngineLoop? _loop;
+    private Func<ScriptEnv?>? _scripts;
     private bool _open;
     private long _frameStart, _stepEnd, _scriptStart, _presentTicks;
     private int _frameNumber;
@@ -53,8 +53,12 @@ public sealed class FrameStats : IDisposable
     /// <summary><paramref name="renderer"/>, timed: the renderer a run's loop paints through.</summary>
     public TimedRenderer Measure(IRenderer renderer) => _renderer = new TimedRenderer(renderer);
 
-    /// <summary>The world whose objects are counted.</summary>
-    public void Watch(EngineLoop loop) => _loop = loop;
+    /// <summary>The world whose objects are counted, and the script environment whose heap is measured (none: no Lua heap).</summary>
+    public void Watch(EngineLoop loop, Func<ScriptEnv?>? scripts = null)
+    {
+        _loop = loop;
+        _scripts = scripts;
+    }
 
     /// <summary>Before a frame's step: closes the last frame's figures.</summary>
     public void BeginFrame()
@@ -91,6 +95,7 @@ public sealed class FrameStats : IDisposable
         _open = false;
         ScriptClock.Enabled = false;
         _loop = null;
+        _scripts = null;
     }
 
     private void FinishFrame(long now)
@@ -106,7 +111,7 @@ public sealed class FrameStats : IDisposable
         DrawingMs[Newest] = (float)((render + _presentTicks) * MsPerTick);
         DrawCalls = _renderer?.DrawCalls ?? 0;
         Sprites = _renderer?.Sprites ?? 0;
-        LuaHeapBytes = LuaManager.sInst?.luaEnv?.MemoryInUse ?? 0;
+        LuaHeapBytes = _scripts?.Invoke()?.MemoryInUse ?? 0;
         ManagedHeapBytes = GC.GetTotalMemory(false);
         LiveObjects = _loop?.ObjectCount ?? 0;
         _csv?.Write(_frameNumber, this);

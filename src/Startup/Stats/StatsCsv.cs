@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Desktop;
+namespace Startup;
 
 /// <summary>The figures of every frame as CSV: a header row, then one row per frame, written without allocating.</summary>
 public sealed class StatsCsv : IDisposable

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 
-namespace Desktop;
+namespace Startup;
 
 /// <summary>
 /// The on-screen stats, painted over the game in its screen pixels (inside the safe area) while <see cref="FrameStats.OverlayShown"/>:

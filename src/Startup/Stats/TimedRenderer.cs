@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Engine;
 
-namespace Desktop;
+namespace Startup;
 
 /// <summary>
 /// Passes frames on to the real renderer, timing it and counting what the frame asks it to draw: the
