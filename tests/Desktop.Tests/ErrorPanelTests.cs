@@ -4,7 +4,7 @@ using Engine;
 namespace GameHost.Desktop.Tests;
 
 /// <summary>The error panel's text: the error, then the lines of the script it names around the failing one.</summary>
-[Collection(nameof(AssetStoreCurrent))]
+[Collection(SerialGroups.EngineInThisProcess)]
 public class ErrorPanelTests
 {
     [Theory]
@@ -67,6 +67,3 @@ public class ErrorPanelTests
         }
     }
 }
-
-[CollectionDefinition(nameof(AssetStoreCurrent), DisableParallelization = true)]
-public sealed class AssetStoreCurrent;

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace GameHost.Desktop.Tests;
 
 /// <summary>The sample game stepped in this process, as a headless run steps it, without the wall-clock pace.</summary>
+[Collection(SerialGroups.EngineInThisProcess)]
 public class HeadlessFrameTests(ITestOutputHelper output)
 {
     private GameRunner? _runner;

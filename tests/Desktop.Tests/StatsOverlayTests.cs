@@ -4,6 +4,7 @@ using Engine;
 namespace GameHost.Desktop.Tests;
 
 /// <summary>The stats overlay's draw commands and the cost of measuring a frame.</summary>
+[Collection(SerialGroups.EngineInThisProcess)]
 public class StatsOverlayTests : IDisposable
 {
     private readonly TempFolder _dir = new();
