@@ -15,7 +15,8 @@ public class GameStartupTests
         content.Write("lua/main.lua", "print('main ran')");
         var platform = new RecordingPlatform(hasScreen);
 
-        var log = Play(new LaunchOptions { DataDir = PrivateData.NewFolder() }, content.Path, platform);
+        // A fixed frame time: loads finish in the frame after they started, with a screen too, so main runs within the frames.
+        var log = Play(new LaunchOptions { DataDir = PrivateData.NewFolder(), FixedDeltaTime = 1f / 60 }, content.Path, platform);
 
         Assert.Equal(["open", "audio", "content", "arrange", "frames", "finish"], platform.Calls);
         // While the frames ran, text was laid out with the platform's font and copied to its clipboard.
@@ -111,7 +112,7 @@ public class GameStartupTests
             Calls.Add("frames");
             MetricsSeen = TextLayout.Metrics;
             Engine.Clipboard.text = "copied";
-            for (var frame = 0; frame < 3; frame++) game.Step(1f / 60);
+            for (var frame = 0; frame < 10; frame++) game.Step(1f / 60);
             return RunEnd.Stopped;
         }
 
