@@ -1,7 +1,6 @@
-using Desktop;
 using Engine;
 
-namespace GameHost.Desktop.Tests;
+namespace GameHost.Startup.Tests;
 
 [Collection(SerialGroups.EngineInThisProcess)]
 public class DeviceScreenTests

@@ -1,7 +1,6 @@
-using Desktop;
 using Engine;
 
-namespace GameHost.Desktop.Tests;
+namespace GameHost.Startup.Tests;
 
 /// <summary>The error panel's text: the error, then the lines of the script it names around the failing one.</summary>
 [Collection(SerialGroups.EngineInThisProcess)]

@@ -1,9 +1,8 @@
 using System.Diagnostics;
-using Desktop;
 using Engine;
 using Xunit.Abstractions;
 
-namespace GameHost.Desktop.Tests;
+namespace GameHost.Startup.Tests;
 
 /// <summary>The sample game stepped in this process, as a headless run steps it, without the wall-clock pace.</summary>
 [Collection(SerialGroups.EngineInThisProcess)]

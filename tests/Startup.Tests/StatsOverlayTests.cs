@@ -1,7 +1,6 @@
-using Desktop;
 using Engine;
 
-namespace GameHost.Desktop.Tests;
+namespace GameHost.Startup.Tests;
 
 /// <summary>The stats overlay's draw commands and the cost of measuring a frame.</summary>
 [Collection(SerialGroups.EngineInThisProcess)]

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace GameHost.Desktop.Tests;
+namespace GameHost.Startup.Tests;
 
 /// <summary>The start-up sequence on a platform that writes down what it is asked, in order.</summary>
 [Collection(SerialGroups.EngineInThisProcess)]
