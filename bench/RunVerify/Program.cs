@@ -4,6 +4,7 @@ using System.Text;
 using Desktop;
 using Engine;
 using Game;
+using Startup;
 using Server.Verification;
 
 // dotnet run -c Release --project bench/RunVerify -- [SECONDS] [REPEATS]
@@ -80,7 +81,7 @@ return 0;
 static (long Score, string Recording, int Frames) Record(string game, int playFrames)
 {
     var options = CommandLine.Parse(["--headless", "--fixed-dt", "0.016666668", "--seed", "21", "--args", "server=127.0.0.1:1,name=Bench"]);
-    using var runner = new GameRunner(options, game, new NullRenderer());
+    using var runner = new GameRunner(options, game, new HeadlessPlatform());
     if (!runner.Boot()) throw new InvalidOperationException("the sample game did not start");
     var input = runner.Loop.Input;
     void Step()
@@ -89,7 +90,7 @@ static (long Score, string Recording, int Frames) Record(string game, int playFr
         if (!runner.Step(1f / 60)) throw new InvalidOperationException("the game stopped");
     }
     for (var i = 0; i < 30; i++) Step();
-    var env = LuaManager.sInst!.luaEnv!;
+    var env = runner.Scripts!;
     env.DoString("""
         local online = require('hopper.online')
         local submit = online.submit

@@ -6,11 +6,13 @@ namespace Desktop;
 /// <summary>The desktop executable: plays a game's content folder in a window or headless.</summary>
 public static class Program
 {
-    public const int ExitOk = 0;
-    public const int ExitErrorLogged = 1;
-    public const int ExitBadUsage = 2;
+    public static int Main(string[] args) => Start(args, []);
 
-    public static int Main(string[] args)
+    /// <summary>
+    /// Runs the command of <paramref name="args"/>, or plays the game they name; the game's log also
+    /// goes to <paramref name="logFiles"/> (a player's log in its data folder). Returns the exit code.
+    /// </summary>
+    public static int Start(string[] args, IReadOnlyList<ILogSink> logFiles)
     {
         // A walk of the checkout's file times: beside the start, not before it.
         _ = Task.Run(InstalledBuild.WarnWhenStale);
@@ -28,40 +30,33 @@ public static class Program
             if (options.ShowHelp)
             {
                 Console.Out.WriteLine(CommandLine.Usage);
-                return ExitOk;
+                return ExitCodes.Ok;
             }
             if (options.ListDevices)
             {
                 Console.Out.Write(DeviceProfile.Table());
-                return ExitOk;
+                return ExitCodes.Ok;
             }
             options = WithInput(options, args);
             contentPath = ContentLocator.Resolve(options.ContentPath);
             if (options.DataDir is { } dataDir) MakeDataDir(dataDir);
-            if (options.DebugLog) EngineLog.SetSinks(new ConsoleLogSink { ShowDebug = true });
         }
         catch (UsageException e)
         {
             e.Report(Console.Error);
-            return ExitBadUsage;
+            return ExitCodes.BadUsage;
         }
 
-        return Run(options, contentPath);
-    }
-
-    /// <summary>Plays the game at <paramref name="contentPath"/> as <paramref name="options"/> ask; returns the exit code.</summary>
-    public static int Run(LaunchOptions options, string contentPath)
-    {
         try
         {
-            Play(options, contentPath);
+            Play(options, contentPath, logFiles);
         }
         catch (Exception e)
         {
             // A fault outside the frame loop's own containment: report it like any error, not as a crash.
             EngineLog.Error($"the run failed: {e}");
         }
-        return Application.quitRequested ?? (EngineLog.ErrorCount > 0 ? ExitErrorLogged : ExitOk);
+        return ExitCodes.OfRun;
     }
 
     /// <summary>Makes the folder of <c>--data-dir</c> and tries a write in it, so the game never starts on saved data it cannot keep.</summary>
@@ -120,20 +115,25 @@ public static class Program
         return options;
     }
 
-    private static void Play(LaunchOptions options, string contentPath)
+    private static void Play(LaunchOptions options, string contentPath, IReadOnlyList<ILogSink> logFiles)
     {
         using var stats = FrameStats.Open(options.StatsPath);
         var profiler = options.ProfilePath is null ? null : new ScriptProfiler();
         using var debugger = options.DebugPort is { } port ? DebugServer.Start(port, options.DebugWait, contentPath) : null;
+        var tools = new RunTools { Stats = stats, Profiler = profiler, Debugger = debugger, RecordedOptions = CommandLine.RecordedOptions(options) };
+        using var platform = DesktopPlatform.For(options, [new ConsoleLogSink { ShowDebug = options.DebugLog }, .. logFiles], TrustedSeals, debugger);
         try
         {
-            Play(options, contentPath, stats, profiler, debugger);
+            GameStartup.Play(options, contentPath, platform, tools);
         }
         finally
         {
             if (profiler is not null) WriteProfile(profiler, options.ProfilePath!, contentPath);
         }
     }
+
+    /// <summary>The keys of the developer's own games, and the built-in key of archives packed before games had their own.</summary>
+    public static IReadOnlyList<ArchiveSeal> TrustedSeals() => [.. GameKeys.All(), ArchiveSeal.BuiltIn];
 
     private static void WriteProfile(ScriptProfiler profiler, string path, string contentPath)
     {
@@ -149,77 +149,6 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error($"cannot write the profile {path}: {e.Message}");
-        }
-    }
-
-    private static void Play(LaunchOptions options, string contentPath, FrameStats stats, ScriptProfiler? profiler, DebugServer? debugger)
-    {
-        if (options.Headless)
-        {
-            using var runner = new GameRunner(options, contentPath, new NullRenderer(), stats, profiler) { Debugger = debugger };
-            if (runner.Boot()) HeadlessDriver.Run(runner, options.Frames, options.FixedDeltaTime, options.Uncapped);
-            return;
-        }
-
-        // What needs no window is done beside its creation, and is done before the game boots.
-        var warmUp = StartupWarmUp.Begin(contentPath);
-        using var window = DesktopWindow.Open(options.ScreenWidth, options.ScreenHeight);
-        warmUp.Wait();
-        if (window is null) return;
-        // Screenshots read frames back from the game's texture; without them an unscaled game is drawn straight to the window.
-        // So does the debugger, which shows the last frame while the game is stopped.
-        window.Renderer.DrawsToWindow = options.ScreenshotPath is null && options.ScreenshotEvery is null && debugger is null;
-        if (debugger is not null) debugger.Idle = window.DrawPaused;
-        // Attached before the boot, so a game that cannot start shows why.
-        var overlay = HostOverlay.Attach();
-        var arranged = false;
-        while (true)
-        {
-            RunEnd end;
-            using (var runner = new GameRunner(options, contentPath, window.Renderer, stats, profiler) { Debugger = debugger })
-            using (var audio = RaylibAudioDevice.Open())
-            {
-                // Opened per world, so a restart also ends the old world's sounds.
-                AudioSystem.Of(runner.Loop).Device = audio;
-                var booted = runner.Boot();
-                if (!arranged) window.Arrange(WindowOf(runner.Manifest, options), remember: options.Frames is null && options.ScreenshotPath is null);
-                arranged = true;
-                // A game that did not start keeps its window open on the error until it is closed (or
-                // restarted); a player has no panel to show it on, and ends with the error in its log.
-                if (!booted && !options.DeveloperTools) break;
-                if (!booted) runner.Loop.AddSystem(overlay);
-                end = window.Run(runner, options);
-            }
-            if (end != RunEnd.Restart) break;
-            // A new world from the first scene, in the same window: the old one is gone with its scripts.
-            overlay.Dismiss();
-            EngineLog.Info("restarting the game");
-        }
-        if (options.ScreenshotPath is { } path) SaveScreenshot(window.Renderer, Path.GetFullPath(path));
-    }
-
-    /// <summary>The manifest's window; a player's window without a title of its own is titled with the game's name.</summary>
-    private static WindowSettings? WindowOf(ContentManifest? manifest, LaunchOptions options)
-    {
-        var window = manifest?.Window;
-        if (options.DeveloperTools || window?.Title is not null) return window;
-        return (window ?? new WindowSettings(null, null, null)) with { Title = Application.productName };
-    }
-
-    /// <summary>Writes a PNG of the renderer's last frame; false (with the reason logged) when it cannot.</summary>
-    public static bool SaveScreenshot(RaylibRenderer renderer, string path)
-    {
-        try
-        {
-            var png = renderer.EncodeScreenshot();
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, png);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            EngineLog.Error($"cannot write the screenshot {path}: {e.Message}");
-            return false;
         }
     }
 }

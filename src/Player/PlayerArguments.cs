@@ -1,4 +1,5 @@
 using Desktop;
+using Startup;
 
 namespace Player;
 

@@ -1,5 +1,6 @@
 using Desktop;
 using Engine;
+using Startup;
 
 namespace Player;
 
@@ -22,7 +23,7 @@ public static class PlayerProgram
         catch (Exception e) when (e is InvalidDataException or ArgumentException)
         {
             Console.Error.WriteLine($"error: {e.Message}");
-            return Desktop.Program.ExitBadUsage;
+            return ExitCodes.BadUsage;
         }
         using var log = PlayerLog.Open(Application.persistentDataPath);
         if (log is not null) EngineLog.AddSink(log);
@@ -31,7 +32,8 @@ public static class PlayerProgram
         EngineLog.Info($"{settings.Name} {settings.Version} on {Application.platform}");
 
         var archive = Path.Combine(AppContext.BaseDirectory, settings.Archive);
-        if (settings.DebugBuild) return Desktop.Program.Main([archive, .. args, "--seal-key", settings.SealKey.ToHex()]);
+        ILogSink[] logFile = log is null ? [] : [log];
+        if (settings.DebugBuild) return Desktop.Program.Start([archive, .. args, "--seal-key", settings.SealKey.ToHex()], logFile);
         LaunchOptions options;
         try
         {
@@ -41,13 +43,15 @@ public static class PlayerProgram
         {
             EngineLog.Error(e.Message);
             Console.Error.WriteLine(PlayerArguments.Usage);
-            return Desktop.Program.ExitBadUsage;
+            return ExitCodes.BadUsage;
         }
         if (options.ShowHelp)
         {
             Console.Out.WriteLine(PlayerArguments.Usage);
-            return Desktop.Program.ExitOk;
+            return ExitCodes.Ok;
         }
-        return Desktop.Program.Run(options, archive);
+        // The same start-up as the development host's, on the same window, without its tools.
+        using var platform = DesktopPlatform.For(options, [new ConsoleLogSink(), .. logFile], () => [settings.SealKey]);
+        return GameStartup.Run(options, archive, platform);
     }
 }

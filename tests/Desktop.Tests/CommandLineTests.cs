@@ -3,6 +3,7 @@ using Engine;
 
 namespace GameHost.Desktop.Tests;
 
+[Collection(SerialGroups.EngineInThisProcess)]
 public class CommandLineTests
 {
     [Fact]

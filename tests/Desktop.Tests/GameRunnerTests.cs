@@ -3,6 +3,7 @@ using Engine;
 
 namespace GameHost.Desktop.Tests;
 
+[Collection(SerialGroups.EngineInThisProcess)]
 public class GameRunnerTests
 {
     [Fact]
@@ -10,7 +11,7 @@ public class GameRunnerTests
     {
         var options = CommandLine.Parse(["--data-dir", PrivateData.NewFolder(), "--size", "1080x2340", "--safe-area", "0,102,1080,2118"]);
 
-        using var runner = new GameRunner(options, Repository.SampleGame, new NullRenderer());
+        using var runner = new GameRunner(options, Repository.SampleGame, new HeadlessPlatform());
 
         Assert.Equal((1080, 2340), (Screen.width, Screen.height));
         Assert.Equal(new Rect(0, 102, 1080, 2118), Screen.safeArea);
@@ -19,7 +20,7 @@ public class GameRunnerTests
     [Fact]
     public void WithoutASafeAreaTheWholeScreenIsSafe()
     {
-        using var runner = new GameRunner(CommandLine.Parse(["--data-dir", PrivateData.NewFolder(), "--size", "600x1000"]), Repository.SampleGame, new NullRenderer());
+        using var runner = new GameRunner(CommandLine.Parse(["--data-dir", PrivateData.NewFolder(), "--size", "600x1000"]), Repository.SampleGame, new HeadlessPlatform());
 
         Assert.Equal(new Rect(0, 0, 600, 1000), Screen.safeArea);
     }
@@ -35,7 +36,7 @@ public class GameRunnerTests
         if (withFile) content.Write("ads.json", """{ "version": 1, "units": { "life": { "fill": false } } }""");
         var options = CommandLine.Parse(option is null ? ["--headless", "--data-dir", PrivateData.NewFolder()] : ["--headless", "--data-dir", PrivateData.NewFolder(), "--ads", option]);
 
-        using var runner = new GameRunner(options, content.Path, new NullRenderer());
+        using var runner = new GameRunner(options, content.Path, new HeadlessPlatform());
         Assert.True(runner.Boot());
 
         var ads = SimulatedAds.Of(runner.Loop);
@@ -54,7 +55,7 @@ public class GameRunnerTests
         var sinks = EngineLog.SetSinks(log);
         try
         {
-            using var runner = new GameRunner(new LaunchOptions { Headless = true, DataDir = PrivateData.NewFolder() }, content.Path, new NullRenderer());
+            using var runner = new GameRunner(new LaunchOptions { Headless = true, DataDir = PrivateData.NewFolder() }, content.Path, new HeadlessPlatform());
             Assert.False(runner.Boot());
         }
         finally
@@ -76,7 +77,7 @@ public class GameRunnerTests
         Application.Configure("OtherGame", "1.0", PrivateData.NewFolder());
         using var content = new TempFolder();
         content.Write("lua/main.lua", "print('hi')");
-        using var runner = new GameRunner(new LaunchOptions { Headless = true, DataDir = data }, content.Path, new NullRenderer());
+        using var runner = new GameRunner(new LaunchOptions { Headless = true, DataDir = data }, content.Path, new HeadlessPlatform());
         var device = new NullAudioDevice();
         AudioSystem.Of(runner.Loop).Device = device;
 

@@ -5,6 +5,7 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace GameHost.Desktop.Tests;
 
 /// <summary>The window's GPU copies of textures, over a fake device: what the store releases, the renderer releases.</summary>
+[Collection(SerialGroups.EngineInThisProcess)]
 public class TextureCacheTests
 {
     [Theory]

@@ -1,6 +1,7 @@
 namespace GameHost.Desktop.Tests;
 
 /// <summary>Images, fills and masks of the UI in a real window, checked through screenshots.</summary>
+[Collection(SerialGroups.InputDisplay)]
 public class UIWindowTests : IDisposable
 {
     private readonly TempFolder _content = new();
@@ -83,7 +84,7 @@ public class UIWindowTests : IDisposable
             end
             """);
         var shot = Path.Combine(_shots.Path, "shot.png");
-        using var game = new DesktopSession([_content.Path, "--screenshot", shot], TestDisplay.Display);
+        using var game = new DesktopSession([_content.Path, "--screenshot", shot], TestDisplay.Input);
         var window = Xdotool("search", "--sync", "--name", DesktopWindowTitle).Split('\n')[0].Trim();
         game.WaitFor(l => l == "[info] LUA: field focused");
         // The keys come from the X server as a keyboard's would, to the window under the pointer.
@@ -117,7 +118,7 @@ public class UIWindowTests : IDisposable
     {
         var info = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in args) info.ArgumentList.Add(arg);
-        info.Environment["DISPLAY"] = TestDisplay.Display;
+        info.Environment["DISPLAY"] = TestDisplay.Input;
         using var process = System.Diagnostics.Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         if (!process.WaitForExit(30_000))
@@ -132,7 +133,7 @@ public class UIWindowTests : IDisposable
     private PngImage Screenshot()
     {
         var shot = Path.Combine(_shots.Path, "shot.png");
-        var run = DesktopProcess.Run([_content.Path, "--frames", "3", "--screenshot", shot], TestDisplay.Display);
+        var run = DesktopProcess.Run([_content.Path, "--frames", "3", "--screenshot", shot], TestDisplay.Input);
         Assert.True(run.ExitCode == 0, run.ToString());
         return PngImage.Load(shot);
     }

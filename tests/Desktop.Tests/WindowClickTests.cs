@@ -4,6 +4,7 @@ namespace GameHost.Desktop.Tests;
 /// A click whose press and release reach the window together (a quick tap, a touch screen, xdotool)
 /// is still a press, a release and a click, in order.
 /// </summary>
+[Collection(SerialGroups.InputDisplay)]
 public sealed class WindowClickTests : IDisposable
 {
     private const string Title = "click tests";
@@ -39,7 +40,7 @@ public sealed class WindowClickTests : IDisposable
               if E.Input.GetMouseButtonUp(0) then print('input up ' .. f) end
             end
             """);
-        using var run = new DesktopSession([_content.Path], TestDisplay.Display);
+        using var run = new DesktopSession([_content.Path], TestDisplay.Input);
         run.WaitFor(l => l.Contains("LUA: ready", StringComparison.Ordinal));
         var window = X11Window.Find(Title);
 

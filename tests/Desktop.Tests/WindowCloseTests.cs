@@ -4,6 +4,7 @@ namespace GameHost.Desktop.Tests;
 /// A paced window (the normal mode, which polls the window's events many times a frame) keeps every
 /// close request and every Escape press until the frame that acts on it.
 /// </summary>
+[Collection(SerialGroups.InputDisplay)]
 public sealed class WindowCloseTests : IDisposable
 {
     private const string Title = "close tests";
@@ -26,7 +27,7 @@ public sealed class WindowCloseTests : IDisposable
     private DesktopSession Start(bool escapeQuits)
     {
         _content.Write("content.json", $$"""{ "window": { "title": "{{Title}}", "escapeQuits": {{(escapeQuits ? "true" : "false")}} } }""");
-        var run = new DesktopSession([_content.Path], TestDisplay.Display);
+        var run = new DesktopSession([_content.Path], TestDisplay.Input);
         run.WaitFor(l => l.Contains("LUA: ready", StringComparison.Ordinal));
         return run;
     }
@@ -63,7 +64,7 @@ public sealed class WindowCloseTests : IDisposable
     {
         _content.Write("lua/main.lua", "print('main ran')");
         _content.Write("content.json", $$"""{ "window": { "title": "{{Title}}" } }""");
-        using var run = new DesktopSession([_content.Path], TestDisplay.Display);
+        using var run = new DesktopSession([_content.Path], TestDisplay.Input);
         run.WaitFor(l => l.Contains("LUA: main ran", StringComparison.Ordinal));
         var window = X11Window.Find(Title);
 

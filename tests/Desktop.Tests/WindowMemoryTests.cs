@@ -4,6 +4,7 @@ using Engine;
 namespace GameHost.Desktop.Tests;
 
 /// <summary>The window's place kept between runs, and the screen shape its size belongs to.</summary>
+[Collection(SerialGroups.EngineInThisProcess)]
 public class WindowMemoryTests
 {
     [Fact]

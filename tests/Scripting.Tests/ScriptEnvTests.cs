@@ -237,4 +237,24 @@ public class ScriptEnvTests
         active = false;
         Assert.Equal(new[] { "a:function", "b:True" }, order);
     }
+
+    [Fact]
+    public void SeedRandom_repeats_math_random_and_reports_a_replaced_math()
+    {
+        static object?[] Draws(long seed)
+        {
+            using var env = new ScriptEnv();
+            env.SeedRandom(seed);
+            return env.DoString("return math.random(1 << 40), math.random(1 << 40), math.random()");
+        }
+        Assert.Equal(Draws(7), Draws(7));
+        Assert.NotEqual(Draws(7), Draws(8));
+
+        using var replaced = new ScriptEnv();
+        replaced.DoString("math = 'gone'");
+        Assert.Throws<ScriptError>(() => replaced.SeedRandom(1));
+        replaced.DoString("math = { randomseed = function() error('refused') end }");
+        Assert.Contains("refused", Assert.Throws<ScriptError>(() => replaced.SeedRandom(1)).Message);
+        Assert.Equal(1L, replaced.DoString("return 1")[0]);
+    }
 }

@@ -10,7 +10,7 @@ namespace Desktop;
 /// the Debug Adapter Protocol to it; when it goes, the next one may connect. With
 /// <see cref="WaitForClient"/> the first frame waits until a client has set its breakpoints.
 /// </summary>
-public sealed class DebugServer : IDisposable
+public sealed class DebugServer : IScriptDebugger, IDisposable
 {
     private readonly TcpListener _listener;
     private readonly Thread _acceptor;

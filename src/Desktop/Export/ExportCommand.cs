@@ -38,25 +38,25 @@ public static class ExportCommand
             if (request.ShowHelp)
             {
                 Console.Out.WriteLine(Usage);
-                return Program.ExitOk;
+                return ExitCodes.Ok;
             }
         }
         catch (UsageException e)
         {
             Console.Error.WriteLine($"error: {e.Message} (see {CommandLine.ProgramName} export --help)");
-            return Program.ExitBadUsage;
+            return ExitCodes.BadUsage;
         }
 
         try
         {
             foreach (var archive in GameExporter.Export(request, Console.Out))
                 Console.Out.WriteLine($"exported {archive.Target.Rid}: {archive.Path} ({archive.Bytes / 1e6:0.0} MB)");
-            return Program.ExitOk;
+            return ExitCodes.Ok;
         }
         catch (Exception e) when (e is ExportException or InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine($"error: {e.Message}");
-            return Program.ExitErrorLogged;
+            return ExitCodes.ErrorLogged;
         }
     }
 

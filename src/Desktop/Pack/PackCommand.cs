@@ -45,7 +45,7 @@ public static class PackCommand
                     case "--seal-key": seal = SealKeyOption.Parse(Value(args, ref i)); break;
                     case "--help" or "-h":
                         Console.Out.WriteLine(Usage);
-                        return Program.ExitOk;
+                        return ExitCodes.Ok;
                     case var arg when arg.StartsWith('-'): throw new UsageException($"unknown option {arg}");
                     case var arg when content is null: content = arg; break;
                     case var arg: throw new UsageException($"more than one content folder: '{content}' and '{arg}'");
@@ -58,7 +58,7 @@ public static class PackCommand
         catch (UsageException e)
         {
             e.Report(Console.Error, Name);
-            return Program.ExitBadUsage;
+            return ExitCodes.BadUsage;
         }
 
         try
@@ -73,12 +73,12 @@ public static class PackCommand
             Console.Out.WriteLine($"packed {result.Scripts} scripts and {result.OtherFiles} other files into {Path.GetFullPath(archive)}"
                 + (result.Skipped > 0 ? $" ({result.Skipped} annotation files left out)" : ""));
             Console.Out.WriteLine($"sealed with {sealedWith}");
-            return Program.ExitOk;
+            return ExitCodes.Ok;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine($"error: {e.Message}");
-            return Program.ExitErrorLogged;
+            return ExitCodes.ErrorLogged;
         }
     }
 

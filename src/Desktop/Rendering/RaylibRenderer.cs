@@ -44,9 +44,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
         Rlgl.SetRenderBatchActive(_batch);
         _styledText = new StyledTextPainter(_font);
-        // Layout in the engine (wrapping, sizes to fit) measures with the font that draws.
-        TextLayout.Metrics = _metrics = new FontGlyphMetrics(_font);
+        _metrics = new FontGlyphMetrics(_font);
     }
+
+    /// <summary>The widths of the font that draws, for the engine's layout (wrapping, sizes to fit).</summary>
+    public IGlyphMetrics GlyphMetrics => _metrics;
 
     /// <summary>The last frame, upside down as OpenGL stores it; none before the first frame.</summary>
     public RenderTexture2D Target => _target;
@@ -159,7 +161,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _textures.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = default;
-        if (ReferenceEquals(TextLayout.Metrics, _metrics)) TextLayout.Metrics = null;
         TextFont.Unload(_font);
     }
 

@@ -17,12 +17,12 @@ public static class CheckSkeletonCommand
         if (args is ["--help" or "-h"])
         {
             Console.Out.WriteLine(Usage);
-            return Program.ExitOk;
+            return ExitCodes.Ok;
         }
         if (args.Count != 1 || args[0].StartsWith('-'))
         {
             new UsageException("check-skeleton wants one file, a *.skel.json").Report(Console.Error, Name);
-            return Program.ExitBadUsage;
+            return ExitCodes.BadUsage;
         }
         var path = args[0];
         string json;
@@ -33,17 +33,17 @@ public static class CheckSkeletonCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"{path}: cannot be read: {e.Message}");
-            return Program.ExitErrorLogged;
+            return ExitCodes.ErrorLogged;
         }
         var data = SkeletonJson.TryRead(json, out var problems);
         if (data is null)
         {
             foreach (var problem in problems) Console.Out.WriteLine($"{path}: {problem}");
             Console.Out.WriteLine($"{path}: {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
-            return Program.ExitErrorLogged;
+            return ExitCodes.ErrorLogged;
         }
         Console.Out.WriteLine($"{path}: ok, {data.Bones.Length} bones, {data.Slots.Length} slots, {data.Skins.Length} skins, "
             + $"{data.Animations.Length} animations ({string.Join(", ", data.Animations.Select(a => a.Name))})");
-        return Program.ExitOk;
+        return ExitCodes.Ok;
     }
 }

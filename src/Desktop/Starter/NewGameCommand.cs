@@ -23,7 +23,7 @@ public static class NewGameCommand
         if (args is ["--help" or "-h"])
         {
             Console.Out.WriteLine(Usage);
-            return Program.ExitOk;
+            return ExitCodes.Ok;
         }
         string folder;
         try
@@ -33,7 +33,7 @@ public static class NewGameCommand
         catch (UsageException e)
         {
             e.Report(Console.Error, Name);
-            return Program.ExitBadUsage;
+            return ExitCodes.BadUsage;
         }
         try
         {
@@ -42,7 +42,7 @@ public static class NewGameCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"error: cannot make the game in {folder}: {e.Message}");
-            return Program.ExitErrorLogged;
+            return ExitCodes.ErrorLogged;
         }
         var shown = ShellWord(args[0]);
         Console.Out.WriteLine($"made the game {Path.GetFileName(folder)} in {folder}:");
@@ -52,7 +52,7 @@ public static class NewGameCommand
         Console.Out.WriteLine("  content.json                    the game's name, version and first scene");
         Console.Out.WriteLine($"  .luarc.json                     the editor's Lua language server reads the host's API from {AnnotationFolder}");
         Console.Out.WriteLine($"play it: {CommandLine.ProgramName} {shown}");
-        return Program.ExitOk;
+        return ExitCodes.Ok;
     }
 
     /// <exception cref="UsageException">No single folder is named, the name cannot be a game's, or the folder holds files already.</exception>

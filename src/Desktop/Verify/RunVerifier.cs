@@ -48,7 +48,7 @@ public static class RunVerifier
         var sinks = EngineLog.SetSinks(errors);
         try
         {
-            using var runner = new GameRunner(options, game, new NullRenderer());
+            using var runner = new GameRunner(options, game, new HeadlessPlatform(trustedSeals: Program.TrustedSeals));
             var run = RunRecording.Of(runner.Loop);
             run.Replay = script;
             run.ReplaySeed = options.Seed ?? 0;

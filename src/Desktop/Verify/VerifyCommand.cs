@@ -29,7 +29,7 @@ public static partial class VerifyCommand
         if (args.Length > 0)
         {
             Console.Error.WriteLine($"error: {Name} takes no arguments: it reads jobs on standard input (see docs/packets.md)");
-            return Program.ExitBadUsage;
+            return ExitCodes.BadUsage;
         }
         var output = Console.Out;
         while (Console.In.ReadLine() is { } line)
@@ -37,7 +37,7 @@ public static partial class VerifyCommand
             output.WriteLine(JsonSerializer.Serialize(AnswerTo(line), Json.Default.Answer));
             output.Flush();
         }
-        return Program.ExitOk;
+        return ExitCodes.Ok;
     }
 
     private static Answer AnswerTo(string line)

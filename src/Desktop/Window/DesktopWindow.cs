@@ -28,9 +28,6 @@ public sealed class DesktopWindow : IDisposable
 
     public RaylibRenderer Renderer { get; }
 
-    /// <summary>The keys the window acts on itself (stats, reload, restart, copy, dismiss, fullscreen); recordings leave them out.</summary>
-    public static readonly IReadOnlySet<KeyCode> WindowKeys = new HashSet<KeyCode> { KeyCode.F3, KeyCode.F5, KeyCode.F6, KeyCode.F7, KeyCode.F8, KeyCode.F11 };
-
     // Whether the window's place is read from and kept for the next run (not in scripted runs, which must repeat).
     private bool _remember;
     // raylib's close request lasts only until its next poll, and the window polls many times a frame.
@@ -69,9 +66,6 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!MouseButtonEvents.Install()) EngineLog.Write(LogLevel.Debug, "mouse buttons read per poll: a press and release within one poll is not seen");
         FitToMonitor(screenWidth, screenHeight);
-        // Text fields cut, copy and paste through the system clipboard.
-        Engine.Clipboard.Reader = Raylib.GetClipboardText_;
-        Engine.Clipboard.Writer = Raylib.SetClipboardText;
         return new DesktopWindow();
     }
 
@@ -154,7 +148,7 @@ public sealed class DesktopWindow : IDisposable
             _input.Sample(layout, runner.Loop.Input);
             if (restart) return RunEnd.Restart;
             if (options.ScreenshotEvery is { } series && (frame + 1) % series.EveryFrames == 0
-                && !Program.SaveScreenshot(Renderer, Path.GetFullPath(series.PathOf(frame + 1))))
+                && !SaveScreenshot(Path.GetFullPath(series.PathOf(frame + 1))))
                 return RunEnd.Stopped;
             WaitForNextFrame(runner.Loop.Input, pacer, rate);
         }
@@ -231,10 +225,25 @@ public sealed class DesktopWindow : IDisposable
         return devicePixels;
     }
 
+    /// <summary>Writes a PNG of the last frame; false (with the reason logged) when it cannot.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var png = Renderer.EncodeScreenshot();
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, png);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            EngineLog.Error($"cannot write the screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+
     public void Dispose()
     {
-        Engine.Clipboard.Reader = null;
-        Engine.Clipboard.Writer = null;
         if (_remember && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             var position = Raylib.GetWindowPosition();

@@ -38,6 +38,10 @@ public sealed class GameBehavior : Behaviour
     /// <summary>The single host, from its creation to the end of its teardown.</summary>
     public static GameBehavior? sInst => _sInst;
 
+    /// <summary>The script environment the host made when it woke; none after its teardown.</summary>
+    [ScriptHidden]
+    public ScriptEnv? Scripts => LuaManager.sInst?.luaEnv;
+
     /// <summary>The current screen-fit settings.</summary>
     public ScreenFitSO? screenFit => _screen_fit;
 

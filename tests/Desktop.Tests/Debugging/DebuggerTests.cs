@@ -11,6 +11,7 @@ namespace GameHost.Desktop.Tests;
 /// Debugging/dap/scenarios.mjs: each group runs the real game, through debug-adapter or the
 /// --debug-port server, with a copy of the fixture game in Debugging/game.
 /// </summary>
+[Collection(SerialGroups.InputDisplay)]
 public class DebuggerTests
 {
     private static readonly string Scenarios = Path.Combine(Repository.Root, "tests", "Desktop.Tests", "Debugging", "dap");
@@ -108,7 +109,7 @@ public class DebuggerTests
         using var content = new TempFolder();
         CopyFixture(Path.Combine(Repository.Root, "tests", "Desktop.Tests", "Debugging", "game"), content.Path);
         content.Write("content.json", """{ "window": { "title": "debugger window" } }""");
-        using var run = new DesktopSession([content.Path, "--debug-port", "0", "--debug-wait"], TestDisplay.Display);
+        using var run = new DesktopSession([content.Path, "--debug-port", "0", "--debug-wait"], TestDisplay.Input);
         string listening = run.WaitFor(l => l.Contains("debugger: listening on 127.0.0.1:", StringComparison.Ordinal));
         using var tcp = new TcpClient();
         if (state == "paused")

@@ -3,13 +3,15 @@ using System.Diagnostics;
 namespace GameHost.Desktop.Tests;
 
 /// <summary>
-/// The X display window tests run on: the session's own (DISPLAY) or a private Xvfb that this
-/// process starts on a free display number and stops when it exits.
+/// The X displays window tests run on: the session's own (DISPLAY), or private Xvfb servers that
+/// this process starts on free display numbers and stops when it exits. Tests that only look at
+/// their window share <see cref="Display"/>; tests that press keys or click have <see cref="Input"/>
+/// to themselves, one at a time, so no other window lies over theirs.
 /// </summary>
 public static class TestDisplay
 {
     private static readonly Lazy<string> _display = new(Start);
-    private static Process? _xvfb;
+    private static readonly Lazy<string> _input = new(Start);
 
     public static bool RunningInCi => Environment.GetEnvironmentVariable("CI") == "true";
 
@@ -17,6 +19,9 @@ public static class TestDisplay
 
     /// <summary>The DISPLAY value to run a window on; starts Xvfb on first use. Throws when there is no display at all.</summary>
     public static string Display => _display.Value;
+
+    /// <summary>The display of the tests that press keys or click (<see cref="SerialGroups.InputDisplay"/>), as <see cref="Display"/> is made.</summary>
+    public static string Input => _input.Value;
 
     private static string? SessionDisplay => Environment.GetEnvironmentVariable("DISPLAY");
 
@@ -46,14 +51,13 @@ public static class TestDisplay
             process.Kill();
             throw new InvalidOperationException("Xvfb did not report a display number");
         }
-        _xvfb = process;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(process);
         return ":" + number.Trim();
     }
 
-    private static void Stop()
+    private static void Stop(Process xvfb)
     {
-        if (_xvfb is not { HasExited: false } xvfb) return;
+        if (xvfb.HasExited) return;
         xvfb.Kill();
         xvfb.WaitForExit(5000);
     }

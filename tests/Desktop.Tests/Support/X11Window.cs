@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace GameHost.Desktop.Tests;
 
 /// <summary>
-/// A window on the test display, driven as a user would: keys and clicks through xdotool (the X
+/// A window on the input display (<see cref="TestDisplay.Input"/>), driven as a user would: keys and clicks through xdotool (the X
 /// server's test extension), and the window manager's close request (the close button) sent as
 /// the WM_DELETE_WINDOW message an X window manager sends.
 /// </summary>
@@ -30,8 +30,8 @@ public sealed class X11Window
     /// <summary>Asks the window to close, as its close button does.</summary>
     public void RequestClose()
     {
-        var display = XOpenDisplay(TestDisplay.Display);
-        if (display == IntPtr.Zero) throw new InvalidOperationException($"cannot open display {TestDisplay.Display}");
+        var display = XOpenDisplay(TestDisplay.Input);
+        if (display == IntPtr.Zero) throw new InvalidOperationException($"cannot open display {TestDisplay.Input}");
         try
         {
             var protocols = XInternAtom(display, "WM_PROTOCOLS", false);
@@ -75,7 +75,7 @@ public sealed class X11Window
     {
         var info = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in args) info.ArgumentList.Add(arg);
-        info.Environment["DISPLAY"] = TestDisplay.Display;
+        info.Environment["DISPLAY"] = TestDisplay.Input;
         using var process = System.Diagnostics.Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
