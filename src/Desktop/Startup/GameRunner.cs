@@ -99,7 +99,7 @@ public sealed class GameRunner : IDisposable
             Loop.GetSystem<AudioSystem>()?.Device.SetMasterVolume(AudioSettings.masterVolume);
             if (manifest.TargetFrameRate is { } rate) Application.targetFrameRate = rate;
             Manifest = manifest;
-            ScriptEnv.DefaultLimits = ScriptLimitsFor(Options, manifest, _content is ArchiveContentProvider);
+            LuaManager.sScriptLimits = ScriptLimitsFor(Options, manifest, _content is ArchiveContentProvider);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {

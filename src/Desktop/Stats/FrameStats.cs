@@ -22,6 +22,7 @@ public sealed class FrameStats : IDisposable
     private EngineLoop? _loop;
     private bool _open;
     private long _frameStart, _stepEnd, _scriptStart, _presentTicks;
+    private ScriptClock? _clock;
     private int _frameNumber;
 
     private FrameStats(StatsCsv? csv) => _csv = csv;
@@ -63,11 +64,15 @@ public sealed class FrameStats : IDisposable
         if (_open) FinishFrame(now);
         _frameNumber++;
         _open = Collecting;
-        ScriptClock.Enabled = _open;
+        // The clock of the game's environment, taken each frame: the environment may come or go between frames.
+        var clock = LuaManager.sInst?.luaEnv?.Clock;
+        if (_clock is not null && _clock != clock) _clock.Enabled = false;
+        _clock = clock;
+        if (clock is not null) clock.Enabled = _open;
         if (_renderer is not null) _renderer.Measuring = _open;
         if (!_open) return;
         _frameStart = _stepEnd = now;
-        _scriptStart = ScriptClock.Ticks;
+        _scriptStart = clock?.Ticks ?? 0;
         _presentTicks = 0;
         _renderer?.Reset();
     }
@@ -89,14 +94,15 @@ public sealed class FrameStats : IDisposable
     {
         if (_open) FinishFrame(Stopwatch.GetTimestamp());
         _open = false;
-        ScriptClock.Enabled = false;
+        if (_clock is not null) _clock.Enabled = false;
+        _clock = null;
         _loop = null;
     }
 
     private void FinishFrame(long now)
     {
         var render = _renderer?.Ticks ?? 0;
-        var scripts = ScriptClock.Ticks - _scriptStart;
+        var scripts = Math.Max(0, (_clock?.Ticks ?? 0) - _scriptStart);
         var engine = Math.Max(0, _stepEnd - _frameStart - scripts - render);
         Newest = (Newest + 1) % History;
         Count = Math.Min(History, Count + 1);

@@ -24,6 +24,8 @@ public sealed class GameBehavior : Behaviour
     /// <summary>Told the outcome of a scene load: true and nil, or false and the asset store's error text.</summary>
     public delegate void LoadSceneCallback(bool isOk, string? message);
 
+    // One game runs on one thread: the host of the game on the calling thread.
+    [ThreadStatic]
     private static GameBehavior? _sInst;
 
     /// <summary>The launch arguments, authored in the first scene; <c>main</c> gets them.</summary>
@@ -35,7 +37,7 @@ public sealed class GameBehavior : Behaviour
     private Coroutine? _first_frame;
     private bool _main_started;
 
-    /// <summary>The single host, from its creation to the end of its teardown.</summary>
+    /// <summary>The host of the game running on this thread, from its creation to the end of its teardown.</summary>
     public static GameBehavior? sInst => _sInst;
 
     /// <summary>The current screen-fit settings.</summary>

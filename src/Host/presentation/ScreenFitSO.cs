@@ -20,8 +20,11 @@ public sealed class ScreenFitSO : DataAsset
     [ScriptHidden] public const int HEIGHT_MAX = 1640;
     [ScriptHidden] public const int PPU = 1;
 
-    // An asset enabled before the host exists waits here for the host of the same world.
+    // An asset enabled before the host exists waits here for the host of the same world; data assets
+    // wake on the thread of their game, as the host does.
+    [ThreadStatic]
     private static ScreenFitSO? _sWaiting;
+    [ThreadStatic]
     private static EngineLoop? _sWaitingLoop;
 
     [SerializeField] internal int width;

@@ -17,6 +17,10 @@ public sealed unsafe partial class ObjectTranslator
 {
     private const int HousekeepingBudget = 64;
 
+    // The translators by environment id, for the entry points, which get a state only. Each entry is
+    // written under the lock and read by its own environment's thread only; a grown table is filled
+    // before it is published, so a reader sees its own entry in the old table or the new one.
+    private static readonly object s_registryLock = new();
     private static ObjectTranslator?[] s_byId = new ObjectTranslator?[8];
 
     private readonly ScriptEnv _env;
@@ -40,13 +44,13 @@ public sealed unsafe partial class ObjectTranslator
         _env = env;
         IntPtr L = env.State;
         int id = ScriptGate.HeapOf(L)->Id;
-        lock (typeof(ObjectTranslator))
+        lock (s_registryLock)
         {
             if (id >= s_byId.Length)
             {
                 var grown = new ObjectTranslator?[Math.Max(id + 1, s_byId.Length * 2)];
                 Array.Copy(s_byId, grown, s_byId.Length);
-                s_byId = grown;
+                Volatile.Write(ref s_byId, grown);
             }
             s_byId[id] = this;
         }
@@ -303,8 +307,11 @@ public sealed unsafe partial class ObjectTranslator
 
     internal void OnClosed()
     {
-        int id = Array.IndexOf(s_byId, this);
-        if (id > 0) lock (typeof(ObjectTranslator)) s_byId[id] = null;
+        lock (s_registryLock)
+        {
+            int id = Array.IndexOf(s_byId, this);
+            if (id > 0) s_byId[id] = null;
+        }
         _objects = [];
         _indexOf.Clear();
     }
