@@ -1,6 +1,5 @@
-using System.Text;
 using Engine;
-using KeraLua;
+using Scripting;
 
 namespace Game;
 
@@ -59,22 +58,14 @@ public static class ContentPacker
     /// <exception cref="InvalidDataException">The script does not compile.</exception>
     public static byte[] Precompile(string address, byte[] source, bool strip)
     {
-        using var lua = new Lua(openLibs: false) { Encoding = Encoding.UTF8 };
-        if (lua.LoadBuffer(source, "@" + address, "t") != LuaStatus.OK)
-            throw new InvalidDataException($"script \"{address}\" does not compile: {lua.ToString(-1)}");
-        var output = new MemoryStream(source.Length);
-        LuaWriter writer = (_, p, size, _) =>
+        try
         {
-            unsafe
-            {
-                output.Write(new ReadOnlySpan<byte>((void*)p, checked((int)size)));
-            }
-            return 0;
-        };
-        var status = lua.Dump(writer, IntPtr.Zero, strip);
-        GC.KeepAlive(writer);
-        if (status != 0) throw new InvalidDataException($"script \"{address}\" could not be precompiled (status {status})");
-        return output.ToArray();
+            return ScriptCompiler.Compile(source, "@" + address, strip);
+        }
+        catch (ScriptError e)
+        {
+            throw new InvalidDataException($"script \"{address}\" does not compile: {e.Message}", e);
+        }
     }
 
     private static byte[] PackScript(string address, byte[] stored, bool scramble, bool strip)
