@@ -3,6 +3,7 @@ using Scripting;
 
 namespace GameHost.Host.Tests.Bridge;
 
+[Collection(EngineStatics.Name)]
 public class HostUtilModuleTests
 {
     [Fact]

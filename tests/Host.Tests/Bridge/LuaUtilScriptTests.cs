@@ -6,6 +6,7 @@ using Scripting;
 namespace GameHost.Host.Tests.Bridge;
 
 /// <summary>LuaUtil as scripts see it: Host.LuaUtil, its results, defaults and errors.</summary>
+[Collection(EngineStatics.Name)]
 public sealed class LuaUtilScriptTests : IDisposable
 {
     private readonly ScriptFixture _w = new();

@@ -4,6 +4,7 @@ using Game;
 
 namespace GameHost.Host.Tests.Components;
 
+[Collection(EngineStatics.Name)]
 public class AniFacadeTests
 {
     private static ComponentWorld Hero(bool withAnimator = true)

@@ -3,6 +3,7 @@ using Game;
 
 namespace GameHost.Host.Tests.Components;
 
+[Collection(EngineStatics.Name)]
 public class AssistantTests
 {
     private const string Counter = """

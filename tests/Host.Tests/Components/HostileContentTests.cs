@@ -8,6 +8,7 @@ using Scripting;
 namespace GameHost.Host.Tests.Components;
 
 /// <summary>Content and scripts that try to run code or stall the host through the bound components.</summary>
+[Collection(EngineStatics.Name)]
 public class HostileContentTests
 {
     private const string Ok = "return { __attach = function() print('attached') end }";

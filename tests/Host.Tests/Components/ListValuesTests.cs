@@ -5,6 +5,7 @@ using Game;
 namespace GameHost.Host.Tests.Components;
 
 /// <summary>Authored lists and the engine's own lists and arrays, as scripts read, walk and write them.</summary>
+[Collection(EngineStatics.Name)]
 public class ListValuesTests
 {
     private const string Walk = """

@@ -5,6 +5,7 @@ using Scripting;
 
 namespace GameHost.Host.Tests.Components;
 
+[Collection(EngineStatics.Name)]
 public class LuaBehaviourTests
 {
     /// <summary>Handlers on a metatable that <c>__attach</c> sets, and <c>__attach</c> itself inherited through the module's metatable.</summary>

@@ -5,6 +5,7 @@ using Scripting;
 
 namespace GameHost.Host.Tests.Components;
 
+[Collection(EngineStatics.Name)]
 public class LuaSOTests
 {
     private const string Hero = """

@@ -4,6 +4,7 @@ using Game;
 namespace GameHost.Host.Tests.Components;
 
 /// <summary>Prefabs with bound scripts, loaded and instantiated by a script.</summary>
+[Collection(EngineStatics.Name)]
 public class PrefabScriptTests
 {
     private const string EnemyModule = """

@@ -8,6 +8,7 @@ using GameHost.Host.Tests.HostCore;
 
 namespace GameHost.Host.Tests.Components;
 
+[Collection(EngineStatics.Name)]
 public class SampleGameHeroTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Game;
 
 namespace GameHost.Host.Tests.Components;
 
+[Collection(EngineStatics.Name)]
 public class SkeletonFacadeTests
 {
     private static ComponentWorld Hero(string extra = "")

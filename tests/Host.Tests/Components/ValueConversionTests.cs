@@ -5,6 +5,7 @@ using Game.Util;
 
 namespace GameHost.Host.Tests.Components;
 
+[Collection(EngineStatics.Name)]
 public class ValueConversionTests
 {
     private static ResRef Ref(string address, string name)

@@ -6,6 +6,7 @@ using Scripting;
 
 namespace GameHost.Host.Tests.HostCore;
 
+[Collection(EngineStatics.Name)]
 public class ContentPackerTests
 {
     private static readonly ArchiveSeal Key = ArchiveSeal.Create();

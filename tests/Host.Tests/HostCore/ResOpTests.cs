@@ -5,6 +5,7 @@ using Game.Util;
 
 namespace GameHost.Host.Tests.HostCore;
 
+[Collection(EngineStatics.Name)]
 public class ResOpTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Scripting;
 
 namespace GameHost.Host.Tests.Native;
 
+[Collection(EngineStatics.Name)]
 public class NativeModulesTests : IDisposable
 {
     private readonly NetScriptFixture _f = new();

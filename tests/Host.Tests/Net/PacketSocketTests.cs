@@ -4,6 +4,7 @@ using Game;
 
 namespace GameHost.Host.Tests.Net;
 
+[Collection(EngineStatics.Name)]
 public class PacketSocketTests : IDisposable
 {
     private readonly NetScriptFixture _f = new();

@@ -4,6 +4,7 @@ using GameHost.Host.Tests.HostCore;
 
 namespace GameHost.Host.Tests.Presentation;
 
+[Collection(EngineStatics.Name)]
 public class CascadeColorTests
 {
     private static readonly Color White = new(1, 1, 1, 1);

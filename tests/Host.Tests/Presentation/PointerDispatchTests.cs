@@ -6,6 +6,7 @@ using GameHost.Host.Tests.HostCore;
 
 namespace GameHost.Host.Tests.Presentation;
 
+[Collection(EngineStatics.Name)]
 public class PointerDispatchTests
 {
     private sealed class Recorder : Behaviour, IPointerDownHandler, IPointerExitHandler, IDragHandler, IPointerUpHandler, IPointerClickHandler

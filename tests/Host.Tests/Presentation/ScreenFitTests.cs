@@ -6,6 +6,7 @@ using GameHost.Host.Tests.HostCore;
 
 namespace GameHost.Host.Tests.Presentation;
 
+[Collection(EngineStatics.Name)]
 public class ScreenFitTests
 {
     /// <summary>A screen-fit asset read from its file, as a game authors it.</summary>

@@ -5,6 +5,7 @@ using GameHost.Host.Tests.Components;
 
 namespace GameHost.Host.Tests.Resources;
 
+[Collection(EngineStatics.Name)]
 public class ResourceTests
 {
     private sealed class TaskHost : Behaviour;
