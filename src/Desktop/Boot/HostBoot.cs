@@ -16,8 +16,7 @@ public static class HostBoot
     /// </summary>
     public static void Install(AssetStore store, LaunchOptions options)
     {
-        if (options.EncBytes is { } table) LuaAsset.SetEncBytes(table);
-        HostRuntime.Install(store);
+        HostRuntime.Install(store, options.EncBytes ?? LuaAsset.ENC_BYTES);
     }
 
     /// <summary>
