@@ -337,6 +337,14 @@ public class BindingTests
     }
 
     [Fact]
+    public void A_host_object_without_a_text_of_its_own_shows_the_name_scripts_know_its_class_by()
+    {
+        using var env = new ScriptEnv();
+        // The C# names are GameHost.Scripting.Tests.Fixtures.*: scripts know these classes as Game.*.
+        Assert.Equal(["Game.Counter", "Game.DerivedCounter"], env.DoString("return tostring(Host.Game.Counter()), tostring(Host.Game.DerivedCounter())"));
+    }
+
+    [Fact]
     public void Failing_property_reads_and_tostring_metamethods_are_script_errors()
     {
         using var log = new LogCapture();

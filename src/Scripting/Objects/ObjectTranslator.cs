@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
@@ -305,6 +306,20 @@ public sealed unsafe partial class ObjectTranslator
         }
     }
 
+    // Whether a type's ToString is object's own, which gives the C# name; by type, for the process.
+    private static readonly ConcurrentDictionary<Type, bool> s_plainToString = new();
+
+    /// <summary>
+    /// What <c>tostring</c> shows for a host object: its own text, or, when its class has none, the name
+    /// scripts know the class by (which may differ from its C# name).
+    /// </summary>
+    private string TextOf(object obj)
+    {
+        var type = obj.GetType();
+        bool plain = s_plainToString.GetOrAdd(type, static t => t.GetMethod(nameof(ToString), Type.EmptyTypes)?.DeclaringType == typeof(object));
+        return plain && TryGetClass(type, out var info) ? info.FullName : obj.ToString() ?? "";
+    }
+
     internal void OnClosed()
     {
         lock (s_registryLock)
@@ -413,8 +428,9 @@ public sealed unsafe partial class ObjectTranslator
     {
         try
         {
-            object? obj = FromState(L).ToObject(L, 1);
-            LuaApi.PushString(L, obj?.ToString() ?? "null");
+            var translator = FromState(L);
+            object? obj = translator.ToObject(L, 1);
+            LuaApi.PushString(L, obj is null ? "null" : translator.TextOf(obj));
             return 1;
         }
         catch (Exception e)
