@@ -105,11 +105,11 @@ public class HeadlessFrameTests(ITestOutputHelper output)
         Assert.True(runner.Step(1f / 60));
     }
 
-    private static object? Lua(string code) => Game.LuaManager.sInst!.luaEnv!.DoString(code) is { Length: > 0 } r ? r[0] : null;
+    private static object? Lua(string code) => Host.LuaManager.sInst!.luaEnv!.DoString(code) is { Length: > 0 } r ? r[0] : null;
 
     /// <summary>The sample's leaderboard state once its scripts run ("connecting", "offline", "online"), or none before.</summary>
     private static string? OnlineState() =>
-        Game.GameBehavior.sInst?.updateFunc is null ? null
+        Host.GameBehavior.sInst?.updateFunc is null ? null
             : Lua("local m = package.loaded['hopper.online'] return m and m.state") as string;
 
     private static int FreePort()

@@ -1,6 +1,6 @@
 using System.Security;
 using Engine;
-using Game;
+using Host;
 
 namespace Desktop;
 

@@ -1,6 +1,6 @@
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// What scripts get for a <see cref="LuaSO"/>: <see cref="LuaInstance"/> binds the asset's instance

@@ -1,7 +1,7 @@
 using Engine;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// Builds the shipped archive of a content folder: every script under <c>lua/</c> precompiled (and

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
 using Engine;
-using Game.Util;
+using Host.Util;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// The host component, on an object of the game's first scene. When created it survives every scene
@@ -12,7 +12,7 @@ namespace Game;
 /// <c>main</c> with <see cref="_gameArgs"/>; then it ticks the manager and calls <see cref="updateFunc"/>
 /// every frame, and calls <see cref="destroyFunc"/> once when it is destroyed.
 /// </summary>
-[ScriptExport]
+[ScriptExport("Game")]
 public sealed class GameBehavior : Behaviour
 {
     /// <summary>The update hook, called every frame.</summary>

@@ -1,7 +1,7 @@
 using System.Text;
 using Engine;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// A script held as a data asset: its bytes, stored plain (UTF-8 source or a precompiled chunk) or

@@ -2,7 +2,7 @@ using System.Collections;
 using Engine;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// Owns the game's script environment and what it needs from the host: the loader that serves

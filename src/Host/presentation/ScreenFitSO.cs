@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// The screen-fit settings of a game: a portrait design of <c>width</c> × <c>height</c> pixels that may
@@ -12,7 +12,7 @@ namespace Game;
 /// member reads the cached results. When enabled it registers itself as the host's current screen fit
 /// (<see cref="GameBehavior.screenFit"/>), also when the host is created after it.
 /// </summary>
-[ScriptExport]
+[ScriptExport("Game")]
 public sealed class ScreenFitSO : DataAsset
 {
     [ScriptHidden] public const int WIDTH = 720;

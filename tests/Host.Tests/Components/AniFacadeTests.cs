@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Game;
+using Host;
 
 namespace GameHost.Host.Tests.Components;
 

@@ -1,5 +1,5 @@
 using Engine;
-using Game;
+using Host;
 
 namespace GameHost.Host.Tests.Components;
 

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using Engine;
-using Game;
+using Host;
 using GameHost.Host.Tests.HostCore;
 using Scripting;
 

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Engine;
-using Game;
+using Host;
 using Scripting;
 
 namespace GameHost.Host.Tests.HostCore;

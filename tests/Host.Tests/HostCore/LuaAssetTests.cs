@@ -1,5 +1,5 @@
 using System.Text;
-using Game;
+using Host;
 
 namespace GameHost.Host.Tests.HostCore;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
-using Game;
-using Game.Util;
+using Host;
+using Host.Util;
 
 namespace GameHost.Host.Tests.HostCore;
 

@@ -1,6 +1,6 @@
 using System.Runtime.ExceptionServices;
 using System.Text;
-using Game;
+using Host;
 using Scripting;
 
 namespace GameHost.Host.Tests.HostCore;

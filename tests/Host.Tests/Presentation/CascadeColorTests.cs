@@ -1,5 +1,5 @@
 using Engine;
-using Game;
+using Host;
 using GameHost.Host.Tests.HostCore;
 
 namespace GameHost.Host.Tests.Presentation;

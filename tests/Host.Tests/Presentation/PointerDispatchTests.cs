@@ -1,6 +1,6 @@
 using System.Text;
 using Engine;
-using Game;
+using Host;
 using GameHost.Host.Tests.Components;
 using GameHost.Host.Tests.HostCore;
 

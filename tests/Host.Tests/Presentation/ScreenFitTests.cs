@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Engine;
-using Game;
+using Host;
 using GameHost.Host.Tests.HostCore;
 
 namespace GameHost.Host.Tests.Presentation;

@@ -1,6 +1,6 @@
 using System.Collections;
 using Engine;
-using Game.Util;
+using Host.Util;
 using GameHost.Host.Tests.Components;
 
 namespace GameHost.Host.Tests.Resources;
