@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Game;
+using Host;
 
 namespace GameHost.Benchmarks;
 

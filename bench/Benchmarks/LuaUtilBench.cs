@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Game;
+using Host;
 using Scripting;
 
 namespace GameHost.Benchmarks;

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
-using Game.Native;
+using Wire;
 
 namespace GameHost.Benchmarks;
 

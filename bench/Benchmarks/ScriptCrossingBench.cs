@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Game;
+using Host;
 using Scripting;
 
 namespace GameHost.Benchmarks;

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Game;
+using Host;
 using MoonSharp.Interpreter;
 using Scripting;
 

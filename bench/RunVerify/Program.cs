@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using Desktop;
 using Engine;
-using Game;
+using Host;
 using Startup;
 using Server.Verification;
 

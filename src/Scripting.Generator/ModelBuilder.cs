@@ -340,7 +340,7 @@ namespace GameHost.Scripting.Generator
                     return Simple(MarshalKind.Other, "any");
             }
             if (t.IsValueType) return new TypeModel(full, MarshalKind.Other, ScriptName(t), ScriptName(t), "", true, null);
-            return new TypeModel(full, MarshalKind.Class, ScriptName(t), ScriptName(t), "", false, null);
+            return new TypeModel(full, MarshalKind.Class, ScriptName(t), AnnotationName(t), "", false, null);
         }
 
         private static DelegateShape? ShapeOf(INamedTypeSymbol del)
@@ -375,6 +375,13 @@ namespace GameHost.Scripting.Generator
             string? ns = export is not null && export.ConstructorArguments.Length > 0 ? export.ConstructorArguments[0].Value as string : null;
             if (ns is null) return t.ToDisplayString();
             return ns.Length == 0 ? t.Name : ns + "." + t.Name;
+        }
+
+        /// <summary>The type annotations name: the script name, marked "?" when a reference may be null (as the display string of a type without an override is).</summary>
+        private static string AnnotationName(ITypeSymbol t)
+        {
+            string name = ScriptName(t);
+            return t.IsReferenceType && t.NullableAnnotation == NullableAnnotation.Annotated && !name.EndsWith("?") ? name + "?" : name;
         }
 
         private static string Literal(IFieldSymbol f)

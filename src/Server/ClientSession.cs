@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
-using Game.Native;
+using Wire;
 using Server.Verification;
 using Server.Watching;
 

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Game.Native;
+using Wire;
 
 namespace Server;
 

@@ -1,5 +1,5 @@
 using Engine;
-using Game;
+using Host;
 using Scripting;
 
 namespace Startup;

@@ -1,5 +1,5 @@
 using Engine;
-using Game;
+using Host;
 
 namespace Startup;
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Game.Native;
+namespace Wire;
 
 /// <summary>
 /// Keeps a few <see cref="AesGcm"/> contexts per thread, keyed by their key bytes. Building a context

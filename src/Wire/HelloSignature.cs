@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Game.Native;
+namespace Wire;
 
 /// <summary>
 /// The server's proof of who it is in the key agreement: its long-term ECDSA P-256 key signs both

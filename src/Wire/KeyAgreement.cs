@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Game.Native;
+namespace Wire;
 
 /// <summary>
 /// ECDH on P-256 that turns two key pairs into the 64 bytes a packet state takes as its key. Only

@@ -1,4 +1,4 @@
-namespace Game.Native;
+namespace Wire;
 
 /// <summary>
 /// A managed wrapper over one packet state for C# peers of the packet protocol (the sample server,

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 
-namespace Game.Native;
+namespace Wire;
 
 /// <summary>
 /// The packet codec: framing of the five header fields, the error code and an optional payload, and

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Game.Native;
+namespace Wire;
 
 /// <summary>
 /// The fixed block behind one connection's packet state. Callers only ever see it as

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Game.Native;
+namespace Wire;
 
 /// <summary>
 /// Reads protobuf wire format from a span. Malformed input (a truncated field, an over-long varint,

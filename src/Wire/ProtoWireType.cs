@@ -1,4 +1,4 @@
-namespace Game.Native;
+namespace Wire;
 
 /// <summary>The protobuf wire types this codec reads and writes (groups are not supported).</summary>
 public enum ProtoWireType

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Game.Native;
+namespace Wire;
 
 /// <summary>Writes protobuf wire format into a growing buffer.</summary>
 public sealed class ProtoWriter

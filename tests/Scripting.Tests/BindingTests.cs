@@ -5,6 +5,7 @@ using Scripting;
 
 namespace GameHost.Scripting.Tests;
 
+[Collection(ProcessWideState.Name)]
 public class BindingTests
 {
     [Fact]
@@ -351,6 +352,14 @@ public class BindingTests
         Assert.Equal("bottom", e.Message);
         Assert.Equal(top, TestFunctions.Top(env));
         Assert.Equal(3L, env.DoString("return c:CallBack(function(x) return x end, 3)")[0]);
+    }
+
+    [Fact]
+    public void A_host_object_without_a_text_of_its_own_shows_the_name_scripts_know_its_class_by()
+    {
+        using var env = new ScriptEnv();
+        // The C# names are GameHost.Scripting.Tests.Fixtures.*: scripts know these classes as Game.*.
+        Assert.Equal(["Game.Counter", "Game.DerivedCounter"], env.DoString("return tostring(Host.Game.Counter()), tostring(Host.Game.DerivedCounter())"));
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Scripting;
 
 namespace GameHost.Scripting.Tests;
 
+[Collection(ProcessWideState.Name)]
 public class DelegateBridgeTests
 {
     [Fact]

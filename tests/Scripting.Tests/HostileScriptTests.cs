@@ -5,6 +5,7 @@ using Scripting;
 namespace GameHost.Scripting.Tests;
 
 /// <summary>Scripts that try to crash the process, load native code or corrupt the binding.</summary>
+[Collection(ProcessWideState.Name)]
 public class HostileScriptTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Scripting;
 
 namespace GameHost.Scripting.Tests;
 
+[Collection(ProcessWideState.Name)]
 public class ScriptEnvTests
 {
     private static CustomLoader FromFiles(Dictionary<string, string> files, string prefix = "lua/") =>

@@ -95,19 +95,17 @@ public unsafe class ScriptProfilerTests
         using var env = new ScriptEnv();
         env.DoString("function wait(s) local t = os.clock() + s while os.clock() < t do end end");
         using var wait = env.Global.Get<ScriptFunction>("wait")!;
-        var before = ScriptClock.Ticks;
+        using var other = new ScriptEnv();
+        var before = env.Clock.Ticks;
         wait.Call(0.01);
-        Assert.Equal(before, ScriptClock.Ticks);
+        Assert.Equal(before, env.Clock.Ticks);
 
-        ScriptClock.Enabled = true;
-        try
-        {
-            wait.Call(0.01);
-        }
-        finally
-        {
-            ScriptClock.Enabled = false;
-        }
-        Assert.True(ScriptClock.Ticks > before);
+        env.Clock.Enabled = true;
+        wait.Call(0.01);
+        env.Clock.Enabled = false;
+        Assert.True(env.Clock.Ticks > before);
+        // Each environment has its own clock: timing one does not time the other.
+        Assert.False(other.Clock.Enabled);
+        Assert.Equal(0, other.Clock.Ticks);
     }
 }

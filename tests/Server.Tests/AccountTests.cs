@@ -1,4 +1,4 @@
-using Game.Native;
+using Wire;
 using Microsoft.Data.Sqlite;
 using Server;
 

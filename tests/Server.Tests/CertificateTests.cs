@@ -48,7 +48,7 @@ public class CertificateTests : IDisposable
     {
         using var certificate = TestKestrel.SelfSignedCertificate();
         await using var server = await TestKestrel.Https(certificate);
-        var handler = (Game.Util.LuaCertificateHandler)_w.Run($$"""
+        var handler = (Host.Util.LuaCertificateHandler)_w.Run($$"""
             seen = nil
             return Host.Game.Util.LuaCertificateHandler(function(der) seen = require('cext').hex(require('cext').sha256(der)) {{body}} end)
             """)[0]!;
@@ -62,8 +62,8 @@ public class CertificateTests : IDisposable
     {
         using var certificate = TestKestrel.SelfSignedCertificate();
         await using var server = await TestKestrel.Https(certificate);
-        var (none, disposed) = ((Game.Util.LuaCertificateHandler)_w.Run("return Host.Game.Util.LuaCertificateHandler(nil)")[0]!,
-            (Game.Util.LuaCertificateHandler)_w.Run("""
+        var (none, disposed) = ((Host.Util.LuaCertificateHandler)_w.Run("return Host.Game.Util.LuaCertificateHandler(nil)")[0]!,
+            (Host.Util.LuaCertificateHandler)_w.Run("""
                 calls = 0
                 h = Host.Game.Util.LuaCertificateHandler(function() calls = calls + 1 return true end)
                 return h

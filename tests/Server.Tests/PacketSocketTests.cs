@@ -1,5 +1,5 @@
 using System.Net.WebSockets;
-using Game.Native;
+using Wire;
 using Server;
 
 namespace GameHost.Server.Tests;

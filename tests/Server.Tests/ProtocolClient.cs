@@ -1,5 +1,5 @@
 using Engine;
-using Game.Native;
+using Wire;
 using Server;
 
 namespace GameHost.Server.Tests;

@@ -104,7 +104,7 @@ public class RedisTests
         Assert.Equal((50L, 2L), ((long)standing[1][0], (long)standing[2][0]));
         // This process's own bucket for bob: 2 at once, so the third is refused.
         Assert.Equal((70L, 1L), Submit(other, 60));
-        var w = new Game.Native.ProtoWriter();
+        var w = new Wire.ProtoWriter();
         w.Int(1, 80);
         Assert.Equal((int)ErrorCode.TryLater, other.Request(MessageCode.SubmitScore, w.ToArray()).Ec);
     }
@@ -129,7 +129,7 @@ public class RedisTests
 
     private static (long Best, long Rank) Submit(ProtocolClient client, long score)
     {
-        var w = new Game.Native.ProtoWriter();
+        var w = new Wire.ProtoWriter();
         w.Int(1, score);
         var reply = client.Request(MessageCode.SubmitScore, w.ToArray());
         Assert.Equal(0, reply.Ec);

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Engine;
-using Game.Native;
+using Host.Native;
+using Wire;
 using Scripting;
 
 namespace GameHost.Server.Tests;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Game.Native;
+using Wire;
 using Server;
 
 namespace GameHost.Server.Tests;

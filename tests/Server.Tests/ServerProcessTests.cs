@@ -76,9 +76,9 @@ public class ServerProcessTests
         }
     }
 
-    private static byte[] Message(Action<Game.Native.ProtoWriter> write)
+    private static byte[] Message(Action<Wire.ProtoWriter> write)
     {
-        var w = new Game.Native.ProtoWriter();
+        var w = new Wire.ProtoWriter();
         write(w);
         return w.ToArray();
     }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Game.Native;
+using Wire;
 using Server;
 
 namespace GameHost.Server.Tests;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Game.Native;
+using Wire;
 using Microsoft.Data.Sqlite;
 using Server;
 using Server.Ranking;

@@ -1,4 +1,4 @@
-using Game.Native;
+using Wire;
 using Server;
 
 namespace GameHost.Server.Tests;

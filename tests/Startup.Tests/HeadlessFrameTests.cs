@@ -111,7 +111,7 @@ public class HeadlessFrameTests(ITestOutputHelper output)
 
     /// <summary>The sample's leaderboard state once its scripts run ("connecting", "offline", "online"), or none before.</summary>
     private string? OnlineState() =>
-        Game.GameBehavior.sInst?.updateFunc is null ? null
+        Host.GameBehavior.sInst?.updateFunc is null ? null
             : Lua("local m = package.loaded['hopper.online'] return m and m.state") as string;
 
     private static int FreePort()

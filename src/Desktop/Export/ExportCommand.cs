@@ -1,5 +1,5 @@
 using Engine;
-using Game;
+using Host;
 
 namespace Desktop;
 
@@ -65,6 +65,7 @@ public static class ExportCommand
         string? content = null, output = null;
         var targets = new List<ExportTarget>();
         bool debug = false, scramble = false, strip = false, help = false;
+        byte[]? encBytes = null;
         ArchiveSeal? seal = null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -78,7 +79,7 @@ public static class ExportCommand
                 case "--debug-build": debug = true; break;
                 case "--scramble": scramble = true; break;
                 case "--strip": strip = true; break;
-                case "--enc-bytes": LuaAsset.SetEncBytes(EncBytesOption.Parse(Value(args, ref i))); break;
+                case "--enc-bytes": encBytes = EncBytesOption.Parse(Value(args, ref i)); break;
                 case "--seal-key": seal = SealKeyOption.Parse(Value(args, ref i)); break;
                 case "--help" or "-h": help = true; break;
                 case var arg when arg.StartsWith('-'): throw new UsageException($"unknown option {arg}");
@@ -96,6 +97,7 @@ public static class ExportCommand
             DebugBuild = debug,
             Scramble = scramble,
             Strip = strip,
+            EncBytes = encBytes,
             SealKey = seal,
         };
     }

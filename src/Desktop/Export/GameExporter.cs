@@ -1,6 +1,6 @@
 using System.Security;
 using Engine;
-using Game;
+using Host;
 
 namespace Desktop;
 
@@ -34,7 +34,7 @@ public static class GameExporter
         var packed = Path.Combine(Path.GetTempPath(), $"{name}.{Guid.NewGuid():N}.pak");
         try
         {
-            ContentPacker.Pack(request.ContentFolder, packed, request.Scramble, request.Strip, seal);
+            ContentPacker.Pack(request.ContentFolder, packed, request.Scramble, request.Strip, seal, request.EncBytes);
             var output = PrepareOutput(request.OutputFolder);
             var settings = new PlayerSettings(name, version, name + ".pak", seal, request.DebugBuild);
             var results = new List<Result>();

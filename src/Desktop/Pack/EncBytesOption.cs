@@ -1,4 +1,4 @@
-using Game;
+using Host;
 
 namespace Desktop;
 

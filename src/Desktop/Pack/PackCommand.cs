@@ -1,5 +1,5 @@
 using Engine;
-using Game;
+using Host;
 
 namespace Desktop;
 
@@ -31,6 +31,7 @@ public static class PackCommand
     {
         string? content = null, archive = null;
         bool scramble = false, strip = false;
+        byte[]? encBytes = null;
         ArchiveSeal? seal = null;
         try
         {
@@ -41,7 +42,7 @@ public static class PackCommand
                     case "-o" or "--output": archive = Value(args, ref i); break;
                     case "--scramble": scramble = true; break;
                     case "--strip": strip = true; break;
-                    case "--enc-bytes": LuaAsset.SetEncBytes(EncBytesOption.Parse(Value(args, ref i))); break;
+                    case "--enc-bytes": encBytes = EncBytesOption.Parse(Value(args, ref i)); break;
                     case "--seal-key": seal = SealKeyOption.Parse(Value(args, ref i)); break;
                     case "--help" or "-h":
                         Console.Out.WriteLine(Usage);
@@ -69,7 +70,7 @@ public static class PackCommand
                 seal = GameKeys.OfGame(GameKeys.GameName(content), out var keyPath, out var made);
                 sealedWith = $"the game's own key {keyPath}" + (made ? " (made now: keep it; the archives it seals play only with it)" : "");
             }
-            var result = ContentPacker.Pack(content, archive, scramble, strip, seal);
+            var result = ContentPacker.Pack(content, archive, scramble, strip, seal, encBytes);
             Console.Out.WriteLine($"packed {result.Scripts} scripts and {result.OtherFiles} other files into {Path.GetFullPath(archive)}"
                 + (result.Skipped > 0 ? $" ({result.Skipped} annotation files left out)" : ""));
             Console.Out.WriteLine($"sealed with {sealedWith}");

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Engine;
-using Game;
+using Host;
 
 namespace Desktop;
 

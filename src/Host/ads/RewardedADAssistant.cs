@@ -1,7 +1,7 @@
 using Engine;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// Rewarded ads for the script of its scene object. Scripts initialise the ads SDK, load an ad per ad

@@ -5,7 +5,7 @@ using System.Text.Json;
 using Engine;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// Small helpers scripts call through <c>Host.LuaUtil</c>: transforms, identifiers, JSON strings, the

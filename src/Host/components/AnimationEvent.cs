@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// Forwards animation-clip events that name <see cref="triggerEvent"/> to the nearest

@@ -1,7 +1,7 @@
 using Engine;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// Base of the components that forward one kind of event to the instance table of the

@@ -1,7 +1,7 @@
 using Engine;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// Gives a scene object a script. The module named by <see cref="LuaScriptPath"/> is required once,

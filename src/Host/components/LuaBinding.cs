@@ -1,7 +1,7 @@
 using Engine;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// The steps of binding an instance table to a script module that <see cref="LuaBehaviour"/> and

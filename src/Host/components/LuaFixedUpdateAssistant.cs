@@ -1,4 +1,4 @@
-namespace Game;
+namespace Host;
 
 /// <summary>Calls the script's "FixedUpdate" with the instance table at every fixed time step.</summary>
 public sealed class LuaFixedUpdateAssistant : LuaAssistantBase

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Host;
 
 /// <summary>Calls the script's "LateUpdate" with the instance table every frame, after every per-frame update.</summary>
 public sealed class LuaLateUpdateAssistant : LuaAssistantBase

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Host;
 
 /// <summary>Calls the script's "OnDrag" with the instance table and the pointer event on each pointer move of a drag of the object.</summary>
 public sealed class LuaOnDragAssistant : LuaAssistantBase, IDragHandler

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Host;
 
 /// <summary>Calls the script's "OnEndDrag" with the instance table and the pointer event when a drag of the object ends.</summary>
 public sealed class LuaOnEndDragAssistant : LuaAssistantBase, IEndDragHandler

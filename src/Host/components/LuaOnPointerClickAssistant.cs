@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Host;
 
 /// <summary>Calls the script's "OnPointerClick" with the instance table and the pointer event when the object is clicked.</summary>
 public sealed class LuaOnPointerClickAssistant : LuaAssistantBase, IPointerClickHandler

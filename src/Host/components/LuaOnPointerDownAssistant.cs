@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Host;
 
 /// <summary>Calls the script's "OnPointerDown" with the instance table and the pointer event when the object is pressed.</summary>
 public sealed class LuaOnPointerDownAssistant : LuaAssistantBase, IPointerDownHandler

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Host;
 
 /// <summary>Calls the script's "OnPointerExit" with the instance table and the pointer event when the pointer leaves the object.</summary>
 public sealed class LuaOnPointerExitAssistant : LuaAssistantBase, IPointerExitHandler

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Host;
 
 /// <summary>Calls the script's "OnPointerUp" with the instance table and the pointer event when a press of the object is released.</summary>
 public sealed class LuaOnPointerUpAssistant : LuaAssistantBase, IPointerUpHandler

@@ -1,7 +1,7 @@
 using Engine;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// A data asset with a script: like a <see cref="LuaBehaviour"/> without a scene object. Scripts never

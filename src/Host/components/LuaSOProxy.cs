@@ -1,6 +1,6 @@
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// What scripts get for a <see cref="LuaSO"/>: <see cref="LuaInstance"/> binds the asset's instance
@@ -13,6 +13,8 @@ public sealed class LuaSOProxy
 {
     private WeakReference<LuaSO>? _luaso;
     private ScriptTable? _lua_inst;
+    // The manager the bound table is registered with: the finalizer thread, which has no current game, queues the release there.
+    private LuaManager? _manager;
     // Read by the finalizer thread (through OnEngineGC): acquire reads, release writes.
     private int _is_binded;
 
@@ -22,6 +24,7 @@ public sealed class LuaSOProxy
     internal LuaSOProxy(ScriptTable luaInstance)
     {
         _lua_inst = luaInstance;
+        _manager = LuaManager.sInst;
         _is_binded = 1;
     }
 
@@ -36,8 +39,9 @@ public sealed class LuaSOProxy
             if (_luaso is null || !_luaso.TryGetTarget(out so)) throw new InvalidOperationException("already invalidate");
             _lua_inst = _InitLua(so);
             if (_lua_inst is null) return null;
+            _manager = LuaManager.sInst!;
             Volatile.Write(ref _is_binded, 1);
-            LuaManager.sInst!.LuaSOAttach(this, true);
+            _manager.LuaSOAttach(this, true);
             return _lua_inst;
         }
     }
@@ -55,7 +59,8 @@ public sealed class LuaSOProxy
         var table = _lua_inst!;
         _lua_inst = null;
         Volatile.Write(ref _is_binded, 0);
-        if (!from_mgr) LuaManager.sInst?.LuaSOAttach(this, false);
+        if (!from_mgr) _manager?.LuaSOAttach(this, false);
+        _manager = null;
         LuaBinding.ReleaseInstance(table);
     }
 
@@ -63,7 +68,7 @@ public sealed class LuaSOProxy
     [ScriptHidden]
     public void OnEngineGC()
     {
-        if (Volatile.Read(ref _is_binded) == 1) LuaManager.sInst?.LuaSOEnqueueGC(this);
+        if (Volatile.Read(ref _is_binded) == 1) _manager?.LuaSOEnqueueGC(this);
     }
 
     /// <summary>The bound instance table and the module it was made from, or nulls (hot reload).</summary>

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Host;
 
 /// <summary>Calls the script's "Update" with the instance table every frame.</summary>
 public sealed class LuaUpdateAssistant : LuaAssistantBase

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
-using Game.Util;
+using Host.Util;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// The value types that authored JSON values may have, shared by the two wrapper families

@@ -1,7 +1,7 @@
-using Game.Native;
+using Host.Native;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// Registers the built-in modules "cext", "cext.pb" and "cext.net" (<see cref="NativeModules"/>) in

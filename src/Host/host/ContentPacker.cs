@@ -1,8 +1,7 @@
-using System.Text;
 using Engine;
-using KeraLua;
+using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// Builds the shipped archive of a content folder: every script under <c>lua/</c> precompiled (and
@@ -18,15 +17,19 @@ public static class ContentPacker
     /// Packs the content folder <paramref name="contentDir"/> into <paramref name="archivePath"/>.
     /// <paramref name="strip"/> drops the scripts' debug information (tracebacks then lose line numbers
     /// and the script's address); <paramref name="scramble"/> stores them scrambled with
-    /// <see cref="LuaAsset.ENC_BYTES"/>, which the game must use as well. The archive is sealed with
-    /// <paramref name="seal"/>; only a sealed archive's precompiled scripts are run, by a host that trusts that key.
+    /// <paramref name="encBytes"/> (<see cref="LuaAsset.ENC_BYTES"/> when none is given), which the game
+    /// must use as well. The archive is sealed with <paramref name="seal"/>; only a sealed archive's
+    /// precompiled scripts are run, by a host that trusts that key.
     /// </summary>
     /// <exception cref="InvalidDataException">A script does not compile; the message names it. No archive is written.</exception>
-    public static Result Pack(string contentDir, string archivePath, bool scramble, bool strip, ArchiveSeal seal)
+    /// <exception cref="ArgumentException"><paramref name="encBytes"/> cannot be a scramble table.</exception>
+    public static Result Pack(string contentDir, string archivePath, bool scramble, bool strip, ArchiveSeal seal, byte[]? encBytes = null)
     {
+        var table = encBytes ?? LuaAsset.ENC_BYTES.ToArray();
+        LuaAsset.CheckEncBytes(table);
         var content = new FolderContentProvider(contentDir);
         var store = new AssetStore(content, new MainThreadQueue());
-        LuaAsset.RegisterLoader(store);
+        LuaAsset.RegisterLoader(store, table);
 
         var entries = new List<ArchiveEntry>(content.Entries.Count);
         int scripts = 0, skipped = 0;
@@ -43,7 +46,7 @@ public static class ContentPacker
             var bytes = content.Read(entry.Address);
             if (IsScript(entry.Address))
             {
-                bytes = PackScript(entry.Address, bytes, scramble, strip);
+                bytes = PackScript(entry.Address, bytes, scramble, strip, table);
                 scripts++;
             }
             entries.Add(new ArchiveEntry(entry.Address, bytes, entry.Labels));
@@ -59,30 +62,22 @@ public static class ContentPacker
     /// <exception cref="InvalidDataException">The script does not compile.</exception>
     public static byte[] Precompile(string address, byte[] source, bool strip)
     {
-        using var lua = new Lua(openLibs: false) { Encoding = Encoding.UTF8 };
-        if (lua.LoadBuffer(source, "@" + address, "t") != LuaStatus.OK)
-            throw new InvalidDataException($"script \"{address}\" does not compile: {lua.ToString(-1)}");
-        var output = new MemoryStream(source.Length);
-        LuaWriter writer = (_, p, size, _) =>
+        try
         {
-            unsafe
-            {
-                output.Write(new ReadOnlySpan<byte>((void*)p, checked((int)size)));
-            }
-            return 0;
-        };
-        var status = lua.Dump(writer, IntPtr.Zero, strip);
-        GC.KeepAlive(writer);
-        if (status != 0) throw new InvalidDataException($"script \"{address}\" could not be precompiled (status {status})");
-        return output.ToArray();
+            return ScriptCompiler.Compile(source, "@" + address, strip);
+        }
+        catch (ScriptError e)
+        {
+            throw new InvalidDataException($"script \"{address}\" does not compile: {e.Message}", e);
+        }
     }
 
-    private static byte[] PackScript(string address, byte[] stored, bool scramble, bool strip)
+    private static byte[] PackScript(string address, byte[] stored, bool scramble, bool strip, byte[] encBytes)
     {
         // A container that is already a chunk (plain or scrambled) is taken as it is, unscrambled.
-        var plain = LuaAsset.CreateFromBytes(stored).bytes!;
+        var plain = LuaAsset.CreateFromStored(stored, encBytes).bytes!;
         var chunk = LuaAsset.CanEnc(plain) ? plain : Precompile(address, plain, strip);
-        return scramble ? LuaAsset.CreateFromBytesEnc(chunk).storedBytes! : chunk;
+        return scramble ? LuaAsset.CreateFromBytesEnc(chunk, encBytes).storedBytes! : chunk;
     }
 
     private static bool IsScript(string address) =>

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
 using Engine;
-using Game.Util;
+using Host.Util;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// The host component, on an object of the game's first scene. When created it survives every scene
@@ -12,7 +12,7 @@ namespace Game;
 /// <c>main</c> with <see cref="_gameArgs"/>; then it ticks the manager and calls <see cref="updateFunc"/>
 /// every frame, and calls <see cref="destroyFunc"/> once when it is destroyed.
 /// </summary>
-[ScriptExport]
+[ScriptExport("Game")]
 public sealed class GameBehavior : Behaviour
 {
     /// <summary>The update hook, called every frame.</summary>
@@ -24,6 +24,8 @@ public sealed class GameBehavior : Behaviour
     /// <summary>Told the outcome of a scene load: true and nil, or false and the asset store's error text.</summary>
     public delegate void LoadSceneCallback(bool isOk, string? message);
 
+    // One game runs on one thread: the host of the game on the calling thread.
+    [ThreadStatic]
     private static GameBehavior? _sInst;
 
     /// <summary>The launch arguments, authored in the first scene; <c>main</c> gets them.</summary>
@@ -35,7 +37,7 @@ public sealed class GameBehavior : Behaviour
     private Coroutine? _first_frame;
     private bool _main_started;
 
-    /// <summary>The single host, from its creation to the end of its teardown.</summary>
+    /// <summary>The host of the game running on this thread, from its creation to the end of its teardown.</summary>
     public static GameBehavior? sInst => _sInst;
 
     /// <summary>The script environment the host made when it woke; none after its teardown.</summary>

@@ -1,7 +1,7 @@
 using Engine;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// What an engine world needs before it can run a game on this host: the names under which scene
@@ -33,10 +33,17 @@ public static class HostRuntime
         """;
 
     /// <summary>Registers the host's serialized types (once per process) and the script loader with <paramref name="store"/>.</summary>
-    public static void Install(AssetStore store)
+    public static void Install(AssetStore store) => Install(store, LuaAsset.ENC_BYTES);
+
+    /// <summary>
+    /// Registers the host's serialized types (once per process) and, with <paramref name="store"/>, the
+    /// script loader that reads scrambled scripts with <paramref name="encBytes"/>, the game's scramble table.
+    /// </summary>
+    /// <exception cref="ArgumentException"><paramref name="encBytes"/> cannot be a scramble table.</exception>
+    public static void Install(AssetStore store, ReadOnlySpan<byte> encBytes)
     {
         RegisterTypes();
-        LuaAsset.RegisterLoader(store);
+        LuaAsset.RegisterLoader(store, encBytes);
     }
 
     /// <summary>Registers every component and data asset of the host with <see cref="SerializedTypes"/>, once per process.</summary>

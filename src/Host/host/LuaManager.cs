@@ -2,13 +2,15 @@ using System.Collections;
 using Engine;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
-/// Owns the process's one script environment and what it needs from the host: the loader that serves
+/// Owns the game's script environment and what it needs from the host: the loader that serves
 /// <c>require</c> from the preloaded script assets, the entry into <c>main</c>, the per-frame tick, the
 /// two-sided garbage collection and the release of data-asset instance tables. Made and destroyed by
-/// <see cref="GameBehavior"/>; everything else reaches it through <see cref="sInst"/>.
+/// <see cref="GameBehavior"/>; everything else reaches it through <see cref="sInst"/>, which is the
+/// manager of the game running on the calling thread (a game runs all its scripts on one thread, so
+/// two games on two threads of one process each see their own).
 /// </summary>
 public sealed class LuaManager
 {
@@ -21,7 +23,11 @@ public sealed class LuaManager
     /// <summary>Asset-store label of every script asset.</summary>
     public const string LUA_LABEL = "lua";
 
+    [ThreadStatic]
     private static LuaManager? _sInst;
+
+    [ThreadStatic]
+    private static ScriptLimits? _sScriptLimits;
 
     private ScriptEnv? _luaenv;
     private AssetHandle _loadop;
@@ -41,7 +47,7 @@ public sealed class LuaManager
         // Initialisers run while the environment is created, so they must be registered before it.
         LuaSO.sAddToIniter();
         BuiltinModules.sAddToIniter();
-        _luaenv = new ScriptEnv
+        _luaenv = new ScriptEnv(sScriptLimits)
         {
             // Only an archive holds chunks the host compiled itself (with pack); a folder's scripts are source.
             // Only an archive that this host's pack sealed: a chunk crafted by hand can crash Lua itself.
@@ -50,8 +56,19 @@ public sealed class LuaManager
         _luaenv.AddLoader(_sLoadLuaRequire);
     }
 
-    /// <summary>The manager, between <see cref="sCreateInst"/> and <see cref="sDestroyInst"/>.</summary>
+    /// <summary>The manager of this thread's game, between <see cref="sCreateInst"/> and <see cref="sDestroyInst"/>.</summary>
     public static LuaManager? sInst => _sInst;
+
+    /// <summary>
+    /// The memory budget and script time limit of the environment the next <see cref="sCreateInst"/>
+    /// on this thread makes: the host's start-up sets them from the game's settings before it loads
+    /// the first scene. The defaults of <see cref="ScriptLimits"/> until set.
+    /// </summary>
+    public static ScriptLimits sScriptLimits
+    {
+        get => _sScriptLimits ??= new ScriptLimits();
+        set => _sScriptLimits = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The script environment; null once the manager is disposed.</summary>
     public ScriptEnv? luaEnv => _luaenv;
@@ -62,7 +79,7 @@ public sealed class LuaManager
     /// </summary>
     public float PreloadProgress => _preload_lua is null ? 0f : _preload_lua.Count >= _preload_total ? 1f : (float)_preload_lua.Count / _preload_total;
 
-    /// <summary>Makes a new manager (and its script environment) and stores it as <see cref="sInst"/>.</summary>
+    /// <summary>Makes a new manager (and its script environment, with <see cref="sScriptLimits"/>) and stores it as this thread's <see cref="sInst"/>.</summary>
     public static void sCreateInst() => _sInst = new LuaManager();
 
     /// <summary>

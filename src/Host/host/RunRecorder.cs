@@ -1,7 +1,7 @@
 using Engine;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// Records a run of the game (from <see cref="Begin"/> to <see cref="End"/>) so that it can be played
@@ -15,7 +15,7 @@ namespace Game;
 /// input decide the score. In a replay (<see cref="isReplay"/>) the game starts the run at once, does
 /// not go online, and <see cref="End"/> hands its score to the verifier.
 /// </remarks>
-[ScriptExport]
+[ScriptExport("Game")]
 public static class RunRecorder
 {
     /// <summary>True while the host replays a recorded run to verify it.</summary>

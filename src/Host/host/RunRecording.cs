@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// The run recorded or replayed in one world (see <see cref="RunRecorder"/>): the input of the

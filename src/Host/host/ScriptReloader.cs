@@ -3,7 +3,7 @@ using System.Diagnostics;
 using Engine;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// Hot reload for a game played from its content folder. When a script file changes, its module is

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// Serves the Lua modules shipped inside the host: <c>require("host.util")</c> loads the embedded

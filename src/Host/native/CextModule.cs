@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Scripting;
 
-namespace Game.Native;
+namespace Host.Native;
 
 /// <summary>
 /// "cext": sha256(s), md5(s), hmac_sha256(key, s) (binary digests), hex(s), base64_encode(s),

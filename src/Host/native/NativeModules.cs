@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Scripting;
 
-namespace Game.Native;
+namespace Host.Native;
 
 /// <summary>
 /// The built-in Lua modules "cext" (hashes, base64, a monotonic clock, random bytes), "cext.pb"

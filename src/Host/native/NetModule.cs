@@ -1,8 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Scripting;
+using Wire;
 
-namespace Game.Native;
+namespace Host.Native;
 
 /// <summary>
 /// "cext.net": keypair() → private, public; public_key(private) → public;

@@ -1,8 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Scripting;
+using Wire;
 
-namespace Game.Native;
+namespace Host.Native;
 
 /// <summary>
 /// "cext.pb": encode(schema, value) → string and decode(schema, bytes) → table, in protobuf wire

@@ -1,7 +1,7 @@
 using Engine;
 using Scripting;
 
-namespace Game.Util;
+namespace Host.Util;
 
 /// <summary>
 /// A web-request certificate handler whose verdict comes from a script function: the function is

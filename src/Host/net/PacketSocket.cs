@@ -1,9 +1,9 @@
 using System.Globalization;
 using Engine;
-using Game.Native;
+using Wire;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// A WebSocket connection that carries framed, optionally encrypted packets for scripts. Scripts
@@ -12,7 +12,7 @@ namespace Game;
 /// (3, message) on an error or a message that failed to decode ("invalid message"), and
 /// (4, seq, ack, code, flags, ec, reqid, payload) for each packet, payload nil when it carries none.
 /// </summary>
-[ScriptExport]
+[ScriptExport("Game")]
 public sealed unsafe class PacketSocket
 {
     public const int ON_OPEN = 1;

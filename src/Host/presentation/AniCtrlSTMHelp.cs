@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Host;
 
 /// <summary>A state-machine behaviour that reports each exit of its state to the <see cref="AniFacade"/> on the animator's object.</summary>
 public sealed class AniCtrlSTMHelp : StateMachineBehaviour

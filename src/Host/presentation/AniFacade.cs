@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// The one component through which scripts drive and observe what is animated on a scene object: its

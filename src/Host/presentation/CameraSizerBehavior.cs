@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// Frames the camera on its object to the used area of a <see cref="ScreenFitSO"/>: orthographic, the
@@ -10,7 +10,7 @@ namespace Game;
 /// design unit. Framed when enabled and again whenever the screen's size changes. The optional filler
 /// object is active exactly while the used area leaves bars on the screen.
 /// </summary>
-[ScriptExport]
+[ScriptExport("Game")]
 public sealed class CameraSizerBehavior : Behaviour
 {
     [SerializeField] internal ScreenFitSO? _screen_fit_so;

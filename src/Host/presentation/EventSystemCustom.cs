@@ -1,13 +1,13 @@
 using Engine;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// The scene's event system, kept single: one created while another is current destroys its own
 /// object instead of starting. Scripts deliver pointer events with <see cref="ExecutePointerEvent"/>.
 /// </summary>
-[ScriptExport]
+[ScriptExport("Game")]
 public sealed class EventSystemCustom : EventSystem
 {
     private bool _duplicate;

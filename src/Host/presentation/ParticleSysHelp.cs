@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// A particle entry of an <see cref="AniFacade"/>: shows, hides, plays and stops the particle system on

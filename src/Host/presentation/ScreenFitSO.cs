@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// The screen-fit settings of a game: a portrait design of <c>width</c> × <c>height</c> pixels that may
@@ -12,7 +12,7 @@ namespace Game;
 /// member reads the cached results. When enabled it registers itself as the host's current screen fit
 /// (<see cref="GameBehavior.screenFit"/>), also when the host is created after it.
 /// </summary>
-[ScriptExport]
+[ScriptExport("Game")]
 public sealed class ScreenFitSO : DataAsset
 {
     [ScriptHidden] public const int WIDTH = 720;
@@ -20,8 +20,11 @@ public sealed class ScreenFitSO : DataAsset
     [ScriptHidden] public const int HEIGHT_MAX = 1640;
     [ScriptHidden] public const int PPU = 1;
 
-    // An asset enabled before the host exists waits here for the host of the same world.
+    // An asset enabled before the host exists waits here for the host of the same world; data assets
+    // wake on the thread of their game, as the host does.
+    [ThreadStatic]
     private static ScreenFitSO? _sWaiting;
+    [ThreadStatic]
     private static EngineLoop? _sWaitingLoop;
 
     [SerializeField] internal int width;

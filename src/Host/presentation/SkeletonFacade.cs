@@ -1,7 +1,7 @@
 using Engine;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// A light facade for an object that carries only a skeleton (world-space or UI): scripts play one

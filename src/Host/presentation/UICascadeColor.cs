@@ -2,7 +2,7 @@ using System.Collections;
 using Engine;
 using Scripting;
 
-namespace Game;
+namespace Host;
 
 /// <summary>
 /// A UI graphic that draws nothing and passes colour on to its subtree: setting <see cref="color"/> sets
@@ -10,7 +10,7 @@ namespace Game;
 /// canvas renderers of the whole subtree. Put it at the root of a composite element (a button made of
 /// images and texts) and make it the element's colour target.
 /// </summary>
-[ScriptExport]
+[ScriptExport("Game")]
 public sealed class UICascadeColor : Graphic
 {
     private List<Graphic>? _cache_g;

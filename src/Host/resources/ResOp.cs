@@ -2,7 +2,7 @@ using System.Collections;
 using Engine;
 using Scripting;
 
-namespace Game.Util;
+namespace Host.Util;
 
 /// <summary>
 /// A script's handle of one asset load. Wait for it in a stepped task (it resumes once the load has
@@ -10,7 +10,7 @@ namespace Game.Util;
 /// nothing else releases it, and an undisposed ResOp keeps its asset loaded. A disposed ResOp holds
 /// nothing: a script may keep it without keeping the asset alive.
 /// </summary>
-[ScriptExport]
+[ScriptExport("Game.Util")]
 public sealed class ResOp : IDisposable, IEnumerator
 {
     private string? _address;

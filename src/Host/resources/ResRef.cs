@@ -1,7 +1,7 @@
 using Engine;
 using Scripting;
 
-namespace Game.Util;
+namespace Host.Util;
 
 /// <summary>
 /// An asset reference authored among the serialized values of a script-bound component or data asset
@@ -10,7 +10,7 @@ namespace Game.Util;
 /// belongs to the reference, so release it through the reference, not on its own.
 /// </summary>
 [Serializable]
-[ScriptExport]
+[ScriptExport("Game.Util")]
 public sealed class ResRef : IDisposable
 {
     /// <summary>The referenced asset, chosen by the author; null for an empty reference.</summary>

@@ -25,6 +25,9 @@ public sealed unsafe class ScriptDebugger : IDisposable
 {
     private const int MainThreadId = 1;
 
+    // The debuggers by environment id, for the hook, which gets a state only. A registry, not a current
+    // debugger: entries are written under the lock and each is read by its environment's thread, and
+    // Array.Resize publishes a filled copy, so games on different threads never see each other's.
     private static ScriptDebugger?[] s_byEnvId = new ScriptDebugger?[8];
     private static readonly object s_registryLock = new();
 

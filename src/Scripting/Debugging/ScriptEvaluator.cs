@@ -132,9 +132,13 @@ internal static unsafe class ScriptEvaluator
         if (from != to) DebugApi.lua_xmove(from, to, 1);
     }
 
-    // The deadline of the evaluation that runs, and whether it passed. A host function an evaluation
-    // calls may run a script that stops and is evaluated in: the outer evaluation's are kept meanwhile.
+    // The deadline of the evaluation that runs on this thread, and whether it passed: the hook runs on
+    // the thread that resumed the evaluation, and each game runs its scripts on its own thread. A host
+    // function an evaluation calls may run a script that stops and is evaluated in: the outer
+    // evaluation's are kept meanwhile.
+    [ThreadStatic]
     private static long s_deadline;
+    [ThreadStatic]
     private static bool s_timedOut;
 
     /// <summary>Calls the function on top of <paramref name="run"/> in a new coroutine, bounded in time; its results replace it. Null, or the error.</summary>

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Scripting;
@@ -37,38 +35,12 @@ internal static unsafe class Bootstrap
         if (status != LuaApi.LUA_OK) return status;
         lock (s_lock)
         {
-            if (cache is null)
-            {
-                var chunk = new List<byte>(4096);
-                var handle = GCHandle.Alloc(chunk);
-                try
-                {
-                    // Without debug information the chunk loads in half the time and memory. Only
-                    // the first environment's bootstrap frames have line numbers in tracebacks.
-                    if (LuaApi.lua_dump(L, &Write, (void*)GCHandle.ToIntPtr(handle), 1) == 0) cache = [.. chunk];
-                }
-                finally
-                {
-                    handle.Free();
-                }
-            }
+            // Without debug information the chunk loads in half the time and memory. Only the first
+            // environment's bootstrap frames have line numbers in tracebacks. A failed dump leaves the
+            // text to be compiled again next time.
+            cache ??= ScriptCompiler.Dump(L, strip: true);
         }
         return status;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Write(IntPtr L, byte* p, nuint size, void* ud)
-    {
-        try
-        {
-            ((List<byte>)GCHandle.FromIntPtr((IntPtr)ud).Target!).AddRange(new ReadOnlySpan<byte>(p, (int)size));
-            return 0;
-        }
-        catch (Exception)
-        {
-            // A non-zero result stops the dump; the text is compiled again next time.
-            return 1;
-        }
     }
 
     /// <summary>

@@ -18,6 +18,10 @@ public sealed unsafe partial class ScriptEnv : IDisposable
 
     private static readonly object s_initLock = new();
     private static readonly List<Action<ScriptEnv, ObjectTranslator>> s_initializers = [];
+    // Environments by id (the id is in each state's heap record), so a C function finds its environment.
+    // A registry, not a current environment: each entry is written under the lock and read by its own
+    // environment's thread only, and a grown table is filled before it is published, so environments
+    // on different threads never see each other's.
     private static readonly object s_registryLock = new();
     private static ScriptEnv?[] s_byId = new ScriptEnv?[8];
 
@@ -41,11 +45,12 @@ public sealed unsafe partial class ScriptEnv : IDisposable
     internal readonly int WrapWhereRef;
 
     /// <summary>
-    /// Creates the environment with <see cref="DefaultLimits"/> and runs every registered
-    /// initialiser, in registration order.
+    /// Creates the environment with the default <see cref="ScriptLimits"/> (no time limit) and runs
+    /// every registered initialiser, in registration order. A game passes its own limits to
+    /// <see cref="ScriptEnv(ScriptLimits)"/>.
     /// </summary>
     /// <exception cref="InvalidOperationException">The native Lua library is not Lua 5.4.</exception>
-    public ScriptEnv() : this(DefaultLimits)
+    public ScriptEnv() : this(new ScriptLimits())
     {
     }
 
@@ -58,6 +63,7 @@ public sealed unsafe partial class ScriptEnv : IDisposable
         if (limits.CallTimeLimit is { } timeLimit && timeLimit <= TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(limits), timeLimit, "the script time limit must be positive");
         Limits = limits;
+        Clock = new ScriptClock(this);
         _heap = (ScriptGate.Heap*)NativeMemory.AllocZeroed((nuint)sizeof(ScriptGate.Heap));
         // C# is the innermost code until it calls into Lua.
         _heap->Managed = 1;
@@ -159,14 +165,17 @@ public sealed unsafe partial class ScriptEnv : IDisposable
             throw new InvalidOperationException("binding bootstrap failed: " + LuaApi.ToText(L, -1));
     }
 
-    /// <summary>
-    /// The limits of environments made with the parameterless constructor; the host sets them from
-    /// the game's settings before it creates its environment.
-    /// </summary>
-    public static ScriptLimits DefaultLimits { get; set; } = new();
-
     /// <summary>The memory budget and script time limit of this environment.</summary>
     public ScriptLimits Limits { get; }
+
+    /// <summary>The time this environment's host spends inside its scripts, when enabled.</summary>
+    public ScriptClock Clock { get; }
+
+    /// <summary>The profiler that samples this environment's scripts, or none (main thread only).</summary>
+    internal ScriptProfiler? Profiler { get; set; }
+
+    /// <summary>The state's heap record; null once the environment is closed.</summary>
+    internal ScriptGate.Heap* HeapOrNull => _heap;
 
     /// <summary>Bytes the Lua heap holds now.</summary>
     public long MemoryInUse => _disposed ? 0 : (long)_heap->Used;
@@ -563,7 +572,7 @@ public sealed unsafe partial class ScriptEnv : IDisposable
             var grown = new ScriptEnv?[id * 2];
             Array.Copy(s_byId, grown, id);
             grown[id] = env;
-            s_byId = grown;
+            Volatile.Write(ref s_byId, grown);
             return id;
         }
     }

@@ -41,6 +41,9 @@ internal static unsafe class ScriptGate
         public int StuckLine;
         public int FinalizerInterrupt;
         public fixed byte StuckSource[64];
+        // The gate knows the fields above; what follows is the C# side's alone (the script clock).
+        public int TimeScripts;
+        public long ScriptTicks;
     }
 
     /// <summary><see cref="Heap.OverBudget"/>: an allocation went past the budget while C# was innermost.</summary>
@@ -256,7 +259,7 @@ internal static unsafe class ScriptGate
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int PCall(IntPtr L, int nargs, int nresults, int errfunc)
     {
-        if (ScriptClock.Enabled) return ScriptClock.TimedPCall(L, nargs, nresults, errfunc);
+        if (HeapOf(L)->TimeScripts != 0) return ScriptClock.TimedPCall(L, nargs, nresults, errfunc);
         return EnterLua(L, nargs, nresults, errfunc);
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
@@ -17,6 +18,10 @@ public sealed unsafe partial class ObjectTranslator
 {
     private const int HousekeepingBudget = 64;
 
+    // The translators by environment id, for the entry points, which get a state only. Each entry is
+    // written under the lock and read by its own environment's thread only; a grown table is filled
+    // before it is published, so a reader sees its own entry in the old table or the new one.
+    private static readonly object s_registryLock = new();
     private static ObjectTranslator?[] s_byId = new ObjectTranslator?[8];
 
     private readonly ScriptEnv _env;
@@ -40,13 +45,13 @@ public sealed unsafe partial class ObjectTranslator
         _env = env;
         IntPtr L = env.State;
         int id = ScriptGate.HeapOf(L)->Id;
-        lock (typeof(ObjectTranslator))
+        lock (s_registryLock)
         {
             if (id >= s_byId.Length)
             {
                 var grown = new ObjectTranslator?[Math.Max(id + 1, s_byId.Length * 2)];
                 Array.Copy(s_byId, grown, s_byId.Length);
-                s_byId = grown;
+                Volatile.Write(ref s_byId, grown);
             }
             s_byId[id] = this;
         }
@@ -301,10 +306,27 @@ public sealed unsafe partial class ObjectTranslator
         }
     }
 
+    // Whether a type's ToString is object's own, which gives the C# name; by type, for the process.
+    private static readonly ConcurrentDictionary<Type, bool> s_plainToString = new();
+
+    /// <summary>
+    /// What <c>tostring</c> shows for a host object: its own text, or, when its class has none, the name
+    /// scripts know the class by (which may differ from its C# name).
+    /// </summary>
+    private string TextOf(object obj)
+    {
+        var type = obj.GetType();
+        bool plain = s_plainToString.GetOrAdd(type, static t => t.GetMethod(nameof(ToString), Type.EmptyTypes)?.DeclaringType == typeof(object));
+        return plain && TryGetClass(type, out var info) ? info.FullName : obj.ToString() ?? "";
+    }
+
     internal void OnClosed()
     {
-        int id = Array.IndexOf(s_byId, this);
-        if (id > 0) lock (typeof(ObjectTranslator)) s_byId[id] = null;
+        lock (s_registryLock)
+        {
+            int id = Array.IndexOf(s_byId, this);
+            if (id > 0) s_byId[id] = null;
+        }
         _objects = [];
         _indexOf.Clear();
     }
@@ -406,8 +428,9 @@ public sealed unsafe partial class ObjectTranslator
 
     private static int ObjectToStringBody(IntPtr L)
     {
-        object? obj = FromState(L).ToObject(L, 1);
-        LuaApi.PushString(L, obj?.ToString() ?? "null");
+        var translator = FromState(L);
+        object? obj = translator.ToObject(L, 1);
+        LuaApi.PushString(L, obj is null ? "null" : translator.TextOf(obj));
         return 1;
     }
 

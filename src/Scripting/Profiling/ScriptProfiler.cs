@@ -27,9 +27,6 @@ public sealed unsafe class ScriptProfiler : IDisposable
 
     private const int MaxStackDepth = 200;
 
-    // The profiler whose hook is armed: a Lua hook is a plain function and finds it here.
-    private static ScriptProfiler? s_current;
-
     private readonly object _lock = new();
     private readonly Thread _thread;
     private readonly TimeSpan _period;
@@ -42,6 +39,7 @@ public sealed unsafe class ScriptProfiler : IDisposable
     private readonly int[] _phaseFrames;
     private volatile bool _stopped;
     private EngineLoop? _loop;
+    private ScriptEnv? _env;
     private ScriptGate.Heap* _heap;
     private bool _armed;
     private long _pendingTicks;
@@ -58,8 +56,6 @@ public sealed unsafe class ScriptProfiler : IDisposable
         _phaseFrames = new int[Enum.GetValues<EnginePhase>().Length];
         foreach (var phase in Enum.GetValues<EnginePhase>())
             _phaseFrames[(int)phase] = Frame(phase == EnginePhase.Outside ? "between frames (present, wait, input)" : $"engine: {phase}", null, 0);
-        if (Interlocked.CompareExchange(ref s_current, this, null) is not null)
-            throw new InvalidOperationException("a profiler is already running in this process");
         _thread = new Thread(Run) { IsBackground = true, Name = "script profiler", Priority = ThreadPriority.AboveNormal };
         _thread.Start();
     }
@@ -77,14 +73,24 @@ public sealed unsafe class ScriptProfiler : IDisposable
     /// Samples the frames of <paramref name="loop"/> and the scripts of <paramref name="env"/> (none for
     /// the engine alone) until <see cref="Unwatch"/>. Call from the main thread.
     /// </summary>
+    /// <exception cref="InvalidOperationException">Another profiler watches <paramref name="env"/>.</exception>
     public void Watch(EngineLoop loop, ScriptEnv? env)
     {
         ArgumentNullException.ThrowIfNull(loop);
+        if (env?.Profiler is { } other && other != this)
+            throw new InvalidOperationException("another profiler watches this script environment");
         lock (_lock)
         {
             DisarmLocked();
+            LeaveEnvLocked();
             _loop = loop;
-            _heap = env is { State: not 0 } ? ScriptGate.HeapOf(env.State) : null;
+            if (env is { State: not 0 })
+            {
+                // The hook, a plain function, finds the profiler through the environment of the state it runs in.
+                env.Profiler = this;
+                _env = env;
+                _heap = ScriptGate.HeapOf(env.State);
+            }
         }
     }
 
@@ -94,9 +100,16 @@ public sealed unsafe class ScriptProfiler : IDisposable
         lock (_lock)
         {
             DisarmLocked();
+            LeaveEnvLocked();
             _loop = null;
-            _heap = null;
         }
+    }
+
+    private void LeaveEnvLocked()
+    {
+        if (_env is not null && _env.Profiler == this) _env.Profiler = null;
+        _env = null;
+        _heap = null;
     }
 
     private void Run()
@@ -164,7 +177,7 @@ public sealed unsafe class ScriptProfiler : IDisposable
             // The watchdog armed its interrupt after this hook was set, and this hook replaced it: set it again.
             uint interrupt = Volatile.Read(ref heap->InterruptCall);
             if (interrupt != 0) ScriptGate.Interrupt(heap, interrupt);
-            s_current?.RecordScript(L);
+            ScriptEnv.FromState(L).Profiler?.RecordScript(L);
         }
         catch
         {
@@ -292,7 +305,10 @@ public sealed unsafe class ScriptProfiler : IDisposable
         if (_stopped) return;
         _stopped = true;
         _thread.Join();
-        lock (_lock) DisarmLocked();
-        Interlocked.CompareExchange(ref s_current, null, this);
+        lock (_lock)
+        {
+            DisarmLocked();
+            LeaveEnvLocked();
+        }
     }
 }

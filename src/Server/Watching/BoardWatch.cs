@@ -105,8 +105,8 @@ internal sealed class BoardWatch : IAsyncDisposable
     /// <summary>The payload of a Leaderboard reply: {1: repeated entry {1: name, 2: score, 3: rank}}.</summary>
     public static byte[] Encode(IReadOnlyList<Leaderboard.Entry> entries)
     {
-        var w = new Game.Native.ProtoWriter();
-        var entry = new Game.Native.ProtoWriter();
+        var w = new Wire.ProtoWriter();
+        var entry = new Wire.ProtoWriter();
         foreach (var e in entries)
         {
             entry.Clear();

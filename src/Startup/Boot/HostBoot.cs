@@ -1,5 +1,5 @@
 using Engine;
-using Game;
+using Host;
 using Scripting;
 
 namespace Startup;
@@ -17,10 +17,9 @@ public static class HostBoot
     /// </summary>
     public static void Install(AssetStore store, LaunchOptions options, ScriptLimits limits)
     {
-        if (options.EncBytes is { } table) LuaAsset.SetEncBytes(table);
-        HostRuntime.Install(store);
+        HostRuntime.Install(store, options.EncBytes ?? LuaAsset.ENC_BYTES);
         // The host makes its environment when the first scene wakes it, and takes its limits from here.
-        ScriptEnv.DefaultLimits = limits;
+        LuaManager.sScriptLimits = limits;
     }
 
     /// <summary>

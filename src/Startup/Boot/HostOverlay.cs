@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
 using Engine;
-using Game;
+using Host;
 
 namespace Startup;
 

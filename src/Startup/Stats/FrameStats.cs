@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using Host;
 using Scripting;
 
 namespace Startup;
@@ -22,6 +23,7 @@ public sealed class FrameStats : IDisposable
     private Func<ScriptEnv?>? _scripts;
     private bool _open;
     private long _frameStart, _stepEnd, _scriptStart, _presentTicks;
+    private ScriptClock? _clock;
     private int _frameNumber;
 
     private FrameStats(StatsCsv? csv) => _csv = csv;
@@ -67,11 +69,15 @@ public sealed class FrameStats : IDisposable
         if (_open) FinishFrame(now);
         _frameNumber++;
         _open = Collecting;
-        ScriptClock.Enabled = _open;
+        // The clock of the game's environment, taken each frame: the environment may come or go between frames.
+        var clock = LuaManager.sInst?.luaEnv?.Clock;
+        if (_clock is not null && _clock != clock) _clock.Enabled = false;
+        _clock = clock;
+        if (clock is not null) clock.Enabled = _open;
         if (_renderer is not null) _renderer.Measuring = _open;
         if (!_open) return;
         _frameStart = _stepEnd = now;
-        _scriptStart = ScriptClock.Ticks;
+        _scriptStart = clock?.Ticks ?? 0;
         _presentTicks = 0;
         _renderer?.Reset();
     }
@@ -93,7 +99,8 @@ public sealed class FrameStats : IDisposable
     {
         if (_open) FinishFrame(Stopwatch.GetTimestamp());
         _open = false;
-        ScriptClock.Enabled = false;
+        if (_clock is not null) _clock.Enabled = false;
+        _clock = null;
         _loop = null;
         _scripts = null;
     }
@@ -101,7 +108,7 @@ public sealed class FrameStats : IDisposable
     private void FinishFrame(long now)
     {
         var render = _renderer?.Ticks ?? 0;
-        var scripts = ScriptClock.Ticks - _scriptStart;
+        var scripts = Math.Max(0, (_clock?.Ticks ?? 0) - _scriptStart);
         var engine = Math.Max(0, _stepEnd - _frameStart - scripts - render);
         Newest = (Newest + 1) % History;
         Count = Math.Min(History, Count + 1);

@@ -1,9 +1,10 @@
 using Engine;
-using Game;
+using Host;
 using GameHost.Host.Tests.Components;
 
 namespace GameHost.Host.Tests.Ads;
 
+[Collection(EngineStatics.Name)]
 public sealed class RewardedADAssistantTests : IDisposable
 {
     // Every report prints its name, its argument and whether the unit counts as ready at that moment.

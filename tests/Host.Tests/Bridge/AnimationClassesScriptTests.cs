@@ -3,6 +3,7 @@ using GameHost.Host.Tests.Components;
 
 namespace GameHost.Host.Tests.Bridge;
 
+[Collection(EngineStatics.Name)]
 public class AnimationClassesScriptTests
 {
     [Fact]

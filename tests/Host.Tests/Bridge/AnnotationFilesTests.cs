@@ -24,7 +24,7 @@ public class AnnotationFilesTests
     public void The_shipped_modules_sit_beside_them_for_editors_to_resolve_require()
     {
         var name = "host.util";
-        var shipped = Game.HostLuaModules.Load(ref name)!;
+        var shipped = global::Host.HostLuaModules.Load(ref name)!;
 
         Assert.Equal(shipped, File.ReadAllBytes(Path.Combine(Folder, "host", "util.lua")));
     }

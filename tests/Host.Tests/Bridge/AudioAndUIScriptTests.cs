@@ -3,6 +3,7 @@ using Engine;
 namespace GameHost.Host.Tests.Bridge;
 
 /// <summary>Sound and the richer UI driven from Lua, as the docs' examples use them.</summary>
+[Collection(EngineStatics.Name)]
 public sealed class AudioAndUIScriptTests : IDisposable
 {
     private readonly ScriptFixture _w = new();

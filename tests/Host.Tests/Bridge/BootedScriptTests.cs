@@ -3,6 +3,7 @@ using GameHost.Host.Tests.HostCore;
 namespace GameHost.Host.Tests.Bridge;
 
 /// <summary>The bridge inside a booted host: main reaching host.util, LuaUtil and an asset load through one task.</summary>
+[Collection(EngineStatics.Name)]
 public class BootedScriptTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Engine;
 namespace GameHost.Host.Tests.Bridge;
 
 /// <summary>A game-shaped script that touches every family of exported engine classes, run headless.</summary>
+[Collection(EngineStatics.Name)]
 public sealed class EngineClassesScriptTests : IDisposable
 {
     private readonly ScriptFixture _w = new();

@@ -1,8 +1,9 @@
-using Game;
+using Host;
 using Scripting;
 
 namespace GameHost.Host.Tests.Bridge;
 
+[Collection(EngineStatics.Name)]
 public class HostUtilModuleTests
 {
     [Fact]
@@ -40,7 +41,7 @@ public class HostUtilModuleTests
     public void Shipped_modules_cannot_be_replaced_through_package_tables(string chunk, string? error)
     {
         using var env = ScriptFixture.NewEnv();
-        Game.Native.NativeModules.Register(env);
+        global::Host.Native.NativeModules.Register(env);
 
         if (error is null) env.DoString(chunk);
         else Assert.Contains("chunk\"]:1: " + error, Assert.Throws<ScriptError>(() => env.DoString(chunk)).Message);

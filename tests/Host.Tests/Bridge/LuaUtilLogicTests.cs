@@ -1,5 +1,5 @@
 using System.Globalization;
-using Game;
+using Host;
 
 namespace GameHost.Host.Tests.Bridge;
 

@@ -1,11 +1,12 @@
 using System.Globalization;
 using Engine;
-using Game;
+using Host;
 using Scripting;
 
 namespace GameHost.Host.Tests.Bridge;
 
 /// <summary>LuaUtil as scripts see it: Host.LuaUtil, its results, defaults and errors.</summary>
+[Collection(EngineStatics.Name)]
 public sealed class LuaUtilScriptTests : IDisposable
 {
     private readonly ScriptFixture _w = new();

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using Engine;
-using Game;
+using Host;
 using Scripting;
 
 namespace GameHost.Host.Tests.Bridge;

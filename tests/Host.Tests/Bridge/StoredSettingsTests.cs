@@ -2,6 +2,7 @@ using Engine;
 
 namespace GameHost.Host.Tests.Bridge;
 
+[Collection(EngineStatics.Name)]
 public sealed class StoredSettingsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "settings-" + Guid.NewGuid().ToString("N"));

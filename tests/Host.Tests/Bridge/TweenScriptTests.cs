@@ -4,6 +4,7 @@ using Engine;
 namespace GameHost.Host.Tests.Bridge;
 
 /// <summary>Tweens made, set up and controlled from scripts.</summary>
+[Collection(EngineStatics.Name)]
 public sealed class TweenScriptTests : IDisposable
 {
     private readonly ScriptFixture _w = new();

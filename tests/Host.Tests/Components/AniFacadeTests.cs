@@ -1,9 +1,10 @@
 using System.Numerics;
 using Engine;
-using Game;
+using Host;
 
 namespace GameHost.Host.Tests.Components;
 
+[Collection(EngineStatics.Name)]
 public class AniFacadeTests
 {
     private static ComponentWorld Hero(bool withAnimator = true)

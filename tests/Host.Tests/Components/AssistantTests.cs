@@ -1,8 +1,9 @@
 using Engine;
-using Game;
+using Host;
 
 namespace GameHost.Host.Tests.Components;
 
+[Collection(EngineStatics.Name)]
 public class AssistantTests
 {
     private const string Counter = """

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Engine;
-using Game;
+using Host;
 using GameHost.Host.Tests.HostCore;
 using Scripting;
 
@@ -42,7 +42,7 @@ internal sealed class ComponentWorld : IDisposable
         types.Set("Quaternion", typeof(Quaternion));
         types.Set("ListInt", typeof(List<int>));
         types.Set("ListFloat", typeof(List<float>));
-        types.Set("ResRef", typeof(Game.Util.ResRef));
+        types.Set("ResRef", typeof(global::Host.Util.ResRef));
         env.Global.Set("T", types);
         types.Dispose();
     }

@@ -1,12 +1,14 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using Engine;
-using Game;
+using Host;
 using GameHost.Host.Tests.HostCore;
 using Scripting;
 
 namespace GameHost.Host.Tests.Components;
 
 /// <summary>Content and scripts that try to run code or stall the host through the bound components.</summary>
+[Collection(EngineStatics.Name)]
 public class HostileContentTests
 {
     private const string Ok = "return { __attach = function() print('attached') end }";
@@ -98,6 +100,27 @@ public class HostileContentTests
     [Fact]
     public void AnOnDestroyThatCollectsGarbageDuringTheReleaseDrainDoesNotHang()
     {
+        // The game runs on a thread of its own (its scripts reach its host there), so a deadlock
+        // shows as a thread that does not end: a guard, not a measurement.
+        ExceptionDispatchInfo? failure = null;
+        var game = new Thread(() =>
+        {
+            try
+            {
+                DrainWhileAReclaimedAssetIsQueued();
+            }
+            catch (Exception e)
+            {
+                failure = ExceptionDispatchInfo.Capture(e);
+            }
+        }) { IsBackground = true };
+        game.Start();
+        Assert.True(game.Join(TimeSpan.FromSeconds(60)), "the release drain deadlocked");
+        failure?.Throw();
+    }
+
+    private static void DrainWhileAReclaimedAssetIsQueued()
+    {
         using var world = new HostWorld(("lua/main.lua", "print('main')"), ("lua/hero.lua", Hero));
         world.Boot();
         world.StepUntilPrinted();
@@ -108,10 +131,7 @@ public class HostileContentTests
         // Reclaimed during the first asset's "OnDestroy": its finalizer queues it while the drain runs.
         BindUnreferencedHero(manager.luaEnv!);
 
-        // A guard against a deadlock, not a measurement.
-        var drain = new Thread(manager.Tick) { IsBackground = true };
-        drain.Start();
-        Assert.True(drain.Join(TimeSpan.FromSeconds(60)), "the release drain deadlocked");
+        manager.Tick();
         manager.Tick();
 
         Assert.Equal(["main", "destroy", "destroy"], world.Printed);

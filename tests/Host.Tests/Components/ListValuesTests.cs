@@ -1,10 +1,11 @@
 using System.Numerics;
 using Engine;
-using Game;
+using Host;
 
 namespace GameHost.Host.Tests.Components;
 
 /// <summary>Authored lists and the engine's own lists and arrays, as scripts read, walk and write them.</summary>
+[Collection(EngineStatics.Name)]
 public class ListValuesTests
 {
     private const string Walk = """

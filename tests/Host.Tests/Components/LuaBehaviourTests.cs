@@ -1,10 +1,11 @@
 using System.Numerics;
 using Engine;
-using Game;
+using Host;
 using Scripting;
 
 namespace GameHost.Host.Tests.Components;
 
+[Collection(EngineStatics.Name)]
 public class LuaBehaviourTests
 {
     /// <summary>Handlers on a metatable that <c>__attach</c> sets, and <c>__attach</c> itself inherited through the module's metatable.</summary>
@@ -113,7 +114,7 @@ public class LuaBehaviourTests
         Assert.Same(world.Find("Target"), inst.Get<GameObject>("target"));
         Assert.Same(behaviour.SerializedListObjValues![0].value, inst.Get<object>("items"));
         Assert.Equal(7L, inst.Get<object>("both"));
-        Assert.Equal("b", inst.Get<Game.Util.ResRef>("ref")!.asset_name);
+        Assert.Equal("b", inst.Get<global::Host.Util.ResRef>("ref")!.asset_name);
         Assert.Equal(["a", "b"], inst.Get<List<string>>("names")!);
         foreach (var absent in new[] { "gone", "none", "extra", "extra2", "rot", "unset", "skipped" }) Assert.Null(inst.Get<object>(absent));
         var error = Assert.Single(world.Errors);

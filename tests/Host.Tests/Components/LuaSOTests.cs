@@ -1,10 +1,11 @@
 using System.Runtime.CompilerServices;
 using Engine;
-using Game;
+using Host;
 using Scripting;
 
 namespace GameHost.Host.Tests.Components;
 
+[Collection(EngineStatics.Name)]
 public class LuaSOTests
 {
     private const string Hero = """
@@ -208,7 +209,7 @@ public class LuaSOTests
                 { "version": 1, "type": "LuaSO", "fields": { "LuaScriptPath": "hero",
                   "SerializedValues": [ { "key": "hp", "jsonStr": {{jsonStr}} } ] } }
                 """));
-        var op = Game.Util.ResOp.Load(world.World.Store, "data/hero.asset.json", isSync: true);
+        var op = global::Host.Util.ResOp.Load(world.World.Store, "data/hero.asset.json", isSync: true);
         world.Env.Global.Set("op", op);
 
         world.Env.DoString("local p, t = op:TryGet() print(tostring(p), p.LuaInstance.hp)");

@@ -1,9 +1,10 @@
 using Engine;
-using Game;
+using Host;
 
 namespace GameHost.Host.Tests.Components;
 
 /// <summary>Prefabs with bound scripts, loaded and instantiated by a script.</summary>
+[Collection(EngineStatics.Name)]
 public class PrefabScriptTests
 {
     private const string EnemyModule = """

@@ -3,11 +3,12 @@ using System.Net.Sockets;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine;
-using Game;
+using Host;
 using GameHost.Host.Tests.HostCore;
 
 namespace GameHost.Host.Tests.Components;
 
+[Collection(EngineStatics.Name)]
 public class SampleGameHeroTests
 {
     [Fact]

@@ -1,8 +1,9 @@
 using Engine;
-using Game;
+using Host;
 
 namespace GameHost.Host.Tests.Components;
 
+[Collection(EngineStatics.Name)]
 public class SkeletonFacadeTests
 {
     private static ComponentWorld Hero(string extra = "")

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Engine;
-using Game;
-using Game.Util;
+using Host;
+using Host.Util;
 
 namespace GameHost.Host.Tests.Components;
 
+[Collection(EngineStatics.Name)]
 public class ValueConversionTests
 {
     private static ResRef Ref(string address, string name)

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using Engine;
-using Game;
+using Host;
 
 namespace GameHost.Host.Tests.HostCore;
 
 /// <summary>Content files as editors and file systems leave them: byte order marks, FIFOs, devices and links.</summary>
+[Collection(EngineStatics.Name)]
 public class ContentFileTests
 {
     private const string Bom = "\uFEFF";

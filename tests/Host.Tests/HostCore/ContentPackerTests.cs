@@ -1,11 +1,12 @@
 using System.IO.Compression;
 using System.Text;
 using Engine;
-using Game;
+using Host;
 using Scripting;
 
 namespace GameHost.Host.Tests.HostCore;
 
+[Collection(EngineStatics.Name)]
 public class ContentPackerTests
 {
     private static readonly ArchiveSeal Key = ArchiveSeal.Create();

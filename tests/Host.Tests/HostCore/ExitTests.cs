@@ -1,9 +1,10 @@
 using Engine;
-using Game;
+using Host;
 
 namespace GameHost.Host.Tests.HostCore;
 
 /// <summary>What the environment's disposal reports at a normal quit: the scene's own callbacks are not leaks.</summary>
+[Collection(EngineStatics.Name)]
 public class ExitTests
 {
     [Theory]

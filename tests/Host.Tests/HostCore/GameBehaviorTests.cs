@@ -1,9 +1,10 @@
 using Engine;
-using Game;
+using Host;
 using Scripting;
 
 namespace GameHost.Host.Tests.HostCore;
 
+[Collection(EngineStatics.Name)]
 public class GameBehaviorTests
 {
     private const string PrintArgs = "local t = table.pack(...) for i = 1, t.n do t[i] = tostring(t[i]) end print(table.concat(t, ' ', 1, t.n))";
@@ -226,6 +227,7 @@ public class GameBehaviorTests
     }
 }
 
+[Collection(EngineStatics.Name)]
 public class GameBehaviorScriptTests
 {
     [Fact]

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Text;
 using Engine;
-using Game;
+using Host;
 
 namespace GameHost.Host.Tests.HostCore;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Game;
+using Host;
 
 namespace GameHost.Host.Tests.HostCore;
 
@@ -107,7 +107,21 @@ public class LuaAssetTests
     [Fact]
     public void TableMustKeepTheTagAndHaveEightBytes()
     {
-        Assert.Throws<ArgumentException>(() => LuaAsset.SetEncBytes([0x80, 1, 2]));
-        Assert.Throws<ArgumentException>(() => LuaAsset.SetEncBytes([0x81, 1, 2, 3, 4, 5, 6, 7]));
+        Assert.Throws<ArgumentException>(() => LuaAsset.CheckEncBytes([0x80, 1, 2]));
+        Assert.Throws<ArgumentException>(() => LuaAsset.CreateFromBytesEnc([27, 1], [0x81, 1, 2, 3, 4, 5, 6, 7]));
+    }
+
+    [Fact]
+    public void AContainerIsReadWithTheTableOfTheGameThatLoadedIt()
+    {
+        byte[] own = [0x80, 1, 2, 3, 4, 5, 6, 7];
+        byte[] chunk = [27, .. "Lua chunk of a game with its own table"u8];
+        var stored = LuaAsset.CreateFromBytesEnc(chunk, own).storedBytes!;
+
+        Assert.Equal(LuaAsset.ENC_TAG, stored[0]);
+        Assert.Equal(chunk, LuaAsset.CreateFromStored(stored, own).bytes);
+        // Another game, with the built-in table, reads the same container differently: the tables are apart.
+        Assert.NotEqual(chunk, LuaAsset.CreateFromStored(stored, LuaAsset.ENC_BYTES).bytes);
+        Assert.Equal(chunk, LuaAsset.CreateFromStored(LuaAsset.CreateFromBytesEnc(chunk).storedBytes!, LuaAsset.ENC_BYTES).bytes);
     }
 }

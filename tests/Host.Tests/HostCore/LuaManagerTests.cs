@@ -1,9 +1,10 @@
 using Engine;
-using Game;
+using Host;
 using Scripting;
 
 namespace GameHost.Host.Tests.HostCore;
 
+[Collection(EngineStatics.Name)]
 public class LuaManagerTests
 {
     private const string PrintArgs = "local t = table.pack(...) for i = 1, t.n do t[i] = tostring(t[i]) end print(t.n, table.concat(t, ' ', 1, t.n))";

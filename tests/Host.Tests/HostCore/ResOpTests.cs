@@ -1,10 +1,11 @@
 using System.Collections;
 using Engine;
-using Game;
-using Game.Util;
+using Host;
+using Host.Util;
 
 namespace GameHost.Host.Tests.HostCore;
 
+[Collection(EngineStatics.Name)]
 public class ResOpTests
 {
     [Fact]

@@ -3,12 +3,13 @@ using System.Net.Sockets;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine;
-using Game;
+using Host;
 using Scripting;
 
 namespace GameHost.Host.Tests.HostCore;
 
 /// <summary>The sample game in game/, stepped in process: what its scene and scripts build, and its screens answering the pointer.</summary>
+[Collection(EngineStatics.Name)]
 public sealed class SampleGameTests : IDisposable
 {
     private readonly HostWorld _world;

@@ -1,10 +1,11 @@
 using Engine;
-using Game;
+using Host;
 using GameHost.Host.Tests.Components;
 
 namespace GameHost.Host.Tests.HostCore;
 
 /// <summary>Scripts changed on disk while the game runs, reloaded into the running environment.</summary>
+[Collection(EngineStatics.Name)]
 public class ScriptReloaderTests
 {
     private static string Module(string version, string extra = "") => $$"""

@@ -1,4 +1,4 @@
-using Game.Native;
+using Wire;
 
 namespace GameHost.Host.Tests.Native;
 

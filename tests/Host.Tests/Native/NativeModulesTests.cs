@@ -3,6 +3,7 @@ using Scripting;
 
 namespace GameHost.Host.Tests.Native;
 
+[Collection(EngineStatics.Name)]
 public class NativeModulesTests : IDisposable
 {
     private readonly NetScriptFixture _f = new();
@@ -78,7 +79,7 @@ public class NativeModulesTests : IDisposable
     [Fact]
     public void Protobuf_reads_what_the_server_writes_and_skips_unknown_fields()
     {
-        var w = new Game.Native.ProtoWriter();
+        var w = new Wire.ProtoWriter();
         w.String(1, "bob");
         w.Varint(99, 5); // unknown to the schema
         w.Int(2, 80);
@@ -95,7 +96,7 @@ public class NativeModulesTests : IDisposable
     [Fact]
     public void Key_agreement_in_lua_matches_the_peer_in_csharp()
     {
-        var (serverPrivate, serverPublic) = Game.Native.KeyAgreement.CreateKeyPair();
+        var (serverPrivate, serverPublic) = Wire.KeyAgreement.CreateKeyPair();
         _f.Env.Global.Set("server_public", serverPublic);
         var result = _f.Env.DoString("""
             local net, cext = require('cext.net'), require('cext')
@@ -103,7 +104,7 @@ public class NativeModulesTests : IDisposable
             return cext.hex(net.derive(private, server_public, true)), cext.hex(public), net.public_key(private) == public
             """);
         var clientKey = Convert.FromHexString((string)result[0]!);
-        var serverKey = Game.Native.KeyAgreement.DeriveSessionKey(serverPrivate, Convert.FromHexString((string)result[1]!), isClient: false);
+        var serverKey = Wire.KeyAgreement.DeriveSessionKey(serverPrivate, Convert.FromHexString((string)result[1]!), isClient: false);
         Assert.Equal(serverKey[32..], clientKey[..32]);
         Assert.Equal(true, result[2]);
     }

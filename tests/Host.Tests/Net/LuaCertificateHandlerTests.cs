@@ -2,6 +2,7 @@ using Engine;
 
 namespace GameHost.Host.Tests.Net;
 
+[Collection(EngineStatics.Name)]
 public class LuaCertificateHandlerTests : IDisposable
 {
     private readonly NetScriptFixture _f = new();

@@ -1,9 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
-using Game;
+using Host;
 
 namespace GameHost.Host.Tests.Net;
 
+[Collection(EngineStatics.Name)]
 public class PacketSocketTests : IDisposable
 {
     private readonly NetScriptFixture _f = new();
@@ -82,14 +83,14 @@ public class PacketSocketTests : IDisposable
         var socket = new PacketSocket(func);
         static byte[] Encode(byte[]? payload)
         {
-            var state = new byte[Game.Native.PacketLib.pstate_size()];
-            var output = new byte[Game.Native.PacketLib.packet_extra_size() + (payload?.Length ?? 0)];
+            var state = new byte[Wire.PacketLib.pstate_size()];
+            var output = new byte[Wire.PacketLib.packet_extra_size() + (payload?.Length ?? 0)];
             fixed (byte* s = state)
             fixed (byte* p = payload)
             fixed (byte* o = output)
             {
-                Game.Native.PacketLib.pstate_reset(s);
-                int n = Game.Native.PacketLib.packet_encode_ec(s, 1, 2, 3, 4, 5, -6, payload is null ? null : p, payload?.Length ?? 0, o);
+                Wire.PacketLib.pstate_reset(s);
+                int n = Wire.PacketLib.packet_encode_ec(s, 1, 2, 3, 4, 5, -6, payload is null ? null : p, payload?.Length ?? 0, o);
                 return output[..n];
             }
         }

@@ -1,9 +1,10 @@
 using Engine;
-using Game;
+using Host;
 using GameHost.Host.Tests.HostCore;
 
 namespace GameHost.Host.Tests.Presentation;
 
+[Collection(EngineStatics.Name)]
 public class CascadeColorTests
 {
     private static readonly Color White = new(1, 1, 1, 1);

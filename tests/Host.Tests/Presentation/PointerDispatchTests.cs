@@ -1,11 +1,12 @@
 using System.Text;
 using Engine;
-using Game;
+using Host;
 using GameHost.Host.Tests.Components;
 using GameHost.Host.Tests.HostCore;
 
 namespace GameHost.Host.Tests.Presentation;
 
+[Collection(EngineStatics.Name)]
 public class PointerDispatchTests
 {
     private sealed class Recorder : Behaviour, IPointerDownHandler, IPointerExitHandler, IDragHandler, IPointerUpHandler, IPointerClickHandler

@@ -1,11 +1,12 @@
 using System.Numerics;
 using System.Text;
 using Engine;
-using Game;
+using Host;
 using GameHost.Host.Tests.HostCore;
 
 namespace GameHost.Host.Tests.Presentation;
 
+[Collection(EngineStatics.Name)]
 public class ScreenFitTests
 {
     /// <summary>A screen-fit asset read from its file, as a game authors it.</summary>

@@ -1,10 +1,11 @@
 using System.Collections;
 using Engine;
-using Game.Util;
+using Host.Util;
 using GameHost.Host.Tests.Components;
 
 namespace GameHost.Host.Tests.Resources;
 
+[Collection(EngineStatics.Name)]
 public class ResourceTests
 {
     private sealed class TaskHost : Behaviour;
