@@ -43,10 +43,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
         *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
         Rlgl.SetRenderBatchActive(_batch);
-        _styledText = new StyledTextPainter(_font);
-        // Layout in the engine (wrapping, sizes to fit) measures with the font that draws.
-        TextLayout.Metrics = _metrics = new FontGlyphMetrics(_font);
+        _metrics = new FontGlyphMetrics(_font);
+        _styledText = new StyledTextPainter(_font, _metrics);
     }
+
+    /// <summary>The measurements of the font that draws: layout in the engine (wrapping, sizes to fit) must measure with them (<see cref="EngineLoop.GlyphMetrics"/>).</summary>
+    public IGlyphMetrics Metrics => _metrics;
 
     /// <summary>The last frame, upside down as OpenGL stores it; none before the first frame.</summary>
     public RenderTexture2D Target => _target;
@@ -159,7 +161,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _textures.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = default;
-        if (ReferenceEquals(TextLayout.Metrics, _metrics)) TextLayout.Metrics = null;
         TextFont.Unload(_font);
     }
 

@@ -20,6 +20,7 @@ public sealed class GameRunner : IDisposable
         _profiler = profiler;
         _renderer = renderer;
         Loop = new EngineLoop(stats?.Measure(renderer) ?? renderer);
+        if (renderer is RaylibRenderer raylib) Loop.GlyphMetrics = raylib.Metrics;
         stats?.Watch(Loop);
         Screen.width = options.ScreenWidth;
         Screen.height = options.ScreenHeight;

@@ -69,9 +69,6 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!MouseButtonEvents.Install()) EngineLog.Write(LogLevel.Debug, "mouse buttons read per poll: a press and release within one poll is not seen");
         FitToMonitor(screenWidth, screenHeight);
-        // Text fields cut, copy and paste through the system clipboard.
-        Engine.Clipboard.Reader = Raylib.GetClipboardText_;
-        Engine.Clipboard.Writer = Raylib.SetClipboardText;
         return new DesktopWindow();
     }
 
@@ -114,6 +111,9 @@ public sealed class DesktopWindow : IDisposable
     private RunEnd RunFrames(GameRunner runner, LaunchOptions options, FramePacer pacer)
     {
         var frames = options.Frames;
+        // Text fields cut, copy and paste through the system clipboard.
+        runner.Loop.ClipboardReader = Raylib.GetClipboardText_;
+        runner.Loop.ClipboardWriter = Raylib.SetClipboardText;
         var escapeQuits = _escapeQuits = runner.Manifest?.Window?.EscapeQuits ?? true;
         _input.TakeEscape();
         var device = runner.Loop.GetSystem<DeviceScreen>();
@@ -233,8 +233,6 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
-        Engine.Clipboard.Reader = null;
-        Engine.Clipboard.Writer = null;
         if (_remember && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             var position = Raylib.GetWindowPosition();

@@ -8,8 +8,6 @@ namespace Engine;
 /// </summary>
 public sealed class PresentationSystem : IFrameSystem
 {
-    private static PresentationSystem? _last;
-
     private readonly EngineLoop _loop;
     private readonly RenderQueue _queue = new();
     private readonly DrawListBuilder _builder = new();
@@ -26,10 +24,7 @@ public sealed class PresentationSystem : IFrameSystem
         {
             var loop = EngineLoop.Current;
             if (loop is null) return null;
-            if (_last?._loop == loop) return _last;
-            var system = loop.GetSystem<PresentationSystem>();
-            if (system is not null) _last = system;
-            return system;
+            return loop.PresentationSlot ??= loop.GetSystem<PresentationSystem>();
         }
     }
 
@@ -37,15 +32,14 @@ public sealed class PresentationSystem : IFrameSystem
     public static PresentationSystem Of(EngineLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        if (_last?._loop == loop) return _last;
+        if (loop.PresentationSlot is { } known) return known;
         var system = loop.GetSystem<PresentationSystem>();
         if (system is null)
         {
             system = new PresentationSystem(loop);
             loop.AddSystem(system);
         }
-        _last = system;
-        return system;
+        return loop.PresentationSlot = system;
     }
 
     internal static PresentationSystem Of(GameObject go) => Of(go.Loop);
