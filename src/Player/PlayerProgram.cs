@@ -14,18 +14,17 @@ public static class PlayerProgram
     {
         SystemRaylib.Install();
         PlayerSettings settings;
-        ApplicationIdentity identity;
         try
         {
             settings = PlayerSettings.Read(Path.Combine(AppContext.BaseDirectory, PlayerSettings.FileName));
-            identity = new ApplicationIdentity(settings.Name, settings.Version);
+            Application.Configure(settings.Name, settings.Version);
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException)
         {
             Console.Error.WriteLine($"error: {e.Message}");
             return Desktop.Program.ExitBadUsage;
         }
-        using var log = PlayerLog.Open(identity.PersistentDataPath);
+        using var log = PlayerLog.Open(Application.persistentDataPath);
         if (log is not null) EngineLog.AddSink(log);
         // What no handler caught still reaches the log before the process ends.
         AppDomain.CurrentDomain.UnhandledException += (_, e) => log?.Write(LogLevel.Error, $"the game crashed: {e.ExceptionObject}");

@@ -38,7 +38,7 @@ public sealed class EngineLoop
     private volatile EnginePhase _phase;
     [ThreadStatic] private static EngineLoop? t_current;
     private IGlyphMetrics _glyphMetrics = TextLayout.Estimate;
-    private ApplicationIdentity _identity = ApplicationIdentity.Unnamed;
+    private ApplicationIdentity _identity;
     private SettingsStore? _settings;
     private IRewardedAds? _ads;
 
@@ -49,6 +49,8 @@ public sealed class EngineLoop
         _renderer = renderer;
         Clock = new FrameClock();
         Tasks = new TaskRunner(Clock);
+        // A new loop goes on with the game its thread was running, as a restarted game does.
+        _identity = t_current?._identity ?? Application.IdentityOutsideLoops;
         t_current = this;
         Scenes = new SceneManager(this);
         Input = new InputState(this);
@@ -88,7 +90,11 @@ public sealed class EngineLoop
     /// <summary>Where this game's log lines go, and how many errors it logged.</summary>
     public LoopLog Log { get; } = new();
 
-    /// <summary>The game's name, version and data folder; replacing it drops settings opened under the previous one (unsaved changes with them).</summary>
+    /// <summary>
+    /// The game's name, version and data folder: at first those of the loop that was current on the
+    /// creating thread (or named there before any loop). Replacing it drops settings opened under the
+    /// previous one (unsaved changes with them).
+    /// </summary>
     public ApplicationIdentity Identity
     {
         get => _identity;

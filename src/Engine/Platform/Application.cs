@@ -13,7 +13,13 @@ public static class Application
     /// <summary>True on phones and tablets.</summary>
     public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
-    private static ApplicationIdentity Identity => EngineLoop.Current?.Identity ?? ApplicationIdentity.Unnamed;
+    // Named on this thread before any loop was made on it: the identity its first loop starts with.
+    [ThreadStatic] private static ApplicationIdentity? t_beforeAnyLoop;
+
+    private static ApplicationIdentity Identity => EngineLoop.Current?.Identity ?? IdentityOutsideLoops;
+
+    /// <summary>The identity named on this thread while it had no loop, else <see cref="ApplicationIdentity.Unnamed"/>.</summary>
+    internal static ApplicationIdentity IdentityOutsideLoops => t_beforeAnyLoop ?? ApplicationIdentity.Unnamed;
 
     private static EngineLoop Loop(string what) =>
         EngineLoop.Current ?? throw new InvalidOperationException($"no engine loop: create an EngineLoop before {what}");
@@ -54,17 +60,17 @@ public static class Application
     public static void Quit(int exitCode = 0) => Loop("quitting").QuitRequested = exitCode;
 
     /// <summary>
-    /// Names the game of the current loop and its version (see <see cref="ApplicationIdentity"/>).
-    /// <paramref name="dataFolder"/>, when given, is the game's data folder itself in place of the user's
-    /// (tests and tools keep their saves apart from the player's). Settings already opened under the
-    /// previous name or folder are dropped.
+    /// Names the game of the current loop and its version (see <see cref="ApplicationIdentity"/>); on a
+    /// thread without a loop yet, the game of the first loop made on it. <paramref name="dataFolder"/>,
+    /// when given, is the game's data folder itself in place of the user's (tests and tools keep their
+    /// saves apart from the player's). Settings already opened under the previous name or folder are dropped.
     /// </summary>
     /// <exception cref="ArgumentException">The name cannot be a folder name.</exception>
-    /// <exception cref="InvalidOperationException">There is no engine loop.</exception>
     public static void Configure(string productName, string version, string? dataFolder = null)
     {
         var identity = new ApplicationIdentity(productName, version, dataFolder);
-        Loop("configuring the application").Identity = identity;
+        if (EngineLoop.Current is { } loop) loop.Identity = identity;
+        else t_beforeAnyLoop = identity;
     }
 
     private static RuntimePlatform DetectPlatform()

@@ -108,8 +108,12 @@ public class HostileContentTests
         // Reclaimed during the first asset's "OnDestroy": its finalizer queues it while the drain runs.
         BindUnreferencedHero(manager.luaEnv!);
 
-        // A guard against a deadlock, not a measurement.
-        var drain = new Thread(manager.Tick) { IsBackground = true };
+        // A guard against a deadlock, not a measurement. The thread drives the game, so the game's loop is current on it.
+        var drain = new Thread(() =>
+        {
+            using var current = world.Loop.MakeCurrent();
+            manager.Tick();
+        }) { IsBackground = true };
         drain.Start();
         Assert.True(drain.Join(TimeSpan.FromSeconds(60)), "the release drain deadlocked");
         manager.Tick();
