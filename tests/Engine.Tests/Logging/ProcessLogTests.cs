@@ -2,7 +2,7 @@ using Engine;
 
 namespace GameHost.Engine.Tests.Logging;
 
-[Collection(ProcessLogSinksCollection.Name)]
+[Collection(SerialCollection.Name)]
 public sealed class ProcessLogTests
 {
     [Fact]
