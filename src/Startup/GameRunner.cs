@@ -31,6 +31,7 @@ public sealed class GameRunner : IDisposable
         _profiler = tools?.Profiler;
         Loop = new EngineLoop(Stats?.Measure(platform.Renderer) ?? platform.Renderer);
         Stats?.Watch(Loop, () => Scripts);
+        InstallDevices(platform);
         Screen.width = options.ScreenWidth;
         Screen.height = options.ScreenHeight;
         if (options.SafeArea is { } safeArea) Screen.safeArea = safeArea;
@@ -38,6 +39,17 @@ public sealed class GameRunner : IDisposable
         Loop.Input.Source = options.Input;
         Loop.Input.Supplement = options.Clicks;
         if (options.RecordPath is { } record) Loop.Input.Recorder = _recording = StartRecording(record, tools?.RecordedOptions ?? []);
+    }
+
+    /// <summary>The world measures text with the platform's font and cuts and pastes through its clipboard, where it has them.</summary>
+    private void InstallDevices(IPlatform platform)
+    {
+        if (platform.GlyphMetrics is { } metrics) Loop.GlyphMetrics = metrics;
+        if (platform.Clipboard is { } clipboard)
+        {
+            Loop.ClipboardReader = clipboard.Read;
+            Loop.ClipboardWriter = clipboard.Write;
+        }
     }
 
     private static InputRecording? StartRecording(string path, IReadOnlyList<string> recordedOptions)

@@ -30,40 +30,32 @@ public static class GameStartup
     {
         InstallLog(platform);
         if (!OpenBesideWarmUp(platform, contentPath)) return;
-        InstallDevices(platform);
-        try
+        // Attached before the boot, so a game that cannot start shows why.
+        var overlay = platform.HasScreen ? HostOverlay.Attach() : null;
+        var arranged = false;
+        while (true)
         {
-            // Attached before the boot, so a game that cannot start shows why.
-            var overlay = platform.HasScreen ? HostOverlay.Attach() : null;
-            var arranged = false;
-            while (true)
+            RunEnd end;
+            using (var game = new GameRunner(options, contentPath, platform, tools))
+            using (var audio = platform.OpenAudio())
             {
-                RunEnd end;
-                using (var game = new GameRunner(options, contentPath, platform, tools))
-                using (var audio = platform.OpenAudio())
-                {
-                    // Opened per world, so a restart also ends the old world's sounds.
-                    AudioSystem.Of(game.Loop).Device = audio;
-                    var booted = game.Boot();
-                    if (!arranged) platform.Arrange(game.Manifest);
-                    arranged = true;
-                    // A game that did not start keeps its screen open on the error until it is closed
-                    // (or restarted); a player has no panel to show it on, and ends with the error in its log.
-                    if (!booted && (overlay is null || !options.DeveloperTools)) break;
-                    if (!booted) game.Loop.AddSystem(overlay!);
-                    end = platform.RunFrames(game);
-                }
-                if (end != RunEnd.Restart) break;
-                // A new world from the first scene, on the same screen: the old one is gone with its scripts.
-                overlay?.Dismiss();
-                EngineLog.Info("restarting the game");
+                // Opened per world, so a restart also ends the old world's sounds.
+                AudioSystem.Of(game.Loop).Device = audio;
+                var booted = game.Boot();
+                if (!arranged) platform.Arrange(game.Manifest);
+                arranged = true;
+                // A game that did not start keeps its screen open on the error until it is closed
+                // (or restarted); a player has no panel to show it on, and ends with the error in its log.
+                if (!booted && (overlay is null || !options.DeveloperTools)) break;
+                if (!booted) game.Loop.AddSystem(overlay!);
+                end = platform.RunFrames(game);
             }
-            platform.Finish();
+            if (end != RunEnd.Restart) break;
+            // A new world from the first scene, on the same screen: the old one is gone with its scripts.
+            overlay?.Dismiss();
+            EngineLog.Info("restarting the game");
         }
-        finally
-        {
-            UninstallDevices();
-        }
+        platform.Finish();
     }
 
     private static void InstallLog(IPlatform platform) => EngineLog.SetSinks([.. platform.LogSinks]);
@@ -78,22 +70,5 @@ public static class GameStartup
         var opened = platform.Open();
         warmUp.Wait();
         return opened;
-    }
-
-    private static void InstallDevices(IPlatform platform)
-    {
-        TextLayout.Metrics = platform.GlyphMetrics;
-        if (platform.Clipboard is { } clipboard)
-        {
-            Clipboard.Reader = clipboard.Read;
-            Clipboard.Writer = clipboard.Write;
-        }
-    }
-
-    private static void UninstallDevices()
-    {
-        TextLayout.Metrics = null;
-        Clipboard.Reader = null;
-        Clipboard.Writer = null;
     }
 }

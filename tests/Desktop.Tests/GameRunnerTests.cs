@@ -70,6 +70,8 @@ public class GameRunnerTests
     public void TheStoredMasterVolumeComesFromTheGamesOwnDataFolder()
     {
         var data = PrivateData.NewFolder();
+        // The settings are a loop's: this one stands for the game played before.
+        _ = new EngineLoop(new NullRenderer());
         Application.Configure("VolumeGame", "1.0", data);
         AudioSettings.masterVolume = 0.25f;
         PlayerPrefs.Save();

@@ -2,14 +2,21 @@ using Engine;
 
 namespace GameHost.Engine.Tests;
 
-/// <summary>A fresh engine world per test, with a null renderer and the log captured instead of printed.</summary>
+/// <summary>
+/// A fresh engine world per test, with a null renderer and its log captured instead of printed. Its loop
+/// is current on the test's thread until the world is disposed, when the thread's previous loop (none,
+/// unless a test nests worlds) is current again.
+/// </summary>
 public sealed class TestWorld : IDisposable
 {
+    private readonly EngineLoop.CurrentScope _previous;
+
     public TestWorld()
     {
-        PrivateDataFolder.Use();
+        _previous = new EngineLoop.CurrentScope(EngineLoop.Current);
         Loop = new EngineLoop(Renderer);
-        EngineLog.SetSinks(Log);
+        PrivateDataFolder.Use();
+        Loop.Log.Sinks = [Log];
     }
 
     public NullRenderer Renderer { get; } = new();
@@ -24,5 +31,5 @@ public sealed class TestWorld : IDisposable
         for (var i = 0; i < frames; i++) Loop.Step(dt);
     }
 
-    public void Dispose() => EngineLog.SetSinks(new ConsoleLogSink());
+    public void Dispose() => _previous.Dispose();
 }

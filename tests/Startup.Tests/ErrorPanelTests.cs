@@ -16,7 +16,8 @@ public class ErrorPanelTests
     {
         using var content = new TempFolder();
         content.Write("lua/a.lua", "one\ntwo\nthree\nfour\nfive\nsix");
-        var store = new AssetStore(new FolderContentProvider(content.Path), new MainThreadQueue());
+        var loop = new EngineLoop(new NullRenderer());
+        var store = new AssetStore(new FolderContentProvider(content.Path), loop.MainThread);
         AssetStore.Current = store;
         try
         {

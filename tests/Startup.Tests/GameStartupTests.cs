@@ -22,8 +22,6 @@ public class GameStartupTests
         // While the frames ran, text was laid out with the platform's font and copied to its clipboard.
         Assert.Same(platform.GlyphMetrics, platform.MetricsSeen);
         Assert.Equal("copied", platform.Clipboard.Text);
-        Assert.NotSame(platform.GlyphMetrics, TextLayout.Metrics);
-        Assert.Null(Clipboard.Reader);
         Assert.Contains("LUA: main ran", log.Messages(LogLevel.Info));
     }
 

@@ -43,11 +43,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
         *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
         Rlgl.SetRenderBatchActive(_batch);
-        _styledText = new StyledTextPainter(_font);
         _metrics = new FontGlyphMetrics(_font);
+        _styledText = new StyledTextPainter(_font, _metrics);
     }
 
-    /// <summary>The widths of the font that draws, for the engine's layout (wrapping, sizes to fit).</summary>
+    /// <summary>The measurements of the font that draws: layout in the engine (wrapping, sizes to fit) must measure with them (<see cref="EngineLoop.GlyphMetrics"/>).</summary>
     public IGlyphMetrics GlyphMetrics => _metrics;
 
     /// <summary>The last frame, upside down as OpenGL stores it; none before the first frame.</summary>

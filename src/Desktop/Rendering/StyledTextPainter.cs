@@ -9,7 +9,7 @@ namespace Desktop;
 /// Paints texts with a <see cref="TextStyle"/>: lines broken as <see cref="TextLayout"/> breaks them,
 /// the largest size that fits for best fit, colour tags, and an outline painted under the letters.
 /// </summary>
-internal sealed class StyledTextPainter(Font font)
+internal sealed class StyledTextPainter(Font font, IGlyphMetrics metrics)
 {
     private readonly List<TextLayout.Line> _lines = new();
 
@@ -21,14 +21,14 @@ internal sealed class StyledTextPainter(Font font)
         var box = command.Size;
         var maxWidth = style.Wrap ? box.X : float.PositiveInfinity;
         var size = command.FontSize;
-        TextLayout.Lines(text, size, maxWidth, style.RichText, _lines);
+        TextLayout.Lines(text, size, maxWidth, style.RichText, _lines, metrics);
         if (style.BestFitMinSize > 0f)
         {
             var smallest = style.BestFitMinSize * scale;
             while (size > smallest && !Fits(size, box))
             {
                 size = MathF.Max(smallest, size - MathF.Max(1f, scale));
-                TextLayout.Lines(text, size, maxWidth, style.RichText, _lines);
+                TextLayout.Lines(text, size, maxWidth, style.RichText, _lines, metrics);
             }
         }
 
@@ -77,7 +77,7 @@ internal sealed class StyledTextPainter(Font font)
                 }
                 var codepoint = TextLayout.CodepointAt(text, i, out var length);
                 if (codepoint != ' ') Raylib.DrawTextCodepoint(font, codepoint, new Vector2(x, y), size, colour);
-                x += TextLayout.Metrics!.Advance(codepoint, size);
+                x += metrics.Advance(codepoint, size);
                 i += length;
             }
             y += size;

@@ -13,8 +13,6 @@ public sealed class SimulatedAds : IRewardedAds, IFrameSystem, IGameCover
     // Failures the SDK finds itself answer after this long, as a service round trip would.
     private const float QuickAnswer = 0.1f;
 
-    private static SimulatedAds? _last;
-
     private readonly EngineLoop _loop;
     private readonly List<Notification> _queue = [];
     private readonly List<IAdsInitListener> _initWaiting = [];
@@ -57,7 +55,7 @@ public sealed class SimulatedAds : IRewardedAds, IFrameSystem, IGameCover
     public static SimulatedAds Of(EngineLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        if (_last?._loop == loop) return _last;
+        if (loop.SimulatedAdsSlot is { } known) return known;
         var ads = loop.GetSystem<SimulatedAds>();
         if (ads is null)
         {
@@ -65,8 +63,7 @@ public sealed class SimulatedAds : IRewardedAds, IFrameSystem, IGameCover
             loop.AddSystem(ads);
             loop.Cover = ads;
         }
-        _last = ads;
-        return ads;
+        return loop.SimulatedAdsSlot = ads;
     }
 
     /// <summary>How many loads of <paramref name="adUnitId"/> reached the ad service (requests before initialisation do not).</summary>

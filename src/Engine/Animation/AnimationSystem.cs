@@ -9,12 +9,8 @@ namespace Engine;
 /// </summary>
 public sealed class AnimationSystem : IFrameSystem
 {
-    private static AnimationSystem? _last;
-    private readonly EngineLoop _loop;
-
     private AnimationSystem(EngineLoop loop)
     {
-        _loop = loop;
         PresentationSystem.Of(loop).WorldLayer += DrawWorld;
     }
 
@@ -25,15 +21,14 @@ public sealed class AnimationSystem : IFrameSystem
     /// <summary>The system of <paramref name="loop"/>, added to the loop when it has none.</summary>
     public static AnimationSystem Of(EngineLoop loop)
     {
-        if (_last?._loop == loop) return _last;
+        if (loop.AnimationSlot is { } known) return known;
         var system = loop.GetSystem<AnimationSystem>();
         if (system is null)
         {
             system = new AnimationSystem(loop);
             loop.AddSystem(system);
         }
-        _last = system;
-        return system;
+        return loop.AnimationSlot = system;
     }
 
     internal static AnimationSystem Of(GameObject go) => Of(go.Loop);

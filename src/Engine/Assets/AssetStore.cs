@@ -49,8 +49,13 @@ public sealed class AssetStore : IAssetResolver
             (address, _) => throw new InvalidOperationException($"\"{address}\" is a scene: load it with LoadSceneAsync"), threadSafe: true);
     }
 
-    /// <summary>The store the host's code uses.</summary>
-    public static AssetStore? Current { get; set; }
+    /// <summary>The store the host's code uses: the current loop's (<see cref="EngineLoop.Assets"/>), or none without a loop.</summary>
+    /// <exception cref="InvalidOperationException">Set while there is no engine loop.</exception>
+    public static AssetStore? Current
+    {
+        get => EngineLoop.Current?.Assets;
+        set => (EngineLoop.Current ?? throw new InvalidOperationException("no engine loop: create an EngineLoop before setting its asset store")).Assets = value;
+    }
 
     public IContentProvider Content { get; }
 

@@ -35,6 +35,9 @@ public static class AudioSettings
     /// <summary>The volume of <paramref name="group"/> (the master volume is applied by the device).</summary>
     public static float VolumeOf(AudioGroup group) => group == AudioGroup.Music ? musicVolume : effectsVolume;
 
+    /// <summary>The master volume stored in the settings of <paramref name="loop"/>, current or not.</summary>
+    internal static float MasterVolumeOf(EngineLoop loop) => AudioLevels.Volume(loop.Settings.GetFloat(MasterKey, 1f));
+
     private static float Read(string key) => AudioLevels.Volume(PlayerPrefs.GetFloat(key, 1f));
 
     private static void Write(string key, float value)

@@ -7,8 +7,6 @@ namespace Engine;
 /// </summary>
 public sealed class AudioSystem : IFrameSystem
 {
-    private static AudioSystem? _last;
-
     private readonly EngineLoop _loop;
     private readonly List<AudioSource> _sources = new();
     private readonly List<MusicPlayer> _players = new();
@@ -29,7 +27,7 @@ public sealed class AudioSystem : IFrameSystem
             if (ReferenceEquals(value, _device)) return;
             _device.Dispose();
             _device = value;
-            _device.SetMasterVolume(AudioSettings.masterVolume);
+            _device.SetMasterVolume(AudioSettings.MasterVolumeOf(_loop));
         }
     }
 
@@ -40,8 +38,7 @@ public sealed class AudioSystem : IFrameSystem
         {
             var loop = EngineLoop.Current;
             if (loop is null) return null;
-            if (_last?._loop == loop) return _last;
-            return _last = loop.GetSystem<AudioSystem>() ?? _last;
+            return loop.AudioSlot ??= loop.GetSystem<AudioSystem>();
         }
     }
 
@@ -49,15 +46,15 @@ public sealed class AudioSystem : IFrameSystem
     public static AudioSystem Of(EngineLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        if (_last?._loop == loop) return _last;
+        if (loop.AudioSlot is { } known) return known;
         var system = loop.GetSystem<AudioSystem>();
         if (system is null)
         {
             system = new AudioSystem(loop);
-            system._device.SetMasterVolume(AudioSettings.masterVolume);
+            system._device.SetMasterVolume(AudioSettings.MasterVolumeOf(loop));
             loop.AddSystem(system);
         }
-        return _last = system;
+        return loop.AudioSlot = system;
     }
 
     internal static AudioSystem Of(GameObject go) => Of(go.Loop);
@@ -81,7 +78,7 @@ public sealed class AudioSystem : IFrameSystem
     /// <summary>Gives every playing sound the volumes just stored.</summary>
     internal void VolumesChanged()
     {
-        _device.SetMasterVolume(AudioSettings.masterVolume);
+        _device.SetMasterVolume(AudioSettings.MasterVolumeOf(_loop));
         foreach (var source in _sources) source.ApplySettings();
         foreach (var player in _players) player.ApplySettings();
     }

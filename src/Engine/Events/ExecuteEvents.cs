@@ -7,12 +7,18 @@ namespace Engine;
 /// </summary>
 public static class ExecuteEvents
 {
-    // One scratch list per nesting depth: a handler may deliver another event from inside its call,
-    // and the outer delivery must keep walking its own snapshot.
-    private static readonly List<List<Component>> _scratch = new();
-    private static int _depth;
-    // Filled and emptied inside CollectHandlers, which runs no handler code, so one list serves every depth.
-    private static readonly List<Component> _all = new();
+    // Per thread, as the deliveries that use it: two games may run on two threads.
+    [ThreadStatic] private static Scratch? t_scratch;
+
+    private sealed class Scratch
+    {
+        // One list per nesting depth: a handler may deliver another event from inside its call, and the
+        // outer delivery must keep walking its own snapshot.
+        public readonly List<List<Component>> ByDepth = new();
+        public int Depth;
+        // Filled and emptied inside CollectHandlers, which runs no handler code, so one list serves every depth.
+        public readonly List<Component> All = new();
+    }
 
     /// <summary>
     /// Delivers <paramref name="data"/> as a <paramref name="kind"/> event to every enabled component of
@@ -26,12 +32,13 @@ public static class ExecuteEvents
         CheckDataType(data, kind);
         if (!EngineObject.IsAlive(target)) return false;
 
-        if (_depth == _scratch.Count) _scratch.Add(new List<Component>());
-        var handlers = _scratch[_depth];
-        _depth++;
+        var scratch = t_scratch ??= new Scratch();
+        if (scratch.Depth == scratch.ByDepth.Count) scratch.ByDepth.Add(new List<Component>());
+        var handlers = scratch.ByDepth[scratch.Depth];
+        scratch.Depth++;
         try
         {
-            CollectHandlers(target!, kind, handlers);
+            CollectHandlers(target!, kind, handlers, scratch.All);
             for (var i = 0; i < handlers.Count; i++)
             {
                 var handler = handlers[i];
@@ -51,7 +58,7 @@ public static class ExecuteEvents
         finally
         {
             handlers.Clear();
-            _depth--;
+            scratch.Depth--;
         }
     }
 
@@ -82,11 +89,12 @@ public static class ExecuteEvents
     public static bool CanHandle(GameObject? go, EventTriggerType kind)
     {
         if (!EngineObject.IsAlive(go)) return false;
-        if (_depth == _scratch.Count) _scratch.Add(new List<Component>());
-        var handlers = _scratch[_depth];
+        var scratch = t_scratch ??= new Scratch();
+        if (scratch.Depth == scratch.ByDepth.Count) scratch.ByDepth.Add(new List<Component>());
+        var handlers = scratch.ByDepth[scratch.Depth];
         try
         {
-            CollectHandlers(go!, kind, handlers);
+            CollectHandlers(go!, kind, handlers, scratch.All);
             return handlers.Count > 0;
         }
         finally
@@ -95,21 +103,21 @@ public static class ExecuteEvents
         }
     }
 
-    private static void CollectHandlers(GameObject go, EventTriggerType kind, List<Component> into)
+    private static void CollectHandlers(GameObject go, EventTriggerType kind, List<Component> into, List<Component> all)
     {
         into.Clear();
-        go.GetComponents(_all);
+        go.GetComponents(all);
         try
         {
-            for (var i = 0; i < _all.Count; i++)
+            for (var i = 0; i < all.Count; i++)
             {
-                var c = _all[i];
+                var c = all[i];
                 if (Handles(c, kind) && ShouldSendTo(c)) into.Add(c);
             }
         }
         finally
         {
-            _all.Clear();
+            all.Clear();
         }
     }
 

@@ -1,16 +1,20 @@
 namespace Engine;
 
 /// <summary>
-/// The engine log. Lines go to every attached sink; the console sink is attached by default.
-/// Safe to call from any thread.
+/// The engine log. A line goes to the sinks of the current <see cref="EngineLoop"/>'s log
+/// (<see cref="EngineLoop.Log"/>) and counts as its error; without a loop, or while that loop has no
+/// sinks of its own, to the process's sinks (the console by default), which <see cref="AddSink"/>,
+/// <see cref="RemoveSink"/> and <see cref="SetSinks"/> change. Safe to call from any thread.
 /// </summary>
 public static class EngineLog
 {
     private static readonly object _lock = new();
     private static ILogSink[] _sinks = [new ConsoleLogSink()];
+    // Errors written while no loop was current on the writing thread.
+    private static int _errorsOutsideLoops;
 
-    /// <summary>Number of error lines written since start (or since <see cref="ResetErrorCount"/>).</summary>
-    public static int ErrorCount { get; private set; }
+    /// <summary>Number of error lines the current loop's game wrote (see <see cref="LoopLog.ErrorCount"/>); without a loop, those written outside any loop.</summary>
+    public static int ErrorCount => EngineLoop.Current is { } loop ? loop.Log.ErrorCount : Volatile.Read(ref _errorsOutsideLoops);
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -28,26 +32,29 @@ public static class EngineLog
     public static void Write(LogLevel level, string message)
     {
         message = Cap(message);
-        ILogSink[] sinks;
-        lock (_lock)
+        var log = EngineLoop.Current?.Log;
+        if (level == LogLevel.Error)
         {
-            if (level == LogLevel.Error) ErrorCount++;
-            sinks = _sinks;
+            if (log is null) Interlocked.Increment(ref _errorsOutsideLoops);
+            else log.CountError();
         }
+        var sinks = log?.Sinks ?? Volatile.Read(ref _sinks);
         foreach (var sink in sinks) sink.Write(level, message);
     }
 
+    /// <summary>Adds a sink to the process's sinks.</summary>
     public static void AddSink(ILogSink sink)
     {
         lock (_lock) _sinks = [.. _sinks, sink];
     }
 
+    /// <summary>Removes a sink from the process's sinks.</summary>
     public static void RemoveSink(ILogSink sink)
     {
         lock (_lock) _sinks = _sinks.Where(s => s != sink).ToArray();
     }
 
-    /// <summary>Replaces every sink, for example to silence the console in tests; returns the sinks replaced, to put them back.</summary>
+    /// <summary>Replaces every sink of the process, for example to silence the console; returns the sinks replaced, to put them back.</summary>
     public static ILogSink[] SetSinks(params ILogSink[] sinks)
     {
         lock (_lock) (_sinks, sinks) = (sinks, _sinks);
@@ -66,8 +73,10 @@ public static class EngineLog
         return string.Concat(message.AsSpan(0, head), $"\n[... {tail - head} characters cut ...]\n", message.AsSpan(tail));
     }
 
+    /// <summary>Starts <see cref="ErrorCount"/> again from 0.</summary>
     public static void ResetErrorCount()
     {
-        lock (_lock) ErrorCount = 0;
+        if (EngineLoop.Current is { } loop) loop.Log.ResetErrorCount();
+        else Volatile.Write(ref _errorsOutsideLoops, 0);
     }
 }

@@ -1,10 +1,13 @@
 namespace Engine;
 
 /// <summary>
-/// Owns the world (scenes, objects, behaviours, stepped tasks) and runs its frames. Creating a loop makes
-/// it <see cref="Current"/> and replaces the previous world: objects of an earlier loop stay with that
-/// loop and are no longer found, stepped or drawn, and the statics (<see cref="Time"/>, <see cref="Screen"/>,
-/// <see cref="GameObject.Find"/>) read the new loop. Tests make a new loop per test.
+/// Owns the world (scenes, objects, behaviours, stepped tasks) and everything else a running game keeps:
+/// its screen, clock, random numbers, identity and settings, asset store, log, and the platform pieces
+/// (glyph metrics, clipboard, ads). The engine's statics (<see cref="Time"/>, <see cref="Screen"/>,
+/// <see cref="PlayerPrefs"/>, <see cref="GameObject.Find"/>, ...) read the loop that is <see cref="Current"/>
+/// on the calling thread: the one stepping, else the one made current with <see cref="MakeCurrent"/>,
+/// else the one created last on that thread. So two loops stepped on two threads never see each other's
+/// state. Tests make a new loop per test.
 /// </summary>
 /// <remarks>
 /// One <see cref="Step"/>: main-thread work → systems' PreUpdate (pointer events) → Start of behaviours due
@@ -33,23 +36,119 @@ public sealed class EngineLoop
     private bool _covered;
     // Written at each stage of a step and read by a sampling profiler's thread.
     private volatile EnginePhase _phase;
+    [ThreadStatic] private static EngineLoop? t_current;
+    private IGlyphMetrics _glyphMetrics = TextLayout.Estimate;
+    private ApplicationIdentity _identity;
+    private SettingsStore? _settings;
+    private IRewardedAds? _ads;
 
-    /// <summary>Creates a world with an empty active scene and makes it <see cref="Current"/>.</summary>
+    /// <summary>Creates a world with an empty active scene and makes it <see cref="Current"/> on this thread (the thread that boots it).</summary>
     public EngineLoop(IRenderer renderer)
     {
         ArgumentNullException.ThrowIfNull(renderer);
         _renderer = renderer;
         Clock = new FrameClock();
         Tasks = new TaskRunner(Clock);
-        Current = this;
+        // A new loop goes on with the game its thread was running, as a restarted game does.
+        _identity = t_current?._identity ?? Application.IdentityOutsideLoops;
+        t_current = this;
         Scenes = new SceneManager(this);
         Input = new InputState(this);
         // Pointer events must be the first step of every frame, ahead of systems that join later.
         PresentationSystem.Of(this);
     }
 
-    /// <summary>The loop whose world the engine's statics read; the most recently created one.</summary>
-    public static EngineLoop? Current { get; private set; }
+    /// <summary>
+    /// The loop whose world the engine's statics read on the calling thread: the one stepping on it, else
+    /// the one last made current on it (by <see cref="MakeCurrent"/> or by being created there); none on
+    /// a thread that never had one.
+    /// </summary>
+    public static EngineLoop? Current => t_current;
+
+    /// <summary>
+    /// Makes this loop <see cref="Current"/> on the calling thread until the returned scope is disposed,
+    /// which puts the previous one back: for driving a game (booting it, feeding it input) from a thread
+    /// other than the one that created it.
+    /// </summary>
+    public CurrentScope MakeCurrent()
+    {
+        var scope = new CurrentScope(t_current);
+        t_current = this;
+        return scope;
+    }
+
+    /// <summary>Puts back the loop that was current before <see cref="MakeCurrent"/>.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly EngineLoop? _previous;
+
+        internal CurrentScope(EngineLoop? previous) => _previous = previous;
+
+        public void Dispose() => t_current = _previous;
+    }
+
+    /// <summary>Where this game's log lines go, and how many errors it logged.</summary>
+    public LoopLog Log { get; } = new();
+
+    /// <summary>
+    /// The game's name, version and data folder: at first those of the loop that was current on the
+    /// creating thread (or named there before any loop). Replacing it drops settings opened under the
+    /// previous one (unsaved changes with them).
+    /// </summary>
+    public ApplicationIdentity Identity
+    {
+        get => _identity;
+        set
+        {
+            _identity = value ?? throw new ArgumentNullException(nameof(value));
+            _settings = null;
+        }
+    }
+
+    /// <summary>The font measurements text layout uses; set to none, an estimate of 0.55 of the size per character.</summary>
+    public IGlyphMetrics GlyphMetrics
+    {
+        get => _glyphMetrics;
+        set => _glyphMetrics = value ?? TextLayout.Estimate;
+    }
+
+    /// <summary>Reads the system clipboard; none keeps the clipboard's text in the loop.</summary>
+    public Func<string>? ClipboardReader { get; set; }
+
+    /// <summary>Writes the system clipboard; none keeps the clipboard's text in the loop.</summary>
+    public Action<string>? ClipboardWriter { get; set; }
+
+    /// <summary>The clipboard's text while no reader and writer are set.</summary>
+    internal string ClipboardMemory { get; set; } = "";
+
+    /// <summary>The asset store the game's code loads through (<see cref="AssetStore.Current"/>), or none.</summary>
+    public AssetStore? Assets { get; set; }
+
+    /// <summary>The rewarded-ads SDK the game's ads go to; until one is set, the loop's <see cref="SimulatedAds"/>, made on first use.</summary>
+    public IRewardedAds Ads
+    {
+        get => _ads ??= SimulatedAds.Of(this);
+        set => _ads = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The frame rate the game asks for; -1 leaves it to the host.</summary>
+    internal int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>The exit code the game asked to end with, or none.</summary>
+    internal int? QuitRequested { get; set; }
+
+    /// <summary>The game's stored settings, opened in its data folder on first use.</summary>
+    internal SettingsStore Settings => _settings ??= new SettingsStore(Path.Combine(_identity.PersistentDataPath, PlayerPrefs.FileName));
+
+    internal RandomSource Random { get; } = new(System.Random.Shared.Next());
+
+    // The loop's own frame systems, found without a search of the system list.
+    internal PresentationSystem? PresentationSlot;
+    internal AnimationSystem? AnimationSlot;
+    internal TweenSystem? TweenSlot;
+    internal AudioSystem? AudioSlot;
+    internal UILayoutSystem? LayoutSlot;
+    internal SimulatedAds? SimulatedAdsSlot;
 
     /// <summary>Work that background threads hand to the main thread; drained at the start of each step.</summary>
     public MainThreadQueue MainThread { get; } = new();
@@ -120,6 +219,8 @@ public sealed class EngineLoop
         if (_stepping)
             throw new InvalidOperationException("EngineLoop.Step was called during a frame; step the loop only from the platform's main loop");
         _stepping = true;
+        var previous = t_current;
+        t_current = this;
         try
         {
             // Under a cover the game's time stands still, as an app's does behind a full-screen ad.
@@ -160,6 +261,7 @@ public sealed class EngineLoop
             _updates.ClearSnapshot();
             _lateUpdates.ClearSnapshot();
             _stepping = false;
+            t_current = previous;
         }
     }
 
@@ -380,6 +482,8 @@ public sealed class EngineLoop
     public void Shutdown()
     {
         if (_stepping) throw new InvalidOperationException("EngineLoop.Shutdown was called during a frame; call it after the last step");
+        // OnDestroy handlers read the engine's statics: they must see this world.
+        using var current = MakeCurrent();
         Scenes.DestroyAll();
         _pendingDestroy.Clear();
         CarryOutDestruction();

@@ -1,37 +1,21 @@
 namespace Engine;
 
 /// <summary>
-/// The game's random numbers: a xorshift128 generator, repeatable after <see cref="InitState"/>. Seeded
-/// from the clock at start. Main thread only.
+/// The game's random numbers: a xorshift128 generator of the current <see cref="EngineLoop"/>, repeatable
+/// after <see cref="InitState"/>; each loop's starts from a fresh seed. Without a loop the numbers come
+/// from a generator of the calling thread.
 /// </summary>
 public static class Random
 {
-    private static uint _x, _y, _z, _w;
+    [ThreadStatic] private static RandomSource? t_outsideLoops;
 
-    static Random() => InitState(Environment.TickCount);
+    private static RandomSource Source => EngineLoop.Current?.Random ?? (t_outsideLoops ??= new RandomSource(System.Random.Shared.Next()));
 
     /// <summary>Restarts the sequence: the same seed gives the same numbers.</summary>
-    public static void InitState(int seed)
-    {
-        _x = (uint)seed;
-        _y = _x * 1812433253u + 1u;
-        _z = _y * 1812433253u + 1u;
-        _w = _z * 1812433253u + 1u;
-        if ((_x | _y | _z | _w) == 0) _w = 1;
-    }
-
-    private static uint Next()
-    {
-        var t = _x ^ (_x << 11);
-        _x = _y;
-        _y = _z;
-        _z = _w;
-        _w = _w ^ (_w >> 19) ^ t ^ (t >> 8);
-        return _w;
-    }
+    public static void InitState(int seed) => Source.InitState(seed);
 
     /// <summary>A float in [0, 1], both ends included.</summary>
-    public static float value => (Next() & 0x7FFFFF) / (float)0x7FFFFF;
+    public static float value => (Source.Next() & 0x7FFFFF) / (float)0x7FFFFF;
 
     /// <summary>A float in [<paramref name="minInclusive"/>, <paramref name="maxInclusive"/>].</summary>
     public static float Range(float minInclusive, float maxInclusive) => minInclusive + (maxInclusive - minInclusive) * value;
@@ -41,6 +25,6 @@ public static class Random
     {
         if (maxExclusive <= minInclusive) return minInclusive;
         var span = (ulong)((long)maxExclusive - minInclusive);
-        return (int)(minInclusive + (long)(Next() % span));
+        return (int)(minInclusive + (long)(Source.Next() % span));
     }
 }

@@ -23,11 +23,6 @@ public sealed class ParticleSystem : Behaviour
     private bool _emitting;
     private float _time;
     private float _emitCarry;
-    // Lists for the walks over a system's family and its stop handlers, one per nesting depth (a stop
-    // callback may play or stop another system), kept for the next walk so that none allocates.
-    private static readonly Stack<List<ParticleSystem>> SpareFamilies = new();
-    private static readonly Stack<List<IParticleSystemStoppedHandler>> SpareHandlers = new();
-
     private readonly ParticleRandom _random = new(1);
 
     public float duration = 5f;
@@ -130,7 +125,7 @@ public sealed class ParticleSystem : Behaviour
             action(this);
             return;
         }
-        var family = SpareFamilies.Count > 0 ? SpareFamilies.Pop() : new List<ParticleSystem>();
+        var family = ListPool<ParticleSystem>.Rent();
         try
         {
             gameObject.GetComponentsInChildren(family, includeInactive: true);
@@ -138,8 +133,7 @@ public sealed class ParticleSystem : Behaviour
         }
         finally
         {
-            family.Clear();
-            SpareFamilies.Push(family);
+            ListPool<ParticleSystem>.Return(family);
         }
     }
 
@@ -298,7 +292,7 @@ public sealed class ParticleSystem : Behaviour
             case ParticleStopAction.Destroy: GameObject.Destroy(gameObject); break;
             case ParticleStopAction.Callback:
             {
-                var handlers = SpareHandlers.Count > 0 ? SpareHandlers.Pop() : new List<IParticleSystemStoppedHandler>();
+                var handlers = ListPool<IParticleSystemStoppedHandler>.Rent();
                 try
                 {
                     gameObject.GetComponents(handlers);
@@ -307,8 +301,7 @@ public sealed class ParticleSystem : Behaviour
                 }
                 finally
                 {
-                    handlers.Clear();
-                    SpareHandlers.Push(handlers);
+                    ListPool<IParticleSystemStoppedHandler>.Return(handlers);
                 }
                 break;
             }

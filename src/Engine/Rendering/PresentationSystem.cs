@@ -10,8 +10,6 @@ namespace Engine;
 /// </summary>
 public sealed class PresentationSystem : IFrameSystem
 {
-    private static PresentationSystem? _last;
-
     private readonly EngineLoop _loop;
     private readonly RenderQueue _queue = new();
     private readonly DrawListBuilder _builder = new();
@@ -28,10 +26,7 @@ public sealed class PresentationSystem : IFrameSystem
         {
             var loop = EngineLoop.Current;
             if (loop is null) return null;
-            if (_last?._loop == loop) return _last;
-            var system = loop.GetSystem<PresentationSystem>();
-            if (system is not null) _last = system;
-            return system;
+            return loop.PresentationSlot ??= loop.GetSystem<PresentationSystem>();
         }
     }
 
@@ -39,15 +34,14 @@ public sealed class PresentationSystem : IFrameSystem
     public static PresentationSystem Of(EngineLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        if (_last?._loop == loop) return _last;
+        if (loop.PresentationSlot is { } known) return known;
         var system = loop.GetSystem<PresentationSystem>();
         if (system is null)
         {
             system = new PresentationSystem(loop);
             loop.AddSystem(system);
         }
-        _last = system;
-        return system;
+        return loop.PresentationSlot = system;
     }
 
     internal static PresentationSystem Of(GameObject go) => Of(go.Loop);

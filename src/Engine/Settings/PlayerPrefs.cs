@@ -2,17 +2,18 @@ namespace Engine;
 
 /// <summary>
 /// The game's stored settings and small saves: values by key, kept in "settings.json" under
-/// <see cref="Application.persistentDataPath"/>. Changes are written by <see cref="Save"/>; call it after
-/// a group of changes (a crash before then loses only the unsaved changes, never the saved file).
+/// <see cref="Application.persistentDataPath"/>, one store per <see cref="EngineLoop"/> (the current
+/// loop's). Changes are written by <see cref="Save"/>; call it after a group of changes (a crash before
+/// then loses only the unsaved changes, never the saved file).
 /// </summary>
+/// <exception cref="InvalidOperationException">Any member used while there is no engine loop.</exception>
 public static class PlayerPrefs
 {
     /// <summary>The settings file's name inside the data folder.</summary>
     public const string FileName = "settings.json";
 
-    private static SettingsStore? _store;
-
-    private static SettingsStore Store => _store ??= new SettingsStore(Path.Combine(Application.persistentDataPath, FileName));
+    private static SettingsStore Store =>
+        (EngineLoop.Current ?? throw new InvalidOperationException("no engine loop: create an EngineLoop before using PlayerPrefs")).Settings;
 
     /// <summary>The integer stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when the key holds none.</summary>
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
@@ -43,7 +44,4 @@ public static class PlayerPrefs
 
     /// <summary>Writes the changes to disk.</summary>
     public static void Save() => Store.Save();
-
-    /// <summary>Forgets the open store, so the next use opens the file of the current data folder.</summary>
-    internal static void Reopen() => _store = null;
 }

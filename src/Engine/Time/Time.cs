@@ -14,7 +14,15 @@ public static class Time
         ?? throw new InvalidOperationException("no engine loop: create an EngineLoop before setting Time values");
 
     /// <summary>Scaled seconds of this frame; inside FixedUpdate, <see cref="fixedDeltaTime"/>.</summary>
-    public static float deltaTime => Clock.InFixedStep ? Clock.FixedDeltaTime : Clock.DeltaTime;
+    public static float deltaTime
+    {
+        get
+        {
+            // One look-up of the current loop (a thread-static read), not one per field.
+            var clock = Clock;
+            return clock.InFixedStep ? clock.FixedDeltaTime : clock.DeltaTime;
+        }
+    }
 
     /// <summary>Seconds of this frame, ignoring <see cref="timeScale"/>.</summary>
     public static float unscaledDeltaTime => Clock.UnscaledDeltaTime;
@@ -23,7 +31,14 @@ public static class Time
     public static float time => (float)timeAsDouble;
 
     /// <inheritdoc cref="time"/>
-    public static double timeAsDouble => Clock.InFixedStep ? Clock.FixedTime : Clock.Time;
+    public static double timeAsDouble
+    {
+        get
+        {
+            var clock = Clock;
+            return clock.InFixedStep ? clock.FixedTime : clock.Time;
+        }
+    }
 
     /// <summary>Seconds since the loop started, ignoring <see cref="timeScale"/>.</summary>
     public static float unscaledTime => (float)Clock.UnscaledTime;

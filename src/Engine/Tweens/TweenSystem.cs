@@ -7,13 +7,8 @@ namespace Engine;
 /// </summary>
 public sealed class TweenSystem : IFrameSystem
 {
-    private static TweenSystem? _last;
-
-    private readonly EngineLoop _loop;
     private readonly List<Tween> _tweens = [];
     private Tween[] _pass = new Tween[64];
-
-    private TweenSystem(EngineLoop loop) => _loop = loop;
 
     /// <summary>Factor on the time of every tween (1 by default).</summary>
     public float timeScale { get; set; } = 1f;
@@ -28,15 +23,14 @@ public sealed class TweenSystem : IFrameSystem
     public static TweenSystem Of(EngineLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        if (_last?._loop == loop) return _last;
+        if (loop.TweenSlot is { } known) return known;
         var system = loop.GetSystem<TweenSystem>();
         if (system is null)
         {
-            system = new TweenSystem(loop);
+            system = new TweenSystem();
             loop.AddSystem(system);
         }
-        _last = system;
-        return system;
+        return loop.TweenSlot = system;
     }
 
     internal T Add<T>(T tween) where T : Tween

@@ -17,21 +17,28 @@ public static class TextLayout
         public float Width;
     }
 
-    private static readonly IGlyphMetrics Estimate = new EstimatedMetrics();
-    private static IGlyphMetrics _metrics = Estimate;
+    internal static readonly IGlyphMetrics Estimate = new EstimatedMetrics();
 
-    /// <summary>The font measurements in use; without the window's font (or set to none), an estimate of 0.55 of the size per character.</summary>
+    /// <summary>
+    /// The font measurements of the current loop (<see cref="EngineLoop.GlyphMetrics"/>); without the
+    /// window's font (or set to none), an estimate of 0.55 of the size per character.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Set while there is no engine loop.</exception>
     public static IGlyphMetrics? Metrics
     {
-        get => _metrics;
-        set => _metrics = value ?? Estimate;
+        get => EngineLoop.Current?.GlyphMetrics ?? Estimate;
+        set => (EngineLoop.Current ?? throw new InvalidOperationException("no engine loop: create an EngineLoop before setting the glyph metrics")).GlyphMetrics = value!;
     }
 
-    /// <summary>Fills <paramref name="lines"/> with the lines of <paramref name="text"/> at <paramref name="fontSize"/>, wrapped to <paramref name="maxWidth"/> unless it is infinite.</summary>
-    public static void Lines(string text, float fontSize, float maxWidth, bool richText, List<Line> lines)
+    /// <summary>Fills <paramref name="lines"/> with the lines of <paramref name="text"/> at <paramref name="fontSize"/>, wrapped to <paramref name="maxWidth"/> unless it is infinite, measured with <see cref="Metrics"/>.</summary>
+    public static void Lines(string text, float fontSize, float maxWidth, bool richText, List<Line> lines) =>
+        Lines(text, fontSize, maxWidth, richText, lines, Metrics!);
+
+    /// <summary>Fills <paramref name="lines"/> as <see cref="Lines(string, float, float, bool, List{Line})"/> does, measured with <paramref name="metrics"/>.</summary>
+    public static void Lines(string text, float fontSize, float maxWidth, bool richText, List<Line> lines, IGlyphMetrics metrics)
     {
+        ArgumentNullException.ThrowIfNull(metrics);
         lines.Clear();
-        var metrics = _metrics;
         int start = 0, lastSpace = -1;
         float width = 0f, widthAtSpace = 0f, spaceAdvance = 0f;
         var i = 0;

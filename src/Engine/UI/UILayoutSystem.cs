@@ -7,16 +7,8 @@ namespace Engine;
 /// </summary>
 internal sealed class UILayoutSystem : IFrameSystem
 {
-    private static UILayoutSystem? _last;
-
-    private readonly EngineLoop _loop;
     private readonly List<Behaviour> _elements = new();
     private (Behaviour Element, int Order)[] _sorted = new (Behaviour, int)[16];
-
-    private UILayoutSystem(EngineLoop loop)
-    {
-        _loop = loop;
-    }
 
     public static UILayoutSystem? Current
     {
@@ -24,21 +16,21 @@ internal sealed class UILayoutSystem : IFrameSystem
         {
             var loop = EngineLoop.Current;
             if (loop is null) return null;
-            return _last?._loop == loop ? _last : loop.GetSystem<UILayoutSystem>();
+            return loop.LayoutSlot ?? loop.GetSystem<UILayoutSystem>();
         }
     }
 
     public static UILayoutSystem Of(GameObject go)
     {
         var loop = go.Loop;
-        if (_last?._loop == loop) return _last;
+        if (loop.LayoutSlot is { } known) return known;
         var system = loop.GetSystem<UILayoutSystem>();
         if (system is null)
         {
-            system = new UILayoutSystem(loop);
+            system = new UILayoutSystem();
             loop.AddSystem(system);
         }
-        return _last = system;
+        return loop.LayoutSlot = system;
     }
 
     public void Add(Behaviour element)

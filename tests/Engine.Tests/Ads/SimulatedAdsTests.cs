@@ -4,6 +4,7 @@ using Engine;
 
 namespace GameHost.Engine.Tests.Ads;
 
+[Collection(SerialCollection.Name)]
 public sealed class SimulatedAdsTests : IDisposable
 {
     private readonly TestWorld _world = new();

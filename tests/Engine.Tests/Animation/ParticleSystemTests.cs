@@ -3,6 +3,7 @@ using EngineRandom = Engine.Random;
 
 namespace GameHost.Engine.Tests.Animation;
 
+[Collection(SerialCollection.Name)]
 public class ParticleSystemTests
 {
     private sealed class StopProbe : Behaviour, IParticleSystemStoppedHandler

@@ -2,6 +2,7 @@ using Engine;
 
 namespace GameHost.Engine.Tests.Animation;
 
+[Collection(SerialCollection.Name)]
 public class SkeletalRuntimeTests
 {
     // A three-bone arm: root turned 90°, a forearm 20 along it, a hand 10 further, turned back and stretched.

@@ -4,6 +4,7 @@ using Engine;
 
 namespace GameHost.Engine.Tests.Assets;
 
+[Collection(SerialCollection.Name)]
 public class ArchiveTests
 {
     private static readonly ArchiveSeal Key = ArchiveSeal.Create();

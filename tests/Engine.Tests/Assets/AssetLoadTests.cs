@@ -194,24 +194,16 @@ public class AssetLoadTests
     [Fact]
     public void A_throwing_handler_is_logged_and_the_other_handlers_still_run()
     {
+        using var world = new TestWorld();
         using var content = new ContentFixture(("a.txt", "a"));
-        var log = new CapturingLogSink();
-        EngineLog.AddSink(log);
-        try
-        {
-            var handle = content.Store.LoadAssetAsync<TextAsset>("a.txt");
-            var second = false;
-            handle.Completed += _ => throw new NullReferenceException("no callback");
-            handle.Completed += _ => second = true;
+        var handle = content.Store.LoadAssetAsync<TextAsset>("a.txt");
+        var second = false;
+        handle.Completed += _ => throw new NullReferenceException("no callback");
+        handle.Completed += _ => second = true;
 
-            content.DrainUntil(() => second);
+        content.DrainUntil(() => second);
 
-            Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("\"a.txt\"") && m.Contains("no callback"));
-        }
-        finally
-        {
-            EngineLog.RemoveSink(log);
-        }
+        Assert.Contains(world.Errors, m => m.Contains("\"a.txt\"") && m.Contains("no callback"));
     }
 
     [Fact]

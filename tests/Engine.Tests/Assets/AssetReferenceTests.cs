@@ -19,6 +19,7 @@ public class AssetReferenceTests
     [Fact]
     public void A_reference_loads_through_the_current_store_and_holds_one_load_until_released()
     {
+        using var world = new TestWorld();
         using var content = new ContentFixture(("a.txt", "a"));
         AssetStore.Current = content.Store;
         var reference = new AssetReference { RuntimeKey = "a.txt" };
@@ -53,7 +54,7 @@ public class AssetReferenceTests
     [Fact]
     public void Loading_without_a_current_store_fails_clearly()
     {
-        AssetStore.Current = null;
+        using var world = new TestWorld();
 
         var error = Assert.Throws<InvalidOperationException>(() => new AssetReference("a.txt").LoadAssetAsync<object>());
 

@@ -53,7 +53,7 @@ internal sealed class ContentFixture : IDisposable
 
     public void Dispose()
     {
-        if (AssetStore.Current == _store) AssetStore.Current = null;
+        if (_store is not null && AssetStore.Current == _store) AssetStore.Current = null;
         (Content as IDisposable)?.Dispose();
         try
         {

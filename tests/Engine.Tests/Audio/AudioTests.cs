@@ -3,6 +3,7 @@ using Engine;
 namespace GameHost.Engine.Tests.Audio;
 
 /// <summary>Sound effects, music and the stored volumes, on the silent device that keeps time.</summary>
+[Collection(SerialCollection.Name)]
 public class AudioTests : IDisposable
 {
     private readonly TestWorld _world = new();

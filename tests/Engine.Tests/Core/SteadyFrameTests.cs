@@ -4,6 +4,7 @@ using Engine;
 
 namespace GameHost.Engine.Tests.Core;
 
+[Collection(SerialCollection.Name)]
 public sealed class SteadyFrameTests : IDisposable
 {
     private readonly TestWorld _world = new();

@@ -4,6 +4,7 @@ using GameHost.Engine.Tests.UI;
 
 namespace GameHost.Engine.Tests.InputTests;
 
+[Collection(SerialCollection.Name)]
 public sealed class InputStateTests : IDisposable
 {
     private readonly UIScene _scene = new();

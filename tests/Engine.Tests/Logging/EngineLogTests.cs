@@ -20,18 +20,10 @@ public class EngineLogTests
         text[0] = 'B';
         text[^1] = 'E';
         if (surrogateAt > 0) "\U0001F600".CopyTo(text.AsSpan(surrogateAt));
-        var sink = new CapturingLogSink();
-        EngineLog.SetSinks(sink);
-        try
-        {
-            EngineLog.Error(new string(text));
-        }
-        finally
-        {
-            EngineLog.SetSinks(new ConsoleLogSink());
-        }
+        using var world = new TestWorld();
+        EngineLog.Error(new string(text));
 
-        var line = Assert.Single(sink.Lines).Message;
+        var line = Assert.Single(world.Log.Lines).Message;
         Assert.StartsWith("B", line);
         Assert.EndsWith("E", line);
         if (cut == 0)

@@ -3,6 +3,7 @@ using Engine;
 
 namespace GameHost.Engine.Tests.Tweening;
 
+[Collection(SerialCollection.Name)]
 public sealed class TweenTests : IDisposable
 {
     private readonly TestWorld _world = new();

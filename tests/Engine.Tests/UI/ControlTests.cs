@@ -4,6 +4,7 @@ using Engine;
 namespace GameHost.Engine.Tests.UI;
 
 /// <summary>Scroll view, scroll bar, toggle and slider driven by pointer frames.</summary>
+[Collection(SerialCollection.Name)]
 public class ControlTests : IDisposable
 {
     private readonly UIScene _scene = new();

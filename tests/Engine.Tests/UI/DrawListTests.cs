@@ -3,6 +3,7 @@ using Engine;
 
 namespace GameHost.Engine.Tests.UI;
 
+[Collection(SerialCollection.Name)]
 public sealed class DrawListTests : IDisposable
 {
     private readonly UIScene _scene = new();

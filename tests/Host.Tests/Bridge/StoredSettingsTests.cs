@@ -105,6 +105,8 @@ public sealed class StoredSettingsTests : IDisposable
         var product = "GameHostTest-" + Guid.NewGuid().ToString("N");
         var given = Path.Combine(PrivateDataFolder.Path, product);
         var savedName = Application.productName;
+        // The settings are a loop's.
+        _ = new EngineLoop(new NullRenderer());
         try
         {
             // Only the path of the user's folder is checked: a test never writes the player's data.
