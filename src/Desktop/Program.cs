@@ -162,7 +162,10 @@ public static class Program
         }
 
         // What needs no window is done beside its creation, and is done before the game boots.
+        // Before any thread that reads the C library's environment (the audio output's does).
+        ComposeCache.Use();
         var warmUp = StartupWarmUp.Begin(contentPath);
+        RaylibAudioDevice.BeginOpen();
         using var window = DesktopWindow.Open(options.ScreenWidth, options.ScreenHeight);
         warmUp.Wait();
         if (window is null) return;
