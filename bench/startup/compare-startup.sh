@@ -111,7 +111,9 @@ rss_mb() { # command... -> resident MB after 10 s
 }
 # The game replaces the subshell it is started in, so that its pid is the one measured and stopped.
 start_one() { # ours HOST CONTENT ARGS... | COMMAND ARGS...
-  local env=(env "HOME=$work/home" "DISPLAY=$DISPLAY" "PATH=$PATH")
+  # Mesa keeps its compiled shaders in XDG_CACHE_HOME (it takes no HOME for an account whose own home
+  # is missing, as nobody's is), and ours its compose cache: kept across runs, as on a player's machine.
+  local env=(env "HOME=$work/home" "XDG_CACHE_HOME=$work/home/.cache" "DISPLAY=$DISPLAY" "PATH=$PATH")
   if [ "$1" = ours ]; then
     local host=$2 content=$3
     shift 3
