@@ -10,7 +10,12 @@
 #   bench/startup/compare-startup.sh [ROUNDS] [HOST...]
 # Each HOST is a command that starts ours with a content folder after it: the Release apphost
 # under $BUILD_ARTIFACTS (the default), "dotnet path/Desktop.dll", or a self-contained build
-# (tools/install-gamehost's gamehost).
+# (tools/install-gamehost's gamehost); or `player`: each game exported for linux-x64 with the first
+# other host (or the default one), unpacked and run as a player runs it (the 1,000-sprite bench as a
+# --debug-build export, the one kind of player that takes its --args); or `player:FOLDER`, players
+# exported before (FOLDER/sample, FOLDER/empty and FOLDER/sprites, each an unpacked archive).
+# Run as root, every game (ours and the peer's) runs as the unprivileged user `nobody` with a home of
+# its own, as players run them: the X library keeps no compose cache for the superuser.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 repo=$(cd "$here/../.." && pwd)
@@ -27,9 +32,24 @@ display=:$((200 + RANDOM % 500))
 Xvfb "$display" -screen 0 1600x1500x24 -nolisten tcp >/dev/null 2>&1 &
 xvfb=$!
 work=$(mktemp -d)
+chmod 755 "$work"
 trap 'kill $xvfb 2>/dev/null; rm -rf "$work"' EXIT
 export DISPLAY=$display
 sleep 1
+
+as_user=()
+mkdir -p "$work/home"
+if [ "$(id -u)" = 0 ]; then
+  as_user=(setpriv --reuid=nobody --regid=nogroup --clear-groups)
+  chown nobody:nogroup "$work/home"
+fi
+# A fresh folder for one run's saved data, writable by whoever runs the game.
+fresh() {
+  rm -rf "$work/data"
+  mkdir -p "$work/data"
+  [ ${#as_user[@]} -eq 0 ] || chown nobody:nogroup "$work/data"
+  echo "$work/data"
+}
 
 # The peer's sample gets the sample's files beside its script (its file access is its own folder).
 peer_sample=$work/peer-sample
@@ -39,6 +59,35 @@ cp "$repo/game/images/"*.png "$peer_sample/images/"
 cp "$repo/game/images/hero/"*.png "$peer_sample/images/hero/"
 cp "$repo/game/sounds/"*.wav "$peer_sample/sounds/"
 cp "$repo/src/Desktop/Fonts/DejaVuSans.ttf" "$peer_sample/"
+
+# The exported players, made once before the rounds by the first host that is not `player`.
+exporter=$default
+for h in "${hosts[@]}"; do [[ $h == player* ]] || { exporter=$h; break; }; done
+declare -A players
+find_player() { # host key folder -> the executable of the unpacked archive in folder, in players[host key]
+  local name
+  name=$(ls "$3")
+  players["$1 $2"]="$3/$name/$name"
+}
+export_player() { # key content [export options...]
+  local key=$1 content=$2
+  shift 2
+  local out="$work/exports/$key"
+  mkdir -p "$out/unpacked"
+  (cd "$repo" && $exporter export "$content" --target linux-x64 -o "$out" "$@" >/dev/null)
+  tar xzf "$out"/*-linux-x64.tar.gz -C "$out/unpacked"
+  find_player player "$key" "$out/unpacked"
+}
+for h in "${hosts[@]}"; do
+  case $h in
+    player)
+      export_player sample "$repo/game"
+      export_player empty "$here/empty"
+      export_player sprites "$repo/bench/sprites/bounce" --debug-build ;;
+    player:*)
+      for key in sample empty sprites; do find_player "$h" "$key" "${h#player:}/$key"; done ;;
+  esac
+done
 
 now_ms() { date +%s%N | awk '{ printf "%.1f", $1 / 1e6 }'; }
 launch_ms() { # command... -> milliseconds from launch to exit
@@ -60,15 +109,24 @@ rss_mb() { # command... -> resident MB after 10 s
   wait "$pid" 2>/dev/null || true
   echo "$rss"
 }
-fresh() { rm -rf "$work/data"; echo "$work/data"; }
 # The game replaces the subshell it is started in, so that its pid is the one measured and stopped.
-start_one() { # ours HOST ARGS... | COMMAND ARGS...
+start_one() { # ours HOST CONTENT ARGS... | COMMAND ARGS...
+  # Mesa keeps its compiled shaders in XDG_CACHE_HOME (it takes no HOME for an account whose own home
+  # is missing, as nobody's is), and ours its compose cache: kept across runs, as on a player's machine.
+  local env=(env "HOME=$work/home" "XDG_CACHE_HOME=$work/home/.cache" "DISPLAY=$DISPLAY" "PATH=$PATH")
   if [ "$1" = ours ]; then
-    local host=$2
-    shift 2
-    exec $host "$@" --data-dir "$(fresh)"
+    local host=$2 content=$3
+    shift 3
+    if [[ $host == player* ]]; then
+      # A player keeps its saved data under XDG_DATA_HOME; it is given its archive, not a folder.
+      local key=sample
+      [ "$content" = "$here/empty" ] && key=empty
+      [ "$content" = "$repo/bench/sprites/bounce" ] && key=sprites
+      exec "${as_user[@]}" "${env[@]}" "XDG_DATA_HOME=$(fresh)" "${players["$host $key"]}" "$@"
+    fi
+    exec "${as_user[@]}" "${env[@]}" $host "$content" "$@" --data-dir "$(fresh)"
   fi
-  exec "$@"
+  exec "${as_user[@]}" "${env[@]}" "$@"
 }
 
 declare -A v

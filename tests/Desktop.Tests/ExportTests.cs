@@ -111,10 +111,12 @@ public class ExportTests
                 natives.Add(Path.GetFileName(entry.Name));
             }
         }
-        // The binding ships no raylib for 64-bit Arm: that player takes the system's.
+        // The binding ships no raylib for 64-bit Arm: that player takes the system's. The x64 player is
+        // compiled ahead of time into its executable, with no runtime library beside it.
         Assert.Superset(new HashSet<string>(target == "linux-x64"
-            ? ["LaneHopper", "liblua54.so", "libscriptgate.so", "libcoreclr.so", "libraylib.so"]
+            ? ["LaneHopper", "liblua54.so", "libscriptgate.so", "libraylib.so"]
             : ["LaneHopper", "liblua54.so", "libscriptgate.so", "libcoreclr.so"]), new HashSet<string>(natives));
+        if (target == "linux-x64") Assert.DoesNotContain("libcoreclr.so", natives);
     }
 
     [Theory]

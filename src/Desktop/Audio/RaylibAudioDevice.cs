@@ -23,19 +23,36 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
     }
 
+    // The output being opened on another thread, which the next Open takes.
+    private static Task<bool>? _opening;
+
+    /// <summary>
+    /// Starts opening the audio output on another thread, so that it opens while the window is made;
+    /// the next <see cref="Open"/> waits for it and takes it.
+    /// </summary>
+    public static void BeginOpen() => _opening ??= Task.Run(OpenOutput);
+
     /// <summary>Opens the audio output; the silent device (with the reason logged) when there is none.</summary>
     public static IAudioDevice Open()
     {
-        AlsaErrorSilencer.Install();
-        // The audio backend's own failure line repeats the warning below: only errors pass while it starts.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
+        var ready = _opening?.Result ?? OpenOutput();
+        _opening = null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // the level the window runs at
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
+        if (ready) return new RaylibAudioDevice();
         // Each restart (F6) opens the device again; the player is told once.
         if (!_toldSilent) EngineLog.Warning("no audio device could be opened: the game runs without sound");
         _toldSilent = true;
         return new NullAudioDevice();
+    }
+
+    private static bool OpenOutput()
+    {
+        AlsaErrorSilencer.Install();
+        // The audio backend's own failure line repeats the warning of Open: only errors pass until
+        // Open has taken the output (the window, made meanwhile, starts at the same level).
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady();
     }
 
     public int PlayVoice(AudioClip clip, float volume, float pitch, float pan, bool loop)

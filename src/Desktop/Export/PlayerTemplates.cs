@@ -10,9 +10,6 @@ namespace Desktop;
 /// </summary>
 public static class PlayerTemplates
 {
-    /// <summary>The file every published player has.</summary>
-    public const string PlayerAssembly = "Player.dll";
-
     /// <summary>The player's executable as published, renamed after the game on export.</summary>
     public static string PublishedExecutable(ExportTarget target) => target.IsWindows ? "Player.exe" : "Player";
 
@@ -31,13 +28,13 @@ public static class PlayerTemplates
     public static string For(ExportTarget target, TextWriter progress)
     {
         var installed = Path.Combine(AppContext.BaseDirectory, "players", target.Rid);
-        if (File.Exists(Path.Combine(installed, PlayerAssembly))) return installed;
+        if (File.Exists(Path.Combine(installed, PublishedExecutable(target)))) return installed;
 
         var source = SourceRoot()
             ?? throw new ExportException($"no {target.Rid} player beside this host ({installed}) and no source of the host to publish one from "
                 + "(run export from the host's repository, or install the host with tools/install-gamehost)");
         var cached = Path.Combine(CacheFolder, $"{target.Rid}-{Fingerprint(source)}");
-        if (File.Exists(Path.Combine(cached, PlayerAssembly))) return cached;
+        if (File.Exists(Path.Combine(cached, PublishedExecutable(target)))) return cached;
 
         progress.WriteLine($"publishing the {target.Rid} player (once for each change of the host)");
         var temporary = $"{cached}.{Guid.NewGuid():N}.tmp";

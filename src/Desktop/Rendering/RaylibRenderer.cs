@@ -18,14 +18,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     // A sweep of destroyed textures walks the whole cache: twice a second is plenty.
     private const int FramesBetweenSweeps = 30;
-    // One batch holds a big frame's quads: raylib's own holds 8,192 and draws a bigger frame in parts,
-    // each of which a software rasteriser finishes before taking the next.
+    // A frame's quads in one batch: raylib draws a bigger frame in parts, each of which a software
+    // rasteriser finishes before taking the next. The batch starts at raylib's own size and takes the
+    // big one for the first frame with more commands than it holds: the big one costs about 15 MB
+    // (with the driver's copy) that most games never need.
+    private const int SmallBatchQuads = 8192;
     private const int BatchQuads = 65536;
 
     private readonly TextureCache _textures = new();
     private readonly Utf8TextCache _text = new();
     private readonly Font _font;
     private readonly RenderBatch* _batch;
+    private int _batchQuads;
     private readonly StyledTextPainter _styledText;
     private readonly FontGlyphMetrics _metrics;
     private RenderTexture2D _target;
@@ -41,7 +45,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         _font = TextFont.Load();
         _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
-        *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
+        *_batch = Rlgl.LoadRenderBatch(1, _batchQuads = SmallBatchQuads);
         Rlgl.SetRenderBatchActive(_batch);
         _metrics = new FontGlyphMetrics(_font);
         _styledText = new StyledTextPainter(_font, _metrics);
@@ -99,6 +103,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             EnsureTarget(screenWidth, screenHeight);
             Raylib.BeginTextureMode(_target);
         }
+        if (frame.Count > _batchQuads && _batchQuads < BatchQuads) TakeBigBatch();
         var clear = ToRaylib(frame.ClearColor);
         if (GlColorClear.Available) GlColorClear.Run(clear.R / 255f, clear.G / 255f, clear.B / 255f, clear.A / 255f);
         else Raylib.ClearBackground(clear);
@@ -128,6 +133,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _framesSinceSweep = 0;
             _textures.ReleaseDestroyed();
         }
+    }
+
+    private void TakeBigBatch()
+    {
+        // Switching draws what the small batch holds, and leaves it unused.
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*_batch);
+        *_batch = Rlgl.LoadRenderBatch(1, _batchQuads = BatchQuads);
+        Rlgl.SetRenderBatchActive(_batch);
     }
 
     /// <summary>The last frame as a PNG file at the game's screen size, whatever the name's extension.</summary>

@@ -25,6 +25,8 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
         LogSinks = logSinks;
         _trustedSeals = trustedSeals;
         _debugger = debugger;
+        // Before any thread that reads the C library's environment starts (the audio output's does).
+        ComposeCache.Use();
     }
 
     /// <summary>The window, or the headless platform with <c>--headless</c>; the parameters are the constructor's.</summary>
@@ -41,6 +43,7 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
 
     public bool Open()
     {
+        RaylibAudioDevice.BeginOpen();
         _window = DesktopWindow.Open(_options.ScreenWidth, _options.ScreenHeight);
         if (_window is null) return false;
         // Screenshots read frames back from the game's texture; without them an unscaled game is drawn straight to the window.

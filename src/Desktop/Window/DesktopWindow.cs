@@ -52,10 +52,15 @@ public sealed class DesktopWindow : IDisposable
             EngineLog.Error($"cannot open a window: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer; use --headless to run without one");
             return null;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The audio output may be opening beside the window, and its failure line must stay quiet: only
+        // errors pass until the audio device is taken, which sets the run's level (a window that cannot
+        // open is reported below).
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (width, height) = WindowLayout.FitWindow(screenWidth, screenHeight, 0, 0);
+        var driver = XDisplayProbe.LoadGlDriver(probe);
         Raylib.InitWindow(width, height, Title);
+        driver.Wait();
         XDisplayProbe.Disconnect(probe);
         if (!Raylib.IsWindowReady())
         {
@@ -150,6 +155,8 @@ public sealed class DesktopWindow : IDisposable
             if (options.ScreenshotEvery is { } series && (frame + 1) % series.EveryFrames == 0
                 && !SaveScreenshot(Path.GetFullPath(series.PathOf(frame + 1))))
                 return RunEnd.Stopped;
+            // After the last frame of a counted run there is no next frame to wait for.
+            if (frames is { } count && frame + 1 >= count) break;
             WaitForNextFrame(runner.Loop.Input, pacer, rate);
         }
         return RunEnd.Stopped;
@@ -242,6 +249,11 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
+    /// <summary>
+    /// Keeps the window's place for the next run and lets go of the engine's hooks. The window, its
+    /// textures and its display connection are left to the end of the process, which frees them at
+    /// once: the window is made once per process, and closing it first took 10 to 25 ms of every exit.
+    /// </summary>
     public void Dispose()
     {
         if (_remember && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
@@ -249,9 +261,7 @@ public sealed class DesktopWindow : IDisposable
             var position = Raylib.GetWindowPosition();
             new WindowMemory((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.width, Screen.height).Save();
         }
-        Renderer.Dispose();
         MouseButtonEvents.Uninstall();
-        Raylib.CloseWindow();
     }
 
     private void Present()

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Engine;
 
 namespace Desktop;
@@ -8,7 +9,7 @@ namespace Desktop;
 /// developer left it, and the game screen it showed. A damaged or foreign file is ignored: the window
 /// then opens at its default place.
 /// </summary>
-public sealed record WindowMemory(int X, int Y, int Width, int Height, int ScreenWidth = 0, int ScreenHeight = 0)
+public sealed partial record WindowMemory(int X, int Y, int Width, int Height, int ScreenWidth = 0, int ScreenHeight = 0)
 {
     /// <summary>
     /// The remembered window size when it framed a game screen of this size; otherwise none, and the
@@ -27,7 +28,7 @@ public sealed record WindowMemory(int X, int Y, int Width, int Height, int Scree
     {
         try
         {
-            var memory = JsonSerializer.Deserialize<WindowMemory>(File.ReadAllBytes(FilePath));
+            var memory = JsonSerializer.Deserialize(File.ReadAllBytes(FilePath), WindowJson.Default.WindowMemory);
             return memory is { Width: >= 1 and <= WindowSettings.MaxSide, Height: >= 1 and <= WindowSettings.MaxSide } ? memory : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
@@ -43,7 +44,7 @@ public sealed record WindowMemory(int X, int Y, int Width, int Height, int Scree
         {
             Directory.CreateDirectory(Application.persistentDataPath);
             var temp = $"{FilePath}.{Guid.NewGuid():N}.tmp";
-            File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(this));
+            File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(this, WindowJson.Default.WindowMemory));
             File.Move(temp, FilePath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -51,4 +52,8 @@ public sealed record WindowMemory(int X, int Y, int Width, int Height, int Scree
             EngineLog.Warning($"cannot remember the window: {e.Message}");
         }
     }
+
+    // Compiled ahead, so that the window's place is read with no code made at run time.
+    [JsonSerializable(typeof(WindowMemory))]
+    private sealed partial class WindowJson : JsonSerializerContext;
 }

@@ -20,6 +20,19 @@ public static unsafe class XDisplayProbe
         return open(null);
     }
 
+    /// <summary>
+    /// Has the OpenGL driver of <paramref name="display"/> loaded on another thread, while the window
+    /// system starts on this one (its keyboard tables take about as long as loading the driver, and
+    /// the driver is the same one it then finds loaded). Wait on the task before closing the display.
+    /// </summary>
+    public static Task LoadGlDriver(nint display) => Task.Run(() =>
+    {
+        if (display == 0 || !NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryLoad("libGL.so.1", out var gl)) return;
+        var screen = ((delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XDefaultScreen"))(display);
+        // Asking for the screen's extensions makes the GL library choose and load the screen's driver.
+        ((delegate* unmanaged<nint, int, byte*>)NativeLibrary.GetExport(gl, "glXQueryExtensionsString"))(display, screen);
+    });
+
     /// <summary>Closes a connection <see cref="Connect"/> made (0: nothing to close).</summary>
     public static void Disconnect(nint display)
     {

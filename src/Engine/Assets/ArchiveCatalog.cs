@@ -8,7 +8,7 @@ namespace Engine;
 /// <c>{ "version": 1, "entries": [ { "address": "...", "type": "...", "labels": ["..."], "sha256": "...", "size": n } ] }</c>.
 /// The files themselves are stored under <c>content/</c> + address, so no address can clash with the catalog.
 /// </summary>
-internal sealed class ArchiveCatalog
+internal sealed partial class ArchiveCatalog
 {
     public const string FileName = "catalog.json";
     public const string SealFileName = "catalog.seal";
@@ -29,12 +29,12 @@ internal sealed class ArchiveCatalog
         [JsonPropertyName("size")] public long? Size { get; set; }
     }
 
-    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
+    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, CatalogJson.Default.ArchiveCatalog);
 
     /// <exception cref="JsonException">The text is not a catalog, or a part of it is missing (null).</exception>
     public static ArchiveCatalog FromJson(Stream json)
     {
-        var catalog = JsonSerializer.Deserialize<ArchiveCatalog>(json, Options) ?? throw new JsonException("the catalog is null");
+        var catalog = JsonSerializer.Deserialize(json, CatalogJson.Default.ArchiveCatalog) ?? throw new JsonException("the catalog is null");
         if (catalog.Entries is null) throw new JsonException("it has no entries list");
         for (var i = 0; i < catalog.Entries.Count; i++)
         {
@@ -45,5 +45,8 @@ internal sealed class ArchiveCatalog
         return catalog;
     }
 
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+    // Compiled ahead, so that reading a catalog needs no code made at run time.
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(ArchiveCatalog))]
+    private sealed partial class CatalogJson : JsonSerializerContext;
 }

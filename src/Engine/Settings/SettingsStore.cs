@@ -9,14 +9,9 @@ namespace Engine;
 /// which writes a temporary file and renames it over the old one, so a crash mid-write leaves the
 /// previous file whole. Use from the main thread.
 /// </summary>
-public sealed class SettingsStore
+public sealed partial class SettingsStore
 {
     private const int FormatVersion = 1;
-    private static readonly JsonSerializerOptions _json = new()
-    {
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-        WriteIndented = true,
-    };
 
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
@@ -87,7 +82,7 @@ public sealed class SettingsStore
         var temp = FilePath + ".tmp";
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            JsonSerializer.Serialize(stream, new SettingsFile(FormatVersion, _ints, _floats, _strings), _json);
+            JsonSerializer.Serialize(stream, new SettingsFile(FormatVersion, _ints, _floats, _strings), SettingsJson.Default.SettingsFile);
             stream.Flush(flushToDisk: true);
         }
         File.Move(temp, FilePath, overwrite: true);
@@ -101,7 +96,7 @@ public sealed class SettingsStore
         try
         {
             using var stream = File.OpenRead(FilePath);
-            file = JsonSerializer.Deserialize<SettingsFile>(stream, _json);
+            file = JsonSerializer.Deserialize(stream, SettingsJson.Default.SettingsFile);
             if (file is null || file.version != FormatVersion)
                 throw new JsonException($"unknown settings format version {file?.version}");
         }
@@ -136,4 +131,9 @@ public sealed class SettingsStore
         Dictionary<string, int>? ints,
         Dictionary<string, float>? floats,
         Dictionary<string, string>? strings);
+
+    // Compiled ahead: the first read of the settings costs no reflection over these types, and needs no code made at run time.
+    [JsonSourceGenerationOptions(NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals, WriteIndented = true)]
+    [JsonSerializable(typeof(SettingsFile))]
+    private sealed partial class SettingsJson : JsonSerializerContext;
 }
