@@ -49,7 +49,7 @@ public class PlayerReflectedTypesTests
         }
         foreach (var t in engine.GetTypes().Concat(host.GetTypes()))
             if (!t.IsAbstract && !t.ContainsGenericParameters && Composite(t)) Visit(t);
-        var wrapped = (Type[])host.GetType("Game.WrapTypes", throwOnError: true)!
+        var wrapped = (Type[])host.GetType("Host.WrapTypes", throwOnError: true)!
             .GetField("Supported", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
         foreach (var t in wrapped) Visit(t);
         foreach (var wrapper in new[] { typeof(Host.LuaBehaviour.ObjWrap<>), typeof(Host.LuaSO.ObjWrap<>) })
