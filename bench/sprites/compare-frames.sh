@@ -8,7 +8,8 @@
 # median of the rounds and ours against each of the others, with the load average beside them.
 #   bench/sprites/compare-frames.sh [HOST] [ROUNDS] [COUNTS...]
 #   HOST defaults to the Release build under $BUILD_ARTIFACTS (or src/Desktop/bin); the floor is
-#   found beside it the same way; love must be installed. SIDES="ours floor" runs only those sides.
+#   found beside it the same way; love must be installed. SIDES="ours floor" runs only those sides;
+#   BASELINE=/path/to/an/older/Desktop adds that build as the side "baseline" (before and after a change).
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 repo=$(cd "$here/../.." && pwd)
@@ -20,7 +21,7 @@ rounds=${2:-3}
 shift 2 2>/dev/null || shift $#
 counts=("$@")
 [ ${#counts[@]} -gt 0 ] || counts=(0 1000 5000 20000 50000 100000)
-read -ra sides <<<"${SIDES:-ours peer peer-sleep floor floor-plain}"
+read -ra sides <<<"${SIDES:-ours ${BASELINE:+baseline }peer peer-sleep floor floor-plain}"
 command -v love >/dev/null || { echo "the peer framework (love) is not installed" >&2; exit 1; }
 [ -x "$host" ] || { echo "no host at $host: build src/Desktop in Release first" >&2; exit 1; }
 [ -x "$floor" ] || { echo "no floor at $floor: build bench/sprites/raylib-floor in Release first" >&2; exit 1; }
@@ -38,13 +39,14 @@ median_of() { tr ' ' '\n' | grep -v '^$' | sort -g | awk '{ v[NR] = $1 } END { p
 label() {
   case $1 in
     ours) echo "ours" ;; peer) echo "peer without the sleep" ;; peer-sleep) echo "peer with the sleep" ;;
-    floor) echo "raylib floor" ;; floor-plain) echo "raylib, plain loop" ;;
+    floor) echo "raylib floor" ;; floor-plain) echo "raylib, plain loop" ;; baseline) echo "baseline" ;;
   esac
 }
 run() { # side count frames -> median ms
   local out
   case $1 in
     ours) rm -rf "$work/data"; out=$("$host" "$here/bounce" --args "$2" --frames "$3" --uncapped --data-dir "$work/data" 2>&1) ;;
+    baseline) rm -rf "$work/data"; out=$("$BASELINE" "$here/bounce" --args "$2" --frames "$3" --uncapped --data-dir "$work/data" 2>&1) ;;
     peer) out=$(love "$here/peer-framework" "$2" "$3" 2>&1) ;;
     peer-sleep) out=$(love "$here/peer-framework" "$2" "$3" sleep 2>&1) ;;
     floor) out=$("$floor" "$2" "$3" 2>&1) ;;
