@@ -201,28 +201,35 @@ public class WindowTests : IDisposable
     /// A game of the window's size is painted straight into the window, its quads batched before the
     /// last frame is shown. Read from the X server, the window shows each frame whole and alone: the
     /// clear colour and the sprite where this frame put it (it changes sides every frame), never also
-    /// where the next frame puts it; with a mask, whose clip sends the batch to the driver in the middle
-    /// of the frame, the masked image too.
+    /// where the next frame puts it. With a mask, whose clip sends the batch to the driver in the middle
+    /// of the frame, the masked image too; with 300 sprites of two textures in turn, more runs than
+    /// raylib's batch holds, which also sends it to the driver in the middle of the frame.
     /// </summary>
     [KeyboardTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void TheWindowShowsEachFrameDrawnStraightIntoItWholeAndAlone(bool masked)
+    [InlineData(false, 1)]
+    [InlineData(true, 1)]
+    [InlineData(false, 300)]
+    public void TheWindowShowsEachFrameDrawnStraightIntoItWholeAndAlone(bool masked, int sprites)
     {
         using var content = new TempFolder();
-        File.WriteAllBytes(Path.Combine(content.Path, "red.png"), PngImage.Encode(100, 50, (_, _) => ((byte)255, (byte)0, (byte)0, (byte)255)));
+        foreach (var name in new[] { "red.png", "red too.png" })
+            File.WriteAllBytes(Path.Combine(content.Path, name), PngImage.Encode(100, 50, (_, _) => ((byte)255, (byte)0, (byte)0, (byte)255)));
         content.Write("content.json", """{ "window": { "title": "straight into the window" } }""");
-        // A 400 x 600 screen at 100 pixels a unit: the 100 x 50 sprite is centred 100 pixels from the
+        // A 400 x 600 screen at 100 pixels a unit: the 100 x 50 sprites are centred 100 pixels from the
         // top and 100 pixels in from the left on even frames, from the right on odd ones.
-        content.Write("lua/main.lua", """
+        content.Write("lua/main.lua", $$"""
             local E = Host.Engine
             local host = Host.Game.GameBehavior.sInst
-            local texture = host:LoadAsset('red.png', true):TryGet()
-            local go = E.GameObject('sprite')
-            go:AddComponent(E.SpriteRenderer).sprite = E.Sprite.Create(texture)
+            local sprites = { E.Sprite.Create((host:LoadAsset('red.png', true):TryGet())), E.Sprite.Create((host:LoadAsset('red too.png', true):TryGet())) }
+            local tfs = {}
+            for i = 1, {{sprites}} do
+              local go = E.GameObject('sprite')
+              go:AddComponent(E.SpriteRenderer).sprite = sprites[i % 2 + 1]
+              tfs[i] = go.transform
+            end
             host.updateFunc = function()
               local frame = E.Time.frameCount
-              Host.LuaUtil.SetPositionTF(go.transform, frame % 2 == 0 and -1 or 1, 2)
+              for i = 1, #tfs do Host.LuaUtil.SetPositionTF(tfs[i], frame % 2 == 0 and -1 or 1, 2) end
               if frame == 10 then print('ready') end
             end
             """);
@@ -244,7 +251,7 @@ public class WindowTests : IDisposable
             """);
         (byte, byte, byte) red = (255, 0, 0), green = (0, 255, 0), magenta = (255, 0, 255);
 
-        using var run = new DesktopSession([content.Path, "--size", "400x600", "--data-dir", PrivateData.NewFolder()], TestDisplay.Display);
+        using var run = new DesktopSession([content.Path, "--size", "400x600", "--uncapped", "--data-dir", PrivateData.NewFolder()], TestDisplay.Display);
         run.WaitFor(l => l.Contains("LUA: ready", StringComparison.Ordinal));
         var window = X11Window.Find("straight into the window");
 

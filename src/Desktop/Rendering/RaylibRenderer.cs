@@ -43,7 +43,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private RlColor _clear;
     private int _batchedQuads;
     private int _batchedDraws;
-    private uint _lastBatchedTexture = uint.MaxValue;
+    // The texture of the last quad put into the batch meanwhile (none for a flat quad).
+    private Engine.Texture2D? _batchedTexture;
     private Engine.Texture2D? _runTexture;
     private Raylib_cs.Texture2D _runRaylibTexture;
 
@@ -115,7 +116,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             // must reach the driver, so that filling overlaps the drawing of the last frame.
             _clearDue = true;
             _batchedQuads = _batchedDraws = 0;
-            _lastBatchedTexture = uint.MaxValue;
         }
         // A blend change sends raylib's batch, empty here, so it may come before the swap.
         // Colour blends as usual, but coverage adds up in alpha, so the frame stays as opaque as its
@@ -139,7 +139,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         SetClip(Vector4.Zero);
         Raylib.EndBlendMode();
         if (FrameInTexture) Raylib.EndTextureMode();
-        _runTexture = null;
+        _runTexture = _batchedTexture = null;
 
         if (++_framesSinceSweep >= FramesBetweenSweeps)
         {
@@ -205,11 +205,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private bool ReachesDriver(in DrawCommand command, DrawBlend blend)
     {
         if (command.Kind != DrawKind.Quad || command.Blend != blend || ClipFor(command.Clip) != _clip) return true;
-        // A flat quad draws with raylib's own white texture: counted as a texture of its own.
-        var texture = command.Texture is null ? 0u
-            : ReferenceEquals(command.Texture, _runTexture) ? _runRaylibTexture.Id : uint.MaxValue - 1;
-        if (texture != _lastBatchedTexture || texture == uint.MaxValue - 1) _batchedDraws++;
-        _lastBatchedTexture = texture;
+        // Each run of one texture is a draw of the batch (a flat quad draws with raylib's own texture).
+        if (_batchedQuads == 0 || !ReferenceEquals(command.Texture, _batchedTexture)) _batchedDraws++;
+        _batchedTexture = command.Texture;
         // Margins for raylib's own bookkeeping: its first draw and its check one quad ahead.
         return ++_batchedQuads >= BatchQuads - 2 || _batchedDraws >= BatchDraws - 2;
     }
