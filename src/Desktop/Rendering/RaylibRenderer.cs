@@ -11,8 +11,9 @@ namespace Desktop;
 /// size and <see cref="DrawsToWindow"/>, else into a render texture of the game's own screen size,
 /// which the window then shows scaled. Needs an open raylib window, inside its BeginDrawing.
 /// Quads of one texture in a row go into raylib's batch as one draw: the texture is looked up once per run.
-/// A finished frame is handed to the driver at once but shown only when the next one starts painting,
-/// so a rasteriser that works beside the CPU draws it while the next frame's scripts run.
+/// A finished frame is handed to the driver at once but shown only when the next one reaches the
+/// driver, so a rasteriser that works beside the CPU draws it while the next frame's scripts run and
+/// while the next frame's quads are put into the batch.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
@@ -24,6 +25,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // (with the driver's copy) that most games never need.
     private const int SmallBatchQuads = 8192;
     private const int BatchQuads = 65536;
+    // raylib's batch holds this many draws (runs of one texture) before it flushes on its own.
+    private const int BatchDraws = 256;
 
     private readonly TextureCache _textures = new();
     private readonly Utf8TextCache _text = new();
@@ -38,6 +41,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Vector2 _screenSize;
     private bool _painted;
     private bool _swapDue;
+    // Painting straight into the window, nothing of this frame has reached the driver yet: the last
+    // frame is still to be shown and this one's clear still to be made.
+    private bool _clearDue;
+    private RlColor _clear;
+    private int _batchedQuads;
+    private int _batchedDraws;
+    // The texture of the last quad put into the batch meanwhile (none for a flat quad).
+    private Engine.Texture2D? _batchedTexture;
     private Engine.Texture2D? _runTexture;
     private Raylib_cs.Texture2D _runRaylibTexture;
 
@@ -94,19 +105,26 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Render(DrawList frame, int screenWidth, int screenHeight)
     {
-        ShowFinished();
         FrameInTexture = !(DrawsToWindow && Raylib.GetScreenWidth() == screenWidth && Raylib.GetScreenHeight() == screenHeight);
         _painted = true;
         _screenSize = new Vector2(screenWidth, screenHeight);
+        _clear = ToRaylib(frame.ClearColor);
         if (FrameInTexture)
         {
+            ShowFinished();
             EnsureTarget(screenWidth, screenHeight);
             Raylib.BeginTextureMode(_target);
+            Clear();
         }
+        else
+        {
+            // Quads only fill raylib's batch in memory: the window is swapped and cleared once something
+            // must reach the driver, so that filling overlaps the drawing of the last frame.
+            _clearDue = true;
+            _batchedQuads = _batchedDraws = 0;
+        }
+        // Raylib's batch is empty here: switching to the big one, and a blend change, send nothing, so they may come before the swap.
         if (frame.Count > _batchQuads && _batchQuads < BatchQuads) TakeBigBatch();
-        var clear = ToRaylib(frame.ClearColor);
-        if (GlColorClear.Available) GlColorClear.Run(clear.R / 255f, clear.G / 255f, clear.B / 255f, clear.A / 255f);
-        else Raylib.ClearBackground(clear);
         // Colour blends as usual, but coverage adds up in alpha, so the frame stays as opaque as its
         // clear colour instead of turning see-through at every soft edge.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
@@ -117,16 +135,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             // rlgl steps a depth for every shape, so a batch of more than 20,000 shapes would walk past
             // the far plane and lose the rest; nothing here tests depth, so each command starts over.
             _batch->CurrentDepth = -1f;
+            if (_clearDue && ReachesDriver(command, blend)) BeginPainting();
             SetClip(command.Clip);
             if (command.Blend != blend) blend = SetBlend(command.Blend);
             if (command.Kind == DrawKind.Quad) DrawQuad(command);
             else if (command.Kind == DrawKind.RadialFill) DrawRadial(command);
             else DrawText(command);
         }
+        if (_clearDue) BeginPainting();
         SetClip(Vector4.Zero);
         Raylib.EndBlendMode();
         if (FrameInTexture) Raylib.EndTextureMode();
-        _runTexture = null;
+        _runTexture = _batchedTexture = null;
 
         if (++_framesSinceSweep >= FramesBetweenSweeps)
         {
@@ -176,6 +196,35 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = default;
         TextFont.Unload(_font);
+    }
+
+    /// <summary>Shows the last frame and clears this one: due before anything of this frame reaches the driver.</summary>
+    private void BeginPainting()
+    {
+        _clearDue = false;
+        ShowFinished();
+        Clear();
+    }
+
+    private void Clear()
+    {
+        var clear = _clear;
+        if (GlColorClear.Available) GlColorClear.Run(clear.R / 255f, clear.G / 255f, clear.B / 255f, clear.A / 255f);
+        else Raylib.ClearBackground(clear);
+    }
+
+    /// <summary>
+    /// Whether drawing <paramref name="command"/> may send raylib's batch to the driver: a change of clip
+    /// or blend, text and radial fills (many pieces), or a quad past what the batch holds.
+    /// </summary>
+    private bool ReachesDriver(in DrawCommand command, DrawBlend blend)
+    {
+        if (command.Kind != DrawKind.Quad || command.Blend != blend || ClipFor(command.Clip) != _clip) return true;
+        // Each run of one texture is a draw of the batch (a flat quad draws with raylib's own texture).
+        if (_batchedQuads == 0 || !ReferenceEquals(command.Texture, _batchedTexture)) _batchedDraws++;
+        _batchedTexture = command.Texture;
+        // Margins for raylib's own bookkeeping: its first draw and its check one quad ahead.
+        return ++_batchedQuads >= _batchQuads - 2 || _batchedDraws >= BatchDraws - 2;
     }
 
     private void EnsureTarget(int width, int height)
@@ -308,9 +357,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Clips to the command's rectangle; a change flushes raylib's batch, so it happens only when the rectangle changes.</summary>
     private void SetClip(Vector4 clip)
     {
-        // A clip that covers the whole screen clips nothing, and scissoring costs the rasteriser.
-        if (clip.Z <= 0 || clip.W <= 0 || (clip.X <= 0 && clip.Y <= 0 && clip.X + clip.Z >= _screenSize.X && clip.Y + clip.W >= _screenSize.Y))
-            clip = Vector4.Zero;
+        clip = ClipFor(clip);
         if (clip == _clip) return;
         if (_clip != Vector4.Zero) Raylib.EndScissorMode();
         _clip = clip;
@@ -319,6 +366,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var top = (int)MathF.Floor(clip.Y);
         Raylib.BeginScissorMode(left, top, (int)MathF.Ceiling(clip.X + clip.Z) - left, (int)MathF.Ceiling(clip.Y + clip.W) - top);
     }
+
+    /// <summary>The scissor a command's clip needs: none (zero) when it covers the whole screen, which clips nothing, and scissoring costs the rasteriser.</summary>
+    private Vector4 ClipFor(Vector4 clip) =>
+        clip.Z <= 0 || clip.W <= 0 || (clip.X <= 0 && clip.Y <= 0 && clip.X + clip.Z >= _screenSize.X && clip.Y + clip.W >= _screenSize.Y)
+            ? Vector4.Zero : clip;
 
     private void DrawText(in DrawCommand command)
     {

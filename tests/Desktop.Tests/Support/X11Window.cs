@@ -54,7 +54,47 @@ public sealed class X11Window
         }
     }
 
+    /// <summary>
+    /// The colours the window shows at <paramref name="points"/>, read from the X server in one image (so
+    /// all from one shown frame): what is on the screen, not a frame the game read back.
+    /// </summary>
+    public (byte R, byte G, byte B)[] Pixels(params (int X, int Y)[] points)
+    {
+        int left = points.Min(p => p.X), top = points.Min(p => p.Y);
+        int width = points.Max(p => p.X) - left + 1, height = points.Max(p => p.Y) - top + 1;
+        var display = XOpenDisplay(TestDisplay.Display);
+        if (display == IntPtr.Zero) throw new InvalidOperationException($"cannot open display {TestDisplay.Display}");
+        try
+        {
+            var image = XGetImage(display, (UIntPtr)Id, left, top, (uint)width, (uint)height, ulong.MaxValue, ZPixmap);
+            if (image == IntPtr.Zero) throw new InvalidOperationException($"XGetImage failed for {width} x {height} at ({left}, {top})");
+            try
+            {
+                // The test display is 24-bit true colour: red, green and blue from the high byte down.
+                return points.Select(p => XGetPixel(image, p.X - left, p.Y - top)).Select(v => ((byte)(v >> 16), (byte)(v >> 8), (byte)v)).ToArray();
+            }
+            finally
+            {
+                XDestroyImage(image);
+            }
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
     private const int ClientMessage = 33;
+    private const int ZPixmap = 2;
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XGetImage(IntPtr display, UIntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+
+    [DllImport("libX11.so.6")]
+    private static extern ulong XGetPixel(IntPtr image, int x, int y);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDestroyImage(IntPtr image);
 
     [DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay(string name);
