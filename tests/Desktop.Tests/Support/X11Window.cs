@@ -62,8 +62,8 @@ public sealed class X11Window
     {
         int left = points.Min(p => p.X), top = points.Min(p => p.Y);
         int width = points.Max(p => p.X) - left + 1, height = points.Max(p => p.Y) - top + 1;
-        var display = XOpenDisplay(TestDisplay.Display);
-        if (display == IntPtr.Zero) throw new InvalidOperationException($"cannot open display {TestDisplay.Display}");
+        var display = XOpenDisplay(TestDisplay.Input);
+        if (display == IntPtr.Zero) throw new InvalidOperationException($"cannot open display {TestDisplay.Input}");
         try
         {
             var image = XGetImage(display, (UIntPtr)Id, left, top, (uint)width, (uint)height, ulong.MaxValue, ZPixmap);
