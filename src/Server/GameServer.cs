@@ -120,7 +120,14 @@ public sealed class GameServer : IAsyncDisposable
         builder.Services.AddHostedService<MemoryTrimmer>();
         // Made by the container, so stopping the server disposes them.
         builder.Services.AddSingleton(services => new RequestLimits(options, redis, services.GetRequiredService<ILogger<RequestLimits>>()));
-        if (options.Verify is { } verify) builder.Services.AddSingleton(_ => new ScoreVerifier(verify));
+        if (options.Verify is { } verify)
+            builder.Services.AddSingleton(services =>
+            {
+                var log = services.GetRequiredService<ILogger<ScoreVerifier>>();
+                // Runs queued or being replayed, across every process of the board.
+                var shared = redis is null ? null : new SharedSlots(redis, ScoreVerifier.QueueSlots, verify.QueueLength, ScoreVerifier.SlotLease, log);
+                return new ScoreVerifier(verify, shared, log);
+            });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
         var app = builder.Build();

@@ -1,7 +1,10 @@
 using System.Text;
 using Game.Native;
+using Microsoft.Extensions.Logging.Abstractions;
 using Server;
+using Server.Redis;
 using Server.Verification;
+using StackExchange.Redis;
 
 namespace GameHost.Server.Tests;
 
@@ -38,8 +41,11 @@ public sealed class VerificationTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private Task<TestServer> StartAsync(int workers = 2, int queue = 8) => TestServer.StartAsync(new ServerOptions
+    private Task<TestServer> StartAsync(int workers = 2, int queue = 8, string? redis = null) => TestServer.StartAsync(new ServerOptions
     {
+        Redis = redis,
+        // Refusals of the queue, not of a player's budget of scores.
+        SubmitsPerPlayer = new RateLimit(10_000, TimeSpan.FromMilliseconds(1)),
         Verify = new VerifyOptions
         {
             Command = _folder.File("worker"),
@@ -148,5 +154,75 @@ public sealed class VerificationTests : IDisposable
         Assert.Null(refused.Payload);
         Assert.Equal(0, late.Request(MessageCode.Ping, null).Ec);
         Assert.Equal(0, late.Request(MessageCode.Leaderboard, null).Ec);
+    }
+
+    [RedisFact]
+    public async Task With_redis_the_queue_bound_is_shared_by_the_processes_and_the_slot_of_a_dead_holder_comes_back()
+    {
+        var redis = await RedisInstance.StartAsync();
+        var redisRuns = true;
+        var second = await StartAsync(workers: 1, queue: 1, redis.Url);
+        try
+        {
+            var other = SignedIn(second, "other");
+            int SubmitTo(ProtocolClient client, long score) => client.Request(MessageCode.SubmitScore, Submit(score, Text($"score {score}"), "1.0")).Ec;
+            await using (var first = await StartAsync(workers: 1, queue: 1, redis.Url))
+            {
+                // The board's one slot goes to the run the first process replays (a run that does not end).
+                var held = SignedIn(first, "held");
+                held.Socket.Send(held.Codec.Encode(9, 0, (uint)MessageCode.SubmitScore, 0, 1, 0, Submit(1, Text("hang"), "1.0")));
+                held.Pump(() => File.Exists(_folder.File("data/taken")));
+                Assert.Equal((int)ErrorCode.TryLater, SubmitTo(other, 2));
+            }
+            // Stopping the first process gave its slot back.
+            Assert.Equal(0, SubmitTo(other, 3));
+
+            // A process that died holding a slot left its lease, which no one renews any more.
+            var now = await redis.Database.ExecuteAsync("TIME");
+            var clock = (long)((RedisResult[])now!)[0] * 1000;
+            var key = (RedisKey)(RedisLink.KeyPrefix + ScoreVerifier.QueueSlots);
+            await redis.Database.SortedSetAddAsync(key, "dead:1", clock + 2_000);
+            Assert.Equal((int)ErrorCode.TryLater, SubmitTo(other, 4));
+            var answer = (int)ErrorCode.TryLater;
+            for (var tries = 0; answer == (int)ErrorCode.TryLater && tries < 600; tries++)
+            {
+                await Task.Delay(50);
+                answer = SubmitTo(other, 5);
+            }
+            Assert.Equal(0, answer);
+            Assert.Equal(0, await redis.Database.SortedSetLengthAsync(key));
+
+            // Without Redis, the bound of the process's own queue stands alone.
+            redisRuns = false;
+            await redis.DisposeAsync();
+            Assert.Equal(0, SubmitTo(other, 6));
+        }
+        finally
+        {
+            await second.DisposeAsync();
+            if (redisRuns) await redis.DisposeAsync();
+        }
+    }
+
+    [RedisFact]
+    public async Task A_live_holder_renews_its_slot_past_its_lease_and_gives_it_back()
+    {
+        await using var redis = await RedisInstance.StartAsync();
+        await using var one = await RedisLink.ConnectAsync(redis.Url);
+        await using var two = await RedisLink.ConnectAsync(redis.Url);
+        var lease = TimeSpan.FromMilliseconds(300);
+        await using var holder = new SharedSlots(one, "test", 1, lease, NullLogger.Instance);
+        await using var other = new SharedSlots(two, "test", 1, lease, NullLogger.Instance);
+        var slot = await holder.TryTakeAsync();
+        Assert.NotNull(slot);
+        Assert.Null(await other.TryTakeAsync());
+        // Its first lease is long over once it has been renewed to expire two leases later.
+        var key = (RedisKey)(RedisLink.KeyPrefix + "test");
+        var first = (await redis.Database.SortedSetScoreAsync(key, slot))!.Value;
+        for (var tries = 0; (await redis.Database.SortedSetScoreAsync(key, slot) ?? 0) < first + 600 && tries < 600; tries++) await Task.Delay(50);
+        Assert.True(await redis.Database.SortedSetScoreAsync(key, slot) >= first + 600);
+        Assert.Null(await other.TryTakeAsync());
+        await holder.ReleaseAsync(slot!);
+        Assert.NotNull(await other.TryTakeAsync());
     }
 }

@@ -15,7 +15,10 @@ public sealed record VerifyOptions
     /// <summary>Worker processes, each replaying one run at a time.</summary>
     public int Workers { get; init; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
-    /// <summary>Runs that may wait for a worker; beyond them submits are answered "try later".</summary>
+    /// <summary>
+    /// Runs that may wait for a worker; beyond them submits are answered "try later". With Redis it also
+    /// bounds the runs waiting or being replayed across every server process of the board.
+    /// </summary>
     public int QueueLength { get; init; } = 32;
 
     /// <summary>The most frames a replay may take: 15 minutes at 60 frames a second.</summary>
