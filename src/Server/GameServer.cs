@@ -134,8 +134,11 @@ public sealed class GameServer : IAsyncDisposable
         var log = app.Services.GetRequiredService<ILogger<GameServer>>();
         Leaderboard board;
         BoardWatch watch;
+        ScoreVerifier? verifier;
         try
         {
+            // Made first, so that unusable seal keys stop the start.
+            verifier = app.Services.GetService<ScoreVerifier>();
             board = new Leaderboard(db, await RanksAsync(options, db, redis, log));
             BoardChanges changes = redis is not null ? await RedisBoardChanges.SubscribeAsync(redis)
                 : db is PostgresDatabase ? new PostgresBoardChanges(db, log)
@@ -148,7 +151,6 @@ public sealed class GameServer : IAsyncDisposable
             throw;
         }
         var limits = app.Services.GetRequiredService<RequestLimits>();
-        var verifier = app.Services.GetService<ScoreVerifier>();
         log.LogDebug("storage: {Database}, schema version {Version}{Migrated}", db.Description, Schema.Version,
             from == Schema.Version ? "" : $" (was {from})");
 

@@ -23,6 +23,9 @@ public sealed class VerificationTests : IDisposable
             *'"recording":"hang'*) touch "$XDG_DATA_HOME/taken"; sleep 60 ;;
             *'"recording":"die'*) exit 3 ;;
             *'"recording":"junk'*) echo 'Unhandled exception. System.Exception' ;;
+            *'"recording":"keyed'*) printf '%s\n' "$*" > "$XDG_DATA_HOME/arguments"
+              if [ -r "$XDG_CONFIG_HOME/gamehost/seal-keys/stand-in.key" ]; then printf '{"id":%s,"score":1}\n' "$id"
+              else printf '{"id":%s,"error":"no seal key"}\n' "$id"; fi ;;
             *'"recording":"score '*) printf '{"id":%s,"score":%s,"frames":10,"cpuMs":1.5}\n' "$id" "$(printf '%s' "$line" | sed 's/.*"recording":"score \([0-9]*\).*/\1/')" ;;
             *) printf '{"id":%s,"error":"not a run'"'"'s recording"}\n' "$id" ;;
           esac
@@ -41,7 +44,7 @@ public sealed class VerificationTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private Task<TestServer> StartAsync(int workers = 2, int queue = 8, string? redis = null) => TestServer.StartAsync(new ServerOptions
+    private Task<TestServer> StartAsync(int workers = 2, int queue = 8, string? redis = null, string? sealKeys = null) => TestServer.StartAsync(new ServerOptions
     {
         Redis = redis,
         // Refusals of the queue, not of a player's budget of scores.
@@ -53,6 +56,7 @@ public sealed class VerificationTests : IDisposable
             WorkerDataFolder = _folder.File("data"),
             Workers = workers,
             QueueLength = queue,
+            SealKeys = sealKeys,
         },
     });
 
@@ -224,5 +228,52 @@ public sealed class VerificationTests : IDisposable
         Assert.Null(await other.TryTakeAsync());
         await holder.ReleaseAsync(slot!);
         Assert.NotNull(await other.TryTakeAsync());
+    }
+
+    private const string Key = "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
+
+    public static TheoryData<string, string, UnixFileMode, string?> SealKeys => new()
+    {
+        { "keys", "stand-in.key", UnixFileMode.UserRead | UnixFileMode.UserWrite, null },                      // a folder of keys
+        { "keys/stand-in.key", "stand-in.key", UnixFileMode.UserRead, null },                                     // one key file
+        { "keys", "stand-in.key", UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead, "may be read or written by other users than its owner: chmod 600" },
+        { "keys/stand-in.key", "stand-in.key", UnixFileMode.UserRead | UnixFileMode.OtherWrite, "may be read or written by other users than its owner" },
+        { "keys", "game.txt", UnixFileMode.UserRead, "holds no seal key (NAME.key)" },
+        { "keys/game.txt", "game.txt", UnixFileMode.UserRead, "is not named NAME.key" },
+        { "keys/other.key", "stand-in.key", UnixFileMode.UserRead, "are neither a key file nor a folder of them" },
+        { "keys/stand-in.key", "stand-in.key|not a key", UnixFileMode.UserRead, "does not hold a key (64 hex digits)" },
+        { "keys/stand-in.key", "stand-in.key|", UnixFileMode.UserRead, "does not hold a key (64 hex digits)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SealKeys))]
+    public async Task Seal_keys_handed_to_the_workers_are_theirs_by_path_and_unusable_ones_stop_the_start(string given, string file,
+        UnixFileMode mode, string? refused)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var (name, text) = file.Split('|') is [var n, var t] ? (n, t) : (file, Key + "\n");
+        Directory.CreateDirectory(_folder.File("keys"));
+        File.WriteAllText(_folder.File("keys/" + name), text);
+        File.SetUnixFileMode(_folder.File("keys/" + name), mode);
+        if (refused is not null)
+        {
+            var e = await Assert.ThrowsAsync<InvalidDataException>(() => StartAsync(sealKeys: _folder.File(given)));
+            Assert.Contains(refused, e.Message);
+            Assert.DoesNotContain(Key, e.Message);
+            return;
+        }
+        await using var server = await StartAsync(workers: 1, sealKeys: _folder.File(given));
+        var client = SignedIn(server, "ada");
+        Assert.Equal(0, client.Request(MessageCode.SubmitScore, Submit(1, Text("keyed"), "1.0")).Ec);
+        // The worker was told where its settings are, not the key.
+        Assert.Equal("verify", File.ReadAllText(_folder.File("data/arguments")).Trim());
+    }
+
+    [Fact]
+    public async Task Without_seal_keys_the_workers_have_those_of_the_servers_user()
+    {
+        await using var server = await StartAsync(workers: 1);
+        var client = SignedIn(server, "ada");
+        Assert.Equal((int)ErrorCode.NotVerified, client.Request(MessageCode.SubmitScore, Submit(1, Text("keyed"), "1.0")).Ec);
     }
 }

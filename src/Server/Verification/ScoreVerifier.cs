@@ -41,10 +41,13 @@ public sealed partial class ScoreVerifier : IAsyncDisposable
     private readonly Task[] _workers;
     private readonly SharedSlots? _shared;
     private readonly ILogger? _log;
+    // The workers' own settings, holding the seal keys handed to them; null: the settings of the server's user.
+    private readonly string? _configFolder;
 
     /// <param name="options">The workers, the games and the bounds.</param>
     /// <param name="shared">The queue's slots across every process of the board; null bounds this process's queue alone.</param>
     /// <param name="log">Where a Redis that cannot be reached is told.</param>
+    /// <exception cref="InvalidDataException">The seal keys of <see cref="VerifyOptions.SealKeys"/> are not usable.</exception>
     internal ScoreVerifier(VerifyOptions options, SharedSlots? shared, ILogger? log)
     {
         _options = options;
@@ -52,6 +55,7 @@ public sealed partial class ScoreVerifier : IAsyncDisposable
         _log = log;
         _queue = Channel.CreateBounded<Run>(new BoundedChannelOptions(options.QueueLength) { SingleWriter = false });
         Directory.CreateDirectory(options.WorkerDataFolder);
+        _configFolder = options.SealKeys is { } keys ? WorkerKeys.Prepare(keys, options.WorkerDataFolder) : null;
         _workers = [.. Enumerable.Range(0, options.Workers).Select(_ => Task.Run(WorkAsync))];
     }
 
@@ -120,7 +124,7 @@ public sealed partial class ScoreVerifier : IAsyncDisposable
 
     private async Task WorkAsync()
     {
-        using var worker = new VerifierWorker(_options.Command, _options.WorkerDataFolder);
+        using var worker = new VerifierWorker(_options.Command, _options.WorkerDataFolder, _configFolder);
         // A worker has its budget of processor time, and as much again (and some) to start and answer.
         var deadline = _options.CpuBudget * 4 + TimeSpan.FromSeconds(20);
         try
