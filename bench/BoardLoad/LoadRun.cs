@@ -129,10 +129,11 @@ internal sealed class LoadRun(Uri[] addresses, int clients, int seconds, int pla
                 // server; a request not yet sent waits for the new connection (its latency still counted from its time).
                 if (sending) Interlocked.Increment(ref _failed);
                 if (connection is not null) await connection.DisposeAsync();
+                // A client with a list of servers tries the next one at once, and waits a little only when that fails too.
+                if (connection is null) await Task.Delay(100);
                 connection = null;
                 at = (at + 1) % addresses.Length;
                 Interlocked.Increment(ref _moves);
-                await Task.Delay(100);
             }
         }
         if (connection is not null) await connection.DisposeAsync();
