@@ -85,7 +85,7 @@ internal sealed class SharedSlots : IAsyncDisposable
     /// <summary>Gives a slot back; when Redis cannot be reached its lease runs out instead.</summary>
     public async Task ReleaseAsync(string id)
     {
-        if (!_held.TryRemove(id, out _)) return;
+        if (!_held.ContainsKey(id)) return;
         try
         {
             await _redis.Database.SortedSetRemoveAsync(_key, id);
@@ -94,6 +94,9 @@ internal sealed class SharedSlots : IAsyncDisposable
         {
             // Not renewed any more: it expires.
         }
+        // Held until it is gone from Redis, so that a disposal meanwhile gives it back too (removing twice is harmless),
+        // and no renewal brings it back (a renewal only renews what is still there).
+        _held.TryRemove(id, out _);
     }
 
     private async Task RenewAsync(TimeSpan every)
