@@ -19,7 +19,7 @@ RATE=${4:-10000}
 REDIS_CPUS=${REDIS_CPUS:-0}
 SERVER_CPUS=${SERVER_CPUS:-1-9}
 LOAD_CPUS=${LOAD_CPUS:-10-14}
-# Which shapes run: sqlite (1 process), postgres (1 process), redis (2 processes on PostgreSQL and Redis), kill (then one of them killed).
+# Which shapes run: sqlite (1 process), postgres (1 process), redis (2 processes on PostgreSQL and Redis), kill (then one of them killed, and the one left alone).
 SHAPES=${SHAPES:-sqlite postgres redis kill}
 shape() { [[ " $SHAPES " == *" $1 "* ]]; }
 ROOT=$(cd "$(dirname "$0")/../.." && pwd)
@@ -180,6 +180,7 @@ if shape redis; then
     load "2 processes, PostgreSQL and Redis" "$A,$B" --rate "$RATE"
     if shape kill; then
         load "the same, one killed halfway" "$A,$B" --rate "$RATE" one
+        load "1 process left, PostgreSQL and Redis" "$B" --rate "$RATE"
         load "1 process left, PostgreSQL and Redis" "$B"
     fi
     for name in one two; do [ -f "$WORK/$name.pid" ] && stop_server $name; done
