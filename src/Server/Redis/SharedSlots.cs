@@ -41,7 +41,7 @@ internal sealed class SharedSlots : IAsyncDisposable
     private readonly string _owner = Guid.NewGuid().ToString("N");
     private readonly ConcurrentDictionary<string, byte> _held = new();
     private readonly CancellationTokenSource _stopping = new();
-    private readonly Task _renewing;
+    private readonly Lazy<Task> _renewing;
     private readonly ILogger _log;
     private long _next;
 
@@ -57,7 +57,8 @@ internal sealed class SharedSlots : IAsyncDisposable
         _bound = bound;
         _leaseMs = Math.Max(1, (long)lease.TotalMilliseconds);
         _log = log;
-        _renewing = RenewAsync(lease / 3);
+        // Started by the first slot taken, so that one never used holds nothing running.
+        _renewing = new Lazy<Task>(() => RenewAsync(lease / 3));
     }
 
     /// <summary>
@@ -66,6 +67,7 @@ internal sealed class SharedSlots : IAsyncDisposable
     /// </summary>
     public async Task<string?> TryTakeAsync()
     {
+        _ = _renewing.Value;
         var id = $"{_owner}:{Interlocked.Increment(ref _next)}";
         // Held before it is asked for, so that a renewal running meanwhile keeps it.
         _held[id] = 0;
@@ -127,7 +129,7 @@ internal sealed class SharedSlots : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _stopping.CancelAsync();
-        await _renewing;
+        if (_renewing.IsValueCreated) await _renewing.Value;
         foreach (var id in _held.Keys) await ReleaseAsync(id);
         _stopping.Dispose();
     }
