@@ -120,7 +120,8 @@ internal sealed class LoadRun(Uri[] addresses, int clients, int seconds, int pla
                 var answered = Stopwatch.GetTimestamp();
                 // Closed loop: what is answered after the end is not counted, as it was not sent within it.
                 if (rate == 0 && answered >= end) break;
-                (submit ? submits : ranks).Add(Stopwatch.GetElapsedTime(rate == 0 ? sent : due, answered).TotalMilliseconds);
+                // Paced: from when it was due, or from when it was sent if the timer woke up before that: the earlier.
+                (submit ? submits : ranks).Add(Stopwatch.GetElapsedTime(rate == 0 ? sent : Math.Min(due, sent), answered).TotalMilliseconds);
                 _answers.AddOrUpdate($"{(submit ? "submit" : "rank")} {ec}", 1, (_, count) => count + 1);
             }
             catch (Exception e) when (e is WebSocketException or IOException or InvalidDataException or OperationCanceledException)

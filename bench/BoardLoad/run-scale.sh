@@ -176,6 +176,8 @@ if shape redis; then
     echo "2 processes, PostgreSQL and Redis"
     A=$(start_server one "$PG_URL" "$REDIS_URL")
     B=$(start_server two "$PG_URL" "$REDIS_URL")
+    # The servers' start filled the ranks in big batches: the log is of the runs only.
+    REDISCLI_AUTH=$REDIS_PASSWORD redis-cli -p "$REDIS_PORT" slowlog reset >/dev/null
     load "2 processes, PostgreSQL and Redis" "$A,$B"
     load "2 processes, PostgreSQL and Redis" "$A,$B" --rate "$RATE"
     if shape kill; then
