@@ -120,15 +120,25 @@ public sealed class GameServer : IAsyncDisposable
         builder.Services.AddHostedService<MemoryTrimmer>();
         // Made by the container, so stopping the server disposes them.
         builder.Services.AddSingleton(services => new RequestLimits(options, redis, services.GetRequiredService<ILogger<RequestLimits>>()));
-        if (options.Verify is { } verify) builder.Services.AddSingleton(_ => new ScoreVerifier(verify));
+        if (options.Verify is { } verify)
+            builder.Services.AddSingleton(services =>
+            {
+                var log = services.GetRequiredService<ILogger<ScoreVerifier>>();
+                // Runs queued or being replayed, across every process of the board.
+                var shared = redis is null ? null : new SharedSlots(redis, ScoreVerifier.QueueSlots, verify.QueueLength, ScoreVerifier.SlotLease, log);
+                return new ScoreVerifier(verify, shared, log);
+            });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILogger<GameServer>>();
         Leaderboard board;
         BoardWatch watch;
+        ScoreVerifier? verifier;
         try
         {
+            // Made first, so that unusable seal keys stop the start.
+            verifier = app.Services.GetService<ScoreVerifier>();
             board = new Leaderboard(db, await RanksAsync(options, db, redis, log));
             BoardChanges changes = redis is not null ? await RedisBoardChanges.SubscribeAsync(redis)
                 : db is PostgresDatabase ? new PostgresBoardChanges(db, log)
@@ -141,7 +151,6 @@ public sealed class GameServer : IAsyncDisposable
             throw;
         }
         var limits = app.Services.GetRequiredService<RequestLimits>();
-        var verifier = app.Services.GetService<ScoreVerifier>();
         log.LogDebug("storage: {Database}, schema version {Version}{Migrated}", db.Description, Schema.Version,
             from == Schema.Version ? "" : $" (was {from})");
 

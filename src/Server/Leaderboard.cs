@@ -14,6 +14,7 @@ namespace Server;
 public sealed class Leaderboard(Database db, Ranks? ranks = null)
 {
     private readonly Ranks _ranks = ranks ?? new DatabaseRanks(db);
+    private readonly BestScores _bests = new(db);
 
     /// <summary>What answers ranks and the top.</summary>
     public Ranks Ranks => _ranks;
@@ -128,17 +129,7 @@ public sealed class Leaderboard(Database db, Ranks? ranks = null)
     /// <summary>Records a score; returns the player's best and its rank (1 is the top).</summary>
     public async Task<(long Best, uint Rank)> SubmitAsync(ulong playerId, long score, CancellationToken cancel = default)
     {
-        long best;
-        await using (var connection = await db.OpenAsync(cancel))
-        using (await db.WriteTurnAsync(cancel))
-        {
-            // One statement, so one round trip: the row keeps the higher of its best and the score.
-            // Every expression of SET reads the row as it was.
-            best = Convert.ToInt64(await Sql.ScalarAsync(connection, null,
-                "UPDATE players SET best = CASE WHEN best IS NULL OR best < @score THEN @score ELSE best END, " +
-                "best_at = CASE WHEN best IS NULL OR best < @score THEN @at ELSE best_at END WHERE id = @id RETURNING best", cancel,
-                ("@score", score), ("@at", Now()), ("@id", (long)playerId)) ?? throw new InvalidOperationException("unknown player"));
-        }
+        var best = await _bests.RaiseAsync(playerId, score, cancel);
         return (best, await _ranks.RecordAsync(playerId, best, cancel));
     }
 

@@ -3,10 +3,10 @@ using Server;
 using Server.Verification;
 
 // dotnet run --project src/Server -- [--port N | --urls URLS] [--db FILE|URL] [--redis URL [--rebuild-ranks]] [--signing-key FILE]
-//                                     [--games DIR] [--verifier GAMEHOST] [--no-verify] [--verbose]
+//                                     [--games DIR] [--seal-keys FILE|DIR] [--verifier GAMEHOST] [--no-verify] [--verbose]
 const string Usage = "usage: Server [--port N | --urls URLS] [--db FILE | postgres://USER@HOST/DB | CONNECTION-STRING]\n" +
                      "              [--redis redis://HOST:PORT [--rebuild-ranks]] [--signing-key FILE]\n" +
-                     "              [--games DIR] [--verifier GAMEHOST] [--no-verify] [--verbose]\n" +
+                     "              [--games DIR] [--seal-keys FILE|DIR] [--verifier GAMEHOST] [--no-verify] [--verbose]\n" +
                      "              [--limit sign-ins-per-connection|sign-ins-per-address|submits-per-player=BURST/SECONDS]...";
 // The database and the key file may also come from the environment, which keeps a password out of the process list.
 var options = new ServerOptions
@@ -19,6 +19,7 @@ var options = new ServerOptions
 var verify = true;
 var games = Environment.GetEnvironmentVariable("GAMESERVER_GAMES") is { Length: > 0 } g ? g : VerifyOptions.DefaultGamesFolder;
 var verifier = Environment.GetEnvironmentVariable("GAMESERVER_VERIFIER") is { Length: > 0 } v ? v : null;
+var sealKeys = Environment.GetEnvironmentVariable("GAMESERVER_SEAL_KEYS") is { Length: > 0 } k ? k : null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -49,6 +50,9 @@ for (var i = 0; i < args.Length; i++)
             break;
         case "--games" when i + 1 < args.Length && args[i + 1].Length > 0:
             games = args[++i];
+            break;
+        case "--seal-keys" when i + 1 < args.Length && args[i + 1].Length > 0:
+            sealKeys = args[++i];
             break;
         case "--verifier" when i + 1 < args.Length && args[i + 1].Length > 0:
             verifier = args[++i];
@@ -81,6 +85,7 @@ if (verify)
             // A bare name (gamehost) is found on the PATH when the worker starts.
             Command = command.IndexOfAny(['/', Path.DirectorySeparatorChar]) >= 0 ? Path.GetFullPath(command) : command,
             GamesFolder = Path.GetFullPath(games),
+            SealKeys = sealKeys is null ? null : Path.GetFullPath(sealKeys),
             WorkerDataFolder = Path.Combine(Path.GetTempPath(), $"gameserver-verify-{Environment.ProcessId}"),
         },
     };
@@ -115,7 +120,8 @@ await using (server)
     Console.WriteLine("  games talk only to the server of the key in their content: put it in the sample's game/lua/hopper/server_key.lua,");
     Console.WriteLine($"  or try it for one run: dotnet run --project src/Desktop -- --args serverKey={server.PublicKey}");
     Console.WriteLine(options.Verify is { } checking
-        ? $"scores verified by replaying their runs with {checking.Command}, games by version in {checking.GamesFolder}"
+        ? $"scores verified by replaying their runs with {checking.Command}, games by version in {checking.GamesFolder}" +
+          (checking.SealKeys is { } keys ? $", their archives opened with the seal keys of {keys}" : "")
         : "scores are not verified (--no-verify): every score sent is believed");
     if (options.Verify is { } held && !Directory.EnumerateFileSystemEntries(held.GamesFolder).Any())
     {

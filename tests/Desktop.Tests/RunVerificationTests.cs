@@ -98,6 +98,37 @@ public sealed class RunVerificationTests : IDisposable
         Assert.Equal(ScoreVerifier.Outcome.NotVerified, (await Check("0.9", recording, score)).Item1);
     }
 
+    [Fact]
+    public async Task AnArchiveSealedWithItsOwnKeyIsVerifiedWithTheKeyHandedToTheServerAndClearlyRefusedWithout()
+    {
+        var key = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        var games = Path.Combine(_folder.Path, "games");
+        Directory.CreateDirectory(games);
+        var pack = DesktopProcess.Run(["pack", Repository.SampleGame, "-o", Path.Combine(games, "1.0.zip"), "--seal-key", key]);
+        Assert.True(pack.ExitCode == 0, pack.ToString());
+        var keys = Path.Combine(_folder.Path, "keys");
+        Directory.CreateDirectory(keys);
+        File.WriteAllText(Path.Combine(keys, "hopper.key"), key);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(keys, "hopper.key"), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        // A run whose one tap never comes: it ends at the hero's first fall.
+        var run = Encoding.UTF8.GetBytes(Header + "1073741824 tap 360 640\n");
+
+        // The worker has the keys of the user the server runs as, which do not hold this game's.
+        await using (var without = new ScoreVerifier(Options(games, Desktop)))
+        {
+            var refused = await without.VerifyAsync("1.0", run, 0);
+            Assert.Equal(ScoreVerifier.Outcome.NotVerified, refused.Outcome);
+            Assert.Contains("is not sealed with a seal key this worker holds, so its scripts do not run (give the server the game's key: --seal-keys)",
+                refused.Reason);
+            Assert.DoesNotContain(key, refused.Reason);
+        }
+        await using var with = new ScoreVerifier(Options(games, Desktop) with { SealKeys = keys });
+        var replayed = await with.VerifyAsync("1.0", run, 1_000_000);
+        Assert.StartsWith("the replay ended with ", replayed.Reason);
+        var score = long.Parse(replayed.Reason!["the replay ended with ".Length..]);
+        Assert.Equal(ScoreVerifier.Outcome.Verified, (await with.VerifyAsync("1.0", run, score)).Outcome);
+    }
+
     /// <summary>Every event of the recording's first frame with one moved to the next frame.</summary>
     private static string Doctored(string recording)
     {

@@ -4,6 +4,7 @@ using Engine;
 namespace GameHost.Server.Tests;
 
 /// <summary>Certificate verdicts deciding real TLS connections to Kestrel with a self-signed certificate.</summary>
+[Collection(EngineCollection.Name)]
 public class CertificateTests : IDisposable
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(15);

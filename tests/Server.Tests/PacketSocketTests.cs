@@ -5,6 +5,7 @@ using Server;
 namespace GameHost.Server.Tests;
 
 /// <summary>PacketSocket driven by Lua against the sample server and against scripted servers.</summary>
+[Collection(EngineCollection.Name)]
 public class PacketSocketTests : IDisposable
 {
     private readonly ScriptWorld _w = new();

@@ -8,6 +8,16 @@ namespace GameHost.Server.Tests;
 /// <summary>Several servers on one PostgreSQL database: one leaderboard.</summary>
 public class PostgresTests
 {
+    [PostgresFact]
+    public async Task Scores_sent_at_once_are_written_together_and_each_player_keeps_its_highest()
+    {
+        await using var cluster = await PostgresCluster.StartAsync();
+        await cluster.CreateDatabaseAsync("board");
+        await using var db = new global::Server.Storage.PostgresDatabase(cluster.Url("board"));
+        await global::Server.Storage.Schema.MigrateAsync(db);
+        await StorageTests.ConcurrentSubmitsKeepEachPlayersHighestAsync(db);
+    }
+
     private static Leaderboard.Entry[] Board(ProtocolClient client) =>
         ProtocolClient.Fields(client.Request(MessageCode.Leaderboard, null).Payload).GetValueOrDefault(1, [])
             .Select(e => ProtocolClient.Fields((byte[])e))

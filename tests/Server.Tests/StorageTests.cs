@@ -134,6 +134,37 @@ public class StorageTests
     }
 
     [Fact]
+    public async Task Scores_sent_at_once_are_written_together_and_each_player_keeps_its_highest()
+    {
+        using var folder = new TempFolder();
+        await using var db = new SqliteDatabase(folder.File("scores.db"));
+        await Schema.MigrateAsync(db);
+        await ConcurrentSubmitsKeepEachPlayersHighestAsync(db);
+    }
+
+    /// <summary>
+    /// Hundreds of scores at once, several per player (so one group holds a player more than once), and
+    /// an unknown player among them: each answer is a best at least its score, and each best is the highest.
+    /// </summary>
+    internal static async Task ConcurrentSubmitsKeepEachPlayersHighestAsync(Database db)
+    {
+        var board = new Leaderboard(db);
+        var players = new List<ulong>();
+        for (var i = 0; i < 20; i++) players.Add((await board.SignInAsync($"p{i}", null, mayCreate: true)).Player!.Id);
+        var random = new Random(3);
+        var sent = Enumerable.Range(0, 400).Select(_ => (Player: players[random.Next(players.Count)], Score: (long)random.Next(-50, 1000))).ToList();
+        var unknown = board.SubmitAsync(999_999, 5);
+        var answers = await Task.WhenAll(sent.Select(s => board.SubmitAsync(s.Player, s.Score)));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => unknown);
+        for (var i = 0; i < sent.Count; i++) Assert.True(answers[i].Best >= sent[i].Score);
+        foreach (var player in players)
+        {
+            var highest = sent.Where(s => s.Player == player).Select(s => (long?)s.Score).Max();
+            Assert.Equal(highest, (await board.StandingAsync(player))?.Best);
+        }
+    }
+
+    [Fact]
     public async Task A_failing_database_answers_unavailable_and_the_session_goes_on()
     {
         using var folder = new TempFolder();

@@ -1,7 +1,10 @@
 using System.Text;
+using Microsoft.Extensions.Logging.Abstractions;
 using Wire;
 using Server;
+using Server.Redis;
 using Server.Verification;
+using StackExchange.Redis;
 
 namespace GameHost.Server.Tests;
 
@@ -20,6 +23,9 @@ public sealed class VerificationTests : IDisposable
             *'"recording":"hang'*) touch "$XDG_DATA_HOME/taken"; sleep 60 ;;
             *'"recording":"die'*) exit 3 ;;
             *'"recording":"junk'*) echo 'Unhandled exception. System.Exception' ;;
+            *'"recording":"keyed'*) printf '%s\n' "$*" > "$XDG_DATA_HOME/arguments"
+              if [ -r "$XDG_CONFIG_HOME/gamehost/seal-keys/stand-in.key" ]; then printf '{"id":%s,"score":1}\n' "$id"
+              else printf '{"id":%s,"error":"no seal key"}\n' "$id"; fi ;;
             *'"recording":"score '*) printf '{"id":%s,"score":%s,"frames":10,"cpuMs":1.5}\n' "$id" "$(printf '%s' "$line" | sed 's/.*"recording":"score \([0-9]*\).*/\1/')" ;;
             *) printf '{"id":%s,"error":"not a run'"'"'s recording"}\n' "$id" ;;
           esac
@@ -38,8 +44,11 @@ public sealed class VerificationTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private Task<TestServer> StartAsync(int workers = 2, int queue = 8) => TestServer.StartAsync(new ServerOptions
+    private Task<TestServer> StartAsync(int workers = 2, int queue = 8, string? redis = null, string? sealKeys = null) => TestServer.StartAsync(new ServerOptions
     {
+        Redis = redis,
+        // Refusals of the queue, not of a player's budget of scores.
+        SubmitsPerPlayer = new RateLimit(10_000, TimeSpan.FromMilliseconds(1)),
         Verify = new VerifyOptions
         {
             Command = _folder.File("worker"),
@@ -47,6 +56,7 @@ public sealed class VerificationTests : IDisposable
             WorkerDataFolder = _folder.File("data"),
             Workers = workers,
             QueueLength = queue,
+            SealKeys = sealKeys,
         },
     });
 
@@ -148,5 +158,122 @@ public sealed class VerificationTests : IDisposable
         Assert.Null(refused.Payload);
         Assert.Equal(0, late.Request(MessageCode.Ping, null).Ec);
         Assert.Equal(0, late.Request(MessageCode.Leaderboard, null).Ec);
+    }
+
+    [RedisFact]
+    public async Task With_redis_the_queue_bound_is_shared_by_the_processes_and_the_slot_of_a_dead_holder_comes_back()
+    {
+        var redis = await RedisInstance.StartAsync();
+        var redisRuns = true;
+        var second = await StartAsync(workers: 1, queue: 1, redis.Url);
+        try
+        {
+            var other = SignedIn(second, "other");
+            int SubmitTo(ProtocolClient client, long score) => client.Request(MessageCode.SubmitScore, Submit(score, Text($"score {score}"), "1.0")).Ec;
+            await using (var first = await StartAsync(workers: 1, queue: 1, redis.Url))
+            {
+                // The board's one slot goes to the run the first process replays (a run that does not end).
+                var held = SignedIn(first, "held");
+                held.Socket.Send(held.Codec.Encode(9, 0, (uint)MessageCode.SubmitScore, 0, 1, 0, Submit(1, Text("hang"), "1.0")));
+                held.Pump(() => File.Exists(_folder.File("data/taken")));
+                Assert.Equal((int)ErrorCode.TryLater, SubmitTo(other, 2));
+            }
+            // Stopping the first process gave its slot back.
+            Assert.Equal(0, SubmitTo(other, 3));
+
+            // A process that died holding a slot left its lease, which no one renews any more.
+            var now = await redis.Database.ExecuteAsync("TIME");
+            var clock = (long)((RedisResult[])now!)[0] * 1000;
+            var key = (RedisKey)(RedisLink.KeyPrefix + ScoreVerifier.QueueSlots);
+            await redis.Database.SortedSetAddAsync(key, "dead:1", clock + 2_000);
+            Assert.Equal((int)ErrorCode.TryLater, SubmitTo(other, 4));
+            var answer = (int)ErrorCode.TryLater;
+            for (var tries = 0; answer == (int)ErrorCode.TryLater && tries < 600; tries++)
+            {
+                await Task.Delay(50);
+                answer = SubmitTo(other, 5);
+            }
+            Assert.Equal(0, answer);
+            Assert.Equal(0, await redis.Database.SortedSetLengthAsync(key));
+
+            // Without Redis, the bound of the process's own queue stands alone.
+            redisRuns = false;
+            await redis.DisposeAsync();
+            Assert.Equal(0, SubmitTo(other, 6));
+        }
+        finally
+        {
+            await second.DisposeAsync();
+            if (redisRuns) await redis.DisposeAsync();
+        }
+    }
+
+    [RedisFact]
+    public async Task A_live_holder_renews_its_slot_past_its_lease_and_gives_it_back()
+    {
+        await using var redis = await RedisInstance.StartAsync();
+        await using var one = await RedisLink.ConnectAsync(redis.Url);
+        await using var two = await RedisLink.ConnectAsync(redis.Url);
+        var lease = TimeSpan.FromMilliseconds(300);
+        await using var holder = new SharedSlots(one, "test", 1, lease, NullLogger.Instance);
+        await using var other = new SharedSlots(two, "test", 1, lease, NullLogger.Instance);
+        var slot = await holder.TryTakeAsync();
+        Assert.NotNull(slot);
+        Assert.Null(await other.TryTakeAsync());
+        // Its first lease is long over once it has been renewed to expire two leases later.
+        var key = (RedisKey)(RedisLink.KeyPrefix + "test");
+        var first = (await redis.Database.SortedSetScoreAsync(key, slot))!.Value;
+        for (var tries = 0; (await redis.Database.SortedSetScoreAsync(key, slot) ?? 0) < first + 600 && tries < 600; tries++) await Task.Delay(50);
+        Assert.True(await redis.Database.SortedSetScoreAsync(key, slot) >= first + 600);
+        Assert.Null(await other.TryTakeAsync());
+        await holder.ReleaseAsync(slot!);
+        Assert.NotNull(await other.TryTakeAsync());
+    }
+
+    private const string Key = "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
+
+    public static TheoryData<string, string, UnixFileMode, string?> SealKeys => new()
+    {
+        { "keys", "stand-in.key", UnixFileMode.UserRead | UnixFileMode.UserWrite, null },                      // a folder of keys
+        { "keys/stand-in.key", "stand-in.key", UnixFileMode.UserRead, null },                                     // one key file
+        { "keys", "stand-in.key", UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead, "may be read or written by other users than its owner: chmod 600" },
+        { "keys/stand-in.key", "stand-in.key", UnixFileMode.UserRead | UnixFileMode.OtherWrite, "may be read or written by other users than its owner" },
+        { "keys", "game.txt", UnixFileMode.UserRead, "holds no seal key (NAME.key)" },
+        { "keys/game.txt", "game.txt", UnixFileMode.UserRead, "is not named NAME.key" },
+        { "keys/other.key", "stand-in.key", UnixFileMode.UserRead, "are neither a key file nor a folder of them" },
+        { "keys/stand-in.key", "stand-in.key|not a key", UnixFileMode.UserRead, "does not hold a key (64 hex digits)" },
+        { "keys/stand-in.key", "stand-in.key|", UnixFileMode.UserRead, "does not hold a key (64 hex digits)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SealKeys))]
+    public async Task Seal_keys_handed_to_the_workers_are_theirs_by_path_and_unusable_ones_stop_the_start(string given, string file,
+        UnixFileMode mode, string? refused)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var (name, text) = file.Split('|') is [var n, var t] ? (n, t) : (file, Key + "\n");
+        Directory.CreateDirectory(_folder.File("keys"));
+        File.WriteAllText(_folder.File("keys/" + name), text);
+        File.SetUnixFileMode(_folder.File("keys/" + name), mode);
+        if (refused is not null)
+        {
+            var e = await Assert.ThrowsAsync<InvalidDataException>(() => StartAsync(sealKeys: _folder.File(given)));
+            Assert.Contains(refused, e.Message);
+            Assert.DoesNotContain(Key, e.Message);
+            return;
+        }
+        await using var server = await StartAsync(workers: 1, sealKeys: _folder.File(given));
+        var client = SignedIn(server, "ada");
+        Assert.Equal(0, client.Request(MessageCode.SubmitScore, Submit(1, Text("keyed"), "1.0")).Ec);
+        // The worker was told where its settings are, not the key.
+        Assert.Equal("verify", File.ReadAllText(_folder.File("data/arguments")).Trim());
+    }
+
+    [Fact]
+    public async Task Without_seal_keys_the_workers_have_those_of_the_servers_user()
+    {
+        await using var server = await StartAsync(workers: 1);
+        var client = SignedIn(server, "ada");
+        Assert.Equal((int)ErrorCode.NotVerified, client.Request(MessageCode.SubmitScore, Submit(1, Text("keyed"), "1.0")).Ec);
     }
 }

@@ -3,6 +3,7 @@ using Engine;
 namespace GameHost.Server.Tests;
 
 /// <summary>Web requests made by scripts against a real local HTTPS server with a self-signed certificate.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class WebRequestScriptTests : IAsyncLifetime, IDisposable
 {
     private readonly ScriptWorld _w = new();

@@ -52,10 +52,15 @@ public static class RunVerifier
             var run = RunRecording.Of(runner.Loop);
             run.Replay = script;
             run.ReplaySeed = options.Seed ?? 0;
-            if (!runner.Boot()) return new Verdict(null, 0, Spent(), "the game did not start: " + errors.Message);
+            // An archive sealed with a key this worker lacks runs none of its scripts: say so rather than what broke.
+            string Failed(string what) => runner.Store?.Content is ArchiveContentProvider { IsSealed: false } archive
+                ? $"the archive {archive.Name} is not sealed with a seal key this worker holds, so its scripts do not run " +
+                  "(give the server the game's key: --seal-keys); " + what
+                : what;
+            if (!runner.Boot()) return new Verdict(null, 0, Spent(), Failed("the game did not start: " + errors.Message));
             for (var frame = 1; run.Result is null; frame++)
             {
-                if (errors.Message is { } failed) return new Verdict(null, run.ResultFrame, Spent(), "the game failed: " + failed);
+                if (errors.Message is { } failed) return new Verdict(null, run.ResultFrame, Spent(), Failed("the game failed: " + failed));
                 if (frame > maxFrames) return new Verdict(null, frame - 1, Spent(), $"the run did not end within {maxFrames} frames");
                 // Looking at the clock costs a system call: every 64 frames is often enough.
                 if ((frame & 63) == 0 && Spent() > cpuBudget.TotalMilliseconds)

@@ -7,9 +7,10 @@ namespace Server.Verification;
 /// <summary>
 /// One worker process of the game host's headless runner (<c>verify</c>), fed one run at a time. A
 /// worker that does not answer within its deadline, or that ends, is killed and made again for the
-/// next run; the run it had gets no verdict (the server is then unavailable for it, not the run refused). The replayed game's saved data lives in a folder of its own.
+/// next run; the run it had gets no verdict (the server is then unavailable for it, not the run refused). The replayed game's saved data lives in a folder of its own,
+/// and so do its settings (the seal keys it opens archives with) when <paramref name="configFolder"/> is given.
 /// </summary>
-internal sealed class VerifierWorker(string command, string dataFolder) : IDisposable
+internal sealed class VerifierWorker(string command, string dataFolder, string? configFolder) : IDisposable
 {
     private Process? _process;
     private long _next;
@@ -73,6 +74,11 @@ internal sealed class VerifierWorker(string command, string dataFolder) : IDispo
         // Where the replayed game keeps its settings: not the user's, not the server's.
         start.Environment["XDG_DATA_HOME"] = dataFolder;
         start.Environment["LOCALAPPDATA"] = dataFolder;
+        if (configFolder is not null)
+        {
+            start.Environment["XDG_CONFIG_HOME"] = configFolder;
+            start.Environment["APPDATA"] = configFolder;
+        }
         var process = Process.Start(start) ?? throw new InvalidOperationException($"the verifier {command} did not start");
         // What the worker writes on standard error is not read, but must not fill its pipe.
         process.ErrorDataReceived += (_, _) => { };

@@ -12,10 +12,20 @@ public sealed record VerifyOptions
     /// <summary>Where the replayed games keep their saved data.</summary>
     public required string WorkerDataFolder { get; init; }
 
+    /// <summary>
+    /// A seal key file (<c>NAME.key</c>, 64 hex digits, readable by its owner alone) or a folder of them:
+    /// the keys the workers open the games' sealed archives with, in place of the keys in the settings of
+    /// the user the server runs as. Null leaves the workers that user's keys.
+    /// </summary>
+    public string? SealKeys { get; init; }
+
     /// <summary>Worker processes, each replaying one run at a time.</summary>
     public int Workers { get; init; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
-    /// <summary>Runs that may wait for a worker; beyond them submits are answered "try later".</summary>
+    /// <summary>
+    /// Runs that may wait for a worker; beyond them submits are answered "try later". With Redis it also
+    /// bounds the runs waiting or being replayed across every server process of the board.
+    /// </summary>
     public int QueueLength { get; init; } = 32;
 
     /// <summary>The most frames a replay may take: 15 minutes at 60 frames a second.</summary>
