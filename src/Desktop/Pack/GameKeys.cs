@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Desktop;
@@ -8,7 +9,7 @@ namespace Desktop;
 /// made the first time its game is packed and kept from then on: it is never written into an archive,
 /// and a content folder (which goes into version control) never holds it.
 /// </summary>
-public static class GameKeys
+public static partial class GameKeys
 {
     public const string Extension = ".key";
 
@@ -32,15 +33,20 @@ public static class GameKeys
         if (!Path.Exists(path))
         {
             var key = ArchiveSeal.Create();
+            // Written whole under a name of its own, then given the key's name only if no other pack of the
+            // same game gave it first: a reader never sees a key file half written.
+            var written = Path.Combine(Folder, $".{gameName}.{Guid.NewGuid():N}.new");
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             try
             {
                 Directory.CreateDirectory(Folder);
-                using var writer = new StreamWriter(path, options);
-                writer.Write(key.ToHex());
-                made = true;
-                return key;
+                using (var writer = new StreamWriter(written, options)) writer.Write(key.ToHex());
+                if (GiveName(written, path))
+                {
+                    made = true;
+                    return key;
+                }
             }
             catch (IOException) when (Path.Exists(path))
             {
@@ -50,9 +56,39 @@ public static class GameKeys
             {
                 throw new IOException($"cannot keep the game's seal key in {Folder}: {e.Message}", e);
             }
+            finally
+            {
+                File.Delete(written);
+            }
         }
         return Read(path);
     }
+
+    /// <summary>Gives <paramref name="file"/> the name <paramref name="name"/> unless a file has it already; false then.</summary>
+    private static bool GiveName(string file, string name)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            // Windows moves without replacing in one step, failing if the name is taken.
+            try
+            {
+                File.Move(file, name, overwrite: false);
+                return true;
+            }
+            catch (IOException) when (Path.Exists(name))
+            {
+                return false;
+            }
+        }
+        // Elsewhere a move that must not replace checks first and then renames, which two packs can both
+        // pass; a hard link is made in one step or not at all.
+        if (Link(file, name) == 0) return true;
+        if (Path.Exists(name)) return false;
+        throw new IOException($"cannot name the key file {name} (error {Marshal.GetLastPInvokeError()})");
+    }
+
+    [LibraryImport("libc", EntryPoint = "link", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Link(string existing, string name);
 
     /// <summary>Every key kept for the developer's games; a file that is not a key is skipped.</summary>
     public static IReadOnlyList<ArchiveSeal> All()
