@@ -58,7 +58,7 @@ public static partial class GameKeys
             }
             finally
             {
-                File.Delete(written);
+                if (File.Exists(written)) File.Delete(written);
             }
         }
         return Read(path);
