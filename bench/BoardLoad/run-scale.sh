@@ -102,7 +102,8 @@ stop_server() {
     local pid
     pid=$(cat "$WORK/$1.pid")
     kill "$pid" 2>/dev/null || true
-    wait "$pid" 2>/dev/null || true
+    # Started in a command substitution, it is not this shell's child: wait until it is gone.
+    for _ in $(seq 100); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
     rm "$WORK/$1.pid"
     # Its collections, their pauses and its thread pool while it served.
     grep "^runtime while serving" "$WORK/$1.log" | sed "s/^/  $1: /" || true
