@@ -19,5 +19,6 @@ internal readonly record struct RuntimeCost(int Generation0, int Generation1, in
         $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} collector ({System.Runtime.GCSettings.LatencyMode}), {Elapsed.TotalSeconds:F1} s, {Generation0} collections ({Generation1} reaching generation 1, {Generation2} generation 2), " +
         $"paused {Paused.TotalMilliseconds:F0} ms in all ({(Generation0 == 0 ? 0 : Paused.TotalMilliseconds / Generation0):F2} ms each on average, " +
         $"{Paused.TotalMilliseconds / Math.Max(1, Elapsed.TotalMilliseconds) * 100:F2}% of the time), {Allocated / 1e6:F0} MB allocated, " +
-        $"{WorkItems} pool work items, {Threads} pool threads at the end";
+        $"{WorkItems} pool work items, {Threads} pool threads at the end; {GC.GetGCMemoryInfo().TotalCommittedBytes / 1e6:F0} MB committed by the " +
+        $"collector, working set {Environment.WorkingSet / 1e6:F0} MB now, {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:F0} MB at most";
 }
