@@ -19,21 +19,24 @@ internal sealed class LoadRun(Uri[] addresses, int clients, int seconds, int pla
     private readonly List<double> _submits = [];
     private readonly List<double> _ranks = [];
     private readonly List<double> _lag = [];
+    private readonly List<double> _ranksFromSend = [];
     private int _moves;
     private int _failed;
     private int _ready;
     private long _started;
     private readonly TaskCompletionSource _start = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public sealed record Result(int Clients, int Seconds, int Rate, double[] Submits, double[] Ranks, double[] Lag, int Moves, int Failed,
-        IReadOnlyDictionary<string, int> Answers)
+    public sealed record Result(int Clients, int Seconds, int Rate, double[] Submits, double[] Ranks, double[] Lag, double[] RanksFromSend,
+        int Moves, int Failed, IReadOnlyDictionary<string, int> Answers, TimeSpan ToolPaused, int ToolCollections)
     {
         private string Mode => Rate == 0 ? "closed loop" : $"paced {Rate:N0}/s";
 
         public string Summary() =>
             $"load: {Mode}, {Clients} clients, {Seconds} s: {Submits.Length / (double)Seconds:F0} submits/s, submit p50 {P(Submits, 50):F2} ms " +
             $"p99 {P(Submits, 99):F2} ms max {P(Submits, 100):F1} ms; {Ranks.Length / (double)Seconds:F0} rank reads/s, rank p50 {P(Ranks, 50):F2} ms " +
-            $"p99 {P(Ranks, 99):F2} ms max {P(Ranks, 100):F1} ms; " + (Rate == 0 ? "" : $"sent behind schedule p50 {P(Lag, 50):F2} ms p99 {P(Lag, 99):F2} ms; ") +
+            $"p99 {P(Ranks, 99):F2} ms max {P(Ranks, 100):F1} ms; " + (Rate == 0 ? "" : $"sent behind schedule p50 {P(Lag, 50):F2} ms p99 {P(Lag, 99):F2} ms; rank counted from its send p50 " +
+                                 $"{P(RanksFromSend, 50):F2} ms p99 {P(RanksFromSend, 99):F2} ms; ") +
+            $"the tool's collector paused {ToolPaused.TotalMilliseconds:F0} ms in {ToolCollections} collections; " +
             $"{Moves} reconnects, {Failed} requests lost with their connection; the tool used {Environment.ProcessorCount} cores' " +
             $"{Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds / Seconds:F1} over the run; answers " +
             string.Join(", ", Answers.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key}:{kv.Value}"));
@@ -53,12 +56,15 @@ internal sealed class LoadRun(Uri[] addresses, int clients, int seconds, int pla
         var workers = Enumerable.Range(0, clients).Select(k => Task.Run(() => ClientAsync(k))).ToList();
         await _start.Task.WaitAsync(TimeSpan.FromSeconds(120));
         Console.WriteLine($"load: {clients} clients signed in over {addresses.Length} server(s); running {seconds} s");
+        var (pausedBefore, collectionsBefore) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0));
         // A client stops sending at the end; what it has in flight then gets a few seconds more.
         await Task.WhenAll(workers).WaitAsync(TimeSpan.FromSeconds(seconds + 60));
         _submits.Sort();
         _ranks.Sort();
         _lag.Sort();
-        return new Result(clients, seconds, rate, [.. _submits], [.. _ranks], [.. _lag], _moves, _failed, _answers);
+        _ranksFromSend.Sort();
+        return new Result(clients, seconds, rate, [.. _submits], [.. _ranks], [.. _lag], [.. _ranksFromSend], _moves, _failed, _answers,
+            GC.GetTotalPauseDuration() - pausedBefore, GC.CollectionCount(0) - collectionsBefore);
     }
 
     private async Task ClientAsync(int k)
@@ -69,6 +75,7 @@ internal sealed class LoadRun(Uri[] addresses, int clients, int seconds, int pla
         var submits = new List<double>();
         var ranks = new List<double>();
         var lag = new List<double>();
+        var ranksFromSend = new List<double>();
         // Paced: half the clients submit, the other half read their ranks, so that a rank read's latency is its own
         // and not that of a submit ahead of it on the same connection; each sends one request every CLIENTS/2/RATE seconds.
         var submitting = k % 2 == 0;
@@ -122,6 +129,8 @@ internal sealed class LoadRun(Uri[] addresses, int clients, int seconds, int pla
                 if (rate == 0 && answered >= end) break;
                 // Paced: from when it was due, or from when it was sent if the timer woke up before that: the earlier.
                 (submit ? submits : ranks).Add(Stopwatch.GetElapsedTime(rate == 0 ? sent : Math.Min(due, sent), answered).TotalMilliseconds);
+                // The server's part alone, without the tool's own lateness.
+                if (rate != 0 && !submit) ranksFromSend.Add(Stopwatch.GetElapsedTime(sent, answered).TotalMilliseconds);
                 _answers.AddOrUpdate($"{(submit ? "submit" : "rank")} {ec}", 1, (_, count) => count + 1);
             }
             catch (Exception e) when (e is WebSocketException or IOException or InvalidDataException or OperationCanceledException)
@@ -143,6 +152,7 @@ internal sealed class LoadRun(Uri[] addresses, int clients, int seconds, int pla
             _submits.AddRange(submits);
             _ranks.AddRange(ranks);
             _lag.AddRange(lag);
+            _ranksFromSend.AddRange(ranksFromSend);
         }
     }
 }

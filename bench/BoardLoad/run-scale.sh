@@ -19,7 +19,8 @@ RATE=${4:-10000}
 REDIS_CPUS=${REDIS_CPUS:-0}
 SERVER_CPUS=${SERVER_CPUS:-1-9}
 LOAD_CPUS=${LOAD_CPUS:-10-14}
-# Which shapes run: sqlite (1 process), postgres (1 process), redis (2 processes on PostgreSQL and Redis), kill (then one of them killed, and the one left alone).
+# Which shapes run: sqlite (1 process), postgres (1 process), redis (2 processes on PostgreSQL and Redis, closed loop and paced),
+# paced (those 2 processes paced only), kill (then one of them killed, and the one left alone).
 SHAPES=${SHAPES:-sqlite postgres redis kill}
 shape() { [[ " $SHAPES " == *" $1 "* ]]; }
 ROOT=$(cd "$(dirname "$0")/../.." && pwd)
@@ -101,8 +102,11 @@ stop_server() {
     local pid
     pid=$(cat "$WORK/$1.pid")
     kill "$pid" 2>/dev/null || true
-    wait "$pid" 2>/dev/null || true
+    # Started in a command substitution, it is not this shell's child: wait until it is gone.
+    for _ in $(seq 100); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
     rm "$WORK/$1.pid"
+    # Its collections, their pauses and its thread pool while it served.
+    grep "^runtime while serving" "$WORK/$1.log" | sed "s/^/  $1: /" || true
 }
 
 # Processor time (in clock ticks) of the given processes so far, with that of their children that ended.
@@ -172,13 +176,13 @@ if shape postgres; then
     load "1 process, PostgreSQL" "$A"
     stop_server pg
 fi
-if shape redis; then
+if shape redis || shape paced; then
     echo "2 processes, PostgreSQL and Redis"
     A=$(start_server one "$PG_URL" "$REDIS_URL")
     B=$(start_server two "$PG_URL" "$REDIS_URL")
     # The servers' start filled the ranks in big batches: the log is of the runs only.
     REDISCLI_AUTH=$REDIS_PASSWORD redis-cli -p "$REDIS_PORT" slowlog reset >/dev/null
-    load "2 processes, PostgreSQL and Redis" "$A,$B"
+    if shape redis; then load "2 processes, PostgreSQL and Redis" "$A,$B"; fi
     load "2 processes, PostgreSQL and Redis" "$A,$B" --rate "$RATE"
     if shape kill; then
         load "the same, one killed halfway" "$A,$B" --rate "$RATE" one

@@ -128,7 +128,10 @@ await using (server)
         Console.WriteLine("  it holds no game yet, so every score is refused as of an unknown version: pack each version you ship there,");
         Console.WriteLine($"  dotnet run --project src/Desktop -- pack game -o {Path.Combine(held.GamesFolder, "1.0.zip")}   (1.0: the version in content.json)");
     }
+    var ready = RuntimeCost.Now();
     await server.WaitForShutdownAsync();
+    // What the collector and the thread pool cost while serving (start-up excluded), for load runs.
+    Console.WriteLine($"runtime while serving: {RuntimeCost.Now() - ready}");
 }
 return 0;
 
