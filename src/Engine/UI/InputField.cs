@@ -403,7 +403,7 @@ public class InputField : Behaviour, IPointerClickHandler, ISelectHandler, IDese
     private static float Width(string shown, int length, float size)
     {
         var width = 0f;
-        var metrics = TextLayout.Metrics!;
+        var metrics = TextLayout.Metrics;
         for (var i = 0; i < length && i < shown.Length;)
         {
             width += metrics.Advance(TextLayout.CodepointAt(shown, i, out var n), size);

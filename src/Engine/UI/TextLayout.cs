@@ -20,19 +20,14 @@ public static class TextLayout
     internal static readonly IGlyphMetrics Estimate = new EstimatedMetrics();
 
     /// <summary>
-    /// The font measurements of the current loop (<see cref="EngineLoop.GlyphMetrics"/>); without the
-    /// window's font (or set to none), an estimate of 0.55 of the size per character.
+    /// The font measurements of the current loop (<see cref="EngineLoop.GlyphMetrics"/>, where a platform
+    /// installs its font's); without a loop, an estimate of 0.55 of the size per character.
     /// </summary>
-    /// <exception cref="InvalidOperationException">Set while there is no engine loop.</exception>
-    public static IGlyphMetrics? Metrics
-    {
-        get => EngineLoop.Current?.GlyphMetrics ?? Estimate;
-        set => (EngineLoop.Current ?? throw new InvalidOperationException("no engine loop: create an EngineLoop before setting the glyph metrics")).GlyphMetrics = value!;
-    }
+    public static IGlyphMetrics Metrics => EngineLoop.Current?.GlyphMetrics ?? Estimate;
 
     /// <summary>Fills <paramref name="lines"/> with the lines of <paramref name="text"/> at <paramref name="fontSize"/>, wrapped to <paramref name="maxWidth"/> unless it is infinite, measured with <see cref="Metrics"/>.</summary>
     public static void Lines(string text, float fontSize, float maxWidth, bool richText, List<Line> lines) =>
-        Lines(text, fontSize, maxWidth, richText, lines, Metrics!);
+        Lines(text, fontSize, maxWidth, richText, lines, Metrics);
 
     /// <summary>Fills <paramref name="lines"/> as <see cref="Lines(string, float, float, bool, List{Line})"/> does, measured with <paramref name="metrics"/>.</summary>
     public static void Lines(string text, float fontSize, float maxWidth, bool richText, List<Line> lines, IGlyphMetrics metrics)

@@ -92,7 +92,6 @@ public class LayoutTests : IDisposable
     [InlineData("a <color=bad>", float.PositiveInfinity, new[] { "a <color=bad>" })]
     public void LinesBreakBetweenWordsInsideLongWordsAndAtNewLinesAndTagsTakeNoRoom(string text, float width, string[] expected)
     {
-        TextLayout.Metrics = null;
         var lines = new List<TextLayout.Line>();
         TextLayout.Lines(text, 10f, width, richText: true, lines);
         Assert.Equal(expected, lines.Select(l => text[l.Start..l.End]));
